@@ -1,0 +1,251 @@
+using System.Numerics;
+
+namespace Songstrike.Engine;
+
+/// <summary>
+/// A named, tagged node of a scene with a transform and components. Hiding an object
+/// (<see cref="SetActive"/>) hides its children too, stops the routines running on it and drops its
+/// physics contacts; showing it again wakes and enables its components.
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    private readonly List<Component> components = [];
+
+    internal GameObject(Host host, string name, Scene scene)
+    {
+        Host = host;
+        Name = name;
+        Scene = scene;
+        Transform = new Transform(this);
+        ActiveInHierarchy = true;
+    }
+
+    public Host Host { get; }
+
+    public string Name { get; set; }
+
+    /// <summary>The tag gameplay compares against ("Untagged" when none was set).</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    public Transform Transform { get; }
+
+    public Scene Scene { get; private set; }
+
+    /// <summary>Whether this object itself is switched on, whatever its parents are.</summary>
+    public bool ActiveSelf { get; private set; } = true;
+
+    /// <summary>Whether this object and every parent above it are switched on.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public GameObject? Parent => Transform.Parent?.GameObject;
+
+    public GameObject GetChild(int index) => Transform.GetChild(index).GameObject;
+
+    public int ChildCount => Transform.ChildCount;
+
+    /// <summary>Shows or hides the object. Enable and disable hooks run only when the visible state really changes.</summary>
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active || IsDestroyed)
+        {
+            return;
+        }
+
+        ActiveSelf = active;
+        RefreshActiveInHierarchy();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Attaches a component made by the caller, for components that take constructor arguments.</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.GameObject is not null)
+        {
+            throw new InvalidOperationException("A component belongs to one object only.");
+        }
+
+        component.GameObject = this;
+        components.Add(component);
+        Host.Register(component);
+        if (ActiveInHierarchy)
+        {
+            component.Wake();
+            if (component.Enabled)
+            {
+                component.RaiseEnable();
+            }
+        }
+
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T match && !components[i].IsDestroyed)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class => components.Where(c => !c.IsDestroyed).OfType<T>();
+
+    /// <summary>The first component of type T on this object or below it, depth first; hidden ones only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeHidden = false) where T : class
+    {
+        if (!includeHidden && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        T? own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            T? found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeHidden);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public IEnumerable<T> GetComponentsInChildren<T>(bool includeHidden = false) where T : class
+    {
+        if (!includeHidden && !ActiveInHierarchy)
+        {
+            yield break;
+        }
+
+        foreach (T own in GetComponents<T>())
+        {
+            yield return own;
+        }
+
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            foreach (T found in Transform.GetChild(i).GameObject.GetComponentsInChildren<T>(includeHidden))
+            {
+                yield return found;
+            }
+        }
+    }
+
+    /// <summary>A child object by name, searched depth first; a path "a/b" walks down by names.</summary>
+    public GameObject? Find(string path)
+    {
+        GameObject current = this;
+        foreach (string part in path.Split('/'))
+        {
+            GameObject? next = null;
+            for (int i = 0; i < current.ChildCount; i++)
+            {
+                if (current.GetChild(i).Name == part)
+                {
+                    next = current.GetChild(i);
+                    break;
+                }
+            }
+
+            if (next is null)
+            {
+                return null;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    /// <summary>
+    /// Calls every operation named <paramref name="operation"/> on this object's components, passing
+    /// <paramref name="argument"/> to those that take one parameter. Returns how many ran.
+    /// </summary>
+    public int SendMessage(string operation, object? argument = null) => MessageDispatcher.Send(this, operation, argument);
+
+    /// <summary>Moves the object to a new place in the world: world position and rotation.</summary>
+    public void Place(Vector3 position, Quaternion rotation)
+    {
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+    }
+
+    internal void RemoveComponent(Component component) => components.Remove(component);
+
+    internal void MoveToScene(Scene scene)
+    {
+        Scene = scene;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            Transform.GetChild(i).GameObject.MoveToScene(scene);
+        }
+    }
+
+    internal void RefreshActiveInHierarchy()
+    {
+        bool now = ActiveSelf && !IsDestroyed && (Parent?.ActiveInHierarchy ?? true);
+        if (now == ActiveInHierarchy)
+        {
+            return;
+        }
+
+        ActiveInHierarchy = now;
+        if (now)
+        {
+            // Copy: a hook may add components to this object.
+            foreach (Component c in components.ToArray())
+            {
+                if (c.IsDestroyed)
+                {
+                    continue;
+                }
+
+                c.Wake();
+                if (c.Enabled && ActiveInHierarchy)
+                {
+                    c.RaiseEnable();
+                }
+            }
+        }
+        else
+        {
+            Host.Routines.StopAllOn(this);
+            foreach (Component c in components.ToArray())
+            {
+                if (!c.IsDestroyed && c.Enabled)
+                {
+                    c.RaiseDisable();
+                }
+            }
+        }
+
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            Transform.GetChild(i).GameObject.RefreshActiveInHierarchy();
+        }
+    }
+
+    public override string ToString() => $"{Name} ({Tag})";
+}

@@ -1,0 +1,44 @@
+namespace Songstrike.Engine;
+
+/// <summary>
+/// The host's clocks, advanced only by <see cref="Host.Step"/>: nothing here reads wall time, so a test
+/// that steps fixed frames sees exactly the same times on every run.
+/// </summary>
+public sealed class GameTime
+{
+    private float timeScale = 1f;
+
+    /// <summary>Scaled seconds of the current frame (unscaled delta times the time scale).</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Seconds of the current frame, whatever the time scale.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled game time since the host started; stands still while the time scale is 0.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Unscaled time since the host started, advanced frame by frame.</summary>
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Real time since start. The host's clock is its stepped deltas, so this equals <see cref="UnscaledTime"/>.</summary>
+    public double RealtimeSinceStartup => UnscaledTime;
+
+    /// <summary>Frames stepped so far; the first step is frame 1.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Multiplier of scaled time; 0 stands scaled time still. Negative values are refused.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    internal void Advance(float unscaledDelta)
+    {
+        UnscaledDeltaTime = unscaledDelta;
+        DeltaTime = unscaledDelta * timeScale;
+        UnscaledTime += unscaledDelta;
+        Time += DeltaTime;
+        FrameCount++;
+    }
+}

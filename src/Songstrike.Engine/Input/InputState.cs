@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace Songstrike.Engine;
+
+/// <summary>
+/// The primary pointer, keys and the mouse wheel as the game reads them during a frame. The backend,
+/// a test or a scripted driver feeds it between steps; edges ("pressed this frame") cover whatever was fed
+/// since the previous step and are cleared when the step ends, so a press and release between two steps
+/// are both seen.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> held = [];
+    private readonly HashSet<Key> down = [];
+    private readonly List<char> typed = [];
+
+    /// <summary>Pointer position in window pixels, origin at the top left.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool PointerHeld { get; private set; }
+
+    public bool PointerPressedThisFrame { get; private set; }
+
+    public bool PointerReleasedThisFrame { get; private set; }
+
+    /// <summary>Wheel movement since the last step, positive away from the player.</summary>
+    public float MouseWheel { get; private set; }
+
+    /// <summary>Whether more than one touch is tracked; the game turns it off and the desktop has one pointer anyway.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>Characters typed since the last step, for text fields.</summary>
+    public IReadOnlyList<char> TypedCharacters => typed;
+
+    public bool GetKey(Key key) => held.Contains(key);
+
+    public bool GetKeyDown(Key key) => down.Contains(key);
+
+    // Feeding side.
+
+    public void MovePointer(Vector2 position) => PointerPosition = position;
+
+    public void PressPointer(Vector2 position)
+    {
+        PointerPosition = position;
+        if (!PointerHeld)
+        {
+            PointerHeld = true;
+            PointerPressedThisFrame = true;
+        }
+    }
+
+    public void ReleasePointer(Vector2 position)
+    {
+        PointerPosition = position;
+        if (PointerHeld)
+        {
+            PointerHeld = false;
+            PointerReleasedThisFrame = true;
+        }
+    }
+
+    public void PressKey(Key key)
+    {
+        if (held.Add(key))
+        {
+            down.Add(key);
+        }
+    }
+
+    public void ReleaseKey(Key key) => held.Remove(key);
+
+    public void Scroll(float amount) => MouseWheel += amount;
+
+    public void Type(char c) => typed.Add(c);
+
+    internal void EndFrame()
+    {
+        PointerPressedThisFrame = false;
+        PointerReleasedThisFrame = false;
+        MouseWheel = 0;
+        down.Clear();
+        typed.Clear();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Songstrike.Engine;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}

@@ -1,0 +1,4 @@
+namespace Songstrike.Engine;
+
+/// <summary>One line of the engine's log.</summary>
+public readonly record struct LogLine(LogLevel Level, string Text, int Frame);

@@ -1,0 +1,10 @@
+namespace Songstrike.Engine;
+
+public enum RuntimePlatform
+{
+    Android,
+    IPhonePlayer,
+    LinuxPlayer,
+    WindowsPlayer,
+    OSXPlayer,
+}

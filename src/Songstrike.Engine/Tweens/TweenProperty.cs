@@ -1,0 +1,8 @@
+namespace Songstrike.Engine;
+
+public enum TweenProperty
+{
+    LocalPosition,
+    LocalZ,
+    Scale,
+}

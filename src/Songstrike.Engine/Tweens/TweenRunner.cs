@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Songstrike.Engine;
+
+/// <summary>Runs the host's tweens once a frame, after routines. A tween dies with its object.</summary>
+public sealed class TweenRunner
+{
+    private readonly Host host;
+    private readonly List<Tween> tweens = [];
+
+    internal TweenRunner(Host host) => this.host = host;
+
+    public int Count => tweens.Count;
+
+    public Tween LocalMove(Transform target, Vector3 to, float duration, Ease ease = Ease.OutQuad) =>
+        Add(new Tween(target, TweenProperty.LocalPosition, target.LocalPosition, to, host.Time.Time, duration, ease));
+
+    public Tween LocalMoveZ(Transform target, float z, float duration, Ease ease = Ease.OutQuad)
+    {
+        Vector3 p = target.LocalPosition;
+        return Add(new Tween(target, TweenProperty.LocalZ, p, p with { Z = z }, host.Time.Time, duration, ease));
+    }
+
+    public Tween Scale(Transform target, Vector3 to, float duration, Ease ease = Ease.OutQuad) =>
+        Add(new Tween(target, TweenProperty.Scale, target.LocalScale, to, host.Time.Time, duration, ease));
+
+    /// <summary>Kills every tween of <paramref name="target"/>.</summary>
+    public void KillAll(Transform target)
+    {
+        foreach (Tween t in tweens)
+        {
+            if (t.Target == target)
+            {
+                t.Kill();
+            }
+        }
+    }
+
+    internal void Update()
+    {
+        double now = host.Time.Time;
+        int write = 0;
+        int count = tweens.Count;
+        for (int read = 0; read < count; read++)
+        {
+            Tween t = tweens[read];
+            if (t.Apply(now, host.Log))
+            {
+                tweens[write++] = t;
+            }
+        }
+
+        // Tweens added by a completion handler landed after count; keep them.
+        tweens.RemoveRange(write, count - write);
+    }
+
+    private Tween Add(Tween tween)
+    {
+        tweens.Add(tween);
+        return tween;
+    }
+}
