@@ -33,6 +33,8 @@ public abstract class Component : EngineObject
 
     public Transform Transform => GameObject.Transform;
 
+    internal override bool IsGone => IsDestroyed || (GameObject?.IsGone ?? false);
+
     public Host Host => GameObject.Host;
 
     public GameTime Time => Host.Time;

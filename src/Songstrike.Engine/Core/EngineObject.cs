@@ -10,4 +10,7 @@ public abstract class EngineObject
 {
     /// <summary>True once the object has been destroyed (at the end of the frame it was asked for, or at once).</summary>
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Destroyed, or left behind in a world that is no longer the running one.</summary>
+    internal virtual bool IsGone => IsDestroyed;
 }

@@ -22,6 +22,8 @@ public sealed class GameObject : EngineObject
 
     public Host Host { get; }
 
+    internal override bool IsGone => IsDestroyed || Host.IsRetired;
+
     public string Name { get; set; }
 
     /// <summary>The tag gameplay compares against ("Untagged" when none was set).</summary>

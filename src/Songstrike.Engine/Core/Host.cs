@@ -48,6 +48,11 @@ public sealed class Host : IDisposable
         Animators = new AnimatorSystem(this);
         Ui = new UiSystem(this);
         Gui = new ImmediateGui(this);
+        if (Current is not null)
+        {
+            Current.IsRetired = true;
+        }
+
         Current = this;
     }
 
@@ -100,6 +105,9 @@ public sealed class Host : IDisposable
 
     /// <summary>Set when the game asked to quit; the backend ends its loop.</summary>
     public bool QuitRequested { get; private set; }
+
+    /// <summary>True once the host was disposed or a newer host took its place; its objects then count as absent.</summary>
+    public bool IsRetired { get; private set; }
 
     /// <summary>True during <see cref="Step"/>.</summary>
     public bool InStep { get; private set; }
@@ -359,6 +367,7 @@ public sealed class Host : IDisposable
         }
 
         disposed = true;
+        IsRetired = true;
         Preferences.Dispose();
     }
 

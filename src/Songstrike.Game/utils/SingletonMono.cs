@@ -1,0 +1,42 @@
+using Songstrike.Engine;
+
+namespace Solvane.Utils;
+
+/// <summary>
+/// Gives a component type one process-wide instance. The accessor finds the first active T in the loaded
+/// scenes or, failing that, makes an object named "[@T]" for it. A T placed in a scene does not register
+/// itself: it becomes the instance only when the accessor finds it.
+/// </summary>
+public abstract class SingletonMono<T> : Component where T : Component, new()
+{
+    private static T? singleton;
+
+    /// <summary>The instance, found or created.</summary>
+    public static T Instance
+    {
+        get
+        {
+            if (singleton.IsAlive())
+            {
+                return singleton;
+            }
+
+            Host host = Host.Current;
+            singleton = host.FindFirst<T>();
+            if (!singleton.IsAlive())
+            {
+                singleton = host.CreateObject("[@" + typeof(T).Name + "]").AddComponent<T>();
+            }
+
+            return singleton;
+        }
+    }
+
+    /// <summary>As <see cref="Instance"/>, but nothing (and nothing created) outside play mode.</summary>
+    public static T? instance => Host.Current is { IsPlaying: true } ? Instance : null;
+
+    public static bool IsInstanceValid() => singleton.IsAlive();
+
+    // Run by an editor when the component is reset: the object takes the type's name.
+    private void Reset() => GameObject.Name = typeof(T).Name;
+}

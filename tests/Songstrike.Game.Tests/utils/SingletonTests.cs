@@ -1,0 +1,73 @@
+using Solvane.Utils;
+using Songstrike.Engine;
+
+namespace Songstrike.Game.Tests.Utils;
+
+public sealed class SingletonTests
+{
+    private sealed class Service : SingletonMono<Service>
+    {
+    }
+
+    private sealed class Registered : MonoBehaviourSingleton<Registered>
+    {
+    }
+
+    private sealed class Plain : Singleton<Plain>
+    {
+    }
+
+    [Fact]
+    public void Instance_creates_one_object_named_after_the_type_and_recreates_it_after_destruction()
+    {
+        (Host host, _) = GameTestHost.Create();
+        Service first = Service.Instance;
+        Assert.Same(first, Service.Instance);
+        Assert.Equal("[@Service]", first.GameObject.Name);
+        Assert.Single(host.Scenes.Active.RootObjects);
+
+        host.DestroyImmediate(first.GameObject);
+        Assert.False(Service.IsInstanceValid());
+        Service second = Service.Instance;
+        Assert.NotSame(first, second);
+        Assert.True(Service.IsInstanceValid());
+    }
+
+    [Fact]
+    public void Instance_prefers_a_placed_component_and_lower_case_accessor_answers_nothing_outside_play_mode()
+    {
+        (Host host, _) = GameTestHost.Create();
+        Service placed = host.CreateObject("placed").AddComponent<Service>();
+        Assert.Same(placed, Service.Instance);
+
+        (Host editor, _) = GameTestHost.Create(isPlaying: false);
+        Assert.Null(Service.instance);
+        Assert.Empty(editor.Scenes.Active.RootObjects);
+    }
+
+    [Fact]
+    public void A_second_registering_component_destroys_its_own_object()
+    {
+        (Host host, _) = GameTestHost.Create();
+        Registered first = host.CreateObject("a").AddComponent<Registered>();
+        Registered second = host.CreateObject("b").AddComponent<Registered>();
+        Assert.False(second.IsAlive());
+        Assert.Same(first, Registered.Instance);
+
+        host.DestroyImmediate(first.GameObject);
+        Assert.Null(Registered.Instance);
+    }
+
+    [Fact]
+    public void The_reset_handler_renames_the_object()
+    {
+        (Host host, _) = GameTestHost.Create();
+        GameObject obj = host.CreateObject("whatever");
+        obj.AddComponent<Service>();
+        obj.SendMessage("Reset");
+        Assert.Equal("Service", obj.Name);
+    }
+
+    [Fact]
+    public void Plain_singleton_is_made_once() => Assert.Same(Plain.Instance, Plain.instance);
+}
