@@ -2,9 +2,22 @@ namespace Songstrike.Desktop;
 
 internal static class Program
 {
-    private static int Main()
+    private static int Main(string[] args)
     {
-        Console.Error.WriteLine("songstrike: the window is not built yet.");
-        return 1;
+        // Tools share the executable: "songstrike content ..." and friends never open a window.
+        if (args.Length > 0 && Subcommands.TryRun(args, Console.Out, Console.Error, out int toolStatus))
+        {
+            return toolStatus;
+        }
+
+        LaunchOptions? options = LaunchOptions.Parse(args, out string error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"songstrike: {error}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+
+        return GameLauncher.Run(options);
     }
 }

@@ -1,0 +1,68 @@
+using Raylib_cs;
+using Songstrike.Engine;
+
+namespace Songstrike.Desktop.Audio;
+
+/// <summary>
+/// Plays clips through Raylib's music streams once a sound device is open. Streams are loaded per clip
+/// file and shared by the voices that play it one at a time.
+/// </summary>
+internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
+{
+    private readonly List<RaylibVoice> voices = [];
+    /// <summary>Where warnings about unplayable clips go; the host's log once it exists.</summary>
+    public EngineLog? Log { get; set; }
+
+    /// <summary>Opens the sound device; false when there is none (then the virtual backend takes over).</summary>
+    public static bool TryOpenDevice()
+    {
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
+    }
+
+    public IAudioVoice CreateVoice()
+    {
+        var voice = new RaylibVoice(this);
+        voices.Add(voice);
+        return voice;
+    }
+
+    public void Update(float unscaledDelta)
+    {
+        for (int i = 0; i < voices.Count; i++)
+        {
+            voices[i].Advance(unscaledDelta);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (RaylibVoice v in voices.ToArray())
+        {
+            v.Dispose();
+        }
+
+        Raylib.CloseAudioDevice();
+    }
+
+    internal void Forget(RaylibVoice voice) => voices.Remove(voice);
+
+    internal Music? Load(AudioClip clip)
+    {
+        if (string.IsNullOrEmpty(clip.Source) || !File.Exists(clip.Source))
+        {
+            Log?.Warning($"Audio: no file for clip '{clip.Name}'; it plays silently.");
+            return null;
+        }
+
+        Music music = Raylib.LoadMusicStream(clip.Source);
+        if (!Raylib.IsMusicValid(music))
+        {
+            Log?.Warning($"Audio: could not open '{clip.Source}'; it plays silently.");
+            return null;
+        }
+
+        music.Looping = false;
+        return music;
+    }
+}

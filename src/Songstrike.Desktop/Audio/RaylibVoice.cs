@@ -1,0 +1,194 @@
+using Raylib_cs;
+using Songstrike.Engine;
+
+namespace Songstrike.Desktop.Audio;
+
+/// <summary>
+/// One voice on a Raylib music stream. The stream reports its position in coarse steps (a buffer at a
+/// time), while gameplay needs a smooth clock: the voice runs its own clock on frame time × pitch and
+/// pulls it gently toward the stream's report. It never runs backwards except on a seek, and snaps when
+/// the two disagree by more than a frame or two (a stall, a device hiccup).
+/// </summary>
+internal sealed class RaylibVoice : IAudioVoice
+{
+    private const double SnapThreshold = 0.05;
+    private const double Correction = 0.1;
+
+    private readonly RaylibAudioBackend owner;
+    private AudioClip? clip;
+    private Music? music;
+    private double clock;
+    private float pitch = 1f;
+    private float volume = 1f;
+
+    public RaylibVoice(RaylibAudioBackend owner) => this.owner = owner;
+
+    public AudioClip? Clip
+    {
+        get => clip;
+        set
+        {
+            if (clip == value)
+            {
+                return;
+            }
+
+            Unload();
+            clip = value;
+            music = value is null ? null : owner.Load(value);
+            ApplySettings();
+        }
+    }
+
+    public bool IsPlaying { get; private set; }
+
+    public float Time
+    {
+        get => (float)clock;
+        set
+        {
+            clock = Math.Clamp(value, 0f, clip?.Length ?? 0f);
+            if (music is Music m)
+            {
+                Raylib.SeekMusicStream(m, (float)clock);
+            }
+        }
+    }
+
+    public float Pitch
+    {
+        get => pitch;
+        set
+        {
+            pitch = value;
+            ApplySettings();
+        }
+    }
+
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = value;
+            ApplySettings();
+        }
+    }
+
+    public bool Loop { get; set; }
+
+    public void Play()
+    {
+        if (clip is null)
+        {
+            return;
+        }
+
+        if (music is Music m)
+        {
+            if (Raylib.IsMusicStreamPlaying(m))
+            {
+                return;
+            }
+
+            Raylib.PlayMusicStream(m);
+            Raylib.SeekMusicStream(m, (float)clock);
+        }
+
+        IsPlaying = true;
+    }
+
+    public void Pause()
+    {
+        if (music is Music m)
+        {
+            Raylib.PauseMusicStream(m);
+        }
+
+        IsPlaying = false;
+    }
+
+    public void Stop()
+    {
+        if (music is Music m)
+        {
+            Raylib.StopMusicStream(m);
+        }
+
+        IsPlaying = false;
+        clock = 0;
+    }
+
+    public void Dispose()
+    {
+        Unload();
+        owner.Forget(this);
+    }
+
+    internal void Advance(float delta)
+    {
+        if (!IsPlaying || clip is null)
+        {
+            return;
+        }
+
+        clock += delta * pitch;
+        if (music is Music m)
+        {
+            Raylib.UpdateMusicStream(m);
+            double reported = Raylib.GetMusicTimePlayed(m);
+            double error = reported - clock;
+            if (Math.Abs(error) > SnapThreshold && error > 0)
+            {
+                clock = reported;
+            }
+            else if (error > 0)
+            {
+                clock += error * Correction;
+            }
+            else if (error < -SnapThreshold)
+            {
+                // The stream stalled well behind the clock: hold the clock until it catches up, never step back.
+                clock -= delta * pitch;
+            }
+        }
+
+        if (clock >= clip.Length)
+        {
+            if (Loop && clip.Length > 0)
+            {
+                clock %= clip.Length;
+                if (music is Music again)
+                {
+                    Raylib.SeekMusicStream(again, (float)clock);
+                    Raylib.PlayMusicStream(again);
+                }
+            }
+            else
+            {
+                Stop();
+            }
+        }
+    }
+
+    private void ApplySettings()
+    {
+        if (music is Music m)
+        {
+            Raylib.SetMusicPitch(m, pitch);
+            Raylib.SetMusicVolume(m, volume);
+        }
+    }
+
+    private void Unload()
+    {
+        if (music is Music m)
+        {
+            Raylib.StopMusicStream(m);
+            Raylib.UnloadMusicStream(m);
+        }
+
+        music = null;
+        IsPlaying = false;
+    }
+}

@@ -1,0 +1,75 @@
+using Songstrike.Desktop.Audio;
+using Songstrike.Engine;
+using Songstrike.Game;
+
+namespace Songstrike.Desktop;
+
+/// <summary>Builds the game's host from the command line and hands it to the window or the headless loop.</summary>
+internal static class GameLauncher
+{
+    /// <summary>The progress key holding the song the play scene opens.</summary>
+    private const string CurrentSongKey = "musicplay";
+
+    public static int Run(LaunchOptions options)
+    {
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            Console.Error.WriteLine("songstrike: --screenshot needs a window; drop --headless");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+
+        string dataDir = options.DataDir ?? DesktopPaths.DefaultDataDir();
+        Directory.CreateDirectory(dataDir);
+
+        using var window = options.Headless ? null : new GameWindow(options);
+        IAudioBackend audio = ChooseAudio(options, out RaylibAudioBackend? audioDevice);
+        using var host = new Host(new HostOptions
+        {
+            RandomSeed = null,
+            Preferences = DesktopPaths.OpenPreferences(dataDir),
+            Audio = audio,
+            Application = new ApplicationInfo { DataPath = dataDir, Device = DeviceInfo.FromMachine() },
+            LogSinks = [new ConsoleLogSink()],
+            ScreenWidth = options.WindowWidth,
+            ScreenHeight = options.WindowHeight,
+        });
+
+        if (audioDevice is not null)
+        {
+            audioDevice.Log = host.Log;
+        }
+
+        SongstrikeScenes.Register(host);
+        if (options.Song is int song)
+        {
+            host.Preferences.SetInt(CurrentSongKey, song);
+        }
+
+        int scene = options.Scene ?? SongstrikeScenes.FirstScene(host);
+        if (!host.Scenes.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"songstrike: there is no scene {scene} in this build");
+            return 2;
+        }
+
+        host.Scenes.LoadScene(scene);
+        int status = window is null ? HeadlessLoop.Run(host, options) : window.Run(host);
+        host.Quit();
+        audioDevice?.Dispose();
+        return status;
+    }
+
+    private static IAudioBackend ChooseAudio(LaunchOptions options, out RaylibAudioBackend? device)
+    {
+        device = null;
+        if (!options.Headless && RaylibAudioBackend.TryOpenDevice())
+        {
+            device = new RaylibAudioBackend();
+            return device;
+        }
+
+        Console.Error.WriteLine("[INFO ] Audio: no sound device opened; the game plays silently on a virtual clock.");
+        return new VirtualAudioBackend();
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Raylib_cs;
+using Songstrike.Engine;
+
+namespace Songstrike.Desktop;
+
+/// <summary>
+/// The native window: feeds the mouse and keyboard to the engine, steps it on real frame time (capped, so a
+/// stall does not fling the world forward), draws its world and UI, and quits cleanly on the close button.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    /// <summary>Longest frame the engine is stepped by; longer stalls slow the game down instead.</summary>
+    private const float MaxFrameTime = 0.1f;
+
+    private readonly LaunchOptions options;
+    private bool focused = true;
+
+    public GameWindow(LaunchOptions options)
+    {
+        this.options = options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Songstrike");
+        if (options.Fullscreen)
+        {
+            Raylib.ToggleFullscreen();
+        }
+    }
+
+    public int Run(Host host)
+    {
+        using var renderer = new WorldRenderer(host);
+        Raylib.SetTargetFPS(host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
+        host.Application.VibrationRequested += renderer.Shake;
+        int frames = 0;
+        while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleFullscreen();
+            }
+
+            TrackFocus(host);
+            host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            FeedInput(host.Input);
+            host.Step(Math.Min(Raylib.GetFrameTime(), MaxFrameTime));
+
+            Raylib.BeginDrawing();
+            renderer.Draw();
+            frames++;
+            bool last = options.Frames is int limit && frames >= limit;
+            if (last && options.ScreenshotPath is string path)
+            {
+                SaveScreenshot(path);
+            }
+
+            Raylib.EndDrawing();
+            if (last)
+            {
+                break;
+            }
+        }
+
+        host.Application.VibrationRequested -= renderer.Shake;
+        return 0;
+    }
+
+    public void Dispose() => Raylib.CloseWindow();
+
+    private static void SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Image image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+    }
+
+    private void TrackFocus(Host host)
+    {
+        bool now = Raylib.IsWindowFocused();
+        if (now != focused)
+        {
+            focused = now;
+            host.Pause(!now);
+        }
+    }
+
+    private static void FeedInput(InputState input)
+    {
+        Vector2 mouse = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.PressPointer(mouse);
+        }
+        else if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.ReleasePointer(mouse);
+        }
+        else
+        {
+            input.MovePointer(mouse);
+        }
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            input.Scroll(wheel);
+        }
+
+        foreach ((KeyboardKey raylibKey, Key key) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(raylibKey))
+            {
+                input.PressKey(key);
+            }
+            else if (Raylib.IsKeyReleased(raylibKey))
+            {
+                input.ReleaseKey(key);
+            }
+        }
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is >= 32 and < 0x10000)
+            {
+                input.Type((char)c);
+            }
+        }
+    }
+
+    private static readonly (KeyboardKey, Key)[] KeyMap =
+    [
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
+        (KeyboardKey.F11, Key.F11), (KeyboardKey.Grave, Key.BackQuote), (KeyboardKey.PageUp, Key.PageUp),
+        (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.Delete, Key.Delete),
+    ];
+}

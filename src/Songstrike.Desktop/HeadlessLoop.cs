@@ -1,0 +1,29 @@
+using Songstrike.Engine;
+
+namespace Songstrike.Desktop;
+
+/// <summary>Steps the engine at a fixed 60 frames a second as fast as the machine allows, for scripted runs.</summary>
+internal static class HeadlessLoop
+{
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>A run with no frame limit stops here (an hour of game time) rather than spinning for ever.</summary>
+    public const int SafetyFrames = 60 * 60 * 60;
+
+    public static int Run(Host host, LaunchOptions options)
+    {
+        int limit = options.Frames ?? SafetyFrames;
+        for (int frame = 0; frame < limit && !host.QuitRequested; frame++)
+        {
+            host.Step(FrameTime);
+        }
+
+        if (options.Frames is null && !host.QuitRequested)
+        {
+            Console.Error.WriteLine($"songstrike: the headless run did not finish within {SafetyFrames} frames");
+            return 1;
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,34 @@
+using Songstrike.Engine;
+
+namespace Songstrike.Game;
+
+/// <summary>
+/// The game's scenes by build index: 0 start-up, 1 main menu, 2 play. Each authored scene registers its
+/// builder here, and the executable opens the first one that exists.
+/// </summary>
+public static class SongstrikeScenes
+{
+    public const int Startup = 0;
+    public const int Menu = 1;
+    public const int Play = 2;
+
+    /// <summary>Registers every scene the game has with <paramref name="host"/>.</summary>
+    public static void Register(Host host)
+    {
+        _ = host;
+    }
+
+    /// <summary>The scene a plain launch opens: the start-up scene, or the lowest one registered.</summary>
+    public static int FirstScene(Host host)
+    {
+        foreach (int index in new[] { Startup, Menu, Play })
+        {
+            if (host.Scenes.IsRegistered(index))
+            {
+                return index;
+            }
+        }
+
+        return -1;
+    }
+}

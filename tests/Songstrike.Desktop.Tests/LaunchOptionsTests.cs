@@ -1,0 +1,52 @@
+using Songstrike.Desktop;
+
+namespace Songstrike.Desktop.Tests;
+
+public sealed class LaunchOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        LaunchOptions? o = LaunchOptions.Parse(
+            ["--scene", "2", "--song=3", "--frames", "300", "--screenshot", "shot.png", "--headless", "--data-dir", "/tmp/d",
+             "--window", "720x1280", "--fullscreen", "--autoplay=miss", "--trace", "t.jsonl", "--ads", "never", "--gm", "--tour"],
+            out string error);
+        Assert.NotNull(o);
+        Assert.Equal("", error);
+        Assert.Equal(new LaunchOptions
+        {
+            Scene = 2,
+            Song = 3,
+            Frames = 300,
+            ScreenshotPath = "shot.png",
+            Headless = true,
+            DataDir = "/tmp/d",
+            WindowWidth = 720,
+            WindowHeight = 1280,
+            Fullscreen = true,
+            Autoplay = "miss",
+            TracePath = "t.jsonl",
+            AdsProfile = "never",
+            Gm = true,
+            Tour = true,
+        }, o);
+        Assert.Equal("hit", LaunchOptions.Parse(["--autoplay"], out _)!.Autoplay);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--scene", "x")]
+    [InlineData("--scene", "-1")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames")]
+    [InlineData("--window", "540")]
+    [InlineData("--window", "0x960")]
+    [InlineData("--autoplay=sometimes")]
+    [InlineData("--headless=yes")]
+    [InlineData("--screenshot", "")]
+    public void A_bad_line_is_refused_with_a_reason(params string[] args)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out string error));
+        Assert.NotEqual("", error);
+    }
+}
