@@ -1,9 +1,97 @@
+using System.Numerics;
+
 namespace Songstrike.Engine;
 
-/// <summary>Base of box and sphere colliders. A trigger reports enters and exits; two solid colliders report collisions.</summary>
+/// <summary>
+/// Base of <see cref="BoxCollider"/> and <see cref="SphereCollider"/>: a volume that physics tests against
+/// every other enabled collider once a frame, after movement (<see cref="PhysicsWorld"/>).
+/// <para>
+/// Notifications. A pair in which at least one collider <see cref="IsTrigger">is a trigger</see> reports
+/// <see cref="Component.OnTriggerEnter"/> when it starts to overlap and <see cref="Component.OnTriggerExit"/>
+/// when it stops; two solid colliders report <see cref="Component.OnCollisionEnter"/> when they touch.
+/// Both objects of the pair hear it, each told about the other collider (its object, tag and parent).
+/// Every component of the object is told, disabled ones included, so a handler can switch a behaviour on
+/// in response. Touching counts as overlapping.
+/// </para>
+/// <para>
+/// No rigid bodies: any two colliders can touch, whether they move or not, except two colliders of the
+/// same object. Colliders on a parent and its child do touch each other.
+/// </para>
+/// <para>
+/// Hiding or destroying an object, or disabling the collider, drops its contacts <b>without</b> exit
+/// notifications. Showing it again reports what already overlaps it as new enters on the next frame.
+/// An object whose collider dropped out earlier in the same frame's dispatch (a handler hid it) hears
+/// none of that frame's remaining notifications.
+/// </para>
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool isTrigger;
+    private Vector3 center;
+    private Collision? asCollision;
+
+    /// <summary>A trigger reports enters and exits and never counts as solid.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            isTrigger = value;
+            ShapeDirty = true;
+        }
+    }
+
+    /// <summary>Centre of the volume in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            ShapeDirty = true;
+        }
+    }
+
+    /// <summary>The world box around the collider as it stands now.</summary>
+    public Bounds Bounds => ComputeShape(Transform.LocalToWorld).Bounds;
+
+    /// <summary>The point of the collider nearest to <paramref name="point"/>, the point itself when inside.</summary>
+    public Vector3 ClosestPoint(Vector3 point) => ComputeShape(Transform.LocalToWorld).ClosestPoint(point);
+
+    /// <summary>Whether the collider takes part in physics now: enabled on a shown object.</summary>
+    public bool IsRegistered => Slot >= 0;
+
+    // Physics bookkeeping, owned by PhysicsWorld.
+    internal int Slot { get; set; } = -1;
+
+    internal int Generation { get; set; }
+
+    internal int SeenVersion { get; set; } = int.MinValue;
+
+    internal bool ShapeDirty { get; set; } = true;
+
+    internal bool Queued { get; set; }
+
+    internal int QueryMark { get; set; }
+
+    internal int ProcessedMark { get; set; }
+
+    internal ColliderShape Shape { get; set; }
+
+    internal CellRange Cells { get; set; }
+
+    internal bool InGrid { get; set; }
+
+    internal bool IsLarge { get; set; }
+
+    internal Transform? CachedTransform { get; set; }
+
+    internal List<Collider> Contacts { get; } = new(4);
+
+    /// <summary>This collider as the other side of a collision, made once so notifications do not allocate.</summary>
+    internal Collision AsCollision => asCollision ??= new Collision(this);
+
+    internal abstract ColliderShape ComputeShape(Matrix4x4 localToWorld);
 
     protected internal override void OnEnable() => Host.Physics.Add(this);
 

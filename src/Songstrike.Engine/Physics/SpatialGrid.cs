@@ -1,0 +1,102 @@
+namespace Songstrike.Engine;
+
+/// <summary>
+/// The broad phase: a sparse uniform grid keyed on cell coordinates. Each collider is listed in every cell its
+/// bounds cover, so finding what may touch a moved collider reads only the few cells around it. Cell lists
+/// are kept when they empty, so a collider moving back and forth over the same ground allocates nothing.
+/// </summary>
+internal sealed class SpatialGrid
+{
+    // Cell coordinates are packed in 21 bits each; anything farther out shares the outermost cells.
+    private const int Limit = (1 << 20) - 1;
+    private readonly Dictionary<long, List<Collider>> cells = [];
+
+    public SpatialGrid(float cellSize) => CellSize = cellSize;
+
+    public float CellSize { get; }
+
+    public CellRange RangeOf(Bounds bounds)
+    {
+        float inv = 1f / CellSize;
+        System.Numerics.Vector3 min = bounds.Min * inv, max = bounds.Max * inv;
+        return new CellRange(Cell(min.X), Cell(min.Y), Cell(min.Z), Cell(max.X), Cell(max.Y), Cell(max.Z));
+    }
+
+    public void Insert(Collider collider, CellRange range)
+    {
+        for (int x = range.MinX; x <= range.MaxX; x++)
+        {
+            for (int y = range.MinY; y <= range.MaxY; y++)
+            {
+                for (int z = range.MinZ; z <= range.MaxZ; z++)
+                {
+                    long key = Key(x, y, z);
+                    if (!cells.TryGetValue(key, out List<Collider>? list))
+                    {
+                        cells[key] = list = new List<Collider>(4);
+                    }
+
+                    list.Add(collider);
+                }
+            }
+        }
+    }
+
+    public void Remove(Collider collider, CellRange range)
+    {
+        for (int x = range.MinX; x <= range.MaxX; x++)
+        {
+            for (int y = range.MinY; y <= range.MaxY; y++)
+            {
+                for (int z = range.MinZ; z <= range.MaxZ; z++)
+                {
+                    if (cells.TryGetValue(Key(x, y, z), out List<Collider>? list))
+                    {
+                        int at = list.IndexOf(collider);
+                        if (at >= 0)
+                        {
+                            // Order inside a cell does not matter; swap with the last to avoid shifting.
+                            list[at] = list[^1];
+                            list.RemoveAt(list.Count - 1);
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Adds to <paramref name="results"/> every collider listed in the range, each once (marked with <paramref name="mark"/>).</summary>
+    public void Query(CellRange range, int mark, List<Collider> results)
+    {
+        for (int x = range.MinX; x <= range.MaxX; x++)
+        {
+            for (int y = range.MinY; y <= range.MaxY; y++)
+            {
+                for (int z = range.MinZ; z <= range.MaxZ; z++)
+                {
+                    if (!cells.TryGetValue(Key(x, y, z), out List<Collider>? list))
+                    {
+                        continue;
+                    }
+
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        Collider c = list[i];
+                        if (c.QueryMark != mark)
+                        {
+                            c.QueryMark = mark;
+                            results.Add(c);
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    public void Clear() => cells.Clear();
+
+    private static int Cell(float scaled) => (int)Math.Clamp(MathF.Floor(scaled), -Limit, Limit);
+
+    private static long Key(int x, int y, int z) =>
+        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+}
