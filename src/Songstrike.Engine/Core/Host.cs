@@ -21,7 +21,8 @@ public sealed class Host : IDisposable
     public Host(HostOptions? options = null)
     {
         options ??= new HostOptions();
-        Log = new EngineLog { FrameSource = () => Time?.FrameCount ?? 0 };
+        Log = options.Log ?? new EngineLog();
+        Log.FrameSource = () => Time?.FrameCount ?? 0;
         if (options.LogToConsole)
         {
             Log.AddSink(new ConsoleLogSink());

@@ -12,6 +12,12 @@ public sealed class HostOptions
 
     public ApplicationInfo? Application { get; init; }
 
+    /// <summary>
+    /// The log to use instead of a fresh one, so what is opened before the host (the preferences store)
+    /// can already report into the host's log.
+    /// </summary>
+    public EngineLog? Log { get; init; }
+
     /// <summary>Log lines also go to standard error.</summary>
     public bool LogToConsole { get; init; }
 

@@ -1,0 +1,490 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Songstrike.Engine;
+
+/// <summary>
+/// The player's preferences store: one SQLite file in the data folder, with every value also held in memory
+/// so reads never touch the disk.
+/// <para>
+/// Durability: the file runs in write-ahead-log mode with full synchronisation, and every set or delete is its
+/// own transaction, so a call that returned has reached the disk and survives the process being killed (or the
+/// machine losing power) the instant after. That costs one flush per write; the game writes a handful of keys
+/// at a time, never in a tight loop.
+/// </para>
+/// <para>
+/// A file that is not a preferences store — not a database, corrupted, or laid out by something else — is
+/// renamed aside with a timestamp suffix (kept, never deleted), an error is logged and the game starts with an
+/// empty store. A file that merely cannot be opened now (locked by another copy of the game, no permission, a
+/// failing disk) is left alone and the store keeps this session's values in memory only, again with an error
+/// logged. Neither case throws: a player must never lose the game to its settings file.
+/// </para>
+/// </summary>
+public sealed class SqlitePreferencesStore : IPreferencesStore
+{
+    /// <summary>The store's file name inside the data folder.</summary>
+    public const string FileName = "preferences.db";
+
+    // Written into the database header so a file from another program is recognised as not ours.
+    private const long ApplicationId = 0x53_6E_67_50; // "SngP"
+    private const long SchemaVersion = 1;
+
+    // The companions SQLite keeps beside a database; moved aside with it, since a left-over log would be
+    // replayed into the fresh file.
+    private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
+
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, PreferenceValue> values = new(StringComparer.Ordinal);
+    private readonly EngineLog? log;
+    private SqliteConnection? connection;
+    private SqliteCommand? upsert;
+    private SqliteCommand? delete;
+    private SqliteCommand? deleteAll;
+    private bool disposed;
+
+    private SqlitePreferencesStore(string path, EngineLog? log)
+    {
+        FilePath = path;
+        this.log = log;
+    }
+
+    /// <summary>Where the store lives.</summary>
+    public string FilePath { get; }
+
+    /// <summary>Where an unreadable file found at start was moved to, or null when none was.</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    /// <summary>True when the file could not be opened and values live in memory for this session only.</summary>
+    public bool IsMemoryOnly => connection is null;
+
+    /// <summary>How many writes the disk refused (each was logged); their values are kept for this session.</summary>
+    public int FailedWrites { get; private set; }
+
+    public int Count
+    {
+        get
+        {
+            lock (gate)
+            {
+                return values.Count;
+            }
+        }
+    }
+
+    /// <summary>Opens (or creates) the store in the application's data folder.</summary>
+    public static SqlitePreferencesStore OpenIn(ApplicationInfo application, EngineLog? log = null) =>
+        Open(Path.Combine(application.DataPath, FileName), log);
+
+    /// <summary>
+    /// Opens (or creates) the store at <paramref name="path"/>. Never throws for a bad or unreachable file:
+    /// see the class summary. <paramref name="clock"/> dates the name of a file moved aside (the wall clock by default).
+    /// </summary>
+    public static SqlitePreferencesStore Open(string path, EngineLog? log = null, Func<DateTime>? clock = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var store = new SqlitePreferencesStore(Path.GetFullPath(path), log);
+        store.OpenFile(clock ?? (() => DateTime.UtcNow));
+        return store;
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, PreferenceKind.Int, out PreferenceValue v) ? v.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, PreferenceKind.Float, out PreferenceValue v) ? v.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryGet(key, PreferenceKind.Text, out PreferenceValue v) ? v.Text! : defaultValue;
+
+    public void SetInt(string key, int value) => Write(key, PreferenceValue.Of(value));
+
+    public void SetFloat(string key, float value) => Write(key, PreferenceValue.Of(value));
+
+    public void SetString(string key, string value) => Write(key, PreferenceValue.Of(value ?? string.Empty));
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            return values.ContainsKey(key);
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (WarnIfClosed(key))
+            {
+                return;
+            }
+
+            if (delete is not null)
+            {
+                delete.Parameters["$key"].Value = key;
+                Execute(delete, key);
+            }
+
+            values.Remove(key);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            if (WarnIfClosed("(all keys)"))
+            {
+                return;
+            }
+
+            if (deleteAll is not null)
+            {
+                Execute(deleteAll, "(all keys)");
+            }
+
+            values.Clear();
+        }
+    }
+
+    /// <summary>Nothing to do: every write is on the disk when its call returns.</summary>
+    public void Save()
+    {
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            disposed = true;
+            CloseConnection();
+        }
+    }
+
+    private bool TryGet(string key, PreferenceKind kind, out PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            return values.TryGetValue(key, out value) && value.Kind == kind;
+        }
+    }
+
+    private void Write(string key, PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (WarnIfClosed(key))
+            {
+                return;
+            }
+
+            if (upsert is not null)
+            {
+                upsert.Parameters["$key"].Value = key;
+                upsert.Parameters["$kind"].Value = (long)value.Kind;
+                upsert.Parameters["$value"].Value = Encode(value);
+                Execute(upsert, key);
+            }
+
+            values[key] = value;
+        }
+    }
+
+    private void Execute(SqliteCommand command, string key)
+    {
+        try
+        {
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            // A full or failing disk: the game goes on with the value in memory rather than crash mid-run.
+            FailedWrites++;
+            log?.Error($"Preferences: could not write \"{key}\" to {FilePath}: {e.Message}");
+        }
+    }
+
+    // A quit hook that writes after the host closed the store: reported, not thrown, as the game is going down.
+    private bool WarnIfClosed(string key)
+    {
+        if (disposed)
+        {
+            log?.Warning($"Preferences: \"{key}\" was changed after the store was closed; the change is not kept.");
+        }
+
+        return disposed;
+    }
+
+    // Floats are stored as their 32-bit pattern: SQLite turns NaN into NULL and may drop the sign of
+    // negative zero, and the pattern round-trips every value exactly.
+    private static object Encode(PreferenceValue value) => value.Kind switch
+    {
+        PreferenceKind.Int => (long)value.Int,
+        PreferenceKind.Float => (long)BitConverter.SingleToInt32Bits(value.Float),
+        _ => value.Text!,
+    };
+
+    private static PreferenceValue? Decode(long kind, object stored) => (kind, stored) switch
+    {
+        ((long)PreferenceKind.Int, long n) when n is >= int.MinValue and <= int.MaxValue => PreferenceValue.Of((int)n),
+        ((long)PreferenceKind.Float, long n) when n is >= int.MinValue and <= int.MaxValue => PreferenceValue.Of(BitConverter.Int32BitsToSingle((int)n)),
+        ((long)PreferenceKind.Text, string s) => PreferenceValue.Of(s),
+        _ => null,
+    };
+
+    private void OpenFile(Func<DateTime> clock)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            Connect();
+            return;
+        }
+        catch (Exception e) when (IsUnreadableFile(e))
+        {
+            CloseConnection();
+            if (!MoveAside(clock(), e))
+            {
+                return;
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            CloseConnection();
+            log?.Error($"Preferences: could not open {FilePath} ({e.Message}); this session's settings are kept in memory only.");
+            return;
+        }
+
+        try
+        {
+            Connect();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UnreadableStoreException)
+        {
+            CloseConnection();
+            log?.Error($"Preferences: could not create {FilePath} ({e.Message}); this session's settings are kept in memory only.");
+        }
+    }
+
+    private static bool IsUnreadableFile(Exception e) => e switch
+    {
+        UnreadableStoreException => true,
+        // The primary result codes for "file is not a database", "database disk image is malformed" and
+        // "auxiliary database format error". Busy, locked, read-only and I/O errors say nothing about
+        // the file's content, so such a file is never moved.
+        SqliteException s => (s.SqliteErrorCode & 0xFF) is 26 or 11 or 24,
+        _ => false,
+    };
+
+    private void Connect()
+    {
+        CheckHeader(FilePath);
+        string text = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // One long-lived connection; a pooled one would keep the file open after a move aside.
+            Pooling = false,
+            // Another copy of the game writing at the same instant waits briefly rather than failing.
+            DefaultTimeout = 2,
+        }.ToString();
+        connection = new SqliteConnection(text);
+        connection.Open();
+
+        // Look before changing anything: a file of another program must not be converted to our journal mode.
+        CheckLayout(connection);
+        Pragma(connection, "journal_mode = WAL");
+        Pragma(connection, "synchronous = FULL");
+        EnsureSchema(connection);
+        Load(connection);
+        PrepareCommands(connection);
+    }
+
+    // SQLite itself, asked to open a file that is not a database, may delete the log file beside it; so a file
+    // without the database signature is judged before SQLite touches it, and moved aside with its companions.
+    private static void CheckHeader(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        using FileStream file = File.OpenRead(path);
+        if (file.Length == 0)
+        {
+            return; // An empty file is an empty database.
+        }
+
+        Span<byte> header = stackalloc byte[16];
+        if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header.SequenceEqual("SQLite format 3\0"u8))
+        {
+            throw new UnreadableStoreException("not a database file");
+        }
+    }
+
+    private static void CheckLayout(SqliteConnection db)
+    {
+        string check = Convert.ToString(Scalar(db, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? string.Empty;
+        if (check != "ok")
+        {
+            throw new UnreadableStoreException($"integrity check failed: {check}");
+        }
+
+        long applicationId = (long)Scalar(db, "PRAGMA application_id")!;
+        long version = (long)Scalar(db, "PRAGMA user_version")!;
+        long objects = (long)Scalar(db, "SELECT count(*) FROM sqlite_schema")!;
+        if (applicationId == 0 && version == 0 && objects == 0)
+        {
+            return; // A new, empty file.
+        }
+
+        if (applicationId != ApplicationId)
+        {
+            throw new UnreadableStoreException("the file belongs to another program");
+        }
+
+        if (version != SchemaVersion)
+        {
+            throw new UnreadableStoreException($"unknown layout version {version}");
+        }
+
+        var columns = new List<string>();
+        using SqliteCommand info = db.CreateCommand();
+        info.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid";
+        using (SqliteDataReader reader = info.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                columns.Add(reader.GetString(0));
+            }
+        }
+
+        if (!columns.SequenceEqual(["key", "kind", "value"]))
+        {
+            throw new UnreadableStoreException("the prefs table is missing or laid out differently");
+        }
+    }
+
+    private static void EnsureSchema(SqliteConnection db)
+    {
+        using SqliteTransaction transaction = db.BeginTransaction();
+        using SqliteCommand create = db.CreateCommand();
+        create.Transaction = transaction;
+        create.CommandText =
+            "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value NOT NULL) WITHOUT ROWID;" +
+            $"PRAGMA application_id = {ApplicationId};" +
+            $"PRAGMA user_version = {SchemaVersion};";
+        create.ExecuteNonQuery();
+        transaction.Commit();
+    }
+
+    private void Load(SqliteConnection db)
+    {
+        using SqliteCommand select = db.CreateCommand();
+        select.CommandText = "SELECT key, kind, value FROM prefs";
+        using SqliteDataReader reader = select.ExecuteReader();
+        int skipped = 0;
+        while (reader.Read())
+        {
+            object key = reader.GetValue(0);
+            object kind = reader.GetValue(1);
+            PreferenceValue? value = key is string && kind is long k ? Decode(k, reader.GetValue(2)) : null;
+            if (value is null)
+            {
+                // A kind this build does not know (a newer build's, say): left in the file, not read.
+                skipped++;
+                continue;
+            }
+
+            values[(string)key] = value.Value;
+        }
+
+        if (skipped > 0)
+        {
+            log?.Warning($"Preferences: {skipped} stored values of an unknown kind in {FilePath} were left unread.");
+        }
+    }
+
+    private void PrepareCommands(SqliteConnection db)
+    {
+        upsert = db.CreateCommand();
+        upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        upsert.Parameters.Add("$key", SqliteType.Text);
+        upsert.Parameters.Add("$kind", SqliteType.Integer);
+        upsert.Parameters.Add("$value", SqliteType.Blob); // Typed per value; the declared type is not used.
+        upsert.Prepare();
+
+        delete = db.CreateCommand();
+        delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+        delete.Parameters.Add("$key", SqliteType.Text);
+        delete.Prepare();
+
+        deleteAll = db.CreateCommand();
+        deleteAll.CommandText = "DELETE FROM prefs";
+        deleteAll.Prepare();
+    }
+
+    private bool MoveAside(DateTime now, Exception reason)
+    {
+        string suffix = ".unreadable-" + now.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = FilePath + suffix;
+        for (int n = 2; File.Exists(target); n++)
+        {
+            target = $"{FilePath}{suffix}-{n}";
+        }
+
+        try
+        {
+            File.Move(FilePath, target);
+            foreach (string companion in Companions)
+            {
+                if (File.Exists(FilePath + companion))
+                {
+                    File.Move(FilePath + companion, target + companion);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Error($"Preferences: {FilePath} cannot be read ({reason.Message}) nor moved aside ({e.Message}); this session's settings are kept in memory only.");
+            return false;
+        }
+
+        MovedAsidePath = target;
+        values.Clear();
+        log?.Error($"Preferences: {FilePath} cannot be read ({reason.Message}); it was moved to {target} and the game starts with empty preferences.");
+        return true;
+    }
+
+    private void CloseConnection()
+    {
+        upsert?.Dispose();
+        delete?.Dispose();
+        deleteAll?.Dispose();
+        upsert = delete = deleteAll = null;
+        connection?.Dispose();
+        connection = null;
+    }
+
+    private static object? Scalar(SqliteConnection db, string sql)
+    {
+        using SqliteCommand command = db.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private static void Pragma(SqliteConnection db, string pragma) => Scalar(db, "PRAGMA " + pragma);
+
+    /// <summary>The file is readable as a database but is not a preferences store this build understands.</summary>
+    private sealed class UnreadableStoreException(string message) : Exception(message);
+}
