@@ -49,6 +49,7 @@ public sealed class Host : IDisposable
         Animators = new AnimatorSystem(this);
         Ui = new UiSystem(this);
         Gui = new ImmediateGui(this);
+        Rendering = new RenderRegistry();
         if (Current is not null)
         {
             Current.IsRetired = true;
@@ -90,6 +91,9 @@ public sealed class Host : IDisposable
     public UiSystem Ui { get; }
 
     public ImmediateGui Gui { get; }
+
+    /// <summary>What the backend draws: cameras, lights, renderers, particles.</summary>
+    public RenderRegistry Rendering { get; }
 
     /// <summary>False outside play mode (an editor); the game is always playing.</summary>
     public bool IsPlaying { get; }

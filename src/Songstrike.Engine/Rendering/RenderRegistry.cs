@@ -1,0 +1,106 @@
+namespace Songstrike.Engine;
+
+/// <summary>
+/// What the backend draws this frame: cameras, lights, mesh and sprite renderers and particle bursts of
+/// shown, enabled objects, plus the scene's ambient light and fog. Lists change only when components are
+/// enabled or disabled, so walking them allocates nothing.
+/// </summary>
+public sealed class RenderRegistry
+{
+    private readonly List<Camera> cameras = [];
+    private readonly List<Light> lights = [];
+    private readonly List<MeshRenderer> meshes = [];
+    private readonly List<SpriteRenderer> sprites = [];
+    private readonly List<ParticleBurst> particles = [];
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    public IReadOnlyList<Light> Lights => lights;
+
+    public IReadOnlyList<MeshRenderer> Meshes => meshes;
+
+    public IReadOnlyList<SpriteRenderer> Sprites => sprites;
+
+    public IReadOnlyList<ParticleBurst> Particles => particles;
+
+    public Color AmbientColor { get; set; } = new(0.45f, 0.45f, 0.5f);
+
+    public Color FogColor { get; set; } = new(0.45f, 0.7f, 0.95f);
+
+    public float FogStart { get; set; } = 40f;
+
+    public float FogEnd { get; set; } = 90f;
+
+    /// <summary>The enabled camera with the highest depth, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (Camera c in cameras)
+            {
+                if (best is null || c.Depth > best.Depth)
+                {
+                    best = c;
+                }
+            }
+
+            return best;
+        }
+    }
+
+    /// <summary>The first enabled light, or null.</summary>
+    public Light? MainLight => lights.Count > 0 ? lights[0] : null;
+
+    internal void Add(Component c)
+    {
+        switch (c)
+        {
+            case Camera cam:
+                AddOnce(cameras, cam);
+                break;
+            case Light light:
+                AddOnce(lights, light);
+                break;
+            case MeshRenderer mesh:
+                AddOnce(meshes, mesh);
+                break;
+            case SpriteRenderer sprite:
+                AddOnce(sprites, sprite);
+                break;
+            case ParticleBurst burst:
+                AddOnce(particles, burst);
+                break;
+        }
+    }
+
+    internal void Remove(Component c)
+    {
+        switch (c)
+        {
+            case Camera cam:
+                cameras.Remove(cam);
+                break;
+            case Light light:
+                lights.Remove(light);
+                break;
+            case MeshRenderer mesh:
+                meshes.Remove(mesh);
+                break;
+            case SpriteRenderer sprite:
+                sprites.Remove(sprite);
+                break;
+            case ParticleBurst burst:
+                particles.Remove(burst);
+                break;
+        }
+    }
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
+}
