@@ -17,9 +17,14 @@ internal static class DesktopPaths
         return Path.Combine(root, "songstrike");
     }
 
+    /// <summary>
+    /// The player's durable store in <paramref name="dataDir"/>. It is opened before the host exists, so its
+    /// one possible complaint (an unreadable file moved aside) goes straight to the console.
+    /// </summary>
     public static IPreferencesStore OpenPreferences(string dataDir)
     {
-        _ = dataDir;
-        return new MemoryPreferencesStore();
+        var log = new EngineLog();
+        log.AddSink(new ConsoleLogSink());
+        return SqlitePreferencesStore.Open(Path.Combine(dataDir, SqlitePreferencesStore.FileName), log);
     }
 }

@@ -1,26 +1,201 @@
+using System.Numerics;
 using Raylib_cs;
+using Songstrike.Desktop.Rendering;
 using Songstrike.Engine;
+using EngineColor = Songstrike.Engine.Color;
+using RlColor = Raylib_cs.Color;
 
 namespace Songstrike.Desktop;
 
-/// <summary>Draws the host's world and UI into the window.</summary>
-internal sealed class WorldRenderer : IDisposable
+/// <summary>
+/// Draws the host's world: the main camera's view of every mesh, sprite and particle within the cull
+/// distance, lit by the first directional light, then the UI on top.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
 {
-    private readonly Host host;
-    private float shakeUntil;
+    /// <summary>How far ahead the world is drawn when a renderer does not say; the fog hides the edge.</summary>
+    private const float DefaultCullDistance = 110f;
 
-    public WorldRenderer(Host host) => this.host = host;
+    private readonly Host host;
+    private readonly LitShader shader;
+    private readonly MeshLibrary meshes;
+    private readonly TextureCache textures;
+    private readonly UiRenderer ui;
+    private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
+    private Raylib_cs.Material material;
+    private double shakeUntil;
+
+    public WorldRenderer(Host host)
+    {
+        this.host = host;
+        shader = new LitShader();
+        meshes = new MeshLibrary();
+        textures = new TextureCache();
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        ui = new UiRenderer(host, textures);
+    }
 
     /// <summary>Answers a vibration request: the camera shakes briefly.</summary>
-    public void Shake() => shakeUntil = (float)host.Time.UnscaledTime + 0.25f;
+    public void Shake() => shakeUntil = host.Time.UnscaledTime + 0.25;
 
     public void Draw()
     {
-        Raylib.ClearBackground(new Raylib_cs.Color(40, 44, 60, 255));
-        _ = shakeUntil;
+        Engine.Camera? cam = host.Rendering.MainCamera;
+        Raylib.ClearBackground(ToRl(cam?.ClearColor ?? new EngineColor(0.16f, 0.17f, 0.23f)));
+        if (cam is not null)
+        {
+            DrawWorld(cam);
+        }
+
+        ui.Draw();
     }
 
     public void Dispose()
     {
+        ui.Dispose();
+        textures.Dispose();
+        meshes.Dispose();
+        shader.Dispose();
     }
+
+    private void DrawWorld(Engine.Camera cam)
+    {
+        Vector3 eye = cam.Transform.Position;
+        Vector3 forward = cam.Transform.Forward;
+        if (host.Time.UnscaledTime < shakeUntil)
+        {
+            float t = (float)host.Time.UnscaledTime * 90f;
+            eye += (cam.Transform.Right * MathF.Sin(t) * 0.12f) + (cam.Transform.Up * MathF.Cos(t * 1.3f) * 0.08f);
+        }
+
+        var camera = new Camera3D
+        {
+            Position = Space.Point(eye),
+            Target = Space.Point(eye + forward),
+            Up = Space.Point(cam.Transform.Up),
+            FovY = cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
+            Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+
+        RenderRegistry scene = host.Rendering;
+        Engine.Light? light = scene.MainLight;
+        Vector3 lightDir = light is null ? new Vector3(0.3f, -1f, 0.4f) : light.Transform.Forward;
+        EngineColor lc = light?.Color ?? EngineColor.White;
+        float li = light?.Intensity ?? 1f;
+        shader.SetScene(
+            Space.Point(lightDir),
+            new Vector3(lc.R, lc.G, lc.B) * li,
+            Rgb(scene.AmbientColor),
+            Space.Point(eye),
+            Rgb(scene.FogColor),
+            scene.FogStart,
+            scene.FogEnd);
+
+        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
+        Raylib.BeginMode3D(camera);
+
+        transparent.Clear();
+        IReadOnlyList<MeshRenderer> list = scene.Meshes;
+        for (int i = 0; i < list.Count; i++)
+        {
+            MeshRenderer r = list[i];
+            if (!Visible(r, eye, forward, out float distance))
+            {
+                continue;
+            }
+
+            if (r.SharedMaterial.Color.A < 0.999f)
+            {
+                transparent.Add((r, distance));
+                continue;
+            }
+
+            DrawMesh(r);
+        }
+
+        // Transparent surfaces last, far to near, so what is behind them shows through.
+        transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        foreach ((MeshRenderer r, float _) in transparent)
+        {
+            DrawMesh(r);
+        }
+
+        DrawSprites(eye, forward);
+        DrawParticles();
+        Raylib.EndMode3D();
+    }
+
+    private static bool Visible(Renderer r, Vector3 eye, Vector3 forward, out float distance)
+    {
+        Vector3 offset = r.Transform.Position - eye;
+        distance = offset.Length();
+        float along = Vector3.Dot(offset, forward);
+        float limit = r.CullDistance > 0 ? r.CullDistance : DefaultCullDistance;
+
+        // Behind the camera by more than an object's size, or beyond the fog: not drawn.
+        return along > -8f && distance < limit;
+    }
+
+    private void DrawMesh(MeshRenderer r)
+    {
+        Engine.Material m = r.SharedMaterial;
+        (Mesh mesh, Matrix4x4 fix) = meshes[r.Mesh];
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(m.MainTexture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
+        shader.SetUv(m.MainTextureOffset, m.MainTextureScale);
+        Raylib.DrawMesh(mesh, material, Space.Model(fix * r.Transform.LocalToWorld));
+    }
+
+    private void DrawSprites(Vector3 eye, Vector3 forward)
+    {
+        IReadOnlyList<SpriteRenderer> list = host.Rendering.Sprites;
+        (Mesh quad, Matrix4x4 fix) = meshes[PrimitiveMesh.Quad];
+        for (int i = 0; i < list.Count; i++)
+        {
+            SpriteRenderer s = list[i];
+            if (s.Sprite is not { } sprite || sprite.IsDestroyed || !Visible(s, eye, forward, out _))
+            {
+                continue;
+            }
+
+            float w = sprite.Rect.Width / s.PixelsPerUnit, h = sprite.Rect.Height / s.PixelsPerUnit;
+            Matrix4x4 world = s.Billboard
+                ? Matrix4x4.CreateFromQuaternion(Rotations.LookRotation(s.Transform.Position - eye)) * Matrix4x4.CreateTranslation(s.Transform.Position)
+                : s.Transform.LocalToWorld;
+            Matrix4x4 size = Matrix4x4.CreateScale(w * (s.FlipX ? -1 : 1), 1, h * (s.FlipY ? -1 : 1));
+            float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(sprite.Texture);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(s.Color);
+            shader.SetUv(new Vector2(sprite.Rect.X / tw, sprite.Rect.Y / th), new Vector2(sprite.Rect.Width / tw, sprite.Rect.Height / th));
+            Raylib.DrawMesh(quad, material, Space.Model(size * fix * world));
+        }
+    }
+
+    private void DrawParticles()
+    {
+        IReadOnlyList<ParticleBurst> list = host.Rendering.Particles;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ParticleBurst burst = list[i];
+            for (int p = 0; p < burst.Live; p++)
+            {
+                if (!burst.IsAlive(p))
+                {
+                    continue;
+                }
+
+                (Vector3 position, float size, EngineColor color) = burst.Sample(p);
+                Raylib.DrawCubeV(Space.Point(position), new Vector3(size), ToRl(color));
+            }
+        }
+    }
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    internal static RlColor ToRl(EngineColor c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f),
+        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f),
+        (byte)(Math.Clamp(c.A, 0f, 1f) * 255f));
 }
