@@ -3,10 +3,40 @@ namespace Songstrike.Engine;
 /// <summary>
 /// What the application knows about itself and where it may write. The desktop reports the Android values
 /// wherever the game picks by platform, as the game was made for phones first.
+/// A plain <c>new ApplicationInfo()</c> is the test set-up (fixed device facts, a private temporary data
+/// folder); <see cref="ForDesktop"/> is the player's.
 /// </summary>
 public sealed class ApplicationInfo
 {
-    public string DataPath { get; init; } = Path.Combine(Path.GetTempPath(), "songstrike");
+    /// <summary>The folder name of the game's data inside the user's data home.</summary>
+    public const string DataFolderName = "songstrike";
+
+    private readonly string dataPath = Path.Combine(Path.GetTempPath(), "songstrike-" + Guid.NewGuid().ToString("N")[..12]);
+    private bool dataPathMade;
+
+    /// <summary>The writable data folder (the engine's persistent data path); made when first asked for.</summary>
+    public string DataPath
+    {
+        get
+        {
+            if (!dataPathMade)
+            {
+                dataPathMade = true;
+                try
+                {
+                    Directory.CreateDirectory(dataPath);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Whoever writes there reports the failure with its own file's name.
+                }
+            }
+
+            return dataPath;
+        }
+
+        init => dataPath = Path.GetFullPath(value);
+    }
 
     /// <summary>Read-only data shipped with the game (the repository's assets folder).</summary>
     public string StreamingAssetsPath { get; init; } = FindAssets();
@@ -30,27 +60,65 @@ public sealed class ApplicationInfo
 
     public int VibrationCount { get; private set; }
 
+    /// <summary>The player's set-up: data in <paramref name="dataDir"/> (the --data-dir option) or the user's data home, this machine's facts.</summary>
+    public static ApplicationInfo ForDesktop(string? dataDir = null) => new()
+    {
+        DataPath = string.IsNullOrWhiteSpace(dataDir) ? DefaultDataPath() : dataDir,
+        Device = DeviceInfo.FromMachine(),
+    };
+
+    /// <summary>
+    /// The user's data folder for the game: on Linux the XDG data home ($XDG_DATA_HOME when it is an absolute
+    /// path, else ~/.local/share), elsewhere the local application data folder; then "songstrike".
+    /// </summary>
+    public static string DefaultDataPath() => DefaultDataPath(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux());
+
+    internal static string DefaultDataPath(Func<string, string?> environment, bool linux)
+    {
+        // The XDG rules say a relative value is invalid and must be ignored.
+        string? xdg = environment("XDG_DATA_HOME");
+        string root;
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+        {
+            root = xdg;
+        }
+        else if (linux)
+        {
+            string? home = environment("HOME");
+            root = Path.Combine(string.IsNullOrWhiteSpace(home) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : home, ".local", "share");
+        }
+        else
+        {
+            root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        }
+
+        return Path.Combine(root, DataFolderName);
+    }
+
     public void Vibrate()
     {
         VibrationCount++;
         VibrationRequested?.Invoke();
     }
 
-    /// <summary>The assets folder: beside the executable when published, else found by walking up to the repository.</summary>
-    public static string FindAssets()
+    /// <summary>
+    /// The assets folder. Run from a build inside the repository (the game's, a test's or a benchmark's bin
+    /// folder, however deep), it is the repository's own assets folder, so edits show without a rebuild;
+    /// otherwise the copy published beside the executable.
+    /// </summary>
+    public static string FindAssets() => FindAssets(AppContext.BaseDirectory);
+
+    internal static string FindAssets(string startDirectory)
     {
-        string? dir = AppContext.BaseDirectory;
-        while (dir is not null)
+        for (string? dir = Path.GetFullPath(startDirectory); dir is not null; dir = Path.GetDirectoryName(dir))
         {
             string candidate = Path.Combine(dir, "assets");
-            if (Directory.Exists(candidate) && (File.Exists(Path.Combine(dir, "Songstrike.slnx")) || Directory.Exists(Path.Combine(candidate, "songs"))))
+            if (File.Exists(Path.Combine(dir, "Songstrike.slnx")) && Directory.Exists(candidate))
             {
                 return candidate;
             }
-
-            dir = Path.GetDirectoryName(dir);
         }
 
-        return Path.Combine(AppContext.BaseDirectory, "assets");
+        return Path.Combine(Path.GetFullPath(startDirectory), "assets");
     }
 }
