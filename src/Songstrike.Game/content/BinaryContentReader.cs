@@ -1,0 +1,397 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Text;
+using static Solvane.Synth.BinaryContent.BinaryContentHelper;
+
+namespace Solvane.Synth.BinaryContent;
+
+/// <summary>
+/// Decodes the chunks of a MIDI file held in memory into a <see cref="BinaryContentFile"/>.
+/// <para>
+/// Three rules here go beyond the plain chunk layout, because real files need them:
+/// meta-event and system-exclusive lengths are full variable-length quantities (a length below 128 is the
+/// single byte it always was); a data byte after a meta or system-exclusive event continues the last channel
+/// status, since writers keep running status across them; a data byte before any status byte of a track
+/// fails the load rather than being guessed at.
+/// </para>
+/// <para>
+/// A track whose declared length runs past the end of the file is read with the missing bytes as zeros (so
+/// a file that lost the last byte of its end-of-track event still loads), but reading stops at the end of
+/// the file: what would follow is nothing but that zero filler, and walking it cost time and memory in
+/// proportion to the declared length, which a corrupted length can make 2 GB. For the same reason a text,
+/// sequencer or system-exclusive payload must lie within the file.
+/// </para>
+/// </summary>
+internal static class BinaryContentReader
+{
+    /// <summary>Reads the whole file from <paramref name="data"/> and returns how many bytes it used.</summary>
+    public static int Read(BinaryContentFile file, ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 4 || !data[..4].SequenceEqual("MThd"u8))
+        {
+            throw new InvalidDataException(BinaryContentFile.NotMidiMessage);
+        }
+
+        int pos = 4;
+        var header = new BinaryContentHeader();
+        file.mheader = header;
+        _ = ReadUInt32(data, ref pos); // the header length: the three fields below follow it directly
+        header.setMidiFormat(ReadUInt16(data, ref pos));
+        int count = (short)ReadUInt16(data, ref pos);
+        if (count < 0)
+        {
+            throw new OverflowException($"Negative track count {count}.");
+        }
+
+        int division = ReadUInt16(data, ref pos);
+        header.deltaTicksPerQuarterNote = division & 0x7FFF;
+        header.TimeFormat = (division & 0x8000) != 0 ? MidiTimeFormat.FamesPerSecond : MidiTimeFormat.TicksPerBeat;
+
+        file.tracks = new BinaryContentTrack[count];
+        for (int t = 0; t < count; t++)
+        {
+            var track = new BinaryContentTrack();
+            file.tracks[t] = track;
+            if (data.Length - pos < 4 || !data.Slice(pos, 4).SequenceEqual("MTrk"u8))
+            {
+                throw new InvalidDataException(BinaryContentFile.InvalidTrackMessage);
+            }
+
+            pos += 4;
+            int length = (int)ReadUInt32(data, ref pos);
+            if (length < 0)
+            {
+                throw new OverflowException($"Negative track length {length}.");
+            }
+
+            int present = Math.Min(length, data.Length - pos);
+            new TrackParser(data.Slice(pos, present), length, track).Run();
+            pos += present;
+        }
+
+        return pos;
+    }
+
+    private static uint ReadUInt32(ReadOnlySpan<byte> data, ref int pos)
+    {
+        if (data.Length - pos < 4)
+        {
+            throw new EndOfStreamException("The file ends inside a chunk header.");
+        }
+
+        uint value = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+        pos += 4;
+        return value;
+    }
+
+    private static ushort ReadUInt16(ReadOnlySpan<byte> data, ref int pos)
+    {
+        if (data.Length - pos < 2)
+        {
+            throw new EndOfStreamException("The file ends inside the header.");
+        }
+
+        ushort value = BinaryPrimitives.ReadUInt16BigEndian(data[pos..]);
+        pos += 2;
+        return value;
+    }
+
+    /// <summary>Walks one track's bytes, event by event.</summary>
+    private ref struct TrackParser(ReadOnlySpan<byte> data, int declaredLength, BinaryContentTrack track)
+    {
+        private readonly ReadOnlySpan<byte> data = data;
+        private readonly int declaredLength = declaredLength;
+        private readonly BinaryContentTrack track = track;
+        private List<byte>? programs;
+        private List<byte>? drumPrograms;
+
+        public void Run()
+        {
+            // Events take at least two bytes; most take three or four. Start near the likely count and grow.
+            var events = new BinaryContentEvent[Math.Max(4, data.Length / 3)];
+            int count = 0;
+            int runningStatus = -1;
+            int channel = 0;
+            ulong time = 0;
+            ulong totalTime = 0;
+            uint notes = 0;
+            int p = 0;
+            while (p < data.Length)
+            {
+                uint delta = ReadVarInt(ref p);
+                time += delta;
+                var e = new BinaryContentEvent { sampleTime = delta, deltaTime = delta, deltaTimeFromStart = time };
+                byte b = At(p);
+                if (b < 0x80)
+                {
+                    if (runningStatus < 0)
+                    {
+                        throw new InvalidDataException($"A data byte at track offset {p} comes before any status byte.");
+                    }
+
+                    p = Channel(e, runningStatus, channel, p, ref notes);
+                }
+                else if (b < 0xF0)
+                {
+                    runningStatus = b & 0xF0;
+                    channel = b & 0x0F;
+                    p = Channel(e, runningStatus, channel, p + 1, ref notes);
+                }
+                else if (b == 0xFF)
+                {
+                    p = Meta(e, p);
+                }
+                else if (b is 0xF0 or 0xF7)
+                {
+                    int at = p + 1;
+                    uint length = ReadVarInt(ref at);
+                    p = PayloadEnd(at, length);
+                }
+                else
+                {
+                    // Not an event a file may hold; skip to the end of whatever packet it belongs to.
+                    int found = data[p..].IndexOf((byte)0xF7);
+                    if (found < 0)
+                    {
+                        throw new IndexOutOfRangeException($"No end byte 0xF7 after the status 0x{b:X2} at track offset {p}.");
+                    }
+
+                    p += found + 1;
+                }
+
+                if (count == events.Length)
+                {
+                    Array.Resize(ref events, events.Length * 2);
+                }
+
+                events[count++] = e;
+                totalTime += delta;
+            }
+
+            if (count != events.Length)
+            {
+                Array.Resize(ref events, count);
+            }
+
+            track.midiEvents = events;
+            track.totalTime = totalTime;
+            track.notesPlayed = notes;
+            if (programs is not null)
+            {
+                track.programs = [.. programs];
+            }
+
+            if (drumPrograms is not null)
+            {
+                track.drumPrograms = [.. drumPrograms];
+            }
+        }
+
+        /// <summary>A channel message whose first data byte is at <paramref name="d"/>; returns where the next event starts.</summary>
+        private int Channel(BinaryContentEvent e, int status, int channel, int d, ref uint notes)
+        {
+            e.channel = (byte)channel;
+            e.parameter1 = At(d);
+            switch (status)
+            {
+                case 0x80:
+                    e.midiChannelEvent = MidiChannelEvent.Note_Off;
+                    e.parameter2 = At(d + 1);
+                    return d + 2;
+                case 0x90:
+                    e.parameter2 = At(d + 1);
+                    e.midiChannelEvent = e.parameter2 == 0 ? MidiChannelEvent.Note_Off : MidiChannelEvent.Note_On;
+                    notes++;
+                    return d + 2;
+                case 0xA0:
+                    e.midiChannelEvent = MidiChannelEvent.Note_Aftertouch;
+                    e.parameter2 = At(d + 1);
+                    return d + 2;
+                case 0xB0:
+                    e.midiChannelEvent = MidiChannelEvent.Controller;
+                    e.parameter2 = At(d + 1);
+                    return d + 2;
+                case 0xC0:
+                    e.midiChannelEvent = MidiChannelEvent.Program_Change;
+                    AddProgram(channel == 9, e.parameter1);
+                    return d + 1;
+                case 0xD0:
+                    e.midiChannelEvent = MidiChannelEvent.Channel_Aftertouch;
+                    return d + 1;
+                default:
+                    e.midiChannelEvent = MidiChannelEvent.Pitch_Bend;
+                    e.parameter2 = At(d + 1);
+                    return d + 2;
+            }
+        }
+
+        /// <summary>A meta event whose 0xFF is at <paramref name="s"/>; returns where the next event starts.</summary>
+        private int Meta(BinaryContentEvent e, int s)
+        {
+            byte type = At(s + 1);
+            int d = s + 2;
+            uint length = ReadVarInt(ref d);
+            ContentParameter[] slots;
+            switch (type)
+            {
+                case 0x01 or 0x02 or 0x03:
+                    {
+                        string text = Text(d, length);
+                        e.midiMetaEvent = type switch
+                        {
+                            0x01 => MidiMetaEvent.Text_Event,
+                            0x02 => MidiMetaEvent.Copyright_Notice,
+                            _ => MidiMetaEvent.Sequence_Or_Track_Name,
+                        };
+                        e.parameter1 = (byte)length;
+                        slots = e.slots = new ContentParameter[BinaryContentParameters.Count];
+                        slots[0] = Length(length);
+                        slots[1] = text;
+                        if (type == 0x03)
+                        {
+                            track.trackName = text;
+                        }
+
+                        return d + (int)length;
+                    }
+
+                case 0x04 or 0x05 or 0x06 or 0x07:
+                    {
+                        string text = Text(d, length);
+                        e.midiMetaEvent = type switch
+                        {
+                            0x04 => MidiMetaEvent.Instrument_Name,
+                            0x05 => MidiMetaEvent.Lyric_Text,
+                            0x06 => MidiMetaEvent.Marker_Text,
+                            _ => MidiMetaEvent.Cue_Point,
+                        };
+                        slots = e.slots = new ContentParameter[BinaryContentParameters.Count];
+                        slots[0] = text;
+                        if (type == 0x05)
+                        {
+                            track.lyricText = text;
+                        }
+                        else if (type == 0x06)
+                        {
+                            track.markerText = text;
+                        }
+
+                        return d + (int)length;
+                    }
+
+                case 0x20:
+                    e.midiMetaEvent = MidiMetaEvent.Midi_Channel_Prefix_Assignment;
+                    e.parameter1 = (byte)length;
+                    slots = e.slots = new ContentParameter[BinaryContentParameters.Count];
+                    slots[0] = Length(length);
+                    slots[1] = At(d);
+                    return d + 1;
+                case 0x2F:
+                    e.midiMetaEvent = MidiMetaEvent.End_of_Track;
+                    return d;
+                case 0x51:
+                    e.midiMetaEvent = MidiMetaEvent.Tempo;
+                    slots = e.slots = new ContentParameter[BinaryContentParameters.Count];
+                    slots[4] = Length(length);
+                    slots[0] = (uint)((At(d) << 16) | (At(d + 1) << 8) | At(d + 2));
+                    return d + 3;
+                case 0x54 or 0x58 or 0x59:
+                    {
+                        int end = PayloadEnd(d, length);
+                        e.midiMetaEvent = type switch
+                        {
+                            0x54 => MidiMetaEvent.Smpte_Offset,
+                            0x58 => MidiMetaEvent.Time_Signature,
+                            _ => MidiMetaEvent.Key_Signature,
+                        };
+                        slots = e.slots = new ContentParameter[BinaryContentParameters.Count];
+                        int kept = (int)Math.Min(length, 4u);
+                        for (int i = 0; i < kept; i++)
+                        {
+                            slots[i] = data[d + i];
+                        }
+
+                        return end;
+                    }
+
+                case 0x7F:
+                    {
+                        int end = PayloadEnd(d, length);
+                        e.midiMetaEvent = MidiMetaEvent.Sequencer_Specific_Event;
+                        slots = e.slots = new ContentParameter[BinaryContentParameters.Count];
+                        slots[4] = Length(length);
+                        slots[0] = data[d..end].ToArray();
+                        return end;
+                    }
+
+                case 0x00:
+                    e.midiMetaEvent = MidiMetaEvent.Sequence_Number;
+                    return PayloadEnd(d, length);
+                default:
+                    // A meta type we have no use for: listed, with both kinds None, and stepped over whole.
+                    return PayloadEnd(d, length);
+            }
+        }
+
+        // A length that still fits a byte is kept as the byte it always was; a longer one would wrap, so it
+        // is kept whole instead.
+        private static ContentParameter Length(uint length) => length <= byte.MaxValue ? ContentParameter.FromByte((byte)length) : ContentParameter.FromUInt32(length);
+
+        private void AddProgram(bool drums, byte program)
+        {
+            List<byte> list = drums ? (drumPrograms ??= [0]) : (programs ??= [0]);
+            if (!list.Contains(program))
+            {
+                list.Add(program);
+            }
+        }
+
+        private readonly string Text(int d, uint length)
+        {
+            int end = PayloadEnd(d, length);
+            return Encoding.UTF8.GetString(data[d..end]);
+        }
+
+        /// <summary>Where a payload of <paramref name="length"/> bytes from <paramref name="d"/> ends; it must lie within the file.</summary>
+        private readonly int PayloadEnd(int d, uint length)
+        {
+            long end = (long)d + length;
+            if (end > data.Length)
+            {
+                throw new IndexOutOfRangeException($"A {length}-byte payload at track offset {d} runs past the end of the track.");
+            }
+
+            return (int)end;
+        }
+
+        private readonly uint ReadVarInt(ref int p)
+        {
+            uint value = 0;
+            for (int i = 0; i < 4; i++)
+            {
+                byte b = At(p++);
+                value = (value << 7) | (uint)(b & 0x7F);
+                if ((b & 0x80) == 0)
+                {
+                    return value;
+                }
+            }
+
+            throw new FormatException(BinaryContentFile.InvalidVarIntMessage);
+        }
+
+        /// <summary>The byte at track offset <paramref name="i"/>: bytes the file lacks read as zero up to the declared length.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly byte At(int i)
+        {
+            if ((uint)i < (uint)data.Length)
+            {
+                return data[i];
+            }
+
+            return i < declaredLength ? (byte)0 : throw PastEnd(i);
+        }
+
+        private readonly IndexOutOfRangeException PastEnd(int i) => new($"Read at track offset {i} past the end of the track's {declaredLength} bytes.");
+    }
+}
