@@ -28,7 +28,10 @@ public sealed class BinaryContentEvent
     // The stored slots; null while the slots are the ones a channel message implies (see BinaryContentParameters).
     internal ContentParameter[]? slots;
 
-    public BinaryContentParameters Parameters => new(this);
+    /// <summary>The five parameter slots, decoded per kind.</summary>
+    public readonly BinaryContentParameters Parameters;
+
+    public BinaryContentEvent() => Parameters = new BinaryContentParameters(this);
 
     /// <summary>True for everything that is not a meta event, so also for system-exclusive and skipped events.</summary>
     public bool isChannelEvent() => midiMetaEvent == MidiMetaEvent.None;

@@ -30,6 +30,7 @@ public sealed class BinaryContentFile
     {
         try
         {
+            ArgumentNullException.ThrowIfNull(midiData);
             using var stream = new MemoryStream(midiData, 0, midiData.Length, writable: false, publiclyVisible: true);
             loadStream(stream);
         }

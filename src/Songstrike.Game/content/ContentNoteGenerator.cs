@@ -1,0 +1,115 @@
+using Solvane.Content;
+using Solvane.Synth.BinaryContent;
+using static Solvane.Synth.BinaryContent.BinaryContentHelper;
+
+namespace Solvane.Data;
+
+/// <summary>
+/// Turns a chart (a MIDI file) into the timed notes of one difficulty. The chart holds every difficulty at
+/// once, told apart by key: each difficulty owns a band of keys, and a note belongs to the difficulty whose
+/// band holds its key. The whole chart is timed with its first tempo.
+/// </summary>
+public sealed class ContentNoteGenerator
+{
+    public const string EmptyContentWarning = "Trying to parse note data from empty MIDI content, stopping progress...";
+    public const string EmptyContentError = "MIDI file is empty";
+
+    /// <summary>A note held longer than this many ticks is a long note with a duration.</summary>
+    public const int ShortNoteTicks = 86;
+
+    /// <summary>Lowest key of each difficulty's band, indexed by <see cref="Difficulty"/>.</summary>
+    public static readonly byte[] lowestNotes = [60, 72, 84, 96, 120];
+
+    /// <summary>Highest key of each difficulty's band, indexed by <see cref="Difficulty"/>.</summary>
+    public static readonly byte[] highestNotes = [64, 76, 88, 102, 124];
+
+    /// <summary>The first difficulty whose band holds <paramref name="note"/>; a key in no band counts as <see cref="Difficulty.Easy"/>.</summary>
+    public static Difficulty GetSuitableDifficulty(byte note)
+    {
+        for (int i = 0; i < (int)Difficulty.NUM_TYPE; i++)
+        {
+            if (lowestNotes[i] <= note && note <= highestNotes[i])
+            {
+                return (Difficulty)i;
+            }
+        }
+
+        return Difficulty.Easy;
+    }
+
+    /// <summary>
+    /// Builds the notes of <paramref name="difficulty"/> from the chart bytes in <paramref name="source"/> (a
+    /// byte array) and hands them to the callbacks before returning. Empty content reports "MIDI file is empty"
+    /// through <paramref name="OnError"/>; a chart the MIDI reader rejects raises its error to the caller.
+    /// </summary>
+    public void GenerateNotes(object? source, Difficulty difficulty, Action<float, List<NoteData>>? OnProgress, Action<List<NoteData>>? OnComplete, Action<string>? OnError)
+    {
+        var bytes = (byte[]?)source;
+        if (bytes is null || bytes.Length == 0)
+        {
+            ContentLog.Warning(EmptyContentWarning);
+            OnError?.Invoke(EmptyContentError);
+            return;
+        }
+
+        var file = new BinaryContentFile(bytes);
+        List<BinaryContentEvent> tempos = file.getAllMidiEventsofType(MidiChannelEvent.None, MidiMetaEvent.Tempo, false);
+        if (tempos.Count > 0)
+        {
+            file.MicroSecondsPerQuarterNote = tempos[0].Parameters[0].AsUInt32();
+        }
+
+        float secondsPerTick = ((float)file.MPQN / 1000000f) / (float)file.mheader.deltaTicksPerQuarterNote;
+        BinaryContentEvent[] events = file.tracks.Length == 1 ? file.tracks[0].midiEvents : file.CombinedTrack.midiEvents;
+        List<NoteData> notes = Pair(events, difficulty, secondsPerTick);
+
+        OnProgress?.Invoke(1f, notes);
+        OnComplete?.Invoke(notes);
+    }
+
+    /// <summary>
+    /// Pairs each note-off with the latest pending note-on of its key (so overlapping notes of one key close
+    /// in reverse order) and keeps the notes of the wanted band, in the order they end. A note-off with no
+    /// pending note-on is ignored; it neither ends the generation nor touches other keys.
+    /// </summary>
+    private static List<NoteData> Pair(BinaryContentEvent[] events, Difficulty difficulty, float secondsPerTick)
+    {
+        var notes = new List<NoteData>();
+        var pending = new Stack<BinaryContentEvent>?[256];
+        foreach (BinaryContentEvent e in events)
+        {
+            if (e.midiMetaEvent != MidiMetaEvent.None)
+            {
+                continue;
+            }
+
+            byte key = e.parameter1;
+            if (e.midiChannelEvent == MidiChannelEvent.Note_On)
+            {
+                (pending[key] ??= new Stack<BinaryContentEvent>()).Push(e);
+            }
+            else if (e.midiChannelEvent == MidiChannelEvent.Note_Off && pending[key] is { Count: > 0 } stack)
+            {
+                BinaryContentEvent on = stack.Pop();
+                if (GetSuitableDifficulty(key) != difficulty)
+                {
+                    continue;
+                }
+
+                float ticks = (float)(e.deltaTimeFromStart - on.deltaTimeFromStart);
+                float duration = ticks > ShortNoteTicks ? secondsPerTick * ticks : 0f;
+                notes.Add(new NoteData
+                {
+                    timeAppear = secondsPerTick * (float)on.deltaTimeFromStart,
+                    nodeID = key,
+                    duration = duration,
+                    stringIndex = key % 12,
+                    noteOrder = notes.Count,
+                    type = duration > 0 ? NoteDataType.Multi : NoteDataType.Single,
+                });
+            }
+        }
+
+        return notes;
+    }
+}
