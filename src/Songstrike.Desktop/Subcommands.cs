@@ -6,6 +6,7 @@ internal static class Subcommands
     private static readonly Dictionary<string, Func<string[], TextWriter, TextWriter, int>> Tools = new()
     {
         ["check-image"] = ImageCheck.Run,
+        ["analytics"] = Songstrike.Sdk.Analytics.AnalyticsCommand.Run,
     };
 
     public static bool TryRun(string[] args, TextWriter stdout, TextWriter stderr, out int status)
