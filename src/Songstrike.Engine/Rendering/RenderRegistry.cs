@@ -12,6 +12,7 @@ public sealed class RenderRegistry
     private readonly List<MeshRenderer> meshes = [];
     private readonly List<SpriteRenderer> sprites = [];
     private readonly List<ParticleBurst> particles = [];
+    private int particleSeeds;
 
     public IReadOnlyList<Camera> Cameras => cameras;
 
@@ -31,17 +32,23 @@ public sealed class RenderRegistry
 
     public float FogEnd { get; set; } = 90f;
 
-    /// <summary>The enabled camera with the highest depth, or null.</summary>
+    /// <summary>
+    /// The main camera: among the enabled cameras tagged <see cref="Camera.MainCameraTag"/> the one with the
+    /// highest depth; when none carries the tag, the enabled camera with the highest depth; null without any.
+    /// </summary>
     public Camera? MainCamera
     {
         get
         {
             Camera? best = null;
+            bool bestTagged = false;
             foreach (Camera c in cameras)
             {
-                if (best is null || c.Depth > best.Depth)
+                bool tagged = c.CompareTag(Camera.MainCameraTag);
+                if (best is null || (tagged && !bestTagged) || (tagged == bestTagged && c.Depth > best.Depth))
                 {
                     best = c;
+                    bestTagged = tagged;
                 }
             }
 
@@ -49,8 +56,19 @@ public sealed class RenderRegistry
         }
     }
 
+    /// <summary>The enabled cameras from low to high depth, the order they draw in; fills <paramref name="into"/> (cleared first).</summary>
+    public void CamerasByDepth(List<Camera> into)
+    {
+        into.Clear();
+        into.AddRange(cameras);
+        into.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+    }
+
     /// <summary>The first enabled light, or null.</summary>
     public Light? MainLight => lights.Count > 0 ? lights[0] : null;
+
+    /// <summary>Seeds for particle bursts that were given none, in the order they first emit.</summary>
+    internal int NextParticleSeed() => unchecked((++particleSeeds * 0x2545F491) ^ 0x5DEECE6);
 
     internal void Add(Component c)
     {

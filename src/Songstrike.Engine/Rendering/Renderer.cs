@@ -1,10 +1,54 @@
 namespace Songstrike.Engine;
 
-/// <summary>Base of what the backend draws in the world. Enabled renderers on shown objects join the host's render lists.</summary>
+/// <summary>
+/// Base of what the backend draws in the world. Enabled renderers on shown objects join the host's render
+/// lists (<see cref="RenderRegistry"/>) and leave them when hidden, disabled or destroyed, so the backend
+/// walks only what may show. <see cref="Bounds"/> is the world box to cull against.
+/// </summary>
 public abstract class Renderer : Component
 {
+    private Material material = new(Color.White);
+    private bool ownsMaterial;
+
     /// <summary>Distance from the camera beyond which the backend may skip this renderer; 0 uses the backend's default.</summary>
     public float CullDistance { get; set; }
+
+    /// <summary>Whether the backend should draw it at all: enabled on a shown object.</summary>
+    public bool Visible => IsActiveAndEnabled;
+
+    /// <summary>The world box around what it draws, as it stands now.</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>The material as shared with other renderers: a change shows on all of them.</summary>
+    public Material SharedMaterial
+    {
+        get => material;
+        set
+        {
+            material = value ?? new Material(Color.White);
+            ownsMaterial = false;
+        }
+    }
+
+    /// <summary>This renderer's own material: the shared one is copied on first use, so changes stay on this renderer.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!ownsMaterial)
+            {
+                material = material.Clone();
+                ownsMaterial = true;
+            }
+
+            return material;
+        }
+        set
+        {
+            material = value ?? new Material(Color.White);
+            ownsMaterial = true;
+        }
+    }
 
     protected internal override void OnEnable() => Host.Rendering.Add(this);
 

@@ -45,8 +45,9 @@ public sealed class RenderingDataTests
     {
         static (Vector3, float, Color)[] Picture(int seed)
         {
-            (Host host, _) = TestHost.Create(seed);
+            (Host host, _) = TestHost.Create();
             var burst = host.CreateObject("burst").AddComponent<ParticleBurst>();
+            burst.Seed = seed;
             burst.Play();
             host.StepFrames(10);
             return Enumerable.Range(0, burst.Live).Select(burst.Sample).ToArray();
