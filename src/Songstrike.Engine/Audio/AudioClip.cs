@@ -12,5 +12,15 @@ public sealed class AudioClip(string name, float length, string source = "")
     /// <summary>Decoded data kept by a backend that needs it; the engine never reads it.</summary>
     public object? BackendData { get; set; }
 
+    /// <summary>False after <see cref="UnloadAudioData"/>: the clip keeps its name and length but no sound.</summary>
+    public bool IsLoaded { get; private set; } = true;
+
+    /// <summary>Drops the decoded sound a backend holds for this clip, to free memory.</summary>
+    public void UnloadAudioData()
+    {
+        BackendData = null;
+        IsLoaded = false;
+    }
+
     public override string ToString() => $"{Name} ({Length:0.00} s)";
 }

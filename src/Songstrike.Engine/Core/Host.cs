@@ -50,6 +50,7 @@ public sealed class Host : IDisposable
         Ui = new UiSystem(this);
         Gui = new ImmediateGui(this);
         Rendering = new RenderRegistry();
+        Downloads = new Downloads();
         if (Current is not null)
         {
             Current.IsRetired = true;
@@ -91,6 +92,9 @@ public sealed class Host : IDisposable
     public UiSystem Ui { get; }
 
     public ImmediateGui Gui { get; }
+
+    /// <summary>Web and file downloads.</summary>
+    public Downloads Downloads { get; }
 
     /// <summary>What the backend draws: cameras, lights, renderers, particles.</summary>
     public RenderRegistry Rendering { get; }
