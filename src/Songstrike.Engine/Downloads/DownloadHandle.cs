@@ -41,11 +41,12 @@ public sealed class DownloadHandle : IWait, IDisposable
     /// <summary>The received bytes; empty until done or when the download failed.</summary>
     public byte[] Bytes => done ? bytes : [];
 
-    /// <summary>The data decoded as an image (PNG or JPEG), or null when it is not one.</summary>
+    /// <summary>The data decoded as an image (PNG or JPEG), or null when it is not one. Reading decoded data of a disposed handle throws.</summary>
     public Texture2D? Texture
     {
         get
         {
+            ObjectDisposedException.ThrowIf(IsDisposed, this);
             if (!textureTried && done && error.Length == 0)
             {
                 textureTried = true;
@@ -61,6 +62,7 @@ public sealed class DownloadHandle : IWait, IDisposable
     {
         get
         {
+            ObjectDisposedException.ThrowIf(IsDisposed, this);
             if (!clipTried && done && error.Length == 0)
             {
                 clipTried = true;
@@ -76,6 +78,7 @@ public sealed class DownloadHandle : IWait, IDisposable
     {
         get
         {
+            ObjectDisposedException.ThrowIf(IsDisposed, this);
             if (!bundleTried && done && error.Length == 0)
             {
                 bundleTried = true;

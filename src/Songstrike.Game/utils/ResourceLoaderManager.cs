@@ -308,7 +308,7 @@ public sealed class ResourceLoaderManager : Singleton<ResourceLoaderManager>
         string last = url.Replace("\\", ",", StringComparison.Ordinal).Replace("/", ",", StringComparison.Ordinal).Split(',')[^1];
         char[] invalid = [.. Path.GetInvalidFileNameChars(), ':', '*', '?', '"', '<', '>', '|'];
         string safe = new(last.Select(c => invalid.Contains(c) ? '_' : c).ToArray());
-        return safe is "" or "." or ".." ? "_" + safe.Replace('.', '_') : safe;
+        return safe is "" or "." or ".." ? "_" : safe;
     }
 
     private static string CacheFilePath(string file)

@@ -70,4 +70,26 @@ public sealed class SingletonTests
 
     [Fact]
     public void Plain_singleton_is_made_once() => Assert.Same(Plain.Instance, Plain.instance);
+
+    [Fact]
+    public void Global_data_keeps_one_object_per_name_across_scene_loads()
+    {
+        (Host host, _) = GameTestHost.Create();
+        host.Scenes.Register(1, "menu", _ => { });
+        GameObject first = host.CreateObject("[@Keeper]");
+        first.AddComponent<GlobalData>();
+        host.Scenes.LoadScene(1);
+        Assert.True(first.IsAlive());
+
+        GameObject second = host.CreateObject("[@Keeper]");
+        second.AddComponent<GlobalData>();
+        Assert.False(second.IsAlive());
+        Assert.Same(first, GlobalData.cache["[@Keeper]"]);
+
+        // A name whose object is gone (a new world) can be kept again.
+        (Host next, _) = GameTestHost.Create();
+        GameObject third = next.CreateObject("[@Keeper]");
+        third.AddComponent<GlobalData>();
+        Assert.True(third.IsAlive());
+    }
 }
