@@ -1,0 +1,56 @@
+using System.Numerics;
+using Songstrike.Engine;
+
+/// <summary>
+/// One enemy on the track, on the root of each enemy template. The first child carries the animator and the
+/// hit collider tagged "enemy"; a child tagged "enemy1" is what the aim guide feels; child 4 is the hidden
+/// cross-shot marker. The layout sets <see cref="heal"/>, <see cref="isBoss"/>, <see cref="listTime"/> and
+/// <see cref="checkBanCheo"/>; the fight itself lives with the rest of the run.
+/// </summary>
+public sealed partial class Enemy : Component
+{
+    /// <summary>Enemy kind; its decimal digits are the pool tag of its death effect. Kind 0 has no victory animation.</summary>
+    public int id;
+
+    /// <summary>−1 one-hit enemy, 1 two-hit enemy, 9 boss; counts down with hits.</summary>
+    public int heal = -1;
+
+    /// <summary>Boss only: the nine gaps in seconds between its hit beats.</summary>
+    public List<float> listTime = [];
+
+    public Template? octopusink;
+
+    public Template? ink2;
+
+    /// <summary>Fill image of the health bar; the bar is its parent object.</summary>
+    public Component? sliderHeal;
+
+    /// <summary>[0] normal skin, [1] hit skin.</summary>
+    public Texture2D[] texture = [];
+
+    public bool check;
+
+    public bool isBoss;
+
+    /// <summary>Cross-shot enemy: pushed aside toward the centre when hit.</summary>
+    public bool checkBanCheo;
+
+    /// <summary>The enemy holds the hero.</summary>
+    public bool check1;
+
+    /// <summary>Shown while the enemy holds the hero.</summary>
+    public GameObject? head;
+
+    /// <summary>Ten-segment bar, shown on the boss.</summary>
+    public GameObject? Thanh10Mau;
+
+    /// <summary>One-segment bar, hidden on the boss.</summary>
+    public GameObject? Thanh1Mau;
+
+    public RoutineHandle? grabRoutine;
+
+    public Vector3 posOld;
+
+    /// <summary>Boss hits taken so far; index into <see cref="listTime"/>.</summary>
+    public int count;
+}
