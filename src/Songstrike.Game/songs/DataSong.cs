@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Songstrike.Engine;
 
 /// <summary>
@@ -10,14 +8,6 @@ public sealed class DataSong
 {
     /// <summary>Where the shipped catalogue lives, relative to the assets folder.</summary>
     public const string CatalogueFile = "songs/catalogue.json";
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter<TypeSong>() },
-    };
 
     private static readonly Dictionary<string, DataSong> Loaded = [];
 
@@ -50,7 +40,7 @@ public sealed class DataSong
         {
             return Parse(File.ReadAllText(path), assetsRoot);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonReadException)
         {
             log.Error($"Song catalogue '{path}' could not be read: {e.Message}");
             return new DataSong();
@@ -61,16 +51,15 @@ public sealed class DataSong
     /// Builds the catalogue from its JSON text. Audio paths are relative to <paramref name="assetsRoot"/>; each
     /// clip's length comes from the catalogue, so no audio device or decoder is needed to know it.
     /// </summary>
-    /// <exception cref="JsonException">The text is not a catalogue.</exception>
+    /// <exception cref="JsonReadException">The text is not a catalogue.</exception>
     public static DataSong Parse(string json, string assetsRoot)
     {
-        CatalogueText text = JsonSerializer.Deserialize<CatalogueText>(json, Options)
-            ?? throw new JsonException("The catalogue is empty.");
+        CatalogueText text = JsonReader.FromJson<CatalogueText>(json) ?? throw Malformed("the catalogue is empty");
         var songs = new Song[text.songs?.Length ?? 0];
         for (int i = 0; i < songs.Length; i++)
         {
             // A hole would shift every later song off its id, so an empty entry spoils the whole file.
-            SongText s = text.songs![i] ?? throw new JsonException($"Song entry {i} is empty.");
+            SongText s = text.songs![i] ?? throw Malformed($"song entry {i} is empty");
 
             songs[i] = new Song
             {
@@ -94,6 +83,8 @@ public sealed class DataSong
 
     /// <summary>The song at catalogue position <paramref name="index"/>, or null when there is none.</summary>
     public Song? At(int index) => index >= 0 && index < songs.Length ? songs[index] : null;
+
+    private static JsonReadException Malformed(string reason) => new(reason, null, null, null, null);
 
     private sealed class CatalogueText
     {

@@ -8,7 +8,7 @@ public sealed class DataSongTests
         {"songs":[
           {"id":0,"s_Name":"First Light","artist":"The Testers","name_bin":"first","typeSong":0,
            "s_TimeBeat":"0.5#1.0","index3":[1,2],"index2":[],"audio":"songs/00-first-light.ogg","filterBeat":0.25,"audioLength":61.5},
-          {"id":1,"s_Name":"Locked","artist":"B","typeSong":"Ad","s_TimeBeat":"1","audio":"songs/01-locked.ogg","filterBeat":0.3,"audioLength":70}
+          {"id":1,"s_Name":"Locked","artist":"B","typeSong":1,"s_TimeBeat":"1","audio":"songs/01-locked.ogg","filterBeat":0.3,"audioLength":70}
         ]}
         """;
 
@@ -38,6 +38,7 @@ public sealed class DataSongTests
     [InlineData("not json")]
     [InlineData("""{"songs":[null]}""")]
     [InlineData("""{"songs":[{"id":"zero"}]}""")]
+    [InlineData("")]
     public void A_catalogue_that_cannot_be_read_gives_no_songs_and_one_error_line(string text)
     {
         (Host host, LogCapture log) = GameTestHost.Create();
