@@ -3,6 +3,9 @@ namespace Songstrike.Engine;
 /// <summary>
 /// Plays one clip at a time through the host's audio backend. Its time is the clip position in seconds;
 /// the engine's time scale does not touch it, so pausing the game world does not pause music.
+/// States: stopped (time 0 unless set), playing, paused (time kept). <see cref="Play"/> starts a stopped source
+/// from its time, continues a paused one and restarts a playing one from the beginning; the clip's end stops it
+/// and rewinds it to 0 unless it loops.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -11,8 +14,8 @@ public sealed class AudioSource : Component
     private float pitch = 1f;
     private float volume = 1f;
     private bool loop;
-
-    private IAudioVoice Voice => voice ??= CreateVoice();
+    private bool mute;
+    private bool paused;
 
     public AudioClip? Clip
     {
@@ -25,8 +28,12 @@ public sealed class AudioSource : Component
             }
 
             clip = value;
-            Voice.Stop();
-            Voice.Clip = value;
+            paused = false;
+            if (voice is not null)
+            {
+                voice.Stop();
+                voice.Clip = value;
+            }
         }
     }
 
@@ -34,22 +41,44 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => voice?.IsPlaying ?? false;
 
-    public bool Mute { get; set; }
+    /// <summary>True after <see cref="Pause"/> until the source plays or stops again.</summary>
+    public bool IsPaused => paused && !IsPlaying;
 
-    /// <summary>Playback position in seconds, settable to seek.</summary>
+    /// <summary>Silences the source without changing <see cref="Volume"/>; takes effect at once.</summary>
+    public bool Mute
+    {
+        get => mute;
+        set
+        {
+            mute = value;
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>Playback position in seconds, settable to seek (kept within the clip).</summary>
     public float PlaybackTime
     {
         get => voice?.Time ?? 0f;
-        set => Voice.Time = value;
+        set
+        {
+            if (VoiceOrNull() is { } v)
+            {
+                v.Time = value;
+            }
+        }
     }
 
+    /// <summary>Playback rate: 2 plays twice as fast (and higher); the clock runs at unscaled time times this.</summary>
     public float Pitch
     {
         get => pitch;
         set
         {
             pitch = value;
-            Voice.Pitch = value;
+            if (voice is not null)
+            {
+                voice.Pitch = value;
+            }
         }
     }
 
@@ -59,7 +88,7 @@ public sealed class AudioSource : Component
         set
         {
             volume = Math.Clamp(value, 0f, 1f);
-            Voice.Volume = Mute ? 0f : volume;
+            ApplyVolume();
         }
     }
 
@@ -69,27 +98,57 @@ public sealed class AudioSource : Component
         set
         {
             loop = value;
-            Voice.Loop = value;
+            if (voice is not null)
+            {
+                voice.Loop = value;
+            }
         }
     }
 
+    /// <summary>Plays the clip (nothing without one): see the class summary for where it starts.</summary>
     public void Play()
     {
-        if (clip is null)
+        if (clip is null || VoiceOrNull() is not { } v)
         {
             return;
         }
 
-        Voice.Volume = Mute ? 0f : volume;
-        Voice.Play();
+        if (v.IsPlaying)
+        {
+            v.Time = 0f;
+        }
+
+        paused = false;
+        ApplyVolume();
+        v.Play();
     }
 
-    public void Pause() => voice?.Pause();
+    /// <summary>Holds a playing source where it is; nothing when it is not playing.</summary>
+    public void Pause()
+    {
+        if (voice is { IsPlaying: true })
+        {
+            voice.Pause();
+            paused = true;
+        }
+    }
 
-    /// <summary>Carries on after <see cref="Pause"/> from where it stood.</summary>
-    public void UnPause() => Play();
+    /// <summary>Carries on after <see cref="Pause"/> from where it stood (or from a time set meanwhile); nothing otherwise.</summary>
+    public void UnPause()
+    {
+        if (IsPaused)
+        {
+            paused = false;
+            voice!.Play();
+        }
+    }
 
-    public void Stop() => voice?.Stop();
+    /// <summary>Stops and rewinds to the beginning.</summary>
+    public void Stop()
+    {
+        paused = false;
+        voice?.Stop();
+    }
 
     protected internal override void Awake()
     {
@@ -105,13 +164,26 @@ public sealed class AudioSource : Component
         voice = null;
     }
 
-    private IAudioVoice CreateVoice()
+    private void ApplyVolume()
     {
-        IAudioVoice v = Host.Audio.CreateVoice();
-        v.Clip = clip;
-        v.Pitch = pitch;
-        v.Volume = volume;
-        v.Loop = loop;
-        return v;
+        if (voice is not null)
+        {
+            voice.Volume = mute ? 0f : volume;
+        }
+    }
+
+    // The voice is made on first need, once the source is on an object and so knows its host's backend.
+    private IAudioVoice? VoiceOrNull()
+    {
+        if (voice is null && GameObject is not null && !IsDestroyed)
+        {
+            voice = Host.Audio.CreateVoice();
+            voice.Clip = clip;
+            voice.Pitch = pitch;
+            voice.Volume = mute ? 0f : volume;
+            voice.Loop = loop;
+        }
+
+        return voice;
     }
 }

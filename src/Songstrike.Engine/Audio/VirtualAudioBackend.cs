@@ -34,7 +34,7 @@ public sealed class VirtualAudioBackend : IAudioBackend
         public float Time
         {
             get => (float)time;
-            set => time = Math.Clamp(value, 0f, Clip?.Length ?? 0f);
+            set => time = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, Math.Max(0f, Clip?.Length ?? 0f));
         }
 
         public float Pitch { get; set; } = 1f;
@@ -69,11 +69,13 @@ public sealed class VirtualAudioBackend : IAudioBackend
             }
 
             time += delta * Pitch;
-            if (time >= Clip.Length)
+            double length = Clip.Length;
+            if (time >= length || time < 0)
             {
-                if (Loop && Clip.Length > 0)
+                // A negative pitch plays backwards and ends at the start instead.
+                if (Loop && length > 0)
                 {
-                    time %= Clip.Length;
+                    time = ((time % length) + length) % length;
                 }
                 else
                 {

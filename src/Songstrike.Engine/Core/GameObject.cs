@@ -154,7 +154,10 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    /// <summary>A child object by name, searched depth first; a path "a/b" walks down by names.</summary>
+    /// <summary>
+    /// A direct child by name (the first of that name in sibling order, hidden ones included); a path "a/b"
+    /// walks down one level per name. Null when any step finds nothing.
+    /// </summary>
     public GameObject? Find(string path)
     {
         GameObject current = this;

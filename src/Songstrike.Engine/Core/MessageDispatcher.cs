@@ -25,21 +25,56 @@ internal static class MessageDispatcher
         return ran;
     }
 
+    /// <summary>
+    /// Runs the operation of that name on one component. When it has both a form without a parameter and a
+    /// form with one, a call with an argument takes the form with the parameter and a call without one the
+    /// form without. An argument that does not fit the parameter is logged and that operation skipped.
+    /// </summary>
     public static int Send(Component component, string operation, object? argument)
     {
-        int ran = 0;
-        foreach (MethodInfo method in Lookup(component.GetType(), operation))
+        MethodInfo? method = Choose(Lookup(component.GetType(), operation), argument);
+        if (method is null)
         {
-            ParameterInfo[] parameters = method.GetParameters();
-            object?[]? args = parameters.Length == 0 ? null : [Convert(argument, parameters[0].ParameterType)];
-            Component captured = component;
-            component.Host.Invoke(captured, c => method.Invoke(c, args));
-            ran++;
+            return 0;
         }
 
-        return ran;
+        object?[]? args = null;
+        if (method.GetParameters() is [ParameterInfo parameter])
+        {
+            if (!TryConvert(argument, parameter.ParameterType, out object? converted))
+            {
+                component.Log.Error($"SendMessage {operation} to {component}: the argument {argument} ({argument?.GetType().Name}) does not fit {parameter.ParameterType.Name}.");
+                return 0;
+            }
+
+            args = [converted];
+        }
+
+        component.Host.Invoke(component, c => method.Invoke(c, args));
+        return 1;
     }
 
+    private static MethodInfo? Choose(MethodInfo[] candidates, object? argument)
+    {
+        MethodInfo? none = null;
+        MethodInfo? one = null;
+        foreach (MethodInfo m in candidates)
+        {
+            if (m.GetParameters().Length == 0)
+            {
+                none ??= m;
+            }
+            else
+            {
+                one ??= m;
+            }
+        }
+
+        return argument is null ? none ?? one : one ?? none;
+    }
+
+    // Every method of that name taking at most one parameter, most derived first; an override and the
+    // method it overrides are one operation.
     private static MethodInfo[] Lookup(Type type, string operation) =>
         Cache.GetOrAdd((type, operation), key =>
         {
@@ -49,25 +84,40 @@ internal static class MessageDispatcher
             {
                 foreach (MethodInfo m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
                 {
-                    // An override and its base are one operation; overloads by parameter count are kept apart.
-                    if (m.Name == key.Item2 && m.GetParameters().Length <= 1 && seen.Add(m.GetBaseDefinition().ToString()!))
+                    if (m.Name == key.Item2 && !m.IsGenericMethodDefinition && m.GetParameters().Length <= 1 && seen.Add(m.GetBaseDefinition().ToString()!))
                     {
                         found.Add(m);
                     }
                 }
             }
 
-            // One operation per name: prefer the one-argument form when both exist, as the caller chose to pass one or not.
-            return found.Count <= 1 ? [.. found] : [found.OrderByDescending(m => m.GetParameters().Length).First()];
+            return [.. found];
         });
 
-    private static object? Convert(object? argument, Type target)
+    private static bool TryConvert(object? argument, Type target, out object? converted)
     {
-        if (argument is null || target.IsInstanceOfType(argument))
+        if (argument is null)
         {
-            return argument ?? (target.IsValueType ? Activator.CreateInstance(target) : null);
+            // No argument for a method that wants one: its parameter's default, as the caller gave nothing.
+            converted = target.IsValueType ? Activator.CreateInstance(target) : null;
+            return true;
         }
 
-        return System.Convert.ChangeType(argument, target, System.Globalization.CultureInfo.InvariantCulture);
+        if (target.IsInstanceOfType(argument))
+        {
+            converted = argument;
+            return true;
+        }
+
+        try
+        {
+            converted = System.Convert.ChangeType(argument, Nullable.GetUnderlyingType(target) ?? target, System.Globalization.CultureInfo.InvariantCulture);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+        {
+            converted = null;
+            return false;
+        }
     }
 }
