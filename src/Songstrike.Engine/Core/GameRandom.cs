@@ -7,6 +7,9 @@ public sealed class GameRandom
 
     public GameRandom(int? seed) => random = seed is int s ? new Random(s) : new Random();
 
+    /// <summary>Draws from <paramref name="source"/>: for tests that need the generator's extreme answers.</summary>
+    internal GameRandom(Random source) => random = source;
+
     /// <summary>Restarts the sequence from <paramref name="seed"/>.</summary>
     public void Reseed(int seed) => random = new Random(seed);
 

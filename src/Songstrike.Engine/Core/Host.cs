@@ -151,7 +151,8 @@ public sealed class Host : IDisposable
                 driver.BeforeStep(this);
             }
 
-            Time.Advance(Math.Max(0f, delta));
+            // A frame of no sensible length (negative, NaN, infinite) counts as empty rather than poisoning every clock.
+            Time.Advance(float.IsFinite(delta) && delta > 0f ? delta : 0f);
             Audio.Update(Time.UnscaledDeltaTime);
             RunStarts();
             Ui.ProcessInput();
