@@ -16,6 +16,7 @@ public sealed class Host : IDisposable
     private readonly List<EngineObject> pendingDestroys = [];
     private readonly List<IInputDriver> drivers = [];
     private int destroyedSinceCompaction;
+    private ITextMeasurer textMeasurer = new HeadlessTextMeasurer();
     private bool disposed;
 
     public Host(HostOptions? options = null)
@@ -98,6 +99,16 @@ public sealed class Host : IDisposable
 
     /// <summary>What the backend draws: cameras, lights, renderers, particles.</summary>
     public RenderRegistry Rendering { get; }
+
+    /// <summary>
+    /// Measures text for UI and immediate-mode layout. The backend sets one that knows its fonts; the default
+    /// headless one is deterministic. Setting null puts the headless one back.
+    /// </summary>
+    public ITextMeasurer TextMeasurer
+    {
+        get => textMeasurer;
+        set => textMeasurer = value ?? new HeadlessTextMeasurer();
+    }
 
     /// <summary>False outside play mode (an editor); the game is always playing.</summary>
     public bool IsPlaying { get; }

@@ -17,6 +17,9 @@ public sealed class InputState
     /// <summary>Pointer position in window pixels, origin at the top left.</summary>
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>Where the most recent press began (window pixels); a press and release fed between two steps keep both places.</summary>
+    public Vector2 PointerPressPosition { get; private set; }
+
     public bool PointerHeld { get; private set; }
 
     public bool PointerPressedThisFrame { get; private set; }
@@ -45,6 +48,7 @@ public sealed class InputState
         PointerPosition = position;
         if (!PointerHeld)
         {
+            PointerPressPosition = position;
             PointerHeld = true;
             PointerPressedThisFrame = true;
         }
