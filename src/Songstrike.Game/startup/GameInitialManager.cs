@@ -114,8 +114,8 @@ public sealed class GameInitialManager : SingletonMono<GameInitialManager>
         Development.SetActiveLog(settings.enable_log_analytics);
         ShowGM(settings.enable_gm_tool);
 
-        // TODO: start the ad mediator here with ironsrc_android_key and the tracker once AdHelper is in the game.
-        _ = UserPropertiesTracker.Instance;
+        // Without a mediator in the scene the accessor has written its error line and no ads start.
+        AdHelper.Instance?.Initialize(settings.ironsrc_android_key, UserPropertiesTracker.Instance);
 
         // Without an attribution service in the scene the accessor has written its error line; the
         // attribution path then stays closed and the rest of the start-up goes on.
