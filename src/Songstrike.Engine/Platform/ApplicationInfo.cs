@@ -11,10 +11,17 @@ public sealed class ApplicationInfo
     /// <summary>The folder name of the game's data inside the user's data home.</summary>
     public const string DataFolderName = "songstrike";
 
+    private static readonly List<string> TemporaryFolders = [];
     private readonly string dataPath = Path.Combine(Path.GetTempPath(), "songstrike-" + Guid.NewGuid().ToString("N")[..12]);
     private bool dataPathMade;
+    private readonly bool dataPathTemporary = true;
 
-    /// <summary>The writable data folder (the engine's persistent data path); made when first asked for.</summary>
+    static ApplicationInfo() => AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveTemporaryFolders();
+
+    /// <summary>
+    /// The writable data folder (the engine's persistent data path); made when first asked for. Unless set, it
+    /// is a fresh temporary folder that is removed when the process ends, so test runs leave no trace.
+    /// </summary>
     public string DataPath
     {
         get
@@ -25,6 +32,13 @@ public sealed class ApplicationInfo
                 try
                 {
                     Directory.CreateDirectory(dataPath);
+                    if (dataPathTemporary)
+                    {
+                        lock (TemporaryFolders)
+                        {
+                            TemporaryFolders.Add(dataPath);
+                        }
+                    }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -35,7 +49,11 @@ public sealed class ApplicationInfo
             return dataPath;
         }
 
-        init => dataPath = Path.GetFullPath(value);
+        init
+        {
+            dataPath = Path.GetFullPath(value);
+            dataPathTemporary = false;
+        }
     }
 
     /// <summary>Read-only data shipped with the game (the repository's assets folder).</summary>
@@ -93,6 +111,26 @@ public sealed class ApplicationInfo
         }
 
         return Path.Combine(root, DataFolderName);
+    }
+
+    private static void RemoveTemporaryFolders()
+    {
+        lock (TemporaryFolders)
+        {
+            foreach (string folder in TemporaryFolders)
+            {
+                try
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Best effort: the system clears its temporary folder in time.
+                }
+            }
+
+            TemporaryFolders.Clear();
+        }
     }
 
     public void Vibrate()
