@@ -7,6 +7,7 @@ internal static class Subcommands
     {
         ["check-image"] = ImageCheck.Run,
         ["analytics"] = Songstrike.Sdk.Analytics.AnalyticsCommand.Run,
+        ["content"] = Solvane.Content.ContentTool.Run,
     };
 
     public static bool TryRun(string[] args, TextWriter stdout, TextWriter stderr, out int status)

@@ -37,8 +37,8 @@ public sealed class SampleReadContents : Component
     public IEnumerator LoadFileForAndroid(string url, Action<byte[]> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        ContentFileRequest request = ContentFileRequest.Start(url);
-        yield return new WaitUntil(() => request.IsDone);
+        using DownloadHandle request = Host.Downloads.Get(RequestUrl(url));
+        yield return request;
         if (request.Error.Length > 0)
         {
             Error(request.Error);
@@ -81,6 +81,9 @@ public sealed class SampleReadContents : Component
 
     // The shared callbacks outlive any one component, so they write to the running host's log.
     private static void Warn(string line) => Host.Current?.Log.Warning(line);
+
+    // On a phone the packaged folder is already a URL; on the desktop it is a folder, asked for as a file URL.
+    private static string RequestUrl(string path) => path.Contains("://", StringComparison.Ordinal) ? path : new Uri(Path.GetFullPath(path)).AbsoluteUri;
 
     private static void Error(string message) => Host.Current?.Log.Error("Error:" + message);
 }
