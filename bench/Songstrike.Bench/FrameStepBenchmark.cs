@@ -9,6 +9,7 @@ namespace Songstrike.Bench;
 /// and 50 colliders sweeping through them (triggers, so contacts start and end all the time).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class FrameStepBenchmark
 {
     private const float Frame = 1f / 60f;
@@ -35,6 +36,10 @@ public class FrameStepBenchmark
 
         // Warm up over a whole sweep so every grid cell the movers visit exists and every list has grown.
         host.StepSeconds(12f, Frame);
+        if (host.FindAll<Ticker>().Sum(t => t.Touches) == 0)
+        {
+            throw new InvalidOperationException("The movers never touched a resting collider: the benchmark would not measure contacts.");
+        }
     }
 
     [Benchmark]

@@ -6,6 +6,7 @@ namespace Songstrike.Bench;
 
 /// <summary>One frame with 10,000 routines all waiting on scaled time far in the future.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class WaitingRoutinesBenchmark
 {
     private const float Frame = 1f / 60f;
