@@ -19,26 +19,25 @@ internal static class GameLauncher
             return 2;
         }
 
-        string dataDir = options.DataDir ?? DesktopPaths.DefaultDataDir();
-        Directory.CreateDirectory(dataDir);
+        ApplicationInfo application = ApplicationInfo.ForDesktop(options.DataDir);
+        Directory.CreateDirectory(application.DataPath);
+
+        // One log from the start, so the store (opened before the host) and the audio device report into it.
+        var log = new EngineLog();
+        log.AddSink(new ConsoleLogSink());
 
         using var window = options.Headless ? null : new GameWindow(options);
-        IAudioBackend audio = ChooseAudio(options, out RaylibAudioBackend? audioDevice);
+        IAudioBackend audio = ChooseAudio(options, log, out RaylibAudioBackend? audioDevice);
         using var host = new Host(new HostOptions
         {
             RandomSeed = null,
-            Preferences = DesktopPaths.OpenPreferences(dataDir),
+            Log = log,
+            Preferences = SqlitePreferencesStore.OpenIn(application, log),
             Audio = audio,
-            Application = new ApplicationInfo { DataPath = dataDir, Device = DeviceInfo.FromMachine() },
-            LogSinks = [new ConsoleLogSink()],
+            Application = application,
             ScreenWidth = options.WindowWidth,
             ScreenHeight = options.WindowHeight,
         });
-
-        if (audioDevice is not null)
-        {
-            audioDevice.Log = host.Log;
-        }
 
         SongstrikeScenes.Register(host);
         if (options.Song is int song)
@@ -60,16 +59,20 @@ internal static class GameLauncher
         return status;
     }
 
-    private static IAudioBackend ChooseAudio(LaunchOptions options, out RaylibAudioBackend? device)
+    private static IAudioBackend ChooseAudio(LaunchOptions options, EngineLog log, out RaylibAudioBackend? device)
     {
         device = null;
         if (!options.Headless && RaylibAudioBackend.TryOpenDevice())
         {
-            device = new RaylibAudioBackend();
+            device = new RaylibAudioBackend { Log = log };
             return device;
         }
 
-        Console.Error.WriteLine("[INFO ] Audio: no sound device opened; the game plays silently on a virtual clock.");
+        if (!options.Headless)
+        {
+            log.Info("Audio: no sound device opened; the game plays silently on a virtual clock.");
+        }
+
         return new VirtualAudioBackend();
     }
 }
