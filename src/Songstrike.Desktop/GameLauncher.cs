@@ -1,6 +1,7 @@
 using Songstrike.Desktop.Audio;
 using Songstrike.Engine;
 using Songstrike.Game;
+using Songstrike.Sdk.Ads;
 
 namespace Songstrike.Desktop;
 
@@ -40,6 +41,12 @@ internal static class GameLauncher
         });
 
         SongstrikeScenes.Register(host);
+        if (options.AdsProfile is { } adsProfile && !LocalAdNetwork.For(host).UseProfile(adsProfile))
+        {
+            Console.Error.WriteLine("songstrike: --ads takes one of: " + string.Join(", ", AdNetworkProfile.Names));
+            return 2;
+        }
+
         if (options.Song is int song)
         {
             host.Preferences.SetInt(CurrentSongKey, song);
