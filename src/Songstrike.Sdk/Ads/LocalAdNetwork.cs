@@ -21,6 +21,7 @@ public sealed class LocalAdNetwork
     private readonly Dictionary<AdNetworkCall, int> callCounts = [];
     private readonly Dictionary<AdNetworkCall, int> pendingFaults = [];
     private LocalAdNetworkRunner? runner;
+    private LocalAdNetworkView? view;
     private GameRandom random;
     private InterstitialState interstitial;
     private bool rewardedAvailable;
@@ -119,7 +120,26 @@ public sealed class LocalAdNetwork
     /// <summary>What the network shows right now.</summary>
     public AdScreenState Screen => new(card, secondsLeft, closeAvailable, bannerVisible, bannerPosition, bannerWidth, bannerHeight, bannerPlacement);
 
+    /// <summary>
+    /// The canvas the network draws its card and banner on, above the game's UI: objects "Card" (with
+    /// "Title", "Body", "Countdown" and the "Close" button) and "Banner". It follows <see cref="Screen"/>.
+    /// </summary>
+    public Canvas Canvas => View.Canvas;
+
     private double Now => Host.Time.RealtimeSinceStartup;
+
+    private LocalAdNetworkView View
+    {
+        get
+        {
+            if (!view.IsAlive())
+            {
+                view = LocalAdNetworkView.Create(this, Runner.Transform);
+            }
+
+            return view;
+        }
+    }
 
     private LocalAdNetworkRunner Runner
     {
@@ -308,6 +328,7 @@ public sealed class LocalAdNetwork
     {
         Enter(AdNetworkCall.HideBanner);
         bannerVisible = false;
+        Changed();
     }
 
     public void DestroyBanner()
@@ -318,6 +339,7 @@ public sealed class LocalAdNetwork
         bannerWidth = 0;
         bannerHeight = 0;
         bannerPlacement = null;
+        Changed();
     }
 
     public void SetPaused(bool paused)
@@ -452,6 +474,7 @@ public sealed class LocalAdNetwork
         closeRequested = false;
         double opened = Now;
         secondsLeft = Profile.InterstitialLength;
+        Changed();
         Raise(InterstitialOpened);
         Raise(InterstitialShowSucceeded);
         while (true)
@@ -459,6 +482,7 @@ public sealed class LocalAdNetwork
             double elapsed = Now - opened;
             secondsLeft = (float)Math.Max(0.0, Profile.InterstitialLength - elapsed);
             closeAvailable = elapsed + 1e-6 >= Profile.CloseButtonDelay;
+            Changed();
             if (closeRequested || elapsed + 1e-6 >= Profile.InterstitialLength)
             {
                 break;
@@ -472,6 +496,7 @@ public sealed class LocalAdNetwork
         closeAvailable = false;
         closeRequested = false;
         interstitial = InterstitialState.Idle;
+        Changed();
         if (Profile.InterstitialGrantsReward)
         {
             Raise(InterstitialRewarded);
@@ -494,11 +519,13 @@ public sealed class LocalAdNetwork
         card = AdCard.RewardedVideo;
         double started = Now;
         secondsLeft = Profile.VideoLength;
+        Changed();
         Raise(RewardedVideoOpened);
         Raise(RewardedVideoStarted);
         while (Now - started + 1e-6 < Profile.VideoLength)
         {
             secondsLeft = (float)Math.Max(0.0, Profile.VideoLength - (Now - started));
+            Changed();
             yield return null;
         }
 
@@ -506,6 +533,7 @@ public sealed class LocalAdNetwork
         Raise(RewardedVideoEnded);
         card = AdCard.None;
         rewardedPlaying = false;
+        Changed();
         if (Profile.RewardedOrder == RewardedNotificationOrder.RewardedThenClosed)
         {
             Raise(RewardedVideoRewarded, AdPlacement.DefaultRewarded);
@@ -539,8 +567,12 @@ public sealed class LocalAdNetwork
         bannerWidth = width;
         bannerHeight = height;
         bannerPlacement = placementName;
+        Changed();
         Raise(BannerLoaded);
     }
+
+    // Keeps the on-screen card and banner in step with the state they show.
+    private void Changed() => View.Refresh(Screen);
 
     private void Later(Action action) => Runner.StartRoutine(NextFrame(action));
 
