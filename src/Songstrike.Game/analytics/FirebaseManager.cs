@@ -151,11 +151,17 @@ public class FirebaseManager : SingletonMono<FirebaseManager>
     public virtual void OnTokenReceived(object? sender, TokenReceivedEventArgs token) =>
         Log.Info("Firebase Received Registration Token: ");
 
-    /// <summary>Waits until the worker-thread parts of the dependency check and the fetches it started have run; for tests.</summary>
+    /// <summary>Waits until the worker-thread part of the dependency check has run; for tests.</summary>
+    internal void WaitForDependencyCheck() => dependencyWork?.Wait();
+
+    /// <summary>Waits until the worker-thread part of the latest fetch has run; for tests.</summary>
+    internal void WaitForFetch() => fetchWork?.Wait();
+
+    /// <summary>Waits for the dependency check, then for the fetch it may have started; for tests.</summary>
     internal void WaitForWorkers()
     {
-        dependencyWork?.Wait();
-        fetchWork?.Wait();
+        WaitForDependencyCheck();
+        WaitForFetch();
     }
 
     protected override void OnEnable()

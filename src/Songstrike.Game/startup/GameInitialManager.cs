@@ -77,7 +77,7 @@ public sealed class GameInitialManager : SingletonMono<GameInitialManager>
 
         try
         {
-            initSettingData = SettingsJson.FromJson<InitialSettingData>(settingJson.Text);
+            initSettingData = JsonReader.FromJson<InitialSettingData>(settingJson.Text);
             if (initSettingData is null)
             {
                 errorConfig = true;

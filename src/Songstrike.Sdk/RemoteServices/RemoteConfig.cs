@@ -29,7 +29,9 @@ public sealed class RemoteConfig
     private DateTime lastGoodFetch;
     private ConfigSettings settings = new(IsDeveloperMode: false);
     private ConfigInfo info = new(LastFetchStatus.Success, FetchFailureReason.Invalid, default, default);
+    private readonly List<Action> heldFetches = [];
     private volatile FetchOutcome outcome = FetchOutcome.Normal;
+    private bool holdFetches;
 
     internal RemoteConfig(RemoteServices services) => this.services = services;
 
@@ -38,6 +40,29 @@ public sealed class RemoteConfig
     {
         get => outcome;
         set => outcome = value;
+    }
+
+    /// <summary>
+    /// While on, fetches wait for the server until <see cref="ReleaseHeldFetches"/>: tests use it to decide
+    /// whether a fetch ends before or after something else, as a slow network would.
+    /// </summary>
+    public bool HoldFetches
+    {
+        get
+        {
+            lock (gate)
+            {
+                return holdFetches;
+            }
+        }
+
+        set
+        {
+            lock (gate)
+            {
+                holdFetches = value;
+            }
+        }
     }
 
     public ConfigSettings Settings
@@ -186,7 +211,7 @@ public sealed class RemoteConfig
             info = info with { LastFetchStatus = LastFetchStatus.Pending };
         }
 
-        Task.Run(() =>
+        void Serve() => Task.Run(() =>
         {
             try
             {
@@ -197,7 +222,36 @@ public sealed class RemoteConfig
                 done.TrySetException(e);
             }
         });
+
+        lock (gate)
+        {
+            if (holdFetches)
+            {
+                heldFetches.Add(Serve);
+                return done.Task;
+            }
+        }
+
+        Serve();
         return done.Task;
+    }
+
+    /// <summary>Lets the held fetches go on, each on a worker thread; returns how many there were.</summary>
+    public int ReleaseHeldFetches()
+    {
+        Action[] release;
+        lock (gate)
+        {
+            release = heldFetches.ToArray();
+            heldFetches.Clear();
+        }
+
+        foreach (Action serve in release)
+        {
+            serve();
+        }
+
+        return release.Length;
     }
 
     private void Fetch(TimeSpan cacheExpiration, FetchOutcome chosen, TaskCompletionSource done)

@@ -1,3 +1,4 @@
+using Solvane.Utils;
 using Songstrike.Engine;
 using Songstrike.Sdk.Analytics;
 
@@ -11,6 +12,7 @@ internal sealed class ServicesTestHost : IDisposable
 {
     private ServicesTestHost(string dataPath, MemoryPreferencesStore? store)
     {
+        ResetProcessWideSwitches();
         DataPath = dataPath;
         Log = new LogCapture();
         Host = new Host(new HostOptions
@@ -37,12 +39,36 @@ internal sealed class ServicesTestHost : IDisposable
         return new ServicesTestHost(path, store);
     }
 
+    /// <summary>Steps frames until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>; returns the frames stepped.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            if (condition())
+            {
+                return frame;
+            }
+
+            Host.Step(GameTestHost.Frame);
+        }
+
+        throw new Xunit.Sdk.XunitException($"the condition did not hold within {maxFrames} frames");
+    }
+
     /// <summary>The stored events of one back-end, oldest first, as (name, parameters JSON).</summary>
     public IReadOnlyList<(string Name, string Parameters)> Events(string backend) =>
         Store.LatestEvents(1000).Where(e => e.Backend == backend).Reverse().Select(e => (e.Name, e.ParametersJson)).ToArray();
 
+    // The development log switch and the settings in use outlive a host; each test starts from the defaults.
+    private static void ResetProcessWideSwitches()
+    {
+        Development.SetActiveLog(true);
+        BuildSettings.Use(null);
+    }
+
     public void Dispose()
     {
+        ResetProcessWideSwitches();
         Host.Dispose();
         try
         {
