@@ -4,8 +4,8 @@ using Songstrike.Engine;
 /// <summary>
 /// Authors the service objects of the start-up scene: the initialiser with the settings file, the
 /// attribution service and the user-property tracker on "StartUp" (the object the attribution SDK delivers
-/// conversion data to), the remote-services manager with all its modules on, the analytics router and the
-/// main-thread dispatcher. The scene keeps them for the whole session, so later scenes report through the
+/// conversion data to), the remote-services manager with all its modules on, the analytics router, the ad
+/// mediator the initialiser starts, and the main-thread dispatcher. The scene keeps them for the whole session, so later scenes report through the
 /// same, already started services; adding them to a world that has them already adds nothing.
 /// </summary>
 public static class StartupServices
@@ -44,6 +44,11 @@ public static class StartupServices
         manager.remoteConfigFetchTimeExpire = RemoteConfigCacheHours;
 
         host.CreateObject(nameof(AnalyticService), startUp.Transform).AddComponent<AnalyticService>();
+        if (host.FindFirst<AdHelper>() is null)
+        {
+            host.CreateObject(nameof(AdHelper), startUp.Transform).AddComponent<AdHelper>();
+        }
+
         if (host.FindFirst<DoOnMainThread>() is null)
         {
             host.CreateObject(nameof(DoOnMainThread), startUp.Transform).AddComponent<DoOnMainThread>();

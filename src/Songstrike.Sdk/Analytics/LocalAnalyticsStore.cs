@@ -21,8 +21,8 @@ public sealed class LocalAnalyticsStore
 {
     public const string FileName = "analytics.db";
 
-    /// <summary>The store keeps this many of the newest events and forgets older ones.</summary>
-    public const int MaxEvents = 10_000;
+    /// <summary>By default the store keeps this many of the newest events and forgets older ones.</summary>
+    public const int DefaultMaxEvents = 10_000;
 
     private const int PruneEvery = 500;
     private static readonly ConditionalWeakTable<Host, LocalAnalyticsStore> Stores = new();
@@ -33,14 +33,19 @@ public sealed class LocalAnalyticsStore
     private bool failed;
     private int writesSincePrune;
 
-    public LocalAnalyticsStore(string path, EngineLog? log = null, TimeProvider? clock = null)
+    public LocalAnalyticsStore(string path, EngineLog? log = null, TimeProvider? clock = null, int maxEvents = DefaultMaxEvents)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxEvents, 1);
         Path = path;
+        MaxEvents = maxEvents;
         this.log = log;
         Clock = clock ?? TimeProvider.System;
     }
 
     public string Path { get; }
+
+    /// <summary>How many of the newest events the store keeps.</summary>
+    public int MaxEvents { get; }
 
     /// <summary>Stamps each record; tests set a manual clock.</summary>
     public TimeProvider Clock { get; set; }
@@ -92,7 +97,7 @@ public sealed class LocalAnalyticsStore
             insert.Parameters.AddWithValue("$name", name);
             insert.Parameters.AddWithValue("$parameters", json);
             insert.ExecuteNonQuery();
-            if (++writesSincePrune >= PruneEvery)
+            if (++writesSincePrune >= Math.Min(PruneEvery, MaxEvents))
             {
                 writesSincePrune = 0;
                 using SqliteCommand prune = connection.CreateCommand();

@@ -1,6 +1,7 @@
 using Solvane.Utils;
 using Songstrike.Engine;
 using Songstrike.Game.Tests.Analytics;
+using Songstrike.Sdk.Ads;
 using Songstrike.Sdk.Attribution;
 using Songstrike.Sdk.RemoteServices;
 
@@ -31,6 +32,7 @@ public sealed class GameInitialManagerTests
         Assert.Null(initialiser.InitSettingData);
         Assert.True(initialiser.IsCanShowLog);
         Assert.False(AttributionSdk.For(t.Host).IsStarted);
+        Assert.Null(LocalAdNetwork.For(t.Host).AppKey);
     }
 
     [Theory]
@@ -78,6 +80,7 @@ public sealed class GameInitialManagerTests
         Assert.False(settings.enable_gm_tool);
         Assert.Equal(("", "", ""), (settings.ironsrc_android_key, settings.ironsrc_ios_key, settings.appsflyer_dev_key));
         Assert.False(console.ActiveSelf);
+        Assert.Equal("", LocalAdNetwork.For(t.Host).AppKey);
         AttributionSdk attribution = AttributionSdk.For(t.Host);
         Assert.True(attribution.IsStarted);
         Assert.False(attribution.HasDevKey);

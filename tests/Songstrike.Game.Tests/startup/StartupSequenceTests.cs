@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using Songstrike.Engine;
 using Songstrike.Game.Tests.Analytics;
+using Songstrike.Sdk.Ads;
 using Songstrike.Sdk.Analytics;
 using Songstrike.Sdk.RemoteServices;
 
@@ -55,6 +56,7 @@ public sealed class StartupSequenceTests
         Assert.Equal(expected, t.Events(AnalyticsBackend.Engine));
         Assert.Equal(["button_click", "button_click", "song_start", "song_end"], t.Events(AnalyticsBackend.Remote).Select(e => e.Name));
         Assert.Equal(["app_launch", "af_open_session"], t.Events(AnalyticsBackend.Attribution).Select(e => e.Name));
+        Assert.Equal(BuildSettings.Current.ironsrc_android_key, LocalAdNetwork.For(t.Host).AppKey);
 
         var stdout = new StringWriter();
         var stderr = new StringWriter();
