@@ -318,79 +318,88 @@ public sealed partial class AdHelper : Component
 
     private void AddListeners(AdsProvider provider)
     {
-        provider.OnInitialized += OnProviderInitialized;
-        provider.OnInterstitialRequest += () =>
+        provider.OnInitialized += WhileAlive(OnProviderInitialized);
+        provider.OnInterstitialRequest += WhileAlive(() =>
         {
             Write("Ads - OnInterstitialRequest");
             EventFullAds_Request_Fail("Request fail");
-        };
-        provider.OnInterstitialRequestFailed += OnInterstitialRequestFailed;
-        provider.OnInterstitialRequestSuccess += () =>
+        });
+        provider.OnInterstitialRequestFailed += WhileAlive(OnInterstitialRequestFailed);
+        provider.OnInterstitialRequestSuccess += WhileAlive(() =>
         {
             Write("Ads - OnInterstitialRequestSuccess");
             EventFullAds_Request_Finish();
-        };
-        provider.OnInterstitialShowSuccess += () =>
+        });
+        provider.OnInterstitialShowSuccess += WhileAlive(() =>
         {
             Write("Ads - OnInterstitialShowSuccess");
             StopRoutine(TimeOutIntertitialRoutine);
             EventFullAds_Show(clickShowAdsType);
-        };
-        provider.OnInterstitialShowFailed += () =>
+        });
+        provider.OnInterstitialShowFailed += WhileAlive(() =>
         {
             Write("Ads - OnInterstitialShowFailed");
             StopRoutine(TimeOutIntertitialRoutine);
             EventFullAds_Fail_Load();
-        };
-        provider.OnInterstitialClosed += OnInterstitialClosed;
-        provider.OnInterstitialRewareded += () => Write("Ads - OnInterstitialRewareded");
-        provider.OnInterstitialClicked += () => Write("Ads - OnInterstitialClicked");
-        provider.OnRewardVideoOpened += () =>
+        });
+        provider.OnInterstitialClosed += WhileAlive(OnInterstitialClosed);
+        provider.OnInterstitialRewareded += WhileAlive(() => Write("Ads - OnInterstitialRewareded"));
+        provider.OnInterstitialClicked += WhileAlive(() => Write("Ads - OnInterstitialClicked"));
+        provider.OnRewardVideoOpened += WhileAlive(() =>
         {
             Write("Ads - OnRewardVideoOpened");
             openingRewardVideo = true;
             StopRoutine(TimeOutRewardAdsRoutine);
             EventVideoAds_Show(typeReward, clickShowAdsType);
-        };
-        provider.OnRewardVideoClosed += () =>
+        });
+        provider.OnRewardVideoClosed += WhileAlive(() =>
         {
             Write("Ads - OnRewardVideoClosed");
             StopRoutine(TimeOutRewardAdsRoutine);
             PayRewardVideo();
             openingRewardVideo = false;
-        };
-        provider.OnRewardedVideoAvailabilityChanged += () => Write("Ads - OnRewardedVideoAvailabilityChanged");
-        provider.OnRewardedVideoAdStarted += () =>
+        });
+        provider.OnRewardedVideoAvailabilityChanged += WhileAlive(() => Write("Ads - OnRewardedVideoAvailabilityChanged"));
+        provider.OnRewardedVideoAdStarted += WhileAlive(() =>
         {
             Write("Ads - OnRewardedVideoAdStarted");
             EventVideoAds_Show(typeReward, clickShowAdsType);
-        };
-        provider.OnRewardedVideoAdEnded += () =>
+        });
+        provider.OnRewardedVideoAdEnded += WhileAlive(() =>
         {
             Write("Ads - OnRewardedVideoAdEnded");
             StopRoutine(TimeOutRewardAdsRoutine);
             EventVideoAds_End();
-        };
-        provider.OnRewardedVideoAdRewarded += OnRewardedVideoAdRewarded;
-        provider.OnRewardedVideoAdShowFailed += OnRewardedVideoAdShowFailed;
-        provider.OnRewardedVideoAdClicked += () =>
+        });
+        provider.OnRewardedVideoAdRewarded += WhileAlive(OnRewardedVideoAdRewarded);
+        provider.OnRewardedVideoAdShowFailed += WhileAlive(OnRewardedVideoAdShowFailed);
+        provider.OnRewardedVideoAdClicked += WhileAlive(() =>
         {
             Write("Ads - OnRewardVideoClicked");
             EventVideoAds_Click(typeReward);
-        };
-        provider.OnBannerOpen += static () => { };
-        provider.OnBannerWatched += () => onBannerWatched?.Invoke();
-        provider.OnBannerAdLoaded += EventBannerAds_Show;
-        provider.OnBannerAdClicked += () =>
+        });
+        provider.OnBannerOpen += WhileAlive(static () => { });
+        provider.OnBannerWatched += WhileAlive(() => onBannerWatched?.Invoke());
+        provider.OnBannerAdLoaded += WhileAlive(EventBannerAds_Show);
+        provider.OnBannerAdClicked += WhileAlive(() =>
         {
             Write("Ads - OnBannerAdClicked");
             EventBannerAds_Click();
-        };
-        provider.OnBannerAdLoadFailed += () => onBannerFailed?.Invoke();
-        provider.OnBannerAdLeftApplication += static () => { };
-        provider.OnBannerAdScreenDismissed += static () => { };
-        provider.OnBannerAdScreenPresented += static () => { };
+        });
+        provider.OnBannerAdLoadFailed += WhileAlive(() => onBannerFailed?.Invoke());
+        provider.OnBannerAdLeftApplication += WhileAlive(static () => { });
+        provider.OnBannerAdScreenDismissed += WhileAlive(static () => { });
+        provider.OnBannerAdScreenPresented += WhileAlive(static () => { });
     }
+
+    // Providers outlive a mediator whose object was destroyed; a dead mediator no longer answers them.
+    private Action WhileAlive(Action handler) => () =>
+    {
+        if (this.IsAlive())
+        {
+            handler();
+        }
+    };
 
     private void OnProviderInitialized()
     {

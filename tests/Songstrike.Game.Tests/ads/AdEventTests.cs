@@ -1,5 +1,6 @@
 using Solvane.Utils;
 using Songstrike.Sdk.Ads;
+using Songstrike.Sdk.Analytics;
 
 namespace Songstrike.Game.Tests.Ads;
 
@@ -12,8 +13,10 @@ public sealed class AdEventTests
         using AdsWorld world = AdsWorld.WithNetwork(AdNetworkProfile.Always);
         Assert.True(world.Ads.RewardVideoAvailable);
         world.ClearLog();
+        int accepted = EngineAnalytics.For(world.Host).AcceptedCount;
         world.Ads.ShowRewardVideo(RewardType.MultiplyRewards, world.Callback("watched"), world.Callback("failed"));
         world.Seconds(6f);
+        Assert.Equal(6, EngineAnalytics.For(world.Host).AcceptedCount - accepted);
 
         Assert.Equal(
             [

@@ -219,4 +219,22 @@ public sealed class AdHelperRewardedTests
             Assert.Equal(["second watched"], world.Calls);
         }
     }
+
+    [Fact]
+    public void A_destroyed_mediator_no_longer_answers_its_providers()
+    {
+        (AdsWorld world, ScriptedProvider[] p) = AdsWorld.WithProviders("A");
+        using (world)
+        {
+            world.Ads.ShowRewardVideo(RewardType.MultiplyRewards, world.Callback("watched"), world.Callback("failed"));
+            world.Host.DestroyImmediate(world.Ads.GameObject);
+            world.ClearLog();
+            p[0].OnRewardVideoOpened?.Invoke();
+            p[0].OnRewardedVideoAdRewarded?.Invoke();
+            p[0].OnRewardVideoClosed?.Invoke();
+            world.Seconds(4f);
+            Assert.Empty(world.Calls);
+            Assert.Empty(world.Events);
+        }
+    }
 }
