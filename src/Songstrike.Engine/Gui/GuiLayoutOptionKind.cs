@@ -1,0 +1,14 @@
+namespace Songstrike.Engine;
+
+/// <summary>What a <see cref="GuiLayoutOption"/> constrains.</summary>
+public enum GuiLayoutOptionKind
+{
+    Width,
+    Height,
+    MinWidth,
+    MaxWidth,
+    MinHeight,
+    MaxHeight,
+    ExpandWidth,
+    ExpandHeight,
+}
