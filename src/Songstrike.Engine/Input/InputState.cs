@@ -12,6 +12,8 @@ public sealed class InputState
 {
     private readonly HashSet<Key> held = [];
     private readonly HashSet<Key> down = [];
+    private readonly HashSet<Key> up = [];
+    private Vector2 positionAtLastStep;
     private readonly List<char> typed = [];
 
     /// <summary>Pointer position in window pixels, origin at the top left.</summary>
@@ -21,6 +23,9 @@ public sealed class InputState
     public Vector2 PointerPressPosition { get; private set; }
 
     public bool PointerHeld { get; private set; }
+
+    /// <summary>How far the pointer moved since the previous step ended, in pixels.</summary>
+    public Vector2 PointerDelta => PointerPosition - positionAtLastStep;
 
     public bool PointerPressedThisFrame { get; private set; }
 
@@ -37,7 +42,11 @@ public sealed class InputState
 
     public bool GetKey(Key key) => held.Contains(key);
 
+    /// <summary>The key went down since the previous step (it may already be up again).</summary>
     public bool GetKeyDown(Key key) => down.Contains(key);
+
+    /// <summary>The key went up since the previous step.</summary>
+    public bool GetKeyUp(Key key) => up.Contains(key);
 
     // Feeding side.
 
@@ -72,7 +81,13 @@ public sealed class InputState
         }
     }
 
-    public void ReleaseKey(Key key) => held.Remove(key);
+    public void ReleaseKey(Key key)
+    {
+        if (held.Remove(key))
+        {
+            up.Add(key);
+        }
+    }
 
     public void Scroll(float amount) => MouseWheel += amount;
 
@@ -84,6 +99,8 @@ public sealed class InputState
         PointerReleasedThisFrame = false;
         MouseWheel = 0;
         down.Clear();
+        up.Clear();
         typed.Clear();
+        positionAtLastStep = PointerPosition;
     }
 }
