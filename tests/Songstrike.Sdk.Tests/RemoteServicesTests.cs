@@ -115,4 +115,22 @@ public sealed class RemoteServicesTests
         Assert.StartsWith("local-", tokens[0], StringComparison.Ordinal);
         Assert.Equal(["sales"], sdk.Messaging.Topics);
     }
+
+    [Fact]
+    public async Task Once_ready_the_sdk_checks_the_inbox_by_itself()
+    {
+        using var t = new SdkTestHost();
+        RemoteServices.RemoteServices sdk = RemoteServices.RemoteServices.For(t.Host);
+        sdk.Messaging.InboxPollInterval = TimeSpan.FromMilliseconds(20);
+        var delivered = new TaskCompletionSource<RemoteMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
+        sdk.Messaging.MessageReceived += (_, e) => delivered.TrySetResult(e.Message);
+        Directory.CreateDirectory(sdk.Messaging.InboxPath);
+        File.WriteAllText(Path.Combine(sdk.Messaging.InboxPath, "hello.json"), "{\"from\": \"ops\"}");
+
+        await sdk.CheckAndFixDependenciesAsync();
+        RemoteMessage message = await delivered.Task.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal("ops", message.From);
+        Assert.False(File.Exists(Path.Combine(sdk.Messaging.InboxPath, "hello.json")));
+    }
 }

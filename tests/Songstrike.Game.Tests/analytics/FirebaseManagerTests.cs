@@ -262,8 +262,9 @@ public sealed class FirebaseManagerTests
     public void A_message_file_dropped_in_the_inbox_is_delivered_once_and_a_bad_one_is_set_aside()
     {
         using ServicesTestHost t = ServicesTestHost.Create();
-        ReadyManager(t);
         CloudMessaging messaging = RemoteServices.For(t.Host).Messaging;
+        messaging.InboxPollInterval = null;
+        ReadyManager(t);
         Directory.CreateDirectory(messaging.InboxPath);
         File.WriteAllText(Path.Combine(messaging.InboxPath, "a.json"), "{\"notification\": {\"title\": \"Hi\", \"body\": \"there\"}, \"data\": {\"n\": 1}}");
         File.WriteAllText(Path.Combine(messaging.InboxPath, "b.json"), "not json");
