@@ -20,6 +20,7 @@ internal sealed class SdkTestHost : IDisposable
 
     public void Dispose()
     {
+        Songstrike.Sdk.Analytics.LocalAnalyticsStore.For(Host).Dispose();
         Host.Dispose();
         try
         {

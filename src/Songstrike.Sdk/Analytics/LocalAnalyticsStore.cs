@@ -17,7 +17,7 @@ namespace Songstrike.Sdk.Analytics;
 /// given: analytics are never worth stopping the game for.
 /// </para>
 /// </summary>
-public sealed class LocalAnalyticsStore
+public sealed class LocalAnalyticsStore : IDisposable
 {
     public const string FileName = "analytics.db";
 
@@ -29,7 +29,7 @@ public sealed class LocalAnalyticsStore
 
     private readonly Lock gate = new();
     private readonly EngineLog? log;
-    private bool schemaReady;
+    private SqliteConnection? openWriter;
     private bool failed;
     private int writesSincePrune;
 
@@ -216,8 +216,7 @@ public sealed class LocalAnalyticsStore
 
     private SqliteConnection Open(SqliteOpenMode mode)
     {
-        // Pooling stays off so no handle outlives a call: the command-line reader and a test's clean-up
-        // may touch the file while the game runs.
+        // Pooling stays off so a closed connection really lets go of the file.
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -226,26 +225,22 @@ public sealed class LocalAnalyticsStore
             DefaultTimeout = 5,
         }.ToString());
         connection.Open();
-        using SqliteCommand busy = connection.CreateCommand();
-        busy.CommandText = "PRAGMA busy_timeout = 2000";
-        busy.ExecuteNonQuery();
+        // In write-ahead mode NORMAL skips the disk flush on each commit: a power cut may lose the last
+        // events but never corrupts the file, and a button press does not wait for the disk.
+        using SqliteCommand pragmas = connection.CreateCommand();
+        pragmas.CommandText = "PRAGMA busy_timeout = 2000; PRAGMA synchronous = NORMAL;";
+        pragmas.ExecuteNonQuery();
         return connection;
     }
 
-    private void EnsureSchema(SqliteConnection connection)
+    private static void CreateSchema(SqliteConnection connection)
     {
-        if (schemaReady)
-        {
-            return;
-        }
-
         using SqliteCommand create = connection.CreateCommand();
         create.CommandText =
             "PRAGMA journal_mode = WAL;" +
             "CREATE TABLE IF NOT EXISTS events (id INTEGER PRIMARY KEY AUTOINCREMENT, time TEXT NOT NULL, backend TEXT NOT NULL, name TEXT NOT NULL, parameters TEXT NOT NULL);" +
             "CREATE TABLE IF NOT EXISTS user_properties (backend TEXT NOT NULL, name TEXT NOT NULL, value TEXT, time TEXT NOT NULL, PRIMARY KEY (backend, name));";
         create.ExecuteNonQuery();
-        schemaReady = true;
     }
 
     private void Write(Action<SqliteConnection> write)
@@ -259,21 +254,38 @@ public sealed class LocalAnalyticsStore
 
             try
             {
-                string? folder = System.IO.Path.GetDirectoryName(Path);
-                if (!string.IsNullOrEmpty(folder))
+                if (openWriter is null)
                 {
-                    Directory.CreateDirectory(folder);
+                    string? folder = System.IO.Path.GetDirectoryName(Path);
+                    if (!string.IsNullOrEmpty(folder))
+                    {
+                        Directory.CreateDirectory(folder);
+                    }
+
+                    // One connection stays open for the session's writes: opening one costs more than the insert.
+                    openWriter = Open(SqliteOpenMode.ReadWriteCreate);
+                    CreateSchema(openWriter);
                 }
 
-                using SqliteConnection connection = Open(SqliteOpenMode.ReadWriteCreate);
-                EnsureSchema(connection);
-                write(connection);
+                write(openWriter);
             }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
             {
                 failed = true;
+                openWriter?.Dispose();
+                openWriter = null;
                 log?.Error($"Analytics store: cannot write {Path} ({e.Message}); analytics are not recorded for the rest of this session.");
             }
+        }
+    }
+
+    /// <summary>Closes the write connection; a later record opens it again.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            openWriter?.Dispose();
+            openWriter = null;
         }
     }
 
@@ -284,6 +296,11 @@ public sealed class LocalAnalyticsStore
             if (!File.Exists(Path))
             {
                 return empty;
+            }
+
+            if (openWriter is not null)
+            {
+                return read(openWriter);
             }
 
             using SqliteConnection connection = Open(SqliteOpenMode.ReadOnly);

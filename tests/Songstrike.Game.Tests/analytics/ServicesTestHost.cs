@@ -69,6 +69,7 @@ internal sealed class ServicesTestHost : IDisposable
     public void Dispose()
     {
         ResetProcessWideSwitches();
+        Store.Dispose();
         Host.Dispose();
         try
         {
