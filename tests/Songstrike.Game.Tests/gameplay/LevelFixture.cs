@@ -17,7 +17,10 @@ internal static class LevelFixture
 
     public static readonly Template WinTemplate = new("WinPos", static _ => { }, tag: "Win");
 
-    public static Template EnemyTemplate(int kind) => new($"Enemy{kind}", root =>
+    public static Template EnemyTemplate(int kind) => new($"Enemy{kind}", root => BuildEnemy(root, kind));
+
+    /// <summary>The authored enemy shape under <paramref name="root"/>, without colliders or looks.</summary>
+    public static Enemy BuildEnemy(GameObject root, int kind)
     {
         Enemy enemy = root.AddComponent<Enemy>();
         enemy.id = kind;
@@ -33,7 +36,8 @@ internal static class LevelFixture
         enemy.head = host.CreateObject("Head", root.Transform);
         enemy.head.SetActive(false);
         host.CreateObject("CrossShot", root.Transform).SetActive(false);
-    });
+        return enemy;
+    }
 
     public static Song SongOf(string beats, float filterBeat = 0f, int id = 0) =>
         new() { id = id, s_Name = "Song " + id, s_TimeBeat = beats, filterBeat = filterBeat };

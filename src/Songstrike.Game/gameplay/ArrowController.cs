@@ -1,0 +1,97 @@
+using System.Numerics;
+using Songstrike.Engine;
+
+/// <summary>
+/// The hero's arrow: it leaves from the hero the way the hero faced, flies straight, sticks in a barrier or
+/// scores on the first enemy it touches — perfect within half a unit of the hero along the track, good beyond.
+/// </summary>
+public sealed class ArrowController : Component
+{
+    /// <summary>Where an arrow leaves, from the hero controller's position, in world axes.</summary>
+    public static readonly Vector3 StartOffset = new(0.1f, 1.4f, 0.4f);
+
+    /// <summary>An enemy at most this far from the hero along the track is a perfect hit.</summary>
+    public const float PerfectWindow = 0.5f;
+
+    /// <summary>Flight speed in units per second.</summary>
+    public float speedArr = 30f;
+
+    /// <summary>Carried by the template.</summary>
+    public GameObject? arrowEffect;
+
+    /// <summary>The enemy hit last.</summary>
+    public GameObject? enemy;
+
+    /// <summary>Quality of the last hit: 0 perfect, 1 good.</summary>
+    public int per;
+
+    protected override void OnEnable()
+    {
+        if (GameController.Instance?.playerController.OrNull() is { } hero)
+        {
+            Transform.Position = hero.Transform.Position + StartOffset;
+        }
+    }
+
+    protected override void Update()
+    {
+        PlayerController? hero = GameController.Instance?.playerController.OrNull();
+        if (hero is null || !hero.isPlay)
+        {
+            GameObject.SetActive(false);
+        }
+
+        Transform.Position += Transform.Forward * (speedArr * Time.DeltaTime);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Bar"))
+        {
+            return;
+        }
+
+        GameObject.SetActive(false);
+        if (PoolObjectManager.Instance?.GetNextEffectPooling("ArrEffect") is { } stuck)
+        {
+            stuck.Transform.LocalPosition = new Vector3(Transform.LocalPosition.X, stuck.Transform.Position.Y, Random.Range(0.5f, 1f));
+            stuck.Transform.LocalEulerAngles = new Vector3(Random.Range(445f, 472f), -258f, -10f);
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!collision.GameObject.CompareTag("enemy"))
+        {
+            return;
+        }
+
+        GameController? game = GameController.Instance;
+        enemy = collision.GameObject.Parent;
+        if (game is null || enemy is null)
+        {
+            return;
+        }
+
+        float heroZ = game.player.Live()?.Position.Z ?? Transform.Position.Z;
+        float d = MathF.Abs(enemy.Transform.Position.Z - heroZ);
+        if (d <= PerfectWindow)
+        {
+            game.setScore(2);
+            game.pervfx.OrNull()?.SetActive(true);
+            PoolObjectManager.Instance?.GetNextEffectPooling("per");
+            per = 0;
+        }
+        else
+        {
+            game.setScore(1);
+            game.goodvfx.OrNull()?.SetActive(true);
+            PoolObjectManager.Instance?.GetNextEffectPooling("good");
+            per = 1;
+        }
+
+        enemy.GetComponent<Enemy>()?.knockback(per);
+        Host.Application.Vibrate();
+        GameObject.SetActive(false);
+    }
+}

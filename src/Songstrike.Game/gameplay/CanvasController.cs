@@ -1,0 +1,79 @@
+using Songstrike.Engine;
+
+/// <summary>The play scene's panels and the handlers of their buttons: start, continue offer, result.</summary>
+public sealed class CanvasController : Component
+{
+    /// <summary>Build index of the main menu.</summary>
+    public const int MenuScene = 1;
+
+    /// <summary>The result panel.</summary>
+    public GameObject? Winpanel;
+
+    /// <summary>The continue offer.</summary>
+    public GameObject? Losepanel;
+
+    /// <summary>The start panel, "touch to start".</summary>
+    public GameObject? StartPanel;
+
+    public void StartButton()
+    {
+        StartPanel.OrNull()?.SetActive(false);
+        GameController? game = GameController.Instance;
+        if (game is null)
+        {
+            return;
+        }
+
+        game.StartGame();
+        if (game.playerController.IsAlive())
+        {
+            game.playerController.isPlay = true;
+        }
+
+        if (game.dataSongs.At(PlayerPrefsController.MusicPlay) is { } song)
+        {
+            SendEventFirebase.song_start(song.s_Name, song.id, song.typeSong);
+        }
+    }
+
+    /// <summary>Plays the song again: a fresh scene lays out a fresh level.</summary>
+    public void Restart()
+    {
+        GameController.Instance?.LosePos.OrNull()?.SetActive(true);
+        Losepanel.OrNull()?.SetActive(false);
+        Host.Scenes.LoadSceneAsync(Host.Scenes.Active.BuildIndex);
+    }
+
+    public void HomeButton()
+    {
+        SendEventFirebase.sendEvent1Param("button_click", "button_home", "success");
+        Host.Scenes.LoadScene(MenuScene);
+    }
+
+    /// <summary>The continue button: asks for a rewarded video, which buys the continue when watched.</summary>
+    public void Continues()
+    {
+        SendEventFirebase.sendEvent1Param("button_click", "button_contineu", "success");
+        AdsSettingManager.Instance?.ShowRewardVideoAds(RewardType.MultiplyRewards, OnCompleteVideoAds, onCompleteFailed);
+    }
+
+    public void OnCompleteVideoAds()
+    {
+        GameController.Instance?.ContinueGame();
+        Losepanel.OrNull()?.SetActive(false);
+    }
+
+    /// <summary>No video: the run ends as if the player had declined.</summary>
+    public void onCompleteFailed()
+    {
+        Losepanel.OrNull()?.SetActive(false);
+        GameController.Instance?.winGame();
+    }
+
+    public void NoTksButton()
+    {
+        SendEventFirebase.sendEvent1Param("button_click", "button_nothanks", "success");
+        Losepanel.OrNull()?.SetActive(false);
+        GameController.Instance?.winGame();
+    }
+}

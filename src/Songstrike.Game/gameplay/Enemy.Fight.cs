@@ -1,0 +1,266 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Songstrike.Engine;
+
+/// <summary>
+/// The fight: hits knock the enemy back by its health, a one-hit enemy dies after a short reaction, the boss
+/// is pushed to where the slowed hero will be on its next beat; an enemy that reaches the hero grabs it and,
+/// unless it dies first, ends the run.
+/// </summary>
+public sealed partial class Enemy
+{
+    /// <summary>Seconds every knockback push takes.</summary>
+    public const float KnockbackTime = 0.15f;
+
+    /// <summary>Seconds a one-hit enemy shows its death before it goes.</summary>
+    public const float DeathDelay = 0.18f;
+
+    /// <summary>Seconds the hit skin stays on.</summary>
+    public const float HitSkinTime = 0.4f;
+
+    /// <summary>Seconds from the grab to the attack, from the attack to the ink, and from the ink to the loss.</summary>
+    public const float GrabToAttack = 0.7f;
+
+    public const float AttackToInk = 0.5f;
+
+    public const float InkToLoss = 1f;
+
+    /// <summary>Height an enemy stands at after a sideways push, the track's enemy height.</summary>
+    private const float TrackHeight = 3f;
+
+    private static readonly Quaternion TrackRotation = Rotations.FromEuler(0f, 180f, 0f);
+
+    /// <summary>Animator of the first child; triggers "Walk", "TakeDamage", "Attack", "EnemyWin".</summary>
+    public Animator? anim;
+
+    /// <summary>Renderer whose material's main texture shows the hit skin.</summary>
+    public Renderer? rend;
+
+    /// <summary>Keeps the death effect's pool tag, so a death asks the pool without building text.</summary>
+    private string? deathEffectTag;
+
+    protected override void Start()
+    {
+        anim = GameObject.ChildCount > 0 ? GameObject.GetChild(0).GetComponent<Animator>() : null;
+        check = true;
+        check1 = false;
+        posOld = Transform.Position;
+    }
+
+    /// <summary>An arrow hit; <paramref name="per"/> is 0 for perfect, 1 for good, and changes nothing here.</summary>
+    public void knockback(int per)
+    {
+        GameController? game = GameController.Instance;
+        if (heal == 0)
+        {
+            game?.musicEnemyDie();
+            enemyDie(per);
+        }
+        else if (heal > 0)
+        {
+            game?.musicEnemyDie();
+            if (check1)
+            {
+                LetGo(game);
+            }
+
+            StartRoutine(spawnTexture());
+            StartRoutine(IEWalk());
+            Vector3 p = Transform.LocalPosition;
+            float speed = game?.GameSpeed ?? 0f;
+            if (isBoss)
+            {
+                float gap = count < listTime.Count ? listTime[count] : 0f;
+                float x = Transform.Position.X < 0f ? p.X + 1f : p.X - 1f;
+                Host.Tweens.LocalMove(Transform, new Vector3(x, TrackHeight, p.Z + (gap * speed * 0.5f)), KnockbackTime);
+                plusBlood(0.1f);
+                count++;
+            }
+            else if (checkBanCheo)
+            {
+                float x = Transform.Position.X < 0f ? p.X + 0.7f : p.X - 0.7f;
+                Host.Tweens.LocalMove(Transform, new Vector3(x, TrackHeight, p.Z + 3.5f), KnockbackTime);
+                plusBlood(0.5f);
+            }
+            else
+            {
+                Host.Tweens.LocalMoveZ(Transform, p.Z + 2.5f, KnockbackTime);
+                plusBlood(0.5f);
+            }
+
+            heal--;
+        }
+        else if (heal == -1 && GameObject.ActiveInHierarchy)
+        {
+            game?.musicEnemyDie();
+            if (GameObject.ChildCount > 0)
+            {
+                GameObject.GetChild(0).Tag = "null";
+            }
+
+            ShowSkin(1);
+            Host.Tweens.LocalMoveZ(Transform, Transform.LocalPosition.Z + 1.5f, KnockbackTime);
+            StartRoutine(enemydeath(per));
+        }
+    }
+
+    /// <summary>The death of a one-hit enemy: the lose trigger is armed again, and the enemy goes 0.18 s later.</summary>
+    public IEnumerator enemydeath(int per)
+    {
+        GameController.Instance.OrNull()?.LosePos.OrNull()?.SetActive(true);
+        yield return new WaitForSeconds(DeathDelay);
+        enemyDie(per);
+    }
+
+    /// <summary>The enemy dies now; if it ever grabbed the hero, the hero gets its run back.</summary>
+    public void enemyDie(int per)
+    {
+        GameController? game = GameController.Instance;
+        game?.LosePos.OrNull()?.SetActive(true);
+        if (grabRoutine is not null)
+        {
+            StopRoutine(grabRoutine);
+            BGMusic.Instance.OrNull()?.PlayMusic();
+            if (game?.playerController.OrNull() is { } hero)
+            {
+                hero.isRun = true;
+                hero.arrowGuide.OrNull()?.SetActive(true);
+                hero.shot1shot = true;
+                hero.anim.OrNull()?.SetBool("isattack", true);
+            }
+        }
+
+        deathEffectTag ??= id.ToString(CultureInfo.InvariantCulture);
+        if (PoolObjectManager.Instance?.GetNextEffectPooling(deathEffectTag) is { } effect)
+        {
+            effect.Transform.Position = Transform.Position;
+        }
+
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>The enemy grabs the hero: it rides with the hero, shows its head and, unless killed, attacks.</summary>
+    public void animLose()
+    {
+        check1 = true;
+        posOld = Transform.Position;
+        if (GameController.Instance?.player is { } hero && hero.GameObject.IsAlive())
+        {
+            Transform.SetParent(hero, keepWorldPosition: true);
+        }
+
+        head.OrNull()?.SetActive(true);
+        if (GameController.Instance?.playerController.OrNull() is { } controller)
+        {
+            // Level with the hero: the enemy's root stands at its track height, the hero's on the ground, and a
+            // model hanging below its root must not swing up when the two face each other.
+            Vector3 target = controller.Transform.Position;
+            Transform.LookAt(target with { Y = Transform.Position.Y });
+        }
+
+        grabRoutine = StartRoutine(hideink());
+    }
+
+    public void animWalk() => anim.OrNull()?.SetTrigger("Walk");
+
+    /// <summary>Back on the track where it stood when it caught the hero, facing the hero's way; used by a continue.</summary>
+    public void MoveTransformEnemy()
+    {
+        Transform.SetParent(GameController.Instance?.enemiparent.Live(), keepWorldPosition: true);
+        Transform.Rotation = TrackRotation;
+        Transform.Position = posOld;
+    }
+
+    public void resetrotation()
+    {
+        Transform.Rotation = TrackRotation;
+        anim.OrNull()?.SetTrigger("Walk");
+    }
+
+    /// <summary>The health bar loses <paramref name="blood"/>, staying within 0 and 1.</summary>
+    public void plusBlood(float blood)
+    {
+        if (HealthBarFill.Of(sliderHeal) is { } fill)
+        {
+            fill.FillAmount -= blood;
+        }
+    }
+
+    /// <summary>The hit skin, then the normal one 0.4 s later.</summary>
+    public IEnumerator spawnTexture()
+    {
+        ShowSkin(1);
+        yield return new WaitForSeconds(HitSkinTime);
+        ShowSkin(0);
+    }
+
+    /// <summary>The stagger: "TakeDamage", then "Walk" 0.15 s later.</summary>
+    public IEnumerator IEWalk()
+    {
+        anim.OrNull()?.SetTrigger("TakeDamage");
+        yield return new WaitForSeconds(KnockbackTime);
+        anim.OrNull()?.SetTrigger("Walk");
+    }
+
+    /// <summary>The grab: the attack after 0.7 s stops hero and music, ink 0.5 s later, and the loss 1 s after that.</summary>
+    public IEnumerator hideink()
+    {
+        yield return new WaitForSeconds(GrabToAttack);
+        anim.OrNull()?.SetTrigger("Attack");
+        BGMusic.Instance.OrNull()?.StopPlayMusic(true);
+        PlayerController? hero = GameController.Instance.OrNull()?.playerController.OrNull();
+        if (hero is not null)
+        {
+            hero.isRun = false;
+            hero.arrowGuide.OrNull()?.SetActive(false);
+            hero.shot1shot = false;
+            hero.anim.OrNull()?.SetBool("isattack", false);
+        }
+
+        yield return new WaitForSeconds(AttackToInk);
+        Vector3 at = Transform.Position;
+        GameObject? splash = ink2 is null ? null : Instantiate(ink2, at, Quaternion.Identity);
+        if (octopusink is not null)
+        {
+            Instantiate(octopusink, at, Quaternion.Identity);
+        }
+
+        yield return new WaitForSeconds(InkToLoss);
+        splash.OrNull()?.SetActive(false);
+        GameController? game = GameController.Instance;
+        game?.loseGame();
+        if (id != 0)
+        {
+            anim.OrNull()?.SetTrigger("EnemyWin");
+        }
+
+        hero?.anim.OrNull()?.SetBool("isLose", true);
+        game?.musicPlayDie();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag("checkdanger"))
+        {
+            resetrotation();
+        }
+    }
+
+    /// <summary>A hit makes a grabbing enemy let go: back under the enemy parent, facing the track.</summary>
+    private void LetGo(GameController? game)
+    {
+        Transform.SetParent(game?.enemiparent.Live(), keepWorldPosition: true);
+        head.OrNull()?.SetActive(false);
+        Transform.Rotation = TrackRotation;
+        check1 = false;
+    }
+
+    private void ShowSkin(int index)
+    {
+        if (rend.IsAlive() && index < texture.Length)
+        {
+            rend.Material.MainTexture = texture[index];
+        }
+    }
+}

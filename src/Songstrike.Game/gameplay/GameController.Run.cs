@@ -1,0 +1,293 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Songstrike.Engine;
+
+/// <summary>
+/// The run, from the start panel to the result panel: start, score and high score, the two losses with the
+/// one continue between them, the win, and the stars.
+/// </summary>
+public sealed partial class GameController
+{
+    /// <summary>Seconds from an accepted loss to the continue offer or the result panel.</summary>
+    public const float LosePanelDelay = 3.6f;
+
+    /// <summary>Seconds of music a continue rewinds.</summary>
+    public const float ContinueRewind = 2.55f;
+
+    /// <summary>A lost run earns its second star past this share of the song.</summary>
+    public const float TwoStarShare = 0.3f;
+
+    /// <summary>Music time at which the hero was caught; a continue rewinds it.</summary>
+    public float timeSpawn;
+
+    /// <summary>The lose/win trigger that moves with the hero.</summary>
+    public GameObject? LosePos;
+
+    public GameObject? pervfx;
+
+    public GameObject? goodvfx;
+
+    public GameObject? star1;
+
+    public GameObject? star2;
+
+    public GameObject? star3;
+
+    public CanvasController? canvasControl;
+
+    public Text? namesong;
+
+    public Text? scoreText;
+
+    public Text? scoreTextWinPanel;
+
+    public int score;
+
+    /// <summary>The run was lost once already: the next loss ends it.</summary>
+    public bool isFirstLose;
+
+    public bool isWin;
+
+    /// <summary>The hero's object.</summary>
+    public Transform? player;
+
+    /// <summary>The hit collider's object of the enemy that caught the hero; its parent carries the <see cref="Enemy"/>.</summary>
+    public GameObject? enemy;
+
+    /// <summary>The enemy sound, played on every hit.</summary>
+    public AudioSource? audio1;
+
+    public AudioSource? PlayerDeath;
+
+    /// <summary>Where a continue puts the hero's carrier; only z is ever set.</summary>
+    public Vector3 vt;
+
+    /// <summary>The next loss is accepted.</summary>
+    public bool checkLoseGame = true;
+
+    /// <summary>Share of the song played when the hero was last caught, 0 to 1.</summary>
+    public float percentStart;
+
+    /// <summary>Where material-enemy hits leave their bursts and stains.</summary>
+    public Transform? baimau;
+
+    /// <summary>Colour of the ground stains (see <see cref="global::baimau"/>).</summary>
+    public int indexTextbaimau;
+
+    // The score last written to the label, so the label is rewritten only when it changes.
+    private int shownScore = -1;
+
+    protected override void Update()
+    {
+        if (score != shownScore && scoreText.IsAlive())
+        {
+            scoreText.Value = score.ToString(CultureInfo.InvariantCulture);
+            shownScore = score;
+        }
+    }
+
+    /// <summary>The song this scene plays, or null when the catalogue has none at its number.</summary>
+    public Song? CurrentSong => dataSongs.At(indexsong);
+
+    /// <summary>Start of play: the lose trigger is armed, the hero runs and the song plays from its beginning.</summary>
+    public void StartGame()
+    {
+        LosePos.OrNull()?.SetActive(true);
+        if (playerController.IsAlive())
+        {
+            playerController.isPlay = true;
+        }
+
+        BGMusic.Instance.OrNull()?.PlayMusicbyIndex(indexsong);
+    }
+
+    /// <summary>Adds points; a score above the song's stored best is stored at once, hit by hit.</summary>
+    public void setScore(int n)
+    {
+        score += n;
+        int song = PlayerPrefsController.MusicPlay;
+        if (PlayerPrefsController.getHighScoreMusic(song) < score)
+        {
+            PlayerPrefsController.setHighScoreMusic(song, score);
+        }
+    }
+
+    /// <summary>An enemy finished its attack. The first loss leads to the continue offer, the second to the result.</summary>
+    public void loseGame()
+    {
+        if (!checkLoseGame)
+        {
+            return;
+        }
+
+        checkLoseGame = false;
+        if (isFirstLose)
+        {
+            HeroStopsPlaying();
+            StartRoutine(showWin());
+            return;
+        }
+
+        isFirstLose = true;
+        StartRoutine(hidelosepanel());
+        HeroStopsPlaying();
+    }
+
+    /// <summary>The continue bought by a watched video: the run rewinds 2.55 s of music and goes on.</summary>
+    public void ContinueGame()
+    {
+        LosePos.OrNull()?.SetActive(true);
+        checkLoseGame = true;
+        timeSpawn = Math.Max(0f, timeSpawn - ContinueRewind);
+        float t = timeSpawn;
+        PlayerController? hero = playerController.OrNull();
+        float bossStart = hero?.timeBossStart ?? 0f;
+        float bossEnd = hero?.timeBossEnd ?? 0f;
+        float z;
+        if (t < bossStart)
+        {
+            z = t * GameSpeed;
+        }
+        else if (t > bossEnd)
+        {
+            z = (t * GameSpeed) - distanceEnemyTwoHeal;
+        }
+        else
+        {
+            // Inside the boss section the hero runs at half speed, so it is behind its full-speed place.
+            z = (t * GameSpeed) - (PullBackPerSecond * (t - bossStart));
+            if (hero is not null)
+            {
+                hero.check = true;
+            }
+        }
+
+        vt = new Vector3(0f, 0f, z);
+        if (hero is not null)
+        {
+            if (hero.PlayerParent.IsAlive())
+            {
+                hero.PlayerParent.Transform.Position = vt;
+            }
+
+            hero.isPlay = true;
+            hero.shot1shot = true;
+            hero.angleclamp = 0f;
+            hero.anim.OrNull()?.SetBool("isLose", false);
+        }
+
+        BGMusic? music = BGMusic.Instance;
+        if (music is not null)
+        {
+            music.SetTime(t);
+            music.PlayMusic();
+        }
+
+        if (hero is not null)
+        {
+            hero.isRun = true;
+        }
+
+        if (enemy.OrNull()?.Parent?.GetComponent<Enemy>() is { } catcher)
+        {
+            catcher.animWalk();
+            catcher.MoveTransformEnemy();
+            catcher.head.OrNull()?.SetActive(false);
+        }
+    }
+
+    /// <summary>End of the run, won or lost: the result panel with the title, the score and the stars.</summary>
+    public void winGame()
+    {
+        checkLoseGame = true;
+        canvasControl.OrNull()?.Winpanel.OrNull()?.SetActive(true);
+        Song? song = CurrentSong;
+        if (namesong.IsAlive())
+        {
+            namesong.Value = song?.s_Name ?? string.Empty;
+        }
+
+        if (scoreTextWinPanel.IsAlive())
+        {
+            scoreTextWinPanel.Value = score.ToString(CultureInfo.InvariantCulture);
+        }
+
+        ShowStar();
+        if (song is not null)
+        {
+            SendEventFirebase.song_end(song.s_Name, song.id, song.typeSong);
+        }
+    }
+
+    /// <summary>
+    /// One star for any score, three for a win, two for a lost run that got past 30 % of the song. The stored
+    /// value is this run's, better or worse than before.
+    /// </summary>
+    public void ShowStar()
+    {
+        int song = PlayerPrefsController.MusicPlay;
+        if (score >= 1)
+        {
+            star1.OrNull()?.SetActive(true);
+            PlayerPrefsController.setStarEarnMusic(song, 1);
+        }
+
+        if (isWin)
+        {
+            StartRoutine(ShowNextStar(star2, 0.5f));
+            StartRoutine(ShowNextStar(star3, 1f));
+            PlayerPrefsController.setStarEarnMusic(song, 3);
+        }
+        else if (percentStart > TwoStarShare)
+        {
+            StartRoutine(ShowNextStar(star2, 0.5f));
+            PlayerPrefsController.setStarEarnMusic(song, 2);
+        }
+    }
+
+    /// <summary>Shows <paramref name="GO"/> after <paramref name="t"/> seconds.</summary>
+    public IEnumerator ShowNextStar(GameObject? GO, float t)
+    {
+        yield return new WaitForSeconds(t);
+        GO.OrNull()?.SetActive(true);
+    }
+
+    /// <summary>Plays the enemy sound from its start.</summary>
+    public void musicEnemyDie() => PlayFromStart(audio1);
+
+    /// <summary>Plays the hero's death sound from its start.</summary>
+    public void musicPlayDie() => PlayFromStart(PlayerDeath);
+
+    /// <summary>The second loss: the result panel after 3.6 s.</summary>
+    public IEnumerator showWin()
+    {
+        yield return new WaitForSeconds(LosePanelDelay);
+        winGame();
+    }
+
+    /// <summary>The first loss: the continue offer after 3.6 s.</summary>
+    public IEnumerator hidelosepanel()
+    {
+        yield return new WaitForSeconds(LosePanelDelay);
+        canvasControl.OrNull()?.Losepanel.OrNull()?.SetActive(true);
+    }
+
+    private void HeroStopsPlaying()
+    {
+        if (playerController.IsAlive())
+        {
+            playerController.anim.OrNull()?.SetBool("isattack", false);
+            playerController.isPlay = false;
+        }
+    }
+
+    private static void PlayFromStart(AudioSource? source)
+    {
+        if (source.IsAlive())
+        {
+            source.Stop();
+            source.Play();
+        }
+    }
+}

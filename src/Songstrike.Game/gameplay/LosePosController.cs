@@ -1,0 +1,89 @@
+using System.Collections;
+using System.Numerics;
+using Songstrike.Engine;
+
+/// <summary>
+/// The trigger that rides with the hero: an enemy reaching it grabs the hero, the win marker reaching it wins
+/// the run. It hides itself on a catch so no second enemy can catch the hero meanwhile.
+/// </summary>
+public sealed class LosePosController : Component
+{
+    /// <summary>Seconds from the win marker to the result panel.</summary>
+    public const float WinDelay = 4f;
+
+    /// <summary>How many fireworks go up at the win, one every <see cref="FireworkInterval"/> seconds.</summary>
+    public const int FireworkCount = 11;
+
+    public const float FireworkInterval = 0.2f;
+
+    /// <summary>Firework templates; the first five are drawn.</summary>
+    public Template[] WinParticle = [];
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        GameController? game = GameController.Instance;
+        if (game is null)
+        {
+            return;
+        }
+
+        if (other.CompareTag("enemy"))
+        {
+            Caught(game, other.GameObject);
+        }
+        else if (other.CompareTag("Win"))
+        {
+            Won(game);
+        }
+    }
+
+    private void Caught(GameController game, GameObject hitCollider)
+    {
+        hitCollider.Parent?.GetComponent<Enemy>()?.animLose();
+        BGMusic? music = BGMusic.Instance;
+        float now = music?.getTime() ?? 0f;
+        game.timeSpawn = now;
+        game.enemy = hitCollider;
+        GameObject.SetActive(false);
+        float length = music?.musicSource.OrNull()?.Clip?.Length ?? 0f;
+        game.percentStart = length > 0f ? now / length : 0f;
+    }
+
+    private void Won(GameController game)
+    {
+        if (game.playerController.OrNull() is { } hero)
+        {
+            hero.isPlay = false;
+            hero.PlayerStop();
+            hero.arrowGuide.OrNull()?.SetActive(false);
+            hero.anim.OrNull()?.SetBool("isWin", true);
+            hero.anim.OrNull()?.SetBool("isattack", false);
+        }
+
+        game.isWin = true;
+        StartRoutine(Fireworks());
+        StartRoutine(WinAfterDelay(game));
+    }
+
+    private IEnumerator Fireworks()
+    {
+        for (int k = 0; k < FireworkCount; k++)
+        {
+            yield return new WaitForSeconds(FireworkInterval);
+            if (WinParticle.Length == 0)
+            {
+                continue;
+            }
+
+            Template firework = WinParticle[Random.Range(0, Math.Min(5, WinParticle.Length))];
+            Vector3 offset = new(Random.Range(-3, 3), 15 - k, 2f);
+            Instantiate(firework, Transform.Position + offset, Quaternion.Identity);
+        }
+    }
+
+    private static IEnumerator WinAfterDelay(GameController game)
+    {
+        yield return new WaitForSeconds(WinDelay);
+        game.winGame();
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Songstrike.Engine;
+
+/// <summary>
+/// The hero's frame: run, aim by drag (or by keys), pause on Space, and open or close the boss window by the
+/// music clock. Arrows leave through <see cref="SpawnArrow"/>, raised by the attack clip.
+/// </summary>
+public sealed partial class PlayerController
+{
+    /// <summary>Degrees of aim per pixel of sideways drag: screen pixels to "inches", a feel factor, radians to degrees.</summary>
+    public const float AimGain = 0.0166735f * 0.19f * 57.29578f;
+
+    /// <summary>The hero turns at most this far either way, whatever the accumulated drag says.</summary>
+    public const float AimLimit = 30f;
+
+    /// <summary>How fast a held arrow key aims, in degrees per second of game time.</summary>
+    public const float KeyAimSpeed = 120f;
+
+    /// <summary>The boss window opens on the frame that falls at most this long before its start...</summary>
+    public const float BossEntryWindow = 0.02f;
+
+    /// <summary>...and closes on the frame that falls at most this long before its end.</summary>
+    public const float BossExitWindow = 0.03f;
+
+    public const string ArrowTag = "Arrow";
+
+    /// <summary>The hero's animator; flags "isattack", "isLose", "isWin".</summary>
+    public Animator? anim;
+
+    // The keyboard's stand-in finger: down while an aim key is held.
+    private bool isKeyPress;
+
+    // The time scale Space froze, so a second press can give it back.
+    private float? timeScaleBeforeSpace;
+
+    protected override void Start()
+    {
+        anim = GetComponent<Animator>();
+        check = false;
+        isRun = true;
+    }
+
+    protected override void Update()
+    {
+        if (!isPlay)
+        {
+            return;
+        }
+
+        if (isRun)
+        {
+            PlayerRun();
+        }
+
+        MouseDesktopMovemnet();
+        if (Input.GetKeyDown(Key.Space))
+        {
+            ToggleFreeze();
+        }
+
+        float t = BGMusic.Instance.OrNull()?.getTime() ?? 0f;
+        timeMusic = t;
+        if (t < timeBossStart && timeBossStart - t <= BossEntryWindow)
+        {
+            check = true;
+        }
+
+        if (t < timeBossEnd && timeBossEnd - t <= BossExitWindow)
+        {
+            check = false;
+        }
+    }
+
+    /// <summary>One frame of running: the carrier moves along its forward axis, at half speed in the boss section.</summary>
+    public void PlayerRun()
+    {
+        if (!PlayerParent.IsAlive())
+        {
+            return;
+        }
+
+        float speed = GameController.Instance.OrNull()?.GameSpeed ?? 0f;
+        if (check)
+        {
+            speed *= 0.5f;
+        }
+
+        Transform carrier = PlayerParent.Transform;
+        carrier.Position += carrier.Forward * (speed * Time.DeltaTime);
+    }
+
+    /// <summary>One frame of pointer handling: press shows the guide, a held drag aims, release hides it.</summary>
+    public void MouseDesktopMovemnet()
+    {
+        InputState input = Input;
+        if (input.PointerPressedThisFrame)
+        {
+            mouseLastPosX = new Vector3(input.PointerPosition, 0f);
+            isPress = true;
+            FingerDown();
+        }
+        else if (input.PointerHeld && isPress)
+        {
+            Vector2 p = input.PointerPosition;
+            Aim(p.X - mouseLastPosX.X);
+            mouseLastPosX = new Vector3(p, 0f);
+        }
+        else if (input.PointerReleasedThisFrame)
+        {
+            isPress = false;
+            FingerUp();
+        }
+        else if (!input.PointerHeld)
+        {
+            KeyboardAim(input);
+        }
+    }
+
+    /// <summary>The hero stops running (held by an enemy, or at the win marker).</summary>
+    public void PlayerStop() => isRun = false;
+
+    /// <summary>Fires one arrow the way the hero faces, when firing is allowed and the pool has one to give.</summary>
+    public void SpawnArrow()
+    {
+        if (!shot1shot)
+        {
+            return;
+        }
+
+        GameObject? next = PoolObjectManager.Instance?.GetNextObjectPooling(ArrowTag);
+        if (next is null)
+        {
+            return;
+        }
+
+        arrow = next;
+        next.Transform.Rotation = Transform.Rotation;
+        next.SetActive(true);
+    }
+
+    /// <summary>
+    /// Arrow keys (or A and D) aim as a drag does, for players without a mouse: the first aim key down is a
+    /// finger going down, holding Left/A or Right/D drags at <see cref="KeyAimSpeed"/>, Up/W just holds the
+    /// finger, and letting go of every aim key lifts it.
+    /// </summary>
+    private void KeyboardAim(InputState input)
+    {
+        bool left = input.GetKey(Key.Left) || input.GetKey(Key.A);
+        bool right = input.GetKey(Key.Right) || input.GetKey(Key.D);
+        bool held = left || right || input.GetKey(Key.Up) || input.GetKey(Key.W);
+        if (held && !isKeyPress)
+        {
+            isKeyPress = true;
+            FingerDown();
+        }
+        else if (held)
+        {
+            float direction = (right ? 1f : 0f) - (left ? 1f : 0f);
+            Aim(direction * KeyAimSpeed * Time.DeltaTime / AimGain);
+        }
+        else if (isKeyPress)
+        {
+            isKeyPress = false;
+            FingerUp();
+        }
+    }
+
+    private void FingerDown()
+    {
+        anim.OrNull()?.SetBool("isattack", true);
+        arrowGuide.OrNull()?.SetActive(true);
+    }
+
+    private void FingerUp()
+    {
+        anim.OrNull()?.SetBool("isattack", false);
+        arrowGuide.OrNull()?.SetActive(false);
+    }
+
+    /// <summary>Adds a sideways drag of <paramref name="pixels"/> to the unbounded angle and turns toward its clamped yaw.</summary>
+    private void Aim(float pixels)
+    {
+        angleclamp += pixels * 0.0166735f * 0.19f * 57.29578f;
+        Quaternion target = Rotations.FromEuler(0f, Math.Clamp(angleclamp, -AimLimit, AimLimit), 0f);
+        Transform.Rotation = Rotations.Slerp(Transform.Rotation, target, Time.TimeScale * 0.3f);
+    }
+
+    /// <summary>
+    /// Space freezes the game world (time scale 0); a second press gives back the scale it had, so the game
+    /// can never be left frozen for good.
+    /// </summary>
+    private void ToggleFreeze()
+    {
+        if (timeScaleBeforeSpace is float before)
+        {
+            Time.TimeScale = before;
+            timeScaleBeforeSpace = null;
+        }
+        else
+        {
+            timeScaleBeforeSpace = Time.TimeScale;
+            Time.TimeScale = 0f;
+        }
+    }
+}
