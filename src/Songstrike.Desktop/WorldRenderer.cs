@@ -20,6 +20,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly LitShader shader;
     private readonly MeshLibrary meshes;
     private readonly TextureCache textures;
+    private readonly FontSet fonts;
     private readonly UiRenderer ui;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
     private Raylib_cs.Material material;
@@ -33,7 +34,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         textures = new TextureCache();
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
-        ui = new UiRenderer(host, textures);
+        fonts = new FontSet(host.Application.StreamingAssetsPath);
+        host.TextMeasurer = fonts;
+        ui = new UiRenderer(host, textures, fonts);
     }
 
     /// <summary>Answers a vibration request: the camera shakes briefly.</summary>
@@ -53,8 +56,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        ui.Dispose();
         textures.Dispose();
+        fonts.Dispose();
         meshes.Dispose();
         shader.Dispose();
     }
