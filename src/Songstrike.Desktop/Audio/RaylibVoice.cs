@@ -11,13 +11,10 @@ namespace Songstrike.Desktop.Audio;
 /// </summary>
 internal sealed class RaylibVoice : IAudioVoice
 {
-    private const double SnapThreshold = 0.05;
-    private const double Correction = 0.1;
-
     private readonly RaylibAudioBackend owner;
     private AudioClip? clip;
     private Music? music;
-    private double clock;
+    private readonly SmoothClock clock = new();
     private float pitch = 1f;
     private float volume = 1f;
 
@@ -44,13 +41,13 @@ internal sealed class RaylibVoice : IAudioVoice
 
     public float Time
     {
-        get => (float)clock;
+        get => (float)clock.Time;
         set
         {
-            clock = Math.Clamp(value, 0f, clip?.Length ?? 0f);
+            clock.Seek(Math.Clamp(value, 0f, clip?.Length ?? 0f));
             if (music is Music m)
             {
-                Raylib.SeekMusicStream(m, (float)clock);
+                Raylib.SeekMusicStream(m, (float)clock.Time);
             }
         }
     }
@@ -92,7 +89,7 @@ internal sealed class RaylibVoice : IAudioVoice
             }
 
             Raylib.PlayMusicStream(m);
-            Raylib.SeekMusicStream(m, (float)clock);
+            Raylib.SeekMusicStream(m, (float)clock.Time);
         }
 
         IsPlaying = true;
@@ -116,7 +113,7 @@ internal sealed class RaylibVoice : IAudioVoice
         }
 
         IsPlaying = false;
-        clock = 0;
+        clock.Seek(0);
     }
 
     public void Dispose()
@@ -132,35 +129,22 @@ internal sealed class RaylibVoice : IAudioVoice
             return;
         }
 
-        clock += delta * pitch;
+        double? reported = null;
         if (music is Music m)
         {
             Raylib.UpdateMusicStream(m);
-            double reported = Raylib.GetMusicTimePlayed(m);
-            double error = reported - clock;
-            if (Math.Abs(error) > SnapThreshold && error > 0)
-            {
-                clock = reported;
-            }
-            else if (error > 0)
-            {
-                clock += error * Correction;
-            }
-            else if (error < -SnapThreshold)
-            {
-                // The stream stalled well behind the clock: hold the clock until it catches up, never step back.
-                clock -= delta * pitch;
-            }
+            reported = Raylib.GetMusicTimePlayed(m);
         }
 
-        if (clock >= clip.Length)
+        clock.Advance(delta, pitch, reported);
+        if (clock.Time >= clip.Length)
         {
             if (Loop && clip.Length > 0)
             {
-                clock %= clip.Length;
+                clock.Seek(clock.Time % clip.Length);
                 if (music is Music again)
                 {
-                    Raylib.SeekMusicStream(again, (float)clock);
+                    Raylib.SeekMusicStream(again, (float)clock.Time);
                     Raylib.PlayMusicStream(again);
                 }
             }
