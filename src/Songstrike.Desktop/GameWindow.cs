@@ -34,8 +34,10 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
         host.Application.VibrationRequested += renderer.Shake;
         int frames = 0;
+        FrameStats? stats = options.Stats ? new FrameStats() : null;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
+            stats?.BeginFrame();
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 Raylib.ToggleFullscreen();
@@ -55,7 +57,9 @@ internal sealed class GameWindow : IDisposable
                 SaveScreenshot(path);
             }
 
+            stats?.EndWork();
             Raylib.EndDrawing();
+            stats?.EndFrame();
             if (last)
             {
                 break;
@@ -63,6 +67,11 @@ internal sealed class GameWindow : IDisposable
         }
 
         host.Application.VibrationRequested -= renderer.Shake;
+        if (stats is not null)
+        {
+            Console.Error.WriteLine(stats.Summary());
+        }
+
         return 0;
     }
 

@@ -13,9 +13,18 @@ internal static class HeadlessLoop
     public static int Run(Host host, LaunchOptions options)
     {
         int limit = options.Frames ?? SafetyFrames;
+        FrameStats? stats = options.Stats ? new FrameStats() : null;
         for (int frame = 0; frame < limit && !host.QuitRequested; frame++)
         {
+            stats?.BeginFrame();
             host.Step(FrameTime);
+            stats?.EndWork();
+            stats?.EndFrame();
+        }
+
+        if (stats is not null)
+        {
+            Console.Error.WriteLine(stats.Summary());
         }
 
         if (options.Frames is null && !host.QuitRequested)

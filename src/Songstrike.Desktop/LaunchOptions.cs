@@ -7,7 +7,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "usage: songstrike [--scene N] [--song N] [--frames N] [--screenshot PATH] [--headless] [--data-dir PATH]\n" +
-        "                  [--window WxH] [--fullscreen] [--autoplay[=miss]] [--trace PATH] [--ads PROFILE] [--gm] [--tour]\n" +
+        "                  [--window WxH] [--fullscreen] [--autoplay[=miss]] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
         "       songstrike content|analytics ...";
 
     public int? Scene { get; init; }
@@ -38,6 +38,9 @@ public sealed record LaunchOptions
     public bool Gm { get; init; }
 
     public bool Tour { get; init; }
+
+    /// <summary>Print frame-time figures and peak memory on exit.</summary>
+    public bool Stats { get; init; }
 
     /// <summary>Reads the options; on a bad line returns null and sets <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -163,6 +166,9 @@ public sealed record LaunchOptions
                     break;
                 case "--tour" when inlineValue is null:
                     o = o with { Tour = true };
+                    break;
+                case "--stats" when inlineValue is null:
+                    o = o with { Stats = true };
                     break;
                 default:
                     error = $"unknown option '{args[i]}'";

@@ -9,7 +9,7 @@ public sealed class LaunchOptionsTests
     {
         LaunchOptions? o = LaunchOptions.Parse(
             ["--scene", "2", "--song=3", "--frames", "300", "--screenshot", "shot.png", "--headless", "--data-dir", "/tmp/d",
-             "--window", "720x1280", "--fullscreen", "--autoplay=miss", "--trace", "t.jsonl", "--ads", "never", "--gm", "--tour"],
+             "--window", "720x1280", "--fullscreen", "--autoplay=miss", "--trace", "t.jsonl", "--ads", "never", "--gm", "--tour", "--stats"],
             out string error);
         Assert.NotNull(o);
         Assert.Equal("", error);
@@ -29,6 +29,7 @@ public sealed class LaunchOptionsTests
             AdsProfile = "never",
             Gm = true,
             Tour = true,
+            Stats = true,
         }, o);
         Assert.Equal("hit", LaunchOptions.Parse(["--autoplay"], out _)!.Autoplay);
     }

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Songstrike.Desktop;
+
+/// <summary>
+/// Frame-time figures of a run: the frame's own work (stepping the engine and drawing, without the wait for
+/// the display) and the whole frame, with medians, 99th percentiles and the process's peak memory.
+/// </summary>
+internal sealed class FrameStats
+{
+    private readonly List<double> work = [];
+    private readonly List<double> whole = [];
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private long frameStart;
+    private long workEnd;
+
+    public void BeginFrame() => frameStart = Stopwatch.GetTimestamp();
+
+    public void EndWork() => workEnd = Stopwatch.GetTimestamp();
+
+    public void EndFrame()
+    {
+        long end = Stopwatch.GetTimestamp();
+        work.Add(Stopwatch.GetElapsedTime(frameStart, workEnd).TotalMilliseconds);
+        whole.Add(Stopwatch.GetElapsedTime(frameStart, end).TotalMilliseconds);
+    }
+
+    public string Summary()
+    {
+        double seconds = clock.Elapsed.TotalSeconds;
+        long peak = Process.GetCurrentProcess().PeakWorkingSet64;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"stats: {whole.Count} frames in {seconds:0.00} s = {whole.Count / Math.Max(seconds, 1e-9):0.0} fps; " +
+            $"frame work median {Percentile(work, 0.5):0.000} ms, p99 {Percentile(work, 0.99):0.000} ms; " +
+            $"whole frame median {Percentile(whole, 0.5):0.000} ms, p99 {Percentile(whole, 0.99):0.000} ms; " +
+            $"peak memory {peak / (1024.0 * 1024.0):0.0} MiB");
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0)
+        {
+            return 0;
+        }
+
+        double[] sorted = [.. values.Order()];
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+}
