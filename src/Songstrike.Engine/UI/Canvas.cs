@@ -12,11 +12,15 @@ namespace Songstrike.Engine;
 /// Canvases draw in ascending <see cref="SortOrder"/> (equal orders in the order they were enabled), and
 /// a higher one is hit first. A canvas below another canvas is part of that one: only root canvases are
 /// drawn and sorted on their own. The canvas object's own transform is ignored; its rectangle is always
-/// the whole screen.
+/// the whole screen. A <see cref="CanvasRenderMode.WorldSpace"/> canvas is the exception: its rectangle is its own
+/// size delta about its pivot, and its transform places it in the world.
 /// </para>
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>Over the screen (the default) or in the world.</summary>
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+
     /// <summary>Size the UI is authored for, in reference units.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
 
@@ -28,11 +32,16 @@ public sealed class Canvas : Component
     /// <summary>Drawing and hit-testing order among root canvases; higher is on top.</summary>
     public int SortOrder { get; set; }
 
-    /// <summary>Screen pixels per reference unit for the host's current screen size.</summary>
+    /// <summary>Screen pixels per reference unit for the host's current screen size; 1 for a world-space canvas.</summary>
     public float ScaleFactor
     {
         get
         {
+            if (RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                return 1f;
+            }
+
             float wr = Host.ScreenWidth / Math.Max(1f, ReferenceResolution.X);
             float hr = Host.ScreenHeight / Math.Max(1f, ReferenceResolution.Y);
             float scale = ScaleMode switch
@@ -45,11 +54,19 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>The canvas's size in reference units: the screen divided by <see cref="ScaleFactor"/>.</summary>
+    /// <summary>
+    /// The canvas's size in reference units: the screen divided by <see cref="ScaleFactor"/>, or for a world-space
+    /// canvas the size of its own rectangle.
+    /// </summary>
     public Vector2 Size
     {
         get
         {
+            if (RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                return RectTransform.SizeDelta;
+            }
+
             float s = ScaleFactor;
             return new Vector2(Host.ScreenWidth / s, Host.ScreenHeight / s);
         }
@@ -87,6 +104,18 @@ public sealed class Canvas : Component
     {
         float s = ScaleFactor;
         return new Vector2(pixel.X / s, (Host.ScreenHeight - pixel.Y) / s);
+    }
+
+    /// <summary>
+    /// Where a point of a world-space canvas's draw item lies in the world. The point is in canvas units from the
+    /// canvas's top left, y down, as <see cref="UiDrawItem.ScreenRect"/> gives them for such a canvas.
+    /// </summary>
+    public Vector3 ItemPointToWorld(Vector2 point)
+    {
+        Vector2 size = Size;
+        Vector2 pivot = RectTransform.Pivot;
+        var fromPivot = new Vector2(point.X - (pivot.X * size.X), size.Y - point.Y - (pivot.Y * size.Y));
+        return Transform.TransformPoint(new Vector3(fromPivot, 0));
     }
 
     protected internal override void Awake() => _ = RectTransform;

@@ -123,7 +123,10 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The rectangle in window pixels, origin at the top left as the pointer reports positions.</summary>
+    /// <summary>
+    /// The rectangle in window pixels, origin at the top left as the pointer reports positions (on a world-space
+    /// canvas: in canvas units from the canvas's top left).
+    /// </summary>
     public RectangleF ScreenRect
     {
         get
@@ -183,10 +186,15 @@ public sealed class RectTransform : Component
     /// <summary>True when the window pixel <paramref name="screenPoint"/> lies inside <see cref="ScreenRect"/>.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint) => ScreenRect.Contains(screenPoint.X, screenPoint.Y);
 
+    /// <summary>
+    /// Canvas units (y up) to window pixels (y down). A world-space canvas has no pixels: its rectangles come out in
+    /// canvas units measured from its top left, y down, so they read like screen rectangles.
+    /// </summary>
     internal static RectangleF ToScreen(RectangleF canvasRect, Canvas? canvas)
     {
+        bool world = canvas?.RenderMode == CanvasRenderMode.WorldSpace;
         float s = canvas?.ScaleFactor ?? 1f;
-        float screenHeight = canvas?.Host.ScreenHeight ?? 0f;
+        float screenHeight = canvas is null ? 0f : world ? canvas.Size.Y : canvas.Host.ScreenHeight;
         return new RectangleF(canvasRect.X * s, screenHeight - (canvasRect.YMax * s), canvasRect.Width * s, canvasRect.Height * s);
     }
 
@@ -212,12 +220,16 @@ public sealed class RectTransform : Component
         ResolveIn(parentRect, parentFrame, out rect, out frame);
     }
 
-    /// <summary>The root canvas's rectangle: the whole canvas, pivot in the middle, its transform ignored.</summary>
+    /// <summary>
+    /// The root canvas's rectangle: the whole canvas with canvas units counted from its bottom left. A screen canvas
+    /// has its pivot in the middle and ignores its transform; a world-space one keeps its own pivot.
+    /// </summary>
     internal static void ResolveAsRoot(Canvas canvas, out RectangleF rect, out UiFrame frame)
     {
         Vector2 size = canvas.Size;
-        rect = new RectangleF(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y);
-        frame = new UiFrame(size * 0.5f, Vector2.One);
+        Vector2 pivot = canvas.RenderMode == CanvasRenderMode.WorldSpace ? canvas.RectTransform.Pivot : new Vector2(0.5f, 0.5f);
+        rect = new RectangleF(-size.X * pivot.X, -size.Y * pivot.Y, size.X, size.Y);
+        frame = new UiFrame(size * pivot, Vector2.One);
     }
 
     /// <summary>Places this rectangle in an already resolved parent: the one step of layout.</summary>

@@ -51,8 +51,10 @@ public sealed class UiSystem
 
     /// <summary>
     /// Walks the shown canvases and returns every enabled graphic in drawing order (first drawn first) with its
-    /// window rectangle. The list is reused: it is valid until the next call, and walking it allocates nothing.
-    /// The backend calls this once after each step.
+    /// window rectangle. The list is reused: it is valid until the next call, and walking it by index allocates
+    /// nothing (a foreach through the interface would box its enumerator). The backend calls this once after each
+    /// step. Graphics of world-space canvases are in the list too, with rectangles in canvas units (see
+    /// <see cref="Canvas.ItemPointToWorld"/>); the 3D renderer draws those.
     /// </summary>
     public IReadOnlyList<UiDrawItem> CollectDrawList()
     {
@@ -197,7 +199,7 @@ public sealed class UiSystem
         for (int i = drawList.Count - 1; i >= 0; i--)
         {
             UiDrawItem item = drawList[i];
-            if (item.Graphic.RaycastTarget && item.Graphic.IsActiveAndEnabled && item.Contains(point))
+            if (item.Graphic.RaycastTarget && item.Graphic.IsActiveAndEnabled && item.Canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay && item.Contains(point))
             {
                 return item.Graphic.GameObject;
             }

@@ -120,4 +120,27 @@ public sealed class CanvasLayoutTests
         Assert.Equal(panel.CanvasRect, child.CanvasRect);
         Assert.Same(canvas, child.Canvas);
     }
+
+    [Fact]
+    public void A_world_space_canvas_is_its_own_size_placed_by_its_transform_and_not_hit_by_the_pointer()
+    {
+        (Host host, _) = TestHost.Create();
+        Canvas canvas = UiFixture.MakeCanvas(host);
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.RectTransform.SizeDelta = new Vector2(200, 20);
+        canvas.Transform.Position = new Vector3(0, 2, 5);
+        canvas.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        RectTransform bar = UiFixture.MakeRect(host, canvas.Transform, Vector2.Zero, Vector2.Zero, "bar");
+        bar.Stretch();
+        Image fill = bar.GameObject.AddComponent<Image>();
+
+        UiDrawItem item = Assert.Single(host.Ui.CollectDrawList());
+        Assert.Same(fill, item.Graphic);
+        Assert.Equal(new RectangleF(0, 0, 200, 20), item.ScreenRect);
+        Vector3 corner = canvas.ItemPointToWorld(Vector2.Zero);
+        Assert.Equal(-1, corner.X, 4);
+        Assert.Equal(2.1f, corner.Y, 4);
+        Assert.Equal(5, corner.Z, 4);
+        Assert.Null(host.Ui.RaycastAt(new Vector2(1, 1)));
+    }
 }
