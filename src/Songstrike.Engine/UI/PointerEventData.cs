@@ -20,6 +20,9 @@ public sealed class PointerEventData
     /// <summary>The object that took the press (its pointer-down handler, else its click handler).</summary>
     public GameObject? PressedObject { get; internal set; }
 
+    /// <summary>Wheel notches turned this frame (positive away from the player), for scroll handlers.</summary>
+    public float ScrollDelta { get; internal set; }
+
     /// <summary>True once the pointer moved far enough while held for a drag to begin.</summary>
     public bool Dragging { get; internal set; }
 }

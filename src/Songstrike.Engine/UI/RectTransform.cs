@@ -183,6 +183,23 @@ public sealed class RectTransform : Component
         Resolve(out _, out _, out _);
     }
 
+    /// <summary>Sets what a layout group drives in one go, moving the transform once.</summary>
+    internal void SetLayout(Vector2 min, Vector2 max, Vector2 position, Vector2 size)
+    {
+        Adopt();
+        TakeTransformMoves();
+        if (min == anchorMin && max == anchorMax && position == anchoredPosition && size == sizeDelta)
+        {
+            return;
+        }
+
+        anchorMin = min;
+        anchorMax = max;
+        anchoredPosition = position;
+        sizeDelta = size;
+        Resolve(out _, out _, out _);
+    }
+
     /// <summary>True when the window pixel <paramref name="screenPoint"/> lies inside <see cref="ScreenRect"/>.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint) => ScreenRect.Contains(screenPoint.X, screenPoint.Y);
 

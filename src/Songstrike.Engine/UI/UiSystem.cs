@@ -139,6 +139,12 @@ public sealed class UiSystem
 
         lastPosition = position;
         ObjectUnderPointer = HitTest(position);
+        if (input.MouseWheel != 0 && FindHandler<IScrollHandler>(ObjectUnderPointer) is { } scrolled)
+        {
+            eventData.Position = position;
+            eventData.ScrollDelta = input.MouseWheel;
+            Execute<IScrollHandler>(scrolled, static (h, e) => h.OnScroll(e));
+        }
     }
 
     private void Visit(GameObject obj, Canvas canvas, RectangleF parentRect, UiFrame parentFrame, RectangleF clip, bool clipped, bool isRoot)
@@ -150,6 +156,12 @@ public sealed class UiSystem
 
         RectangleF rect = parentRect;
         UiFrame frame = parentFrame;
+        if (obj.GetComponent<VerticalLayoutGroup>() is { Enabled: true } group)
+        {
+            // Before this object is placed: a group that fits its height changes its own size.
+            group.Apply();
+        }
+
         if (isRoot)
         {
             RectTransform.ResolveAsRoot(canvas, out rect, out frame);
