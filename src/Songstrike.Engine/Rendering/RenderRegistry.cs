@@ -9,9 +9,9 @@ public sealed class RenderRegistry
 {
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
-    private readonly List<MeshRenderer> meshes = [];
-    private readonly List<SpriteRenderer> sprites = [];
-    private readonly List<ParticleBurst> particles = [];
+    private readonly RenderList<MeshRenderer> meshes = new();
+    private readonly RenderList<SpriteRenderer> sprites = new();
+    private readonly RenderList<ParticleBurst> particles = new();
     private int particleSeeds;
 
     public IReadOnlyList<Camera> Cameras => cameras;
@@ -81,13 +81,13 @@ public sealed class RenderRegistry
                 AddOnce(lights, light);
                 break;
             case MeshRenderer mesh:
-                AddOnce(meshes, mesh);
+                meshes.Add(mesh);
                 break;
             case SpriteRenderer sprite:
-                AddOnce(sprites, sprite);
+                sprites.Add(sprite);
                 break;
             case ParticleBurst burst:
-                AddOnce(particles, burst);
+                particles.Add(burst);
                 break;
         }
     }

@@ -7,7 +7,8 @@ namespace Songstrike.Engine;
 /// </summary>
 public abstract class Renderer : Component
 {
-    private Material material = new(Color.White);
+    // Made on first read: most renderers are given a shared material at once, and a level builds thousands.
+    private Material? material;
     private bool ownsMaterial;
 
     /// <summary>Distance from the camera beyond which the backend may skip this renderer; 0 uses the backend's default.</summary>
@@ -22,7 +23,7 @@ public abstract class Renderer : Component
     /// <summary>The material as shared with other renderers: a change shows on all of them.</summary>
     public Material SharedMaterial
     {
-        get => material;
+        get => material ??= new Material(Color.White);
         set
         {
             material = value ?? new Material(Color.White);
@@ -37,11 +38,11 @@ public abstract class Renderer : Component
         {
             if (!ownsMaterial)
             {
-                material = material.Clone();
+                material = SharedMaterial.Clone();
                 ownsMaterial = true;
             }
 
-            return material;
+            return material!;
         }
         set
         {

@@ -15,7 +15,7 @@ public static class SongstrikeScenes
     /// <summary>Registers every scene the game has with <paramref name="host"/>.</summary>
     public static void Register(Host host)
     {
-        _ = host;
+        Scenes.PlayScene.Register(host);
     }
 
     /// <summary>The scene a plain launch opens: the start-up scene, or the lowest one registered.</summary>

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Songstrike.Engine;
+
+namespace Songstrike.Game.Scenes;
+
+/// <summary>
+/// The enemy templates of the play scene. The root stands at the layout's height of 3 with the model hanging
+/// down to the ground; its children, in this order, are the model (animator and the hit collider tagged
+/// "enemy"), the body the aim guide feels (tagged "enemy1"), the health bar, the grabbing head and the hidden
+/// cross-shot marker at index 4. The root's own trigger is what the hero's danger volume passes through.
+/// </summary>
+internal static class EnemyTemplates
+{
+    /// <summary>Height of an enemy's root above the ground: the model is built this far below it.</summary>
+    public const float RootHeight = GameController.EnemyHeight;
+
+    /// <summary>Animator of every enemy: idle walk, a stagger, the attack and the victory dance.</summary>
+    public static readonly AnimatorController Animator = MakeAnimator();
+
+    private static readonly Template[] Templates = [.. EnemyKind.All.Select(Make)];
+
+    /// <summary>The templates in the order the layout draws them (entries 0, 1 and 2).</summary>
+    public static IReadOnlyList<Template> All => Templates;
+
+    /// <summary>Ink splash left on the ground where an enemy attacked the hero.</summary>
+    public static readonly Template OctopusInk = new("OctopusInk", root =>
+    {
+        var model = new ModelBuilder(root);
+        model.Part("Splat", PrimitiveMesh.Cylinder, PlayPalette.Of(PlayPalette.Ink), new Vector3(0f, 0.02f - RootHeight, 0.6f), new Vector3(1.8f, 0.01f, 1.4f));
+    });
+
+    /// <summary>The second, airborne ink effect, hidden again a second after it shows.</summary>
+    public static readonly Template Ink2 = new("Ink2", root =>
+    {
+        ParticleBurst burst = root.AddComponent<ParticleBurst>();
+        burst.PlayOnEnable = true;
+        burst.Count = 30;
+        burst.Spread = 180f;
+        burst.Speed = 3f;
+        burst.Size = 0.25f;
+        burst.StartColor = PlayPalette.Ink;
+        burst.EndColor = PlayPalette.Ink.WithAlpha(0f);
+    });
+
+    private static Template Make(EnemyKind kind) => new("Enemy" + kind.Name, root => Build(root, kind));
+
+    private static void Build(GameObject root, EnemyKind kind)
+    {
+        Host host = root.Host;
+        Enemy enemy = root.AddComponent<Enemy>();
+        enemy.id = kind.Id;
+        enemy.texture = [PlayPalette.NormalSkin, PlayPalette.HitSkin];
+        enemy.octopusink = OctopusInk;
+        enemy.ink2 = Ink2;
+
+        SphereCollider danger = root.AddComponent<SphereCollider>();
+        danger.IsTrigger = true;
+        danger.Radius = 0.6f;
+        danger.Center = new Vector3(0f, 1f - RootHeight, 0f);
+
+        // 0: the model, with the animator and the collider arrows and the lose trigger react to.
+        GameObject model = host.CreateObject("Model", root.Transform);
+        model.Tag = "enemy";
+        model.Transform.LocalPosition = new Vector3(0f, -RootHeight, 0f);
+        model.AddComponent<Animator>().Controller = Animator;
+        BoxCollider hit = model.AddComponent<BoxCollider>();
+        hit.Size = new Vector3(1.3f, 2.2f, 1.1f);
+        hit.Center = new Vector3(0f, 1.1f, 0f);
+        enemy.rend = BuildModel(new ModelBuilder(model), kind);
+
+        // 1: what the aim guide feels.
+        GameObject aim = host.CreateObject("AimBody", root.Transform);
+        aim.Tag = "enemy1";
+        BoxCollider feel = aim.AddComponent<BoxCollider>();
+        feel.IsTrigger = true;
+        feel.Size = new Vector3(1.3f, 2.2f, 1.1f);
+        feel.Center = new Vector3(0f, 1.1f - RootHeight, 0f);
+
+        // 2: the health bar, shown on two-hit enemies and the boss.
+        BuildHealthBar(host, root, enemy);
+
+        // 3: the head that shows while the enemy holds the hero.
+        enemy.head = Shape(host, root, "Head", PrimitiveMesh.Sphere, kind.Accent, new Vector3(0f, 1.4f - RootHeight, 0.7f), new Vector3(0.5f, 0.35f, 0.5f));
+        enemy.head.SetActive(false);
+
+        // 4: the cross-shot marker, hidden until the layout picks this enemy.
+        Shape(host, root, "CrossShot", PrimitiveMesh.Cube, PlayPalette.Gold, new Vector3(0f, 0.9f, 0f), new Vector3(0.35f), new Vector3(45f, 0f, 45f)).SetActive(false);
+    }
+
+    /// <summary>
+    /// A child that is its own shape. A level instantiates every enemy in its first frame, so the templates
+    /// keep to few objects: a part that needs no joint of its own is not given one.
+    /// </summary>
+    private static GameObject Shape(Host host, GameObject parent, string name, PrimitiveMesh mesh, Color color, Vector3 position, Vector3 scale, Vector3 euler = default)
+    {
+        GameObject obj = host.CreateObject(name, parent.Transform);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalEulerAngles = euler;
+        obj.Transform.LocalScale = scale;
+        MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = PlayPalette.Of(color);
+        return obj;
+    }
+
+    /// <summary>The kind's body on the ground below the root, with its eyes; answers the renderer whose skin flashes on a hit.</summary>
+    private static MeshRenderer BuildModel(ModelBuilder model, EnemyKind kind)
+    {
+        Material body = PlayPalette.Of(kind.Body);
+        GameObject main = kind.Id switch
+        {
+            0 => model.Part("Body", PrimitiveMesh.Sphere, body, new Vector3(0f, 1.05f, 0f), new Vector3(1.2f, 2.1f, 1.2f)),
+            1 => model.Part("Body", PrimitiveMesh.Cube, body, new Vector3(0f, 0.6f, 0f), new Vector3(1.3f, 1.2f, 0.9f)),
+            _ => model.Part("Body", PrimitiveMesh.Capsule, body, new Vector3(0f, 0.75f, 0f), new Vector3(0.9f, 0.75f, 0.9f)),
+        };
+
+        // One white band for both eyes, on the side that faces the hero (the root is turned half round).
+        float eyes = kind.Id switch { 0 => 1.35f, 1 => 0.95f, _ => 1.05f };
+        model.Part("Eyes", PrimitiveMesh.Capsule, PlayPalette.Of(kind.Accent), new Vector3(0f, eyes, 0.48f), new Vector3(0.3f, 0.4f, 0.3f), new Vector3(0f, 0f, 90f));
+        return main.GetComponent<MeshRenderer>()!;
+    }
+
+    private static void BuildHealthBar(Host host, GameObject root, Enemy enemy)
+    {
+        GameObject bar = host.CreateObject("HealthBar", root.Transform);
+        // The root is turned half round; the bar turns back to face the camera behind the hero.
+        bar.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
+        bar.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+        var parts = new ModelBuilder(bar);
+        GameObject fill = parts.Part("Fill", PrimitiveMesh.Quad, PlayPalette.Of(PlayPalette.BarFill), Vector3.Zero, new Vector3(1.36f, 0.16f, 1f));
+        enemy.sliderHeal = fill.GetComponent<MeshRenderer>();
+        enemy.Thanh10Mau = parts.Part("Thanh10Mau", PrimitiveMesh.Quad, TenSegments, new Vector3(0f, 0f, -0.01f), new Vector3(1.4f, 0.2f, 1f));
+        enemy.Thanh10Mau.SetActive(false);
+        enemy.Thanh1Mau = parts.Part("Thanh1Mau", PrimitiveMesh.Quad, OneSegment, new Vector3(0f, 0f, -0.01f), new Vector3(1.4f, 0.2f, 1f));
+        bar.SetActive(false);
+    }
+
+    private static readonly Material TenSegments = SegmentFrame(10);
+
+    private static readonly Material OneSegment = SegmentFrame(1);
+
+    /// <summary>A transparent bar face with a dark frame and <paramref name="segments"/> − 1 dividers.</summary>
+    private static Material SegmentFrame(int segments)
+    {
+        const int Width = 140, Height = 20;
+        var tex = new Texture2D(Width, Height, null, $"bar-{segments}");
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                bool edge = x < 2 || x >= Width - 2 || y < 2 || y >= Height - 2 || (x % (Width / segments) < 2 && x > 2);
+                int i = ((y * Width) + x) * 4;
+                tex.Pixels[i] = tex.Pixels[i + 1] = tex.Pixels[i + 2] = 20;
+                tex.Pixels[i + 3] = edge ? (byte)255 : (byte)0;
+            }
+        }
+
+        return new Material(Color.White, tex, $"Bar{segments}") { Unlit = true };
+    }
+
+    private static AnimatorController MakeAnimator()
+    {
+        var c = new AnimatorController();
+        c.AddTrigger("Walk").AddTrigger("TakeDamage").AddTrigger("Attack").AddTrigger("EnemyWin");
+        c.AddState("Walk", 0.8f, loop: true);
+        c.AddState("TakeDamage", 0.3f);
+        c.AddState("Attack", 0.6f);
+        c.AddState("EnemyWin", 1.2f, loop: true);
+        c.AddTransitionFromAny("Walk").OnTrigger("Walk");
+        c.AddTransitionFromAny("TakeDamage").OnTrigger("TakeDamage");
+        c.AddTransitionFromAny("Attack").OnTrigger("Attack");
+        c.AddTransitionFromAny("EnemyWin").OnTrigger("EnemyWin");
+        return c;
+    }
+}

@@ -1,0 +1,44 @@
+using Songstrike.Engine;
+
+namespace Songstrike.Game.Scenes;
+
+/// <summary>
+/// The materials and skins the play scene's templates share. One material per colour serves every copy of a
+/// template, so a level of a thousand enemies holds a handful of materials; a renderer that changes its look
+/// takes its own copy first.
+/// </summary>
+internal static class PlayPalette
+{
+    private static readonly Dictionary<Color, Material> Materials = [];
+
+    /// <summary>Normal skin: white, so the material's colour shows as authored.</summary>
+    public static readonly Texture2D NormalSkin = Texture2D.Solid(Color.White);
+
+    /// <summary>Hit skin: a red flash over the material's colour.</summary>
+    public static readonly Texture2D HitSkin = Texture2D.Solid(new Color(1f, 0.35f, 0.35f));
+
+    public static readonly Color Ground = Color.FromBytes(120, 200, 110);
+    public static readonly Color Lane = Color.FromBytes(225, 190, 140);
+    public static readonly Color Wall = Color.FromBytes(160, 120, 90);
+    public static readonly Color Wood = Color.FromBytes(150, 100, 60);
+    public static readonly Color Steel = Color.FromBytes(200, 205, 215);
+    public static readonly Color Ink = Color.FromBytes(30, 20, 50);
+    public static readonly Color Gold = Color.FromBytes(255, 200, 40);
+    public static readonly Color Sky = Color.FromBytes(90, 190, 255);
+    public static readonly Color BarFill = Color.FromBytes(230, 50, 60);
+
+    /// <summary>The shared material of <paramref name="color"/>; made on first use.</summary>
+    public static Material Of(Color color)
+    {
+        lock (Materials)
+        {
+            if (!Materials.TryGetValue(color, out Material? material))
+            {
+                Materials[color] = material = new Material(color, NormalSkin);
+            }
+
+            return material;
+        }
+    }
+
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Songstrike.Engine;
+
+namespace Songstrike.Game.Scenes;
+
+/// <summary>
+/// The play scene (build index 2) as an editor would hold it: the camera riding behind and above the hero's
+/// carrier, the track with its barriers, the enemy parent, the controller with its templates and numbers, the
+/// pools and the music player. The controller lays out the level from the current song on its first frame.
+/// </summary>
+public static class PlayScene
+{
+    /// <summary>Track units per second. The boss pull-back of 3 units per second is half of this speed.</summary>
+    public const float GameSpeed = 6f;
+
+    /// <summary>Largest lateral step between consecutive enemies: the hero turns at most 30 degrees either way.</summary>
+    public const float DeltaX = 1.6f;
+
+    /// <summary>
+    /// The first beat that gets an enemy. Beat 0 is the leading 0 of every beat list, where the hero stands; the
+    /// first real beat of the shipped songs comes after 1.5 s, nine units down the track.
+    /// </summary>
+    public const int FirstNode = 1;
+
+    /// <summary>Length of the track: beyond the last beat of the longest shipped song at full speed.</summary>
+    public const float TrackLength = 900f;
+
+    /// <summary>Where the track begins, behind the hero's start.</summary>
+    public const float TrackStart = -20f;
+
+    /// <summary>Length of one tile of the track.</summary>
+    public const float TileLength = 20f;
+
+    /// <summary>Half the track's width; the barriers stand just outside it.</summary>
+    public const float TrackHalfWidth = 4f;
+
+    public const int ArrowCount = 24;
+    public const int StuckArrowCount = 12;
+    public const int HitEffectCount = 6;
+    public const int DeathEffectCount = 6;
+
+    /// <summary>Registers the play scene; it reads the shipped catalogue unless <paramref name="catalogue"/> is given.</summary>
+    public static void Register(Host host, DataSong? catalogue = null) =>
+        host.Scenes.Register(SongstrikeScenes.Play, "Play", _ => Build(host, catalogue ?? DataSong.Shipped(host)));
+
+    /// <summary>Builds the scene's objects into the active scene. Every root is wired while hidden and shown at the end, so no component wakes to half-set fields.</summary>
+    public static void Build(Host host, DataSong catalogue)
+    {
+        var roots = new List<GameObject>();
+        GameObject Root(string name)
+        {
+            GameObject obj = host.CreateObject(name);
+            obj.SetActive(false);
+            roots.Add(obj);
+            return obj;
+        }
+
+        // The horizon fades into the sky colour, so the track's far end never shows an edge.
+        host.Rendering.FogColor = PlayPalette.Sky;
+        BuildLight(Root("Directional Light"));
+        BuildTrack(Root("Track"));
+        PlayerController player = BuildHero(host, Root("PlayerParent"));
+        GameObject enemies = Root("Enemies");
+        BuildPools(Root("PoolObjectManager"), Root("PoolObjects").Transform, Root("PoolEffects").Transform);
+        BuildMusic(Root("BGMusic"));
+
+        GameObject controllerObject = Root("GameController");
+        GameController controller = controllerObject.AddComponent<GameController>();
+        controller.dataSongs = catalogue;
+        controller.playerController = player;
+        controller.enemyParent = [.. EnemyTemplates.All];
+        controller.enemiparent = enemies.Transform;
+        controller.WinPos = PlayTemplates.WinPos;
+        controller.GameSpeed = GameSpeed;
+        controller.deltaX = DeltaX;
+        controller.firstnode = FirstNode;
+        controller.levelErrorPanel = Root("LevelErrorPanel");
+        controller.levelErrorPanel.SetActive(false);
+        roots.Remove(controller.levelErrorPanel);
+
+        foreach (GameObject root in roots)
+        {
+            root.SetActive(true);
+        }
+    }
+
+    private static void BuildLight(GameObject obj)
+    {
+        obj.Transform.LocalEulerAngles = new Vector3(50f, -30f, 0f);
+        Light light = obj.AddComponent<Light>();
+        light.Intensity = 1.1f;
+    }
+
+    private static void BuildTrack(GameObject track)
+    {
+        // Short tiles rather than one long slab: the renderer culls by distance to each part.
+        var model = new ModelBuilder(track);
+        float barX = TrackHalfWidth + 0.3f;
+        for (float z = TrackStart; z < TrackStart + TrackLength; z += TileLength)
+        {
+            float middle = z + (TileLength / 2f);
+            model.Part("Ground", PrimitiveMesh.Cube, PlayPalette.Of(PlayPalette.Ground), new Vector3(0f, -0.5f, middle), new Vector3(40f, 1f, TileLength));
+            model.Part("Lane", PrimitiveMesh.Cube, PlayPalette.Of(PlayPalette.Lane), new Vector3(0f, 0.01f, middle), new Vector3(TrackHalfWidth * 2f, 0.02f, TileLength));
+            model.Part("WallLeft", PrimitiveMesh.Cube, PlayPalette.Of(PlayPalette.Wall), new Vector3(-barX, 0.6f, middle), new Vector3(0.6f, 1.2f, TileLength - 0.1f));
+            model.Part("WallRight", PrimitiveMesh.Cube, PlayPalette.Of(PlayPalette.Wall), new Vector3(barX, 0.6f, middle), new Vector3(0.6f, 1.2f, TileLength - 0.1f));
+        }
+
+        // Arrows that miss stop at the barriers ("Bar") and stay stuck in them.
+        foreach ((string name, float x) in new[] { ("BarLeft", -barX), ("BarRight", barX) })
+        {
+            GameObject bar = track.Host.CreateObject(name, track.Transform);
+            bar.Tag = "Bar";
+            bar.Transform.LocalPosition = new Vector3(x, 1.5f, TrackStart + (TrackLength / 2f));
+            BoxCollider wall = bar.AddComponent<BoxCollider>();
+            wall.Size = new Vector3(0.6f, 3f, TrackLength);
+        }
+    }
+
+    private static PlayerController BuildHero(Host host, GameObject carrier)
+    {
+        // The camera rides on the carrier, behind and above the hero, looking down the track.
+        GameObject cameraObject = host.CreateObject("Main Camera", carrier.Transform);
+        cameraObject.Tag = Camera.MainCameraTag;
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 6.5f, -7f);
+        cameraObject.Transform.LocalEulerAngles = new Vector3(28f, 0f, 0f);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClip = 160f;
+        camera.ClearColor = PlayPalette.Sky;
+
+        GameObject hero = host.CreateObject("Player", carrier.Transform);
+        hero.Tag = "Player";
+        hero.AddComponent<Animator>().Controller = HeroTemplates.Animator;
+        HeroTemplates.BuildModel(hero);
+        PlayerController player = hero.AddComponent<PlayerController>();
+        player.PlayerParent = carrier;
+
+        // The aim guide turns with the hero; while shown, an enemy body ("enemy1") inside it lets the hero fire.
+        GameObject guide = host.CreateObject("ArrowGuide", hero.Transform);
+        BoxCollider sight = guide.AddComponent<BoxCollider>();
+        sight.IsTrigger = true;
+        sight.Size = new Vector3(1.4f, 4f, 14f);
+        sight.Center = new Vector3(0f, 1.5f, 7.5f);
+        new ModelBuilder(guide).Part("Beam", PrimitiveMesh.Cube, new Material(PlayPalette.Gold.WithAlpha(0.45f)) { Unlit = true }, new Vector3(0f, 0.05f, 6f), new Vector3(0.12f, 0.02f, 11f));
+        guide.SetActive(false);
+        player.arrowGuide = guide;
+
+        // The lose/win trigger rides just behind the hero's centre: an enemy that gets there has passed the perfect
+        // window and grabs the hero; the win marker's gate ends the run.
+        GameObject losePos = host.CreateObject("LosePos", carrier.Transform);
+        losePos.Transform.LocalPosition = new Vector3(0f, 1.5f, -0.95f);
+        BoxCollider lose = losePos.AddComponent<BoxCollider>();
+        lose.IsTrigger = true;
+        lose.Size = new Vector3(TrackHalfWidth * 2f, 4f, 0.1f);
+
+        // Enemies pushed aside turn back to face the track when they leave this volume ahead of the hero.
+        GameObject danger = host.CreateObject("CheckDanger", carrier.Transform);
+        danger.Tag = "checkdanger";
+        BoxCollider volume = danger.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(TrackHalfWidth * 2f, 4f, 6f);
+        volume.Center = new Vector3(0f, 1.5f, 3f);
+        return player;
+    }
+
+    private static void BuildPools(GameObject managerObject, Transform objects, Transform effects)
+    {
+        PoolObjectManager pool = managerObject.AddComponent<PoolObjectManager>();
+        pool.listPoolItem.Add(new PoolObjectItem { tagOfObject = "Arrow", mainObjectPreb = [PlayTemplates.Arrow], parent = objects, count = ArrowCount, isExtend = true });
+        pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = "ArrEffect", mainEffectPreb = PlayTemplates.StuckArrow, parent = effects, count = StuckArrowCount, isExtend = true });
+        pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = "per", mainEffectPreb = PlayTemplates.PerfectEffect, parent = effects, count = HitEffectCount, isExtend = true });
+        pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = "good", mainEffectPreb = PlayTemplates.GoodEffect, parent = effects, count = HitEffectCount, isExtend = true });
+        for (int i = 0; i < EnemyKind.All.Length; i++)
+        {
+            pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = EnemyKind.All[i].DeathTag, mainEffectPreb = PlayTemplates.DeathEffects[i], parent = effects, count = DeathEffectCount, isExtend = true });
+        }
+
+    }
+
+    private static void BuildMusic(GameObject obj)
+    {
+        AudioSource source = obj.AddComponent<AudioSource>();
+        source.Loop = false;
+        BGMusic music = obj.AddComponent<BGMusic>();
+        music.musicSource = source;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Songstrike.Engine;
+
+namespace Songstrike.Game.Scenes;
+
+/// <summary>
+/// The play scene's other templates: the win marker, the arrow and the effects the pools hand out. Pooled
+/// templates start hidden; the pool shows them.
+/// </summary>
+internal static class PlayTemplates
+{
+    /// <summary>The finish gate one unit past the last beat; its trigger, tagged "Win", is what ends the run.</summary>
+    public static readonly Template WinPos = new("WinPos", root =>
+    {
+        BoxCollider gate = root.AddComponent<BoxCollider>();
+        gate.IsTrigger = true;
+        gate.Size = new Vector3(9f, 6f, 1f);
+        gate.Center = new Vector3(0f, 0f, 0f);
+        var model = new ModelBuilder(root);
+        Material gold = PlayPalette.Of(PlayPalette.Gold);
+        model.Part("PostL", PrimitiveMesh.Cylinder, gold, new Vector3(-3.8f, -1.5f, 0f), new Vector3(0.3f, 1.5f, 0.3f));
+        model.Part("PostR", PrimitiveMesh.Cylinder, gold, new Vector3(3.8f, -1.5f, 0f), new Vector3(0.3f, 1.5f, 0.3f));
+        model.Part("Banner", PrimitiveMesh.Cube, PlayPalette.Of(PlayPalette.Sky), new Vector3(0f, 0.3f, 0f), new Vector3(7.9f, 0.8f, 0.15f));
+        model.Part("Line", PrimitiveMesh.Cube, PlayPalette.Of(Color.White), new Vector3(0f, -2.98f, 0f), new Vector3(7.6f, 0.02f, 0.5f));
+    }, tag: "Win");
+
+    /// <summary>
+    /// The hero's arrow: a trigger that feels barriers ("Bar") and a solid body that collides with the enemies'
+    /// hit colliders. It flies along its own forward axis.
+    /// </summary>
+    public static readonly Template Arrow = new("Arrow", root =>
+    {
+        SphereCollider feel = root.AddComponent<SphereCollider>();
+        feel.IsTrigger = true;
+        feel.Radius = 0.2f;
+        feel.Center = new Vector3(0f, 0f, 0.4f);
+        BoxCollider body = root.AddComponent<BoxCollider>();
+        body.Size = new Vector3(0.15f, 0.15f, 0.9f);
+        ArrowModel(new ModelBuilder(root));
+    }, tag: "Arrow", startsActive: false);
+
+    /// <summary>"ArrEffect": an arrow left stuck in a barrier.</summary>
+    public static readonly Template StuckArrow = new("ArrEffect", root => ArrowModel(new ModelBuilder(root)), tag: "ArrEffect", startsActive: false);
+
+    /// <summary>"per": the burst of a perfect hit.</summary>
+    public static readonly Template PerfectEffect = Burst("PerfectEffect", "per", PlayPalette.Gold, 36, 5f);
+
+    /// <summary>"good": the burst of a good hit.</summary>
+    public static readonly Template GoodEffect = Burst("GoodEffect", "good", PlayPalette.Sky, 20, 3.5f);
+
+    /// <summary>Death effects, one per enemy kind, tagged with the kind's id.</summary>
+    public static readonly IReadOnlyList<Template> DeathEffects =
+        [.. EnemyKind.All.Select(static k => Burst("Death" + k.Name, k.DeathTag, k.Body, 40, 6f))];
+
+    private static Template Burst(string name, string tag, Color color, int count, float speed) => new(name, root =>
+    {
+        ParticleBurst burst = root.AddComponent<ParticleBurst>();
+        burst.PlayOnEnable = true;
+        burst.Count = count;
+        burst.Speed = speed;
+        burst.Spread = 70f;
+        burst.Size = 0.2f;
+        burst.Lifetime = 0.7f;
+        burst.StartColor = color;
+        burst.EndColor = color.WithAlpha(0f);
+    }, tag, startsActive: false);
+
+    private static void ArrowModel(ModelBuilder model)
+    {
+        model.Part("Shaft", PrimitiveMesh.Cylinder, PlayPalette.Of(PlayPalette.Wood), Vector3.Zero, new Vector3(0.05f, 0.4f, 0.05f), new Vector3(90f, 0f, 0f));
+        model.Part("Tip", PrimitiveMesh.Sphere, PlayPalette.Of(PlayPalette.Steel), new Vector3(0f, 0f, 0.42f), new Vector3(0.1f, 0.1f, 0.2f));
+        model.Part("Fletch", PrimitiveMesh.Cube, PlayPalette.Of(Color.White), new Vector3(0f, 0f, -0.38f), new Vector3(0.16f, 0.02f, 0.12f));
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Songstrike.Engine;
+using Songstrike.Game.Scenes;
+using Songstrike.Game.Tests.Gameplay;
+
+namespace Songstrike.Game.Tests.Scenes;
+
+public sealed class PlaySceneTests
+{
+    private static GameController Load(Host host, int song, DataSong? catalogue = null)
+    {
+        PlayScene.Register(host, catalogue);
+        host.Preferences.SetInt("musicplay", song);
+        host.Scenes.LoadScene(SongstrikeScenes.Play);
+        host.Step(GameTestHost.Frame);
+        return GameController.Instance!;
+    }
+
+    public static TheoryData<int> CatalogueSongs()
+    {
+        (Host host, _) = GameTestHost.Create();
+        var data = new TheoryData<int>();
+        for (int i = 0; i < DataSong.Shipped(host).songs.Length; i++)
+        {
+            data.Add(i);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CatalogueSongs))]
+    public void Every_catalogue_song_lays_out_a_level_that_keeps_the_layout_properties(int song)
+    {
+        (Host host, LogCapture log) = GameTestHost.Create(seed: 100 + song);
+        GameController c = Load(host, song);
+
+        Assert.Equal(song, c.indexsong);
+        LayoutProperties.Check(c);
+        Assert.Contains(c.ListEnemy, static e => e.GetComponent<Enemy>()!.isBoss);
+        Assert.NotEmpty(c.ListEnemy2Heal);
+        Assert.DoesNotContain(log.Lines, static l => l.Level >= LogLevel.Warning);
+
+        // The opening leaves the hero room: the first enemy stands well down the track.
+        Assert.True(c.ListEnemy[0].Transform.Position.Z >= 6f, $"first enemy at z = {c.ListEnemy[0].Transform.Position.Z}");
+        host.StepSeconds(1f);
+        Assert.Equal(0, host.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_scene_holds_the_authored_numbers_and_the_camera_rides_behind_and_above_the_carrier()
+    {
+        (Host host, _) = GameTestHost.Create();
+        GameController c = Load(host, 0);
+        Assert.Equal((6f, PlayScene.DeltaX, PlayScene.FirstNode), (c.GameSpeed, c.deltaX, c.firstnode));
+        Assert.InRange(c.deltaX, 0.1f, 2.5f);
+        Assert.InRange(c.firstnode, 1, 3);
+        Assert.Equal(3, c.enemyParent.Length);
+        Assert.Same(DataSong.Shipped(host), c.dataSongs);
+
+        PlayerController player = c.playerController!;
+        GameObject carrier = player.PlayerParent!;
+        Camera camera = host.Rendering.MainCamera!;
+        Assert.Same(carrier.Transform, camera.Transform.Parent);
+        Assert.True(camera.Transform.LocalPosition.Y > 2f && camera.Transform.LocalPosition.Z < -2f);
+        Assert.True(camera.Transform.Forward.Z > 0.7f && camera.Transform.Forward.Y < 0f, "the camera looks down the track");
+        Assert.Same(carrier.Transform, player.Transform.Parent);
+        Assert.False(player.arrowGuide!.ActiveSelf);
+        Assert.True(player.arrowGuide.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.NotNull(host.FindFirst<Light>());
+        Assert.Equal(2, host.FindAll<BoxCollider>().Count(static b => b.CompareTag("Bar")));
+        Assert.Single(host.FindAll<BoxCollider>(), static b => b.CompareTag("checkdanger") && b.IsTrigger);
+        Assert.NotNull(host.FindObject("LosePos")!.GetComponent<BoxCollider>());
+    }
+
+    [Fact]
+    public void Every_enemy_template_carries_what_the_fight_needs()
+    {
+        (Host host, _) = GameTestHost.Create();
+        GameController c = Load(host, 0);
+        var ids = new HashSet<int>();
+        foreach (Template template in c.enemyParent)
+        {
+            GameObject e = host.Instantiate(template, new Vector3(0f, 3f, 50f), Quaternion.Identity);
+            Enemy enemy = e.GetComponent<Enemy>()!;
+            ids.Add(enemy.id);
+            Assert.InRange(e.ChildCount, 5, 20);
+            GameObject first = e.GetChild(0);
+            Assert.Equal("enemy", first.Tag);
+            Assert.NotNull(first.GetComponent<Animator>());
+            Assert.False(first.GetComponent<BoxCollider>()!.IsTrigger);
+            Assert.Single(Enumerable.Range(0, e.ChildCount).Select(e.GetChild), static ch => ch.CompareTag("enemy1") && ch.GetComponent<Collider>() is { IsTrigger: true });
+            Assert.True(e.GetComponent<Collider>()!.IsTrigger);
+            Assert.False(e.GetChild(4).ActiveSelf);
+            GameObject bar = enemy.sliderHeal!.GameObject.Parent!;
+            Assert.Same(e, bar.Parent);
+            Assert.False(bar.ActiveSelf);
+            Assert.Same(bar, enemy.Thanh10Mau!.Parent);
+            Assert.False(enemy.Thanh10Mau.ActiveSelf);
+            Assert.True(enemy.Thanh1Mau!.ActiveSelf);
+            Assert.False(enemy.head!.ActiveSelf);
+            Assert.Equal(2, enemy.texture.Length);
+            Assert.NotNull(enemy.rend);
+            Assert.NotNull(enemy.octopusink);
+            Assert.NotNull(enemy.ink2);
+
+            // The hit collider reaches the height arrows fly at (1.4 above the ground).
+            Bounds hit = first.GetComponent<BoxCollider>()!.Bounds;
+            Assert.InRange(1.4f, hit.Min.Y, hit.Max.Y);
+        }
+
+        Assert.Equal(3, ids.Count);
+    }
+
+    [Fact]
+    public void The_pools_hold_arrows_the_hit_effects_and_one_death_effect_per_enemy_kind()
+    {
+        (Host host, _) = GameTestHost.Create();
+        GameController c = Load(host, 0);
+        PoolObjectManager pool = PoolObjectManager.Instance!;
+        Assert.Equal(["Arrow"], pool.listPoolItem.Select(static i => i.tagOfObject));
+        Assert.Equal(PlayScene.ArrowCount, pool.listPoolObject.Count);
+        Assert.All(pool.listPoolObject, static o => Assert.True(o.CompareTag("Arrow") && !o.ActiveSelf));
+
+        IEnumerable<string> kinds = c.enemyParent.Select(t => host.Instantiate(t).GetComponent<Enemy>()!.id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(new[] { "ArrEffect", "per", "good" }.Concat(kinds), pool.listEffectItem.Select(static i => i.tagOfEffect));
+        foreach (PoolEffectItem item in pool.listEffectItem)
+        {
+            GameObject effect = pool.GetNextEffectPooling(item.tagOfEffect)!;
+            Assert.True(effect.ActiveSelf);
+            Assert.Equal(item.tagOfEffect, effect.Tag);
+        }
+
+        GameObject arrow = pool.GetNextObjectPooling("Arrow")!;
+        Assert.Contains(arrow.GetComponents<Collider>(), static k => k.IsTrigger);
+        Assert.Contains(arrow.GetComponents<Collider>(), static k => !k.IsTrigger);
+    }
+
+    [Fact]
+    public void The_win_marker_is_a_trigger_tagged_Win_and_the_music_player_takes_the_catalogue()
+    {
+        (Host host, _) = GameTestHost.Create();
+        GameController c = Load(host, 2);
+        Assert.True(c.winMarker!.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.Equal("Win", c.winMarker.Tag);
+
+        BGMusic music = BGMusic.Instance!;
+        Assert.Same(c.dataSongs, music.dataSong);
+        music.PlayMusicbyIndex(c.indexsong);
+        host.StepSeconds(1f);
+        Assert.Equal(1f, music.getTime(), 0.05f);
+        Assert.Equal(c.dataSongs.songs[2].audio, music.musicSource!.Clip);
+    }
+
+    [Theory]
+    [InlineData(99, "Level refused: song 99 is outside the catalogue")]
+    [InlineData(-1, "Level refused: song -1 is outside the catalogue")]
+    public void A_song_number_outside_the_catalogue_shows_the_error_panel_and_the_scene_keeps_running(int song, string line)
+    {
+        (Host host, LogCapture log) = GameTestHost.Create();
+        GameController c = Load(host, song);
+        AssertRefused(host, log, c, line);
+    }
+
+    [Fact]
+    public void A_beat_text_with_a_bad_field_shows_the_error_panel_naming_the_song_and_field()
+    {
+        (Host host, LogCapture log) = GameTestHost.Create();
+        DataSong broken = LevelFixture.Catalogue(LevelFixture.SongOf("1.0#2.0#3,5#4.0"));
+        broken.songs[0].s_Name = "Broken";
+        GameController c = Load(host, 0, broken);
+        AssertRefused(host, log, c, "Level refused: song 0 \"Broken\": s_TimeBeat field 3 of 4 (\"3,5\") is not a number.");
+    }
+
+    private static void AssertRefused(Host host, LogCapture log, GameController c, string line)
+    {
+        Assert.StartsWith(line, Assert.Single(log.At(LogLevel.Error)).Text, StringComparison.Ordinal);
+        Assert.True(c.levelErrorPanel!.ActiveInHierarchy);
+        Assert.Empty(host.FindAll<Enemy>(includeHidden: true));
+        Assert.DoesNotContain(host.Scenes.Active.RootObjects, static o => o.CompareTag("Win"));
+
+        host.StepSeconds(3f);
+        Assert.Single(log.At(LogLevel.Error));
+        Assert.Equal(0, host.ExceptionCount);
+
+        // Loading the scene again (the way back goes through a scene load) still works.
+        host.Scenes.ReloadActive();
+        host.Step(GameTestHost.Frame);
+        Assert.NotSame(c, GameController.Instance);
+    }
+}
