@@ -22,17 +22,11 @@ public sealed partial class Enemy : Component
 
     public Template? ink2;
 
-    /// <summary>The animator of the first child; found on the first frame.</summary>
-    public Animator? anim;
-
     /// <summary>Fill image of the health bar; the bar is its parent object.</summary>
     public Component? sliderHeal;
 
     /// <summary>[0] normal skin, [1] hit skin.</summary>
     public Texture2D[] texture = [];
-
-    /// <summary>The renderer whose material's main texture swaps to the hit skin.</summary>
-    public Renderer? rend;
 
     public bool check;
 

@@ -128,7 +128,8 @@ internal static class EnemyTemplates
         bar.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         var parts = new ModelBuilder(bar);
         GameObject fill = parts.Part("Fill", PrimitiveMesh.Quad, PlayPalette.Of(PlayPalette.BarFill), Vector3.Zero, new Vector3(1.36f, 0.16f, 1f));
-        enemy.sliderHeal = fill.GetComponent<MeshRenderer>();
+        // A screen image cannot stand over an enemy's head, so the world bar's fill is a shape that shortens.
+        enemy.sliderHeal = fill.AddComponent<HealthBarFill>();
         enemy.Thanh10Mau = parts.Part("Thanh10Mau", PrimitiveMesh.Quad, TenSegments, new Vector3(0f, 0f, -0.01f), new Vector3(1.4f, 0.2f, 1f));
         enemy.Thanh10Mau.SetActive(false);
         enemy.Thanh1Mau = parts.Part("Thanh1Mau", PrimitiveMesh.Quad, OneSegment, new Vector3(0f, 0f, -0.01f), new Vector3(1.4f, 0.2f, 1f));

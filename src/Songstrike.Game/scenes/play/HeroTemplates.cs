@@ -7,10 +7,10 @@ namespace Songstrike.Game.Scenes;
 internal static class HeroTemplates
 {
     /// <summary>Seconds of one attack loop: the hero's rate of fire while the finger is down and a target is in the guide.</summary>
-    public const float AttackLoop = 0.25f;
+    public const float AttackLoop = 0.125f;
 
     /// <summary>Where in the attack loop the arrow leaves the bow.</summary>
-    public const float ReleaseAt = 0.1f;
+    public const float ReleaseAt = 0.05f;
 
     public static readonly AnimatorController Animator = MakeAnimator();
 
