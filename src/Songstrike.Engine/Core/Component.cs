@@ -12,6 +12,7 @@ namespace Songstrike.Engine;
 /// hierarchy, or when its object is first shown;</item>
 /// <item><b>enabled</b> — <see cref="OnEnable"/> each time it becomes enabled on a shown object (only on a real change);</item>
 /// <item><b>first frame</b> — <see cref="Start"/> once, at the start of the first step after it was enabled;</item>
+/// <item><b>pointer events</b> — UI components hear what the pointer did since the last step (<see cref="UiSystem"/>);</item>
 /// <item><b>every frame</b> — <see cref="Update"/> while enabled and shown;</item>
 /// <item><b>routines</b> — resumable routines started on components resume;</item>
 /// <item><b>tweens</b> — running tweens write their values;</item>
