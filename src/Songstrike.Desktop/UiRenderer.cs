@@ -24,10 +24,25 @@ internal sealed class UiRenderer
         this.fonts = fonts;
     }
 
+    /// <summary>The view the world was drawn with this frame; world-space canvases are placed through it.</summary>
+    public Camera3D? WorldCamera { get; set; }
+
+    public Vector3 WorldForward { get; set; }
+
+    public Vector3 WorldEye { get; set; }
+
     public void Draw()
     {
-        foreach (UiDrawItem item in host.Ui.CollectDrawList())
+        IReadOnlyList<UiDrawItem> items = host.Ui.CollectDrawList();
+        for (int i = 0; i < items.Count; i++)
         {
+            UiDrawItem item = items[i];
+            if (item.Canvas.RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                DrawInWorld(item);
+                continue;
+            }
+
             if (item.Clipped)
             {
                 BeginClip(item.ClipRect);
@@ -52,6 +67,44 @@ internal sealed class UiRenderer
         DrawGui();
     }
 
+    /// <summary>
+    /// A graphic of a world-space canvas (health bars over enemies): its corners are projected to the window
+    /// and it is drawn there, facing the player, over the world.
+    /// </summary>
+    private void DrawInWorld(in UiDrawItem item)
+    {
+        if (WorldCamera is not Camera3D camera)
+        {
+            return;
+        }
+
+        Vector3 a = item.Canvas.ItemPointToWorld(new Vector2(item.ScreenRect.X, item.ScreenRect.Y));
+        Vector3 b = item.Canvas.ItemPointToWorld(new Vector2(item.ScreenRect.XMax, item.ScreenRect.YMax));
+        if (Vector3.Dot(((a + b) / 2f) - WorldEye, WorldForward) <= 0.1f)
+        {
+            return;
+        }
+
+        Vector2 pa = Raylib.GetWorldToScreen(Space.Point(a), camera);
+        Vector2 pb = Raylib.GetWorldToScreen(Space.Point(b), camera);
+        var rect = new RectangleF(MathF.Min(pa.X, pb.X), MathF.Min(pa.Y, pb.Y), MathF.Abs(pb.X - pa.X), MathF.Abs(pb.Y - pa.Y));
+        if (rect.Width < 0.5f || rect.Height < 0.5f || rect.Width > host.ScreenWidth * 4)
+        {
+            return;
+        }
+
+        switch (item.Graphic)
+        {
+            case Image image:
+                DrawImage(image, rect);
+                break;
+            case Text text:
+                var scale = new Vector2(rect.Width / Math.Max(item.ScreenRect.Width, 1e-3f), rect.Height / Math.Max(item.ScreenRect.Height, 1e-3f));
+                DrawText(text, item with { ScreenRect = rect, Scale = scale });
+                break;
+        }
+    }
+
     private void DrawImage(Image image, RectangleF rect)
     {
         image.GetDrawGeometry(rect, out RectangleF draw, out RectangleF fraction);
@@ -74,8 +127,10 @@ internal sealed class UiRenderer
 
     private void DrawText(Text text, in UiDrawItem item)
     {
-        foreach (TextLayoutRun run in text.GetLayout())
+        IReadOnlyList<TextLayoutRun> runs = text.GetLayout();
+        for (int i = 0; i < runs.Count; i++)
         {
+            TextLayoutRun run = runs[i];
             if (string.IsNullOrEmpty(run.Text))
             {
                 continue;
@@ -89,6 +144,26 @@ internal sealed class UiRenderer
 
     private void DrawGui()
     {
+        IReadOnlyList<GuiCommand> commands = host.Gui.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            GuiCommand c = commands[i];
+            BeginClip(c.Clip);
+            if (c.Color.A > 0)
+            {
+                Raylib.DrawRectangleRec(Rl(c.Rect), WorldRenderer.ToRl(c.Color));
+            }
+
+            if (!string.IsNullOrEmpty(c.Text))
+            {
+                Font font = fonts.For(FontStyle.Normal);
+                Vector2 size = Raylib.MeasureTextEx(font, c.Text, c.FontSize, 0f);
+                Vector2 at = Align(c.ContentRect, size, c.Alignment);
+                Raylib.DrawTextEx(font, c.Text, at, c.FontSize, 0f, WorldRenderer.ToRl(c.TextColor));
+            }
+
+            Raylib.EndScissorMode();
+        }
     }
 
     private static Vector2 Align(RectangleF rect, Vector2 size, TextAnchor anchor)

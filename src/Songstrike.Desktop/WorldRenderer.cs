@@ -45,6 +45,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Draw()
     {
         Engine.Camera? cam = host.Rendering.MainCamera;
+        ui.WorldCamera = null;
         Raylib.ClearBackground(ToRl(cam?.ClearColor ?? new EngineColor(0.16f, 0.17f, 0.23f)));
         if (cam is not null)
         {
@@ -95,6 +96,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
             scene.FogStart,
             scene.FogEnd);
 
+        ui.WorldCamera = camera;
+        ui.WorldEye = eye;
+        ui.WorldForward = forward;
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         Raylib.BeginMode3D(camera);
 
