@@ -147,17 +147,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void DrawMesh(MeshRenderer r)
     {
         Engine.Material m = r.SharedMaterial;
-        (Mesh mesh, Matrix4x4 fix) = meshes[r.Mesh];
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(m.MainTexture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
         shader.SetUv(m.MainTextureOffset, m.MainTextureScale);
-        Raylib.DrawMesh(mesh, material, Space.Model(fix * r.Transform.LocalToWorld));
+        Matrix4x4 world = r.Transform.LocalToWorld;
+        foreach ((Mesh mesh, Matrix4x4 fix) in meshes[r.Mesh])
+        {
+            Raylib.DrawMesh(mesh, material, Space.Model(fix * world));
+        }
     }
 
     private void DrawSprites(Vector3 eye, Vector3 forward)
     {
         IReadOnlyList<SpriteRenderer> list = host.Rendering.Sprites;
-        (Mesh quad, Matrix4x4 fix) = meshes[PrimitiveMesh.Quad];
+        (Mesh quad, Matrix4x4 fix) = meshes[PrimitiveMesh.Quad][0];
         for (int i = 0; i < list.Count; i++)
         {
             SpriteRenderer s = list[i];

@@ -7,7 +7,7 @@ namespace Songstrike.Desktop.Rendering;
 /// <summary>GPU meshes of the engine's primitive shapes, each with the local fix that gives it the engine's size and placement.</summary>
 internal sealed class MeshLibrary : IDisposable
 {
-    private readonly (Mesh Mesh, Matrix4x4 Fix)[] shapes = new (Mesh, Matrix4x4)[Enum.GetValues<PrimitiveMesh>().Length];
+    private readonly (Mesh Mesh, Matrix4x4 Fix)[][] shapes = new (Mesh, Matrix4x4)[Enum.GetValues<PrimitiveMesh>().Length][];
     private readonly List<Mesh> owned = [];
 
     public MeshLibrary()
@@ -17,21 +17,27 @@ internal sealed class MeshLibrary : IDisposable
         Mesh cylinder = Own(Raylib.GenMeshCylinder(0.5f, 2f, 20));
         Mesh plane = Own(Raylib.GenMeshPlane(10, 10, 1, 1));
         Mesh quad = Own(Raylib.GenMeshPlane(1, 1, 1, 1));
-        shapes[(int)PrimitiveMesh.Cube] = (cube, Matrix4x4.Identity);
-        shapes[(int)PrimitiveMesh.Sphere] = (sphere, Matrix4x4.Identity);
+        shapes[(int)PrimitiveMesh.Cube] = [(cube, Matrix4x4.Identity)];
+        shapes[(int)PrimitiveMesh.Sphere] = [(sphere, Matrix4x4.Identity)];
 
         // Raylib's cylinder stands on its base; the engine's is centred.
-        shapes[(int)PrimitiveMesh.Cylinder] = (cylinder, Matrix4x4.CreateTranslation(0, -1, 0));
+        shapes[(int)PrimitiveMesh.Cylinder] = [(cylinder, Matrix4x4.CreateTranslation(0, -1, 0))];
 
-        // Capsules are drawn as a stretched sphere: close enough for low-poly characters.
-        shapes[(int)PrimitiveMesh.Capsule] = (sphere, Matrix4x4.CreateScale(1, 2, 1));
-        shapes[(int)PrimitiveMesh.Plane] = (plane, Matrix4x4.Identity);
+        // A capsule is a unit-high tube between two half-spheres' worth of sphere.
+        shapes[(int)PrimitiveMesh.Capsule] =
+        [
+            (cylinder, Matrix4x4.CreateScale(1, 0.5f, 1) * Matrix4x4.CreateTranslation(0, -0.5f, 0)),
+            (sphere, Matrix4x4.CreateTranslation(0, 0.5f, 0)),
+            (sphere, Matrix4x4.CreateTranslation(0, -0.5f, 0)),
+        ];
+        shapes[(int)PrimitiveMesh.Plane] = [(plane, Matrix4x4.Identity)];
 
         // A plane facing up, turned to face -Z.
-        shapes[(int)PrimitiveMesh.Quad] = (quad, Matrix4x4.CreateRotationX(-MathF.PI / 2f));
+        shapes[(int)PrimitiveMesh.Quad] = [(quad, Matrix4x4.CreateRotationX(-MathF.PI / 2f))];
     }
 
-    public (Mesh Mesh, Matrix4x4 Fix) this[PrimitiveMesh kind] => shapes[(int)kind];
+    /// <summary>The parts a shape is drawn with, each with its local fix.</summary>
+    public (Mesh Mesh, Matrix4x4 Fix)[] this[PrimitiveMesh kind] => shapes[(int)kind];
 
     public void Dispose()
     {
