@@ -42,6 +42,9 @@ public sealed partial class GameController : Component
     /// <summary>Shown instead of a level when the current song cannot be laid out; carries a way back to the menu.</summary>
     public GameObject? levelErrorPanel;
 
+    /// <summary>The panel's message: the reason the level was refused.</summary>
+    public Text? levelErrorText;
+
     // Set by the controller.
     public int indexsong;
     public int[] indexRandom = [-2, 0, 2];
@@ -105,6 +108,10 @@ public sealed partial class GameController : Component
         if (levelError is not null)
         {
             levelErrorPanel.OrNull()?.SetActive(true);
+            if (levelErrorText.IsAlive())
+            {
+                levelErrorText.Value = levelError;
+            }
         }
     }
 

@@ -152,6 +152,60 @@ public sealed class PlaySceneTests
         Assert.Equal(c.dataSongs.songs[2].audio, music.musicSource!.Clip);
     }
 
+    [Fact]
+    public void The_run_pieces_are_wired_to_the_controller_the_hero_and_the_panels()
+    {
+        (Host host, _) = GameTestHost.Create();
+        GameController c = Load(host, 0);
+        Assert.Same(c.playerController!.Transform, c.player);
+        Assert.Same(c.playerController.PlayerParent, c.LosePos!.Parent);
+        Assert.InRange(c.LosePos.GetComponent<LosePosController>()!.WinParticle.Length, 5, 20);
+        Assert.NotNull(c.playerController.arrowGuide!.GetComponent<ArrowGuide>());
+        CanvasController canvas = c.canvasControl!;
+        Assert.True(canvas.StartPanel!.ActiveSelf);
+        Assert.False(canvas.Winpanel!.ActiveSelf);
+        Assert.False(canvas.Losepanel!.ActiveSelf);
+        Assert.NotNull(canvas.Losepanel.GetComponent<PanelContinueControll>()!.txt_Num);
+        Assert.All(new[] { c.pervfx, c.goodvfx, c.star1, c.star2, c.star3 }, static o => Assert.False(o!.ActiveSelf));
+        Assert.All(new Component?[] { c.namesong, c.scoreText, c.scoreTextWinPanel, c.audio1, c.PlayerDeath }, static x => Assert.True(x.IsAlive()));
+        Assert.NotNull(c.baimau);
+        Assert.NotNull(PoolObjectManager.Instance!.GetNextObjectPooling("Arrow")!.GetComponent<ArrowController>());
+
+        // Hit labels and pooled effects give themselves back.
+        c.pervfx!.SetActive(true);
+        GameObject effect = PoolObjectManager.Instance.GetNextEffectPooling("per")!;
+        host.StepSeconds(1f);
+        Assert.False(c.pervfx.ActiveSelf);
+        Assert.False(effect.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tap_on_the_start_panel_starts_the_music_and_an_unshot_enemy_catches_the_hero()
+    {
+        (Host host, _) = GameTestHost.Create();
+        GameController c = Load(host, 0);
+        host.Input.PressPointer(new Vector2(270f, 480f));
+        host.Step(GameTestHost.Frame);
+        host.Input.ReleasePointer(new Vector2(270f, 480f));
+        host.Step(GameTestHost.Frame);
+
+        Assert.False(c.canvasControl!.StartPanel!.ActiveSelf);
+        Assert.True(c.playerController!.isPlay);
+        Assert.True(BGMusic.Instance!.musicSource!.IsPlaying);
+
+        // Nobody shoots: the first enemy walks into the lose trigger, grabs the hero, and the offer opens.
+        for (int i = 0; i < 60 * 12 && !c.canvasControl.Losepanel!.ActiveSelf; i++)
+        {
+            host.Step(GameTestHost.Frame);
+        }
+
+        Assert.True(c.canvasControl.Losepanel!.ActiveSelf);
+        Assert.True(c.isFirstLose);
+        Enemy catcher = c.enemy!.Parent!.GetComponent<Enemy>()!;
+        Assert.Same(c.ListEnemy[0], catcher.GameObject);
+        Assert.Equal(0, host.ExceptionCount);
+    }
+
     [Theory]
     [InlineData(99, "Level refused: song 99 is outside the catalogue")]
     [InlineData(-1, "Level refused: song -1 is outside the catalogue")]
@@ -176,6 +230,8 @@ public sealed class PlaySceneTests
     {
         Assert.StartsWith(line, Assert.Single(log.At(LogLevel.Error)).Text, StringComparison.Ordinal);
         Assert.True(c.levelErrorPanel!.ActiveInHierarchy);
+        Assert.Equal(c.levelError, c.levelErrorText!.Value);
+        Assert.NotNull(c.levelErrorPanel.Find("MenuButton")!.GetComponent<Button>());
         Assert.Empty(host.FindAll<Enemy>(includeHidden: true));
         Assert.DoesNotContain(host.Scenes.Active.RootObjects, static o => o.CompareTag("Win"));
 

@@ -31,16 +31,7 @@ internal static class EnemyTemplates
 
     /// <summary>The second, airborne ink effect, hidden again a second after it shows.</summary>
     public static readonly Template Ink2 = new("Ink2", root =>
-    {
-        ParticleBurst burst = root.AddComponent<ParticleBurst>();
-        burst.PlayOnEnable = true;
-        burst.Count = 30;
-        burst.Spread = 180f;
-        burst.Speed = 3f;
-        burst.Size = 0.25f;
-        burst.StartColor = PlayPalette.Ink;
-        burst.EndColor = PlayPalette.Ink.WithAlpha(0f);
-    });
+        PlayTemplates.AddBurst(root, PlayPalette.Ink, count: 30, speed: 3f, spread: 180f, size: 0.25f, lifetime: 0.8f));
 
     private static Template Make(EnemyKind kind) => new("Enemy" + kind.Name, root => Build(root, kind));
 

@@ -39,6 +39,12 @@ public static class PlayScene
     public const int HitEffectCount = 6;
     public const int DeathEffectCount = 6;
 
+    /// <summary>Arrow flight speed in units per second: five times the track speed, so a shot lands before the beat passes.</summary>
+    public const float ArrowSpeed = 30f;
+
+    public const float HitSoundLength = 0.3f;
+    public const float DeathSoundLength = 1.2f;
+
     /// <summary>Registers the play scene; it reads the shipped catalogue unless <paramref name="catalogue"/> is given.</summary>
     public static void Register(Host host, DataSong? catalogue = null) =>
         host.Scenes.Register(SongstrikeScenes.Play, "Play", _ => Build(host, catalogue ?? DataSong.Shipped(host)));
@@ -64,6 +70,9 @@ public static class PlayScene
         BuildPools(Root("PoolObjectManager"), Root("PoolObjects").Transform, Root("PoolEffects").Transform);
         BuildMusic(Root("BGMusic"));
 
+        GameObject stains = Root("Stains");
+        PlayUi.Parts ui = PlayUi.Build(host, Root("Canvas"));
+
         GameObject controllerObject = Root("GameController");
         GameController controller = controllerObject.AddComponent<GameController>();
         controller.dataSongs = catalogue;
@@ -74,14 +83,35 @@ public static class PlayScene
         controller.GameSpeed = GameSpeed;
         controller.deltaX = DeltaX;
         controller.firstnode = FirstNode;
-        controller.levelErrorPanel = Root("LevelErrorPanel");
-        controller.levelErrorPanel.SetActive(false);
-        roots.Remove(controller.levelErrorPanel);
+        controller.levelErrorPanel = ui.ErrorPanel;
+        controller.levelErrorText = ui.ErrorText;
+
+        // The run's pieces: the hero and its lose trigger, the panels and labels, the two sounds.
+        controller.player = player.Transform;
+        controller.LosePos = player.PlayerParent!.Find("LosePos");
+        controller.canvasControl = ui.Canvas;
+        controller.pervfx = ui.Perfect;
+        controller.goodvfx = ui.Good;
+        (controller.star1, controller.star2, controller.star3) = (ui.Stars[0], ui.Stars[1], ui.Stars[2]);
+        controller.namesong = ui.Title;
+        controller.scoreText = ui.Score;
+        controller.scoreTextWinPanel = ui.ResultScore;
+        controller.baimau = stains.Transform;
+        controller.audio1 = Sound(controllerObject, "EnemyHit", HitSoundLength);
+        controller.PlayerDeath = Sound(host.CreateObject("PlayerDeath", controllerObject.Transform), "PlayerDeath", DeathSoundLength);
 
         foreach (GameObject root in roots)
         {
             root.SetActive(true);
         }
+    }
+
+    /// <summary>A source for a short game sound. The game ships no sound effects, so these clips are silent.</summary>
+    private static AudioSource Sound(GameObject obj, string name, float length)
+    {
+        AudioSource source = obj.AddComponent<AudioSource>();
+        source.Clip = new AudioClip(name, length);
+        return source;
     }
 
     private static void BuildLight(GameObject obj)
@@ -142,6 +172,7 @@ public static class PlayScene
         sight.Size = new Vector3(1.4f, 4f, 14f);
         sight.Center = new Vector3(0f, 1.5f, 7.5f);
         new ModelBuilder(guide).Part("Beam", PrimitiveMesh.Cube, new Material(PlayPalette.Gold.WithAlpha(0.45f)) { Unlit = true }, new Vector3(0f, 0.05f, 6f), new Vector3(0.12f, 0.02f, 11f));
+        guide.AddComponent<ArrowGuide>();
         guide.SetActive(false);
         player.arrowGuide = guide;
 
@@ -152,6 +183,7 @@ public static class PlayScene
         BoxCollider lose = losePos.AddComponent<BoxCollider>();
         lose.IsTrigger = true;
         lose.Size = new Vector3(TrackHalfWidth * 2f, 4f, 0.1f);
+        losePos.AddComponent<LosePosController>().WinParticle = [.. PlayTemplates.Fireworks];
 
         // Enemies pushed aside turn back to face the track when they leave this volume ahead of the hero.
         GameObject danger = host.CreateObject("CheckDanger", carrier.Transform);

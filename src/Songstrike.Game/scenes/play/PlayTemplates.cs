@@ -36,11 +36,16 @@ internal static class PlayTemplates
         feel.Center = new Vector3(0f, 0f, 0.4f);
         BoxCollider body = root.AddComponent<BoxCollider>();
         body.Size = new Vector3(0.15f, 0.15f, 0.9f);
+        root.AddComponent<ArrowController>().speedArr = PlayScene.ArrowSpeed;
         ArrowModel(new ModelBuilder(root));
     }, tag: "Arrow", startsActive: false);
 
     /// <summary>"ArrEffect": an arrow left stuck in a barrier.</summary>
-    public static readonly Template StuckArrow = new("ArrEffect", root => ArrowModel(new ModelBuilder(root)), tag: "ArrEffect", startsActive: false);
+    public static readonly Template StuckArrow = new("ArrEffect", root =>
+    {
+        root.AddComponent<particle>();
+        ArrowModel(new ModelBuilder(root));
+    }, tag: "ArrEffect", startsActive: false);
 
     /// <summary>"per": the burst of a perfect hit.</summary>
     public static readonly Template PerfectEffect = Burst("PerfectEffect", "per", PlayPalette.Gold, 36, 5f);
@@ -52,18 +57,39 @@ internal static class PlayTemplates
     public static readonly IReadOnlyList<Template> DeathEffects =
         [.. EnemyKind.All.Select(static k => Burst("Death" + k.Name, k.DeathTag, k.Body, 40, 6f))];
 
-    private static Template Burst(string name, string tag, Color color, int count, float speed) => new(name, root =>
+    /// <summary>A burst of <paramref name="color"/> fading out, played each time its object shows.</summary>
+    public static ParticleBurst AddBurst(GameObject root, Color color, int count, float speed, float spread, float size, float lifetime, float gravity = 9.81f)
     {
         ParticleBurst burst = root.AddComponent<ParticleBurst>();
         burst.PlayOnEnable = true;
         burst.Count = count;
         burst.Speed = speed;
-        burst.Spread = 70f;
-        burst.Size = 0.2f;
-        burst.Lifetime = 0.7f;
+        burst.Spread = spread;
+        burst.Size = size;
+        burst.Lifetime = lifetime;
+        burst.Gravity = gravity;
         burst.StartColor = color;
         burst.EndColor = color.WithAlpha(0f);
+        return burst;
+    }
+
+    private static Template Burst(string name, string tag, Color color, int count, float speed) => new(name, root =>
+    {
+        AddBurst(root, color, count, speed, spread: 70f, size: 0.2f, lifetime: 0.7f);
+
+        // Hides itself after a moment, which gives it back to the pool.
+        root.AddComponent<particle>();
     }, tag, startsActive: false);
+
+    /// <summary>The fireworks over the finish: five colours, drawn at random by the win trigger.</summary>
+    public static readonly IReadOnlyList<Template> Fireworks =
+    [
+        .. new[] { PlayPalette.Gold, PlayPalette.Sky, Color.FromBytes(255, 90, 140), Color.FromBytes(120, 255, 140), Color.White }
+            .Select(static (c, i) => Firework("Firework" + i, c)),
+    ];
+
+    private static Template Firework(string name, Color color) =>
+        new(name, root => AddBurst(root, color, count: 48, speed: 7f, spread: 180f, size: 0.3f, lifetime: 1.4f, gravity: 3f));
 
     private static void ArrowModel(ModelBuilder model)
     {

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Songstrike.Engine;
+
+namespace Songstrike.Game.Scenes;
+
+/// <summary>
+/// The play scene's screen UI, laid out on the 1080 × 1920 reference: the running score, the perfect and good
+/// labels, the start panel, the continue offer, the result panel and the panel shown when a level is refused.
+/// Buttons are bound to the panel operations as the scene authors them.
+/// </summary>
+internal static class PlayUi
+{
+    public static readonly Color Shade = new(0.05f, 0.07f, 0.15f, 0.72f);
+    public static readonly Color Card = Color.FromBytes(250, 246, 235);
+    public static readonly Color Ink = Color.FromBytes(40, 40, 60);
+    public static readonly Color Accept = Color.FromBytes(70, 190, 90);
+    public static readonly Color Decline = Color.FromBytes(150, 150, 165);
+    public static readonly Color Star = Color.FromBytes(255, 200, 40);
+
+    /// <summary>The labels pop for this long, then their clip's end hides them.</summary>
+    public const float LabelTime = 0.6f;
+
+    private static readonly AnimatorController LabelPop = MakeLabelPop();
+
+    /// <summary>What the controller and the panels are wired to.</summary>
+    internal sealed record Parts(
+        CanvasController Canvas,
+        Text Score,
+        GameObject Perfect,
+        GameObject Good,
+        GameObject[] Stars,
+        Text Title,
+        Text ResultScore,
+        GameObject ErrorPanel,
+        Text ErrorText);
+
+    public static Parts Build(Host host, GameObject root)
+    {
+        root.AddComponent<Canvas>();
+        RectTransform.Of(root);
+        CanvasController canvas = root.AddComponent<CanvasController>();
+
+        Text score = Label(host, root, "Score", "0", 96, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(600f, 140f));
+        GameObject perfect = Pop(host, root, "PERFECT", "PERFECT!", Star);
+        GameObject good = Pop(host, root, "GOOD", "GOOD", Color.FromBytes(120, 220, 255));
+
+        // Start: a tap anywhere starts the run.
+        GameObject start = Panel(host, root, "StartPanel", new Color(0f, 0f, 0f, 0.25f));
+        start.AddComponent<Button>().OnClick.AddPersistentListener(canvas.StartButton);
+        Label(host, start, "Hint", "TAP TO START", 88, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 140f));
+        Label(host, start, "HowTo", "Drag sideways to aim", 52, new Vector2(0.5f, 0.3f), new Vector2(0f, -110f), new Vector2(900f, 90f));
+        canvas.StartPanel = start;
+
+        // Continue offer: a countdown, a rewarded-video continue and, after 3 s, the way out.
+        GameObject offer = Panel(host, root, "Losepanel", Shade);
+        PanelContinueControll continueOffer = offer.AddComponent<PanelContinueControll>();
+        Label(host, offer, "Question", "CONTINUE?", 100, new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(900f, 150f));
+        continueOffer.txt_Num = Label(host, offer, "Num", "5", 220, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(400f, 260f));
+        ButtonWith(host, offer, "ContinueButton", "WATCH VIDEO", Accept, new Vector2(0.5f, 0.4f), canvas.Continues);
+        continueOffer.notksbtt = ButtonWith(host, offer, "NoThanksButton", "No thanks", Decline, new Vector2(0.5f, 0.3f), canvas.NoTksButton);
+        continueOffer.notksbtt.SetActive(false);
+        offer.SetActive(false);
+        canvas.Losepanel = offer;
+
+        // Result: the song, the score and up to three stars.
+        GameObject result = Panel(host, root, "Winpanel", Shade);
+        GameObject card = Box(host, result, "Card", Card, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(900f, 900f));
+        Text title = Label(host, card, "Title", "", 72, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(840f, 120f));
+        title.Color = Ink;
+        Text resultScore = Label(host, card, "ResultScore", "0", 120, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(700f, 160f));
+        resultScore.Color = Ink;
+        var stars = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            stars[i] = Box(host, card, "Star" + (i + 1), Star, new Vector2(0.5f, 0.7f), new Vector2((i - 1) * 200f, i == 1 ? 30f : 0f), new Vector2(150f, 150f));
+            stars[i].Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
+            stars[i].SetActive(false);
+        }
+
+        ButtonWith(host, result, "RestartButton", "PLAY AGAIN", Accept, new Vector2(0.5f, 0.22f), canvas.Restart);
+        ButtonWith(host, result, "HomeButton", "MENU", Decline, new Vector2(0.5f, 0.13f), canvas.HomeButton);
+        result.SetActive(false);
+        canvas.Winpanel = result;
+
+        // A level that cannot be built: what went wrong, and the way back (the menu wires the button).
+        GameObject error = Panel(host, root, "LevelErrorPanel", Shade);
+        Label(host, error, "Heading", "This song cannot be played", 72, new Vector2(0.5f, 0.65f), Vector2.Zero, new Vector2(960f, 120f));
+        Text message = Label(host, error, "Message", "", 40, new Vector2(0.5f, 0.52f), Vector2.Zero, new Vector2(960f, 260f));
+        ButtonWith(host, error, "MenuButton", "BACK TO MENU", Decline, new Vector2(0.5f, 0.35f), null);
+        error.SetActive(false);
+
+        return new Parts(canvas, score, perfect, good, stars, title, resultScore, error, message);
+    }
+
+    /// <summary>A rectangle filling its parent, tinted <paramref name="color"/>.</summary>
+    private static GameObject Panel(Host host, GameObject parent, string name, Color color)
+    {
+        GameObject obj = host.CreateObject(name, parent.Transform);
+        RectTransform.Of(obj).Stretch();
+        obj.AddComponent<Image>().Color = color;
+        return obj;
+    }
+
+    private static GameObject Box(Host host, GameObject parent, string name, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        GameObject obj = host.CreateObject(name, parent.Transform);
+        Place(obj, anchor, position, size);
+        obj.AddComponent<Image>().Color = color;
+        return obj;
+    }
+
+    private static Text Label(Host host, GameObject parent, string name, string value, float size, Vector2 anchor, Vector2 position, Vector2 box)
+    {
+        GameObject obj = host.CreateObject(name, parent.Transform);
+        Place(obj, anchor, position, box);
+        Text text = obj.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    private static GameObject ButtonWith(Host host, GameObject parent, string name, string caption, Color color, Vector2 anchor, Action? onClick)
+    {
+        GameObject obj = Box(host, parent, name, color, anchor, Vector2.Zero, new Vector2(640f, 150f));
+        Button button = obj.AddComponent<Button>();
+        if (onClick is not null)
+        {
+            button.OnClick.AddPersistentListener(onClick);
+        }
+
+        Label(host, obj, "Caption", caption, 60, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 140f));
+        return obj;
+    }
+
+    /// <summary>A hit label: hidden until shown, it pops and its clip's end hides it again.</summary>
+    private static GameObject Pop(Host host, GameObject parent, string name, string value, Color color)
+    {
+        Text text = Label(host, parent, name, value, 110, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900f, 160f));
+        text.Color = color;
+        text.FontStyle = FontStyle.Bold;
+        text.GameObject.AddComponent<hidetext>();
+        text.GameObject.AddComponent<Animator>().Controller = LabelPop;
+        text.GameObject.SetActive(false);
+        return text.GameObject;
+    }
+
+    private static void Place(GameObject obj, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        RectTransform rt = RectTransform.Of(obj);
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+    }
+
+    private static AnimatorController MakeLabelPop()
+    {
+        var c = new AnimatorController();
+        AnimatorState pop = c.AddState("Pop", LabelTime).AddEventAtEnd("hide");
+
+        // Grows in fast, then settles, so each hit reads as a beat of its own.
+        pop.Pose = static (obj, t) =>
+        {
+            float k = Math.Clamp(t / 0.12f, 0f, 1f);
+            obj.Transform.LocalScale = new Vector3(0.6f + (0.6f * k) - (0.2f * Math.Clamp((t - 0.12f) / 0.2f, 0f, 1f)));
+        };
+        return c;
+    }
+}
