@@ -20,7 +20,7 @@ internal sealed class GameWindow : IDisposable
     {
         this.options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Songstrike");
         if (options.Fullscreen)
         {
@@ -50,6 +50,7 @@ internal sealed class GameWindow : IDisposable
 
             Raylib.BeginDrawing();
             renderer.Draw();
+            stats?.CountDraws(renderer.DrawCalls);
             frames++;
             bool last = options.Frames is int limit && frames >= limit;
             if (last && options.ScreenshotPath is string path)

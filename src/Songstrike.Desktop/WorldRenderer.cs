@@ -103,6 +103,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.BeginMode3D(camera);
 
         transparent.Clear();
+        DrawCalls = 0;
         IReadOnlyList<MeshRenderer> list = scene.Meshes;
         for (int i = 0; i < list.Count; i++)
         {
@@ -133,14 +134,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private static bool Visible(Renderer r, Vector3 eye, Vector3 forward, out float distance)
+    /// <summary>Meshes drawn last frame, for the --stats figures.</summary>
+    public int DrawCalls { get; private set; }
+
+    private bool Visible(Renderer r, Vector3 eye, Vector3 forward, out float distance)
     {
         Vector3 offset = r.Transform.Position - eye;
         distance = offset.Length();
         float along = Vector3.Dot(offset, forward);
-        float limit = r.CullDistance > 0 ? r.CullDistance : DefaultCullDistance;
 
-        // Behind the camera by more than an object's size, or beyond the fog: not drawn.
+        // Past the end of the fog nothing shows; a renderer may ask for less.
+        float limit = r.CullDistance > 0 ? r.CullDistance : Math.Min(DefaultCullDistance, host.Rendering.FogEnd + 2f);
+
+        // Behind the camera by more than an object's size, or beyond the limit: not drawn.
         return along > -8f && distance < limit;
     }
 
@@ -154,6 +160,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach ((Mesh mesh, Matrix4x4 fix) in meshes[r.Mesh])
         {
             Raylib.DrawMesh(mesh, material, Space.Model(fix * world));
+            DrawCalls++;
         }
     }
 

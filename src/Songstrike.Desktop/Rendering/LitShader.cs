@@ -55,6 +55,7 @@ internal sealed unsafe class LitShader : IDisposable
         """;
 
     private readonly int uvLoc, lightDirLoc, lightColorLoc, ambientLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
+    private Vector4 lastUv = new(float.NaN);
 
     public LitShader()
     {
@@ -86,8 +87,16 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>Texture offset (xy) and scale (zw) of the next draw.</summary>
-    public void SetUv(Vector2 offset, Vector2 scale) =>
-        Raylib.SetShaderValue(Shader, uvLoc, new Vector4(offset.X, offset.Y, scale.X, scale.Y), ShaderUniformDataType.Vec4);
+    public void SetUv(Vector2 offset, Vector2 scale)
+    {
+        // Most draws share the plain transform; a uniform upload per draw is a real cost on software GL.
+        var uv = new Vector4(offset.X, offset.Y, scale.X, scale.Y);
+        if (uv != lastUv)
+        {
+            lastUv = uv;
+            Raylib.SetShaderValue(Shader, uvLoc, uv, ShaderUniformDataType.Vec4);
+        }
+    }
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

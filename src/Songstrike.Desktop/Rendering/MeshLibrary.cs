@@ -13,8 +13,8 @@ internal sealed class MeshLibrary : IDisposable
     public MeshLibrary()
     {
         Mesh cube = Own(Raylib.GenMeshCube(1, 1, 1));
-        Mesh sphere = Own(Raylib.GenMeshSphere(0.5f, 16, 16));
-        Mesh cylinder = Own(Raylib.GenMeshCylinder(0.5f, 2f, 20));
+        Mesh sphere = Own(Raylib.GenMeshSphere(0.5f, 12, 14));
+        Mesh cylinder = Own(Raylib.GenMeshCylinder(0.5f, 2f, 16));
         Mesh plane = Own(Raylib.GenMeshPlane(10, 10, 1, 1));
         Mesh quad = Own(Raylib.GenMeshPlane(1, 1, 1, 1));
         shapes[(int)PrimitiveMesh.Cube] = [(cube, Matrix4x4.Identity)];
