@@ -15,6 +15,8 @@ public static class SongstrikeScenes
     /// <summary>Registers every scene the game has with <paramref name="host"/>.</summary>
     public static void Register(Host host)
     {
+        Scenes.StartupScene.Register(host);
+        Scenes.MenuScene.Register(host);
         Scenes.PlayScene.Register(host);
     }
 

@@ -9,9 +9,10 @@ using Songstrike.Engine;
 public static class PlayerPrefsController
 {
     private const string MusicPlayKey = "musicplay";
-    private const string HighScoreKey = "HighScore";
-    private const string StarKey = "Star";
-    private const string TypeSongKey = "typeSong";
+    // Per-song prefixes; the song list tests the full keys with has-key before it writes the first values.
+    public const string HighScoreKey = "HighScore";
+    public const string StarKey = "Star";
+    public const string TypeSongKey = "typeSong";
     private const string RankKey = "rank";
     private const string LikeKey = "Like";
     private const string MapGameKey = "MapGame";

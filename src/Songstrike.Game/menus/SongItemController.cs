@@ -1,0 +1,43 @@
+using Songstrike.Engine;
+
+/// <summary>
+/// One row of the menu's song list. The list lays it out (<see cref="ListSongManager.SetInfoSongItem"/>); on its
+/// first frame the row takes its looks from the menu controller.
+/// </summary>
+public sealed class SongItemController : SongRowView
+{
+    /// <summary>A decoration group hidden on locked rows.</summary>
+    public GameObject? ObStart;
+
+    /// <summary>The score group; its first child carries the high score's text.</summary>
+    public GameObject? ObScore;
+
+    /// <summary>The text showing the high score: the first child of <see cref="ObScore"/>, or null.</summary>
+    public Text? ScoreText => ObScore.IsAlive() && ObScore.ChildCount > 0 ? ObScore.GetChild(0).GetComponent<Text>() : null;
+
+    protected override void Start()
+    {
+        if (MainMenuController.instance.OrNull() is not { } menu)
+        {
+            return;
+        }
+
+        SetSprite(playButtonImage, menu.playSprite);
+        SetSprite(adsButtonImage, menu.watchAdsSprite);
+        SetSprite(barLockMusicItemImage, menu.lockBarMusicItemSprite);
+        SetSprite(barUnlockMusicItemImage, menu.unlockBarMusicItemSprite);
+        SetSprite(barSelectedMusicItemImage, menu.selectedBarMusicItemSprite);
+        foreach (Image? image in new[] { barLockMusicItemImage, barUnlockMusicItemImage, barSelectedMusicItemImage, playButtonImage, adsButtonImage })
+        {
+            image.OrNull()?.SetNativeSize();
+        }
+    }
+
+    private static void SetSprite(Image? image, Sprite? sprite)
+    {
+        if (image.IsAlive())
+        {
+            image.Sprite = sprite;
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Songstrike.Engine;
+
+namespace Songstrike.Game.Scenes;
+
+/// <summary>
+/// The main menu (build index 1): the night-sky background, and on one canvas the menu controller with its
+/// preview source. The controller's children are the header (kept while loading), the content hidden during
+/// the load (title bar with the marquee, the scrolling song list, the play control, the volume control) and
+/// the loading panel.
+/// </summary>
+public static class MenuScene
+{
+    /// <summary>Height of the list's viewport.</summary>
+    public const float ListHeight = 1160f;
+
+    /// <summary>Registers the menu; it reads the shipped catalogue unless <paramref name="catalogue"/> is given.</summary>
+    public static void Register(Host host, DataSong? catalogue = null) =>
+        host.Scenes.Register(SongstrikeScenes.Menu, "Menu", _ => Build(host, catalogue ?? DataSong.Shipped(host)));
+
+    /// <summary>Builds the menu's objects into the active scene; every root is wired while hidden and shown at the end.</summary>
+    public static void Build(Host host, DataSong catalogue)
+    {
+        var roots = new SceneRoots(host);
+
+        SceneBackdrop.Build(roots.Add("Main Camera"), roots.Add("Background"));
+
+        GameObject menuObject = roots.Add("MainMenu");
+        menuObject.AddComponent<Canvas>();
+        AudioSource preview = menuObject.AddComponent<AudioSource>();
+        preview.Loop = true;
+        MainMenuController menu = menuObject.AddComponent<MainMenuController>();
+        menu.dataSong = catalogue;
+        menu.unlockBarMusicItemSprite = MenuArt.UnlockBar;
+        menu.lockBarMusicItemSprite = MenuArt.LockBar;
+        menu.selectedBarMusicItemSprite = MenuArt.SelectedBar;
+        menu.playSprite = MenuArt.Play;
+        menu.watchAdsSprite = MenuArt.Watch;
+
+        BuildHeader(UiKit.Fill(menuObject.Transform, "Header"));
+        RectTransform content = UiKit.Fill(menuObject.Transform, "Content");
+        menu.loadingPanel = BuildLoadingPanel(UiKit.Fill(menuObject.Transform, "LoadingPanel"));
+
+        // The list goes first among the content, so its first frame (which selects row 0 and names it in the
+        // title) comes before the marquee measures the title.
+        ListSongManager list = BuildList(content.Transform);
+        BuildTitleBar(content.Transform, list, catalogue);
+        UiKit.LabelledButton(content.Transform, "PlayDisc", MenuArt.Disc, "", new Vector2(0f, 250f), () => list.ButtonPlayGameDiscMain(), UiKit.Bottom);
+        VolumeControl.Build(content.Transform, new Vector2(0f, 80f), UiKit.Bottom, v => menu.SetVolume(v));
+
+        roots.ShowAll();
+    }
+
+    private static void BuildHeader(RectTransform header)
+    {
+        UiKit.Label(header.Transform, "Logo", "SONGSTRIKE", 104, new Vector2(0f, -110f), new Vector2(1000f, 130f), color: MenuArt.Gold, bold: true, anchor: UiKit.Top);
+        UiKit.Label(header.Transform, "Tagline", "pick a song, draw your bow", 36, new Vector2(0f, -190f), new Vector2(1000f, 50f), color: MenuArt.Muted, anchor: UiKit.Top);
+    }
+
+    private static void BuildTitleBar(Transform content, ListSongManager list, DataSong catalogue)
+    {
+        RectTransform bar = UiKit.Box(content, "TitleBar", new Vector2(0f, -300f), new Vector2(900f, 110f), UiKit.Top);
+        bar.GameObject.AddComponent<RectMask>();
+        Image barImage = UiKit.Picture(bar.Transform, "Bar", MenuArt.TitleBar, Vector2.Zero);
+        barImage.RaycastTarget = false;
+        Text name = UiKit.Label(bar.Transform, "Name", catalogue.At(0)?.s_Name ?? "", 56, Vector2.Zero, new Vector2(600f, 90f), color: Color.White, bold: true);
+        name.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        list.nameSong = name;
+
+        ScrollingText marquee = bar.GameObject.AddComponent<ScrollingText>();
+        marquee.displayNameText = name;
+        marquee.barNameImage = barImage;
+        marquee.isScrolling = true;
+    }
+
+    private static ListSongManager BuildList(Transform content)
+    {
+        RectTransform viewport = UiKit.Box(content, "SongList", new Vector2(0f, -380f), new Vector2(1000f, ListHeight), UiKit.Top);
+        viewport.GameObject.AddComponent<RectMask>();
+
+        // A clear image across the viewport catches the wheel and drags between and below the rows.
+        UiKit.Picture(viewport.Transform, "Backing", null, Vector2.Zero, new Vector2(1000f, ListHeight), color: Color.Clear);
+        SongListScroller scroller = viewport.GameObject.AddComponent<SongListScroller>();
+
+        RectTransform rows = UiKit.Box(viewport.Transform, "Rows", Vector2.Zero, new Vector2(1000f, 0f), UiKit.Top);
+        scroller.content = rows;
+        ListSongManager list = rows.GameObject.AddComponent<ListSongManager>();
+        list.songItemPrefabs = SongRowTemplate.Row;
+        return list;
+    }
+
+    private static GameObject BuildLoadingPanel(RectTransform panel)
+    {
+        UiKit.Picture(panel.Transform, "Shade", null, Vector2.Zero, new Vector2(4000f, 4000f), color: MenuArt.Panel);
+        UiKit.Label(panel.Transform, "Loading", "LOADING…", 72, Vector2.Zero, new Vector2(900f, 120f), color: MenuArt.Gold, bold: true);
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
+    }
+}
