@@ -1,5 +1,6 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using Songstrike.Engine;
 using Songstrike.Game.Scenes;
 
@@ -9,8 +10,15 @@ namespace Songstrike.Bench;
 /// The play scene's first frame: the whole level laid out (every enemy instantiated from the authored
 /// templates) and both pools filled. Measured for the densest shipped song and for a synthetic song of 1,500
 /// beats; each iteration starts from a freshly built, not yet stepped scene.
+/// <para>
+/// Two jobs: "warm" runs enough layouts first for the code to be fully compiled, as on the tenth play of a
+/// session; "cold" measures the very first layout of a fresh process, compilation included, as the first play
+/// after launch meets it.
+/// </para>
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(RunStrategy.Throughput, warmupCount: 60, iterationCount: 40, invocationCount: 1, id: "warm")]
+[SimpleJob(RunStrategy.ColdStart, launchCount: 8, warmupCount: 0, iterationCount: 1, id: "cold")]
 public class LevelLayoutBenchmarks
 {
     private Host host = null!;

@@ -107,6 +107,8 @@ public sealed partial class GameController : Component
 
         if (levelError is not null)
         {
+            // There is no level to start: the error panel takes the start panel's place.
+            canvasControl.OrNull()?.StartPanel.OrNull()?.SetActive(false);
             levelErrorPanel.OrNull()?.SetActive(true);
             if (levelErrorText.IsAlive())
             {

@@ -231,11 +231,17 @@ public sealed class PlaySceneTests
         Assert.StartsWith(line, Assert.Single(log.At(LogLevel.Error)).Text, StringComparison.Ordinal);
         Assert.True(c.levelErrorPanel!.ActiveInHierarchy);
         Assert.Equal(c.levelError, c.levelErrorText!.Value);
+        Assert.False(c.canvasControl!.StartPanel!.ActiveSelf);
         Assert.NotNull(c.levelErrorPanel.Find("MenuButton")!.GetComponent<Button>());
         Assert.Empty(host.FindAll<Enemy>(includeHidden: true));
         Assert.DoesNotContain(host.Scenes.Active.RootObjects, static o => o.CompareTag("Win"));
 
+        // Taps land on the panel, not on a run that does not exist.
+        host.Input.PressPointer(new Vector2(270f, 480f));
+        host.Step(GameTestHost.Frame);
+        host.Input.ReleasePointer(new Vector2(270f, 480f));
         host.StepSeconds(3f);
+        Assert.False(c.playerController!.isPlay);
         Assert.Single(log.At(LogLevel.Error));
         Assert.Equal(0, host.ExceptionCount);
 

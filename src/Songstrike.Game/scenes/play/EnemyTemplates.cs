@@ -38,13 +38,13 @@ internal static class EnemyTemplates
     private static void Build(GameObject root, EnemyKind kind)
     {
         Host host = root.Host;
-        Enemy enemy = root.AddComponent<Enemy>();
+        Enemy enemy = root.AddComponent(new Enemy());
         enemy.id = kind.Id;
         enemy.texture = [PlayPalette.NormalSkin, PlayPalette.HitSkin];
         enemy.octopusink = OctopusInk;
         enemy.ink2 = Ink2;
 
-        SphereCollider danger = root.AddComponent<SphereCollider>();
+        SphereCollider danger = root.AddComponent(new SphereCollider());
         danger.IsTrigger = true;
         danger.Radius = 0.6f;
         danger.Center = new Vector3(0f, 1f - RootHeight, 0f);
@@ -53,16 +53,16 @@ internal static class EnemyTemplates
         GameObject model = host.CreateObject("Model", root.Transform);
         model.Tag = "enemy";
         model.Transform.LocalPosition = new Vector3(0f, -RootHeight, 0f);
-        model.AddComponent<Animator>().Controller = Animator;
-        BoxCollider hit = model.AddComponent<BoxCollider>();
+        model.AddComponent(new Animator()).Controller = Animator;
+        BoxCollider hit = model.AddComponent(new BoxCollider());
         hit.Size = new Vector3(1.3f, 2.2f, 1.1f);
         hit.Center = new Vector3(0f, 1.1f, 0f);
-        enemy.rend = BuildModel(new ModelBuilder(model), kind);
+        enemy.rend = BuildModel(host, model, kind);
 
         // 1: what the aim guide feels.
         GameObject aim = host.CreateObject("AimBody", root.Transform);
         aim.Tag = "enemy1";
-        BoxCollider feel = aim.AddComponent<BoxCollider>();
+        BoxCollider feel = aim.AddComponent(new BoxCollider());
         feel.IsTrigger = true;
         feel.Size = new Vector3(1.3f, 2.2f, 1.1f);
         feel.Center = new Vector3(0f, 1.1f - RootHeight, 0f);
@@ -82,32 +82,36 @@ internal static class EnemyTemplates
     /// A child that is its own shape. A level instantiates every enemy in its first frame, so the templates
     /// keep to few objects: a part that needs no joint of its own is not given one.
     /// </summary>
-    private static GameObject Shape(Host host, GameObject parent, string name, PrimitiveMesh mesh, Color color, Vector3 position, Vector3 scale, Vector3 euler = default)
+    private static GameObject Shape(Host host, GameObject parent, string name, PrimitiveMesh mesh, Color color, Vector3 position, Vector3 scale, Vector3 euler = default) =>
+        Shape(host, parent, name, mesh, PlayPalette.Of(color), position, scale, euler);
+
+    // Components are made with new rather than by type: a level adds tens of thousands of them in one frame.
+    private static GameObject Shape(Host host, GameObject parent, string name, PrimitiveMesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler = default)
     {
         GameObject obj = host.CreateObject(name, parent.Transform);
         obj.Transform.LocalPosition = position;
         obj.Transform.LocalEulerAngles = euler;
         obj.Transform.LocalScale = scale;
-        MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
+        MeshRenderer renderer = obj.AddComponent(new MeshRenderer());
         renderer.Mesh = mesh;
-        renderer.SharedMaterial = PlayPalette.Of(color);
+        renderer.SharedMaterial = material;
         return obj;
     }
 
     /// <summary>The kind's body on the ground below the root, with its eyes; answers the renderer whose skin flashes on a hit.</summary>
-    private static MeshRenderer BuildModel(ModelBuilder model, EnemyKind kind)
+    private static MeshRenderer BuildModel(Host host, GameObject model, EnemyKind kind)
     {
         Material body = PlayPalette.Of(kind.Body);
         GameObject main = kind.Id switch
         {
-            0 => model.Part("Body", PrimitiveMesh.Sphere, body, new Vector3(0f, 1.05f, 0f), new Vector3(1.2f, 2.1f, 1.2f)),
-            1 => model.Part("Body", PrimitiveMesh.Cube, body, new Vector3(0f, 0.6f, 0f), new Vector3(1.3f, 1.2f, 0.9f)),
-            _ => model.Part("Body", PrimitiveMesh.Capsule, body, new Vector3(0f, 0.75f, 0f), new Vector3(0.9f, 0.75f, 0.9f)),
+            0 => Shape(host, model, "Body", PrimitiveMesh.Sphere, body, new Vector3(0f, 1.05f, 0f), new Vector3(1.2f, 2.1f, 1.2f)),
+            1 => Shape(host, model, "Body", PrimitiveMesh.Cube, body, new Vector3(0f, 0.6f, 0f), new Vector3(1.3f, 1.2f, 0.9f)),
+            _ => Shape(host, model, "Body", PrimitiveMesh.Capsule, body, new Vector3(0f, 0.75f, 0f), new Vector3(0.9f, 0.75f, 0.9f)),
         };
 
         // One white band for both eyes, on the side that faces the hero (the root is turned half round).
         float eyes = kind.Id switch { 0 => 1.35f, 1 => 0.95f, _ => 1.05f };
-        model.Part("Eyes", PrimitiveMesh.Capsule, PlayPalette.Of(kind.Accent), new Vector3(0f, eyes, 0.48f), new Vector3(0.3f, 0.4f, 0.3f), new Vector3(0f, 0f, 90f));
+        Shape(host, model, "Eyes", PrimitiveMesh.Capsule, kind.Accent, new Vector3(0f, eyes, 0.48f), new Vector3(0.3f, 0.4f, 0.3f), new Vector3(0f, 0f, 90f));
         return main.GetComponent<MeshRenderer>()!;
     }
 
@@ -117,13 +121,12 @@ internal static class EnemyTemplates
         // The root is turned half round; the bar turns back to face the camera behind the hero.
         bar.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
         bar.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
-        var parts = new ModelBuilder(bar);
-        GameObject fill = parts.Part("Fill", PrimitiveMesh.Quad, PlayPalette.Of(PlayPalette.BarFill), Vector3.Zero, new Vector3(1.36f, 0.16f, 1f));
+        GameObject fill = Shape(host, bar, "Fill", PrimitiveMesh.Quad, PlayPalette.BarFill, Vector3.Zero, new Vector3(1.36f, 0.16f, 1f));
         // A screen image cannot stand over an enemy's head, so the world bar's fill is a shape that shortens.
-        enemy.sliderHeal = fill.AddComponent<HealthBarFill>();
-        enemy.Thanh10Mau = parts.Part("Thanh10Mau", PrimitiveMesh.Quad, TenSegments, new Vector3(0f, 0f, -0.01f), new Vector3(1.4f, 0.2f, 1f));
+        enemy.sliderHeal = fill.AddComponent(new HealthBarFill());
+        enemy.Thanh10Mau = Shape(host, bar, "Thanh10Mau", PrimitiveMesh.Quad, TenSegments, new Vector3(0f, 0f, -0.01f), new Vector3(1.4f, 0.2f, 1f));
         enemy.Thanh10Mau.SetActive(false);
-        enemy.Thanh1Mau = parts.Part("Thanh1Mau", PrimitiveMesh.Quad, OneSegment, new Vector3(0f, 0f, -0.01f), new Vector3(1.4f, 0.2f, 1f));
+        enemy.Thanh1Mau = Shape(host, bar, "Thanh1Mau", PrimitiveMesh.Quad, OneSegment, new Vector3(0f, 0f, -0.01f), new Vector3(1.4f, 0.2f, 1f));
         bar.SetActive(false);
     }
 
