@@ -15,7 +15,7 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
 
     public FontSet(string assetsFolder)
     {
-        int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60), 0x2026, 0x2022, 0x2713, 0x2605, 0x2190, 0x2192, 0x2191, 0x2193];
+        int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60), 0x2026, 0x2022, 0x2013, 0x2014, 0x2212, 0x2713, 0x2605, 0x2606, 0x266A, 0x266B, 0x2190, 0x2192, 0x2191, 0x2193, 0x25B6, 0x23F8];
         regular = Load(Path.Combine(assetsFolder, "fonts", "DejaVuSans.ttf"), codepoints);
         bold = Load(Path.Combine(assetsFolder, "fonts", "DejaVuSans-Bold.ttf"), codepoints);
     }
