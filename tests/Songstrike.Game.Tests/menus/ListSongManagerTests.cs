@@ -256,35 +256,41 @@ public sealed class ListSongManagerTests
         Assert.Same(world.Menu.playSprite, world.Row(1).playButtonImage!.Sprite);
     }
 
+    /// <summary>How far row 0's top lies below the list's top, in window pixels: 0 unscrolled, more as the list scrolls down.</summary>
+    private static float Scrolled(MenuWorld world, float unscrolledTop) =>
+        unscrolledTop - world.Row(0).GetComponent<RectTransform>()!.ScreenRect.Y;
+
     [Fact]
     public void The_list_scrolls_with_the_wheel_over_it_and_stops_at_its_ends()
     {
         MenuWorld world = MenuWorld.Opened(MenuWorld.MakeCatalogue(12, 2));
-        SongListScroller scroller = world.List.Transform.Parent!.GameObject.GetComponent<SongListScroller>()!;
-        Vector2 over = Tour.UiPointer.CentreOf(scroller.GameObject);
+        GameObject viewport = world.List.Transform.Parent!.GameObject;
         float top = world.Row(0).GetComponent<RectTransform>()!.ScreenRect.Y;
-        world.Host.Input.MovePointer(over);
+        world.Host.Input.MovePointer(Tour.UiPointer.CentreOf(viewport));
 
+        // One notch is 160 layout units: 80 pixels on the half-size test screen.
         world.Host.Input.Scroll(-1f);
         world.Frames(1);
-        Assert.Equal(scroller.wheelStep, scroller.offset, 3);
-        Assert.True(world.Row(0).GetComponent<RectTransform>()!.ScreenRect.Y < top);
+        Assert.Equal(80f, Scrolled(world, top), 2);
 
         world.Host.Input.Scroll(-100f);
         world.Frames(1);
-        Assert.Equal(scroller.MaxOffset, scroller.offset, 3);
-        Assert.True(scroller.MaxOffset > 0f);
+        float bottom = Scrolled(world, top);
+        Assert.True(bottom > 80f);
+        RectangleF last = world.Row(11).GetComponent<RectTransform>()!.ScreenRect;
+        RectangleF view = RectTransform.Of(viewport).ScreenRect;
+        Assert.InRange(view.YMax - last.YMax, 0f, 15f);
 
         world.Host.Input.Scroll(100f);
         world.Frames(1);
-        Assert.Equal(0f, scroller.offset);
+        Assert.Equal(0f, Scrolled(world, top), 2);
     }
 
     [Fact]
     public void Dragging_the_list_scrolls_it_and_does_not_click_the_row_under_the_finger()
     {
         MenuWorld world = MenuWorld.Opened(MenuWorld.MakeCatalogue(12));
-        SongListScroller scroller = world.List.Transform.Parent!.GameObject.GetComponent<SongListScroller>()!;
+        float top = world.Row(0).GetComponent<RectTransform>()!.ScreenRect.Y;
         Vector2 start = Tour.UiPointer.CentreOf(world.Row(3).GameObject);
         world.ClearLog();
 
@@ -299,8 +305,7 @@ public sealed class ListSongManagerTests
         world.Host.Input.ReleasePointer(start - new Vector2(0f, 200f));
         world.Frames(1);
 
-        // 200 window pixels at half the reference size are 400 layout units.
-        Assert.True(scroller.offset >= 390f, $"offset {scroller.offset}");
+        Assert.Equal(200f, Scrolled(world, top), 2);
         Assert.Equal(0, world.List.indexOldRound);
         Assert.Empty(world.ButtonEvents);
     }

@@ -14,6 +14,9 @@ public static class MenuScene
     /// <summary>Height of the list's viewport.</summary>
     public const float ListHeight = 1160f;
 
+    /// <summary>Layout units one notch of the mouse wheel scrolls the list: most of a row.</summary>
+    public const float WheelStep = 160f;
+
     /// <summary>Registers the menu; it reads the shipped catalogue unless <paramref name="catalogue"/> is given.</summary>
     public static void Register(Host host, DataSong? catalogue = null) =>
         host.Scenes.Register(SongstrikeScenes.Menu, "Menu", _ => Build(host, catalogue ?? DataSong.Shipped(host)));
@@ -80,10 +83,18 @@ public static class MenuScene
 
         // A clear image across the viewport catches the wheel and drags between and below the rows.
         UiKit.Picture(viewport.Transform, "Backing", null, Vector2.Zero, new Vector2(1000f, ListHeight), color: Color.Clear);
-        SongListScroller scroller = viewport.GameObject.AddComponent<SongListScroller>();
+        ScrollRect scroll = viewport.GameObject.AddComponent<ScrollRect>();
+        scroll.ScrollSensitivity = WheelStep;
 
+        // The rows stack from the top; the stack is as tall as its rows, so the scroll rect knows its ends.
         RectTransform rows = UiKit.Box(viewport.Transform, "Rows", Vector2.Zero, new Vector2(1000f, 0f), UiKit.Top);
-        scroller.content = rows;
+        VerticalLayoutGroup stack = rows.GameObject.AddComponent<VerticalLayoutGroup>();
+        stack.Padding = new UiPadding(0f, 0f, 12f, 12f);
+        stack.Spacing = 18f;
+        stack.ControlChildWidth = false;
+        stack.FitHeight = true;
+        scroll.Content = rows;
+
         ListSongManager list = rows.GameObject.AddComponent<ListSongManager>();
         list.songItemPrefabs = SongRowTemplate.Row;
         return list;
