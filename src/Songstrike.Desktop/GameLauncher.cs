@@ -1,6 +1,7 @@
 using Songstrike.Desktop.Audio;
 using Songstrike.Engine;
 using Songstrike.Game;
+using Songstrike.Game.Tour;
 using Songstrike.Sdk.Ads;
 
 namespace Songstrike.Desktop;
@@ -59,11 +60,36 @@ internal static class GameLauncher
             return 2;
         }
 
+        // The tour walks the game through the same input a player gives and fails on the first error line.
+        GameTour? tour = options.Tour ? GameTour.Attach(host) : null;
         host.Scenes.LoadScene(scene);
         int status = window is null ? HeadlessLoop.Run(host, options) : window.Run(host);
+        if (tour is not null)
+        {
+            status = TourStatus(tour);
+        }
+
         host.Quit();
         audioDevice?.Dispose();
         return status;
+    }
+
+    private static int TourStatus(GameTour tour)
+    {
+        if (tour.Failure is { } failure)
+        {
+            Console.Error.WriteLine("songstrike: the tour failed: " + failure);
+            return 1;
+        }
+
+        if (!tour.Finished)
+        {
+            Console.Error.WriteLine("songstrike: the tour ended before it was done (after: " + (tour.Done.LastOrDefault() ?? "nothing") + ")");
+            return 1;
+        }
+
+        Console.Out.WriteLine($"songstrike: the tour passed ({tour.Done.Count} steps)");
+        return 0;
     }
 
     private static IAudioBackend ChooseAudio(LaunchOptions options, EngineLog log, out RaylibAudioBackend? device)

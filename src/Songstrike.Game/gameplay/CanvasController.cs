@@ -39,6 +39,7 @@ public sealed class CanvasController : Component
     /// <summary>Plays the song again: a fresh scene lays out a fresh level.</summary>
     public void Restart()
     {
+        ResultPanelAds.OnLeaveResult();
         GameController.Instance?.LosePos.OrNull()?.SetActive(true);
         Losepanel.OrNull()?.SetActive(false);
         Host.Scenes.LoadSceneAsync(Host.Scenes.Active.BuildIndex);
@@ -46,6 +47,7 @@ public sealed class CanvasController : Component
 
     public void HomeButton()
     {
+        ResultPanelAds.OnLeaveResult();
         SendEventFirebase.sendEvent1Param("button_click", "button_home", "success");
         Host.Scenes.LoadScene(MenuScene);
     }

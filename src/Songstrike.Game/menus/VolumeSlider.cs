@@ -3,9 +3,9 @@ using Songstrike.Engine;
 /// <summary>
 /// A horizontal volume control: pressing or dragging along the track sets the value from 0 (left) to 1
 /// (right), shown by the fill and the knob, and tells <see cref="onValueChanged"/>. It starts at the stored
-/// music volume.
+/// music volume, and keeps its taps to itself.
 /// </summary>
-public sealed class VolumeSlider : Component, IPointerDownHandler, IDragHandler, IBeginDragHandler
+public sealed class VolumeSlider : Component, IPointerDownHandler, IDragHandler, IBeginDragHandler, IPointerClickHandler
 {
     /// <summary>The filled part of the track (a horizontally filled image).</summary>
     public Image? fill;
@@ -34,6 +34,11 @@ public sealed class VolumeSlider : Component, IPointerDownHandler, IDragHandler,
     void IBeginDragHandler.OnBeginDrag(PointerEventData eventData) => SetFromPointer(eventData);
 
     void IDragHandler.OnDrag(PointerEventData eventData) => SetFromPointer(eventData);
+
+    // A tap on the slider is the slider's: it must not reach a panel behind it that starts something on a click.
+    void IPointerClickHandler.OnPointerClick(PointerEventData eventData)
+    {
+    }
 
     protected override void Start() => Value = Host.Preferences.GetFloat(BGMusic.VolumeKey, 1f);
 

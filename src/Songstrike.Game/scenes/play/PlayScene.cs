@@ -72,6 +72,7 @@ public static class PlayScene
 
         GameObject stains = Root("Stains");
         PlayUi.Parts ui = PlayUi.Build(host, Root("Canvas"));
+        PlayMenuParts.AddTo(ui.Canvas, ui.Title.Transform.Parent!, catalogue);
 
         GameObject controllerObject = Root("GameController");
         GameController controller = controllerObject.AddComponent<GameController>();

@@ -62,17 +62,17 @@ internal static class PlayUi
         offer.SetActive(false);
         canvas.Losepanel = offer;
 
-        // Result: the song, the score and up to three stars.
+        // Result: the song, the score and up to three stars; the menus add the run's progress and the song offer below.
         GameObject result = Panel(host, root, "Winpanel", Shade);
-        GameObject card = Box(host, result, "Card", Card, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(900f, 900f));
+        GameObject card = Box(host, result, "Card", Card, new Vector2(0.5f, 0.71f), Vector2.Zero, new Vector2(900f, 700f));
         Text title = Label(host, card, "Title", "", 72, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(840f, 120f));
         title.Color = Ink;
-        Text resultScore = Label(host, card, "ResultScore", "0", 120, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(700f, 160f));
+        Text resultScore = Label(host, card, "ResultScore", "0", 120, new Vector2(0.5f, 0.37f), Vector2.Zero, new Vector2(700f, 160f));
         resultScore.Color = Ink;
         var stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
-            stars[i] = Box(host, card, "Star" + (i + 1), Star, new Vector2(0.5f, 0.7f), new Vector2((i - 1) * 200f, i == 1 ? 30f : 0f), new Vector2(150f, 150f));
+            stars[i] = Box(host, card, "Star" + (i + 1), Star, new Vector2(0.5f, 0.6f), new Vector2((i - 1) * 200f, i == 1 ? 30f : 0f), new Vector2(150f, 150f));
             stars[i].Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
             stars[i].SetActive(false);
         }
@@ -82,11 +82,11 @@ internal static class PlayUi
         result.SetActive(false);
         canvas.Winpanel = result;
 
-        // A level that cannot be built: what went wrong, and the way back (the menu wires the button).
+        // A level that cannot be built: what went wrong, and the way back to the menu.
         GameObject error = Panel(host, root, "LevelErrorPanel", Shade);
         Label(host, error, "Heading", "This song cannot be played", 72, new Vector2(0.5f, 0.65f), Vector2.Zero, new Vector2(960f, 120f));
         Text message = Label(host, error, "Message", "", 40, new Vector2(0.5f, 0.52f), Vector2.Zero, new Vector2(960f, 260f));
-        ButtonWith(host, error, "MenuButton", "BACK TO MENU", Decline, new Vector2(0.5f, 0.35f), null);
+        ButtonWith(host, error, "MenuButton", "BACK TO MENU", Decline, new Vector2(0.5f, 0.35f), () => host.Scenes.LoadScene(SongstrikeScenes.Menu));
         error.SetActive(false);
 
         return new Parts(canvas, score, perfect, good, stars, title, resultScore, error, message);
