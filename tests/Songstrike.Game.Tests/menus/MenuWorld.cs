@@ -24,7 +24,6 @@ internal sealed class MenuWorld
         Catalogue = catalogue;
         Development.SetActiveLog(true);
         (Host, Log) = GameTestHost.Create(store: store);
-        BuildSettings.Use(new InitialSettingData { ironsrc_android_key = "test-key" });
         LocalAdNetwork.For(Host).UseProfile(profile);
         GameObject ads = Host.CreateObject("Ads");
         Host.DontDestroyOnLoad(ads);
