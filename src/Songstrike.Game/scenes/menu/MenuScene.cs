@@ -12,7 +12,7 @@ namespace Songstrike.Game.Scenes;
 public static class MenuScene
 {
     /// <summary>Height of the list's viewport.</summary>
-    public const float ListHeight = 1160f;
+    public const float ListHeight = 1100f;
 
     /// <summary>Layout units one notch of the mouse wheel scrolls the list: most of a row.</summary>
     public const float WheelStep = 160f;
@@ -48,21 +48,22 @@ public static class MenuScene
         // title) comes before the marquee measures the title.
         ListSongManager list = BuildList(content.Transform);
         BuildTitleBar(content.Transform, list, catalogue);
-        UiKit.LabelledButton(content.Transform, "PlayDisc", MenuArt.Disc, "", new Vector2(0f, 250f), () => list.ButtonPlayGameDiscMain(), UiKit.Bottom);
-        VolumeControl.Build(content.Transform, new Vector2(0f, 80f), UiKit.Bottom, v => menu.SetVolume(v));
+        UiKit.LabelledButton(content.Transform, "PlayDisc", MenuArt.Disc, "", new Vector2(0f, 150f), () => list.ButtonPlayGameDiscMain(), UiKit.Bottom);
+        VolumeControl.Build(content.Transform, new Vector2(0f, 30f), UiKit.Bottom, v => menu.SetVolume(v));
 
         roots.ShowAll();
     }
 
     private static void BuildHeader(RectTransform header)
     {
-        UiKit.Label(header.Transform, "Logo", "SONGSTRIKE", 104, new Vector2(0f, -110f), new Vector2(1000f, 130f), color: MenuArt.Gold, bold: true, anchor: UiKit.Top);
+        UiKit.Label(header.Transform, "Logo", "SONGSTRIKE", 104, new Vector2(0f, -60f), new Vector2(1000f, 130f), color: MenuArt.Gold, bold: true, anchor: UiKit.Top);
         UiKit.Label(header.Transform, "Tagline", "pick a song, draw your bow", 36, new Vector2(0f, -190f), new Vector2(1000f, 50f), color: MenuArt.Muted, anchor: UiKit.Top);
     }
 
     private static void BuildTitleBar(Transform content, ListSongManager list, DataSong catalogue)
     {
-        RectTransform bar = UiKit.Box(content, "TitleBar", new Vector2(0f, -300f), new Vector2(900f, 110f), UiKit.Top);
+        // Centred on its own middle: the marquee places the label relative to it.
+        RectTransform bar = UiKit.Box(content, "TitleBar", new Vector2(0f, -320f), new Vector2(900f, 110f), UiKit.Top, UiKit.Center);
         bar.GameObject.AddComponent<RectMask>();
         Image barImage = UiKit.Picture(bar.Transform, "Bar", MenuArt.TitleBar, Vector2.Zero);
         barImage.RaycastTarget = false;
@@ -78,7 +79,7 @@ public static class MenuScene
 
     private static ListSongManager BuildList(Transform content)
     {
-        RectTransform viewport = UiKit.Box(content, "SongList", new Vector2(0f, -380f), new Vector2(1000f, ListHeight), UiKit.Top);
+        RectTransform viewport = UiKit.Box(content, "SongList", new Vector2(0f, -400f), new Vector2(1000f, ListHeight), UiKit.Top);
         viewport.GameObject.AddComponent<RectMask>();
 
         // A clear image across the viewport catches the wheel and drags between and below the rows.

@@ -67,10 +67,10 @@ public static class SongRowTemplate
         row.barSelectedMusicItemImage = UiKit.Picture(bars.Transform, "BarSelected", MenuArt.SelectedBar, Vector2.Zero);
         row.barSelectedMusicItemImage.GameObject.SetActive(false);
 
-        row.nameSong = UiKit.Label(root.Transform, "Name", "", 46, new Vector2(-130f, 26f), new Vector2(520f, 60f), TextAnchor.MiddleLeft, bold: true);
-        row.nameSinger = UiKit.Label(root.Transform, "Singer", "", 32, new Vector2(-130f, -22f), new Vector2(520f, 44f), TextAnchor.MiddleLeft, MenuArt.Muted);
+        row.nameSong = UiKit.Label(root.Transform, "Name", "", 46, new Vector2(-130f, 35f), new Vector2(520f, 60f), TextAnchor.MiddleLeft, bold: true);
+        row.nameSinger = UiKit.Label(root.Transform, "Singer", "", 32, new Vector2(-130f, -15f), new Vector2(520f, 44f), TextAnchor.MiddleLeft, MenuArt.Muted);
 
-        RectTransform stars = UiKit.Box(root.Transform, "Stars", new Vector2(-290f, -58f), new Vector2(StarCount * 50f, 50f));
+        RectTransform stars = UiKit.Box(root.Transform, "Stars", new Vector2(-290f, -60f), new Vector2(StarCount * 50f, 50f));
         row.starEarnedObject = stars.GameObject;
         var lit = new Image[StarCount];
         for (int i = 0; i < StarCount; i++)

@@ -14,7 +14,10 @@ public static class UiKit
     public static readonly Vector2 Top = new(0.5f, 1f);
     public static readonly Vector2 Bottom = new(0.5f, 0f);
 
-    /// <summary>A new object under <paramref name="parent"/> with its rectangle.</summary>
+    /// <summary>
+    /// A new object under <paramref name="parent"/> with its rectangle. The pivot is the anchor unless given, so a box
+    /// anchored at the top is placed by its top edge and one anchored at the bottom by its bottom edge.
+    /// </summary>
     public static RectTransform Box(Transform parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null, Vector2? pivot = null)
     {
         GameObject obj = parent.GameObject.Host.CreateObject(name, parent);
