@@ -19,7 +19,7 @@ internal sealed class MenuWorld
     private const string ParameterPrefix = "PARA NAME: ";
     private const string ValueSeparator = " - PARA VALUE: ";
 
-    private MenuWorld(DataSong catalogue, MemoryPreferencesStore? store, AdNetworkProfile profile)
+    private MenuWorld(DataSong catalogue, MemoryPreferencesStore? store, AdNetworkProfile profile, bool authoredPlay)
     {
         Catalogue = catalogue;
         Development.SetActiveLog(true);
@@ -32,7 +32,14 @@ internal sealed class MenuWorld
         Pacing = ads.AddComponent<AdsSettingManager>();
         Ads.Initialize("test-key", null);
         MenuScene.Register(Host, catalogue);
-        Host.Scenes.Register(SongstrikeScenes.Play, "Play", _ => BuildPlay());
+        if (authoredPlay)
+        {
+            PlayScene.Register(Host, catalogue);
+        }
+        else
+        {
+            Host.Scenes.Register(SongstrikeScenes.Play, "Play", _ => BuildPlay());
+        }
 
         // The network loads its first video in the meantime.
         Host.StepSeconds(3f);
@@ -85,7 +92,19 @@ internal sealed class MenuWorld
 
     /// <summary>A world before the menu opens.</summary>
     public static MenuWorld Create(DataSong? catalogue = null, MemoryPreferencesStore? store = null, AdNetworkProfile? profile = null) =>
-        new(catalogue ?? MakeCatalogue(6, 2, 4), store, profile ?? AdNetworkProfile.Always);
+        new(catalogue ?? MakeCatalogue(6, 2, 4), store, profile ?? AdNetworkProfile.Always, authoredPlay: false);
+
+    /// <summary>A world whose play scene is the authored one over the shipped catalogue, loaded with <paramref name="song"/>.</summary>
+    public static MenuWorld WithAuthoredPlay(int song)
+    {
+        var store = new MemoryPreferencesStore();
+        store.SetInt("musicplay", song);
+        string assets = new ApplicationInfo().StreamingAssetsPath;
+        DataSong shipped = DataSong.LoadFile(Path.Combine(assets, DataSong.CatalogueFile), assets, new EngineLog());
+        var world = new MenuWorld(shipped, store, AdNetworkProfile.Always, authoredPlay: true);
+        world.OpenPlay();
+        return world;
+    }
 
     /// <summary>A world whose menu has opened and had its first frame.</summary>
     public static MenuWorld Opened(DataSong? catalogue = null, MemoryPreferencesStore? store = null, AdNetworkProfile? profile = null)
