@@ -1,6 +1,7 @@
 using Songstrike.Desktop.Audio;
 using Songstrike.Engine;
 using Songstrike.Game;
+using Songstrike.Game.Autoplay;
 using Songstrike.Game.Tour;
 using Songstrike.Sdk.Ads;
 
@@ -53,7 +54,8 @@ internal static class GameLauncher
             host.Preferences.SetInt(CurrentSongKey, song);
         }
 
-        int scene = options.Scene ?? SongstrikeScenes.FirstScene(host);
+        // An autoplay goes straight to the song; the services the start-up scene would start come up first.
+        int scene = options.Scene ?? (options.Autoplay is not null ? SongstrikeScenes.Play : SongstrikeScenes.FirstScene(host));
         if (!host.Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"songstrike: there is no scene {scene} in this build");
@@ -62,6 +64,12 @@ internal static class GameLauncher
 
         // The tour walks the game through the same input a player gives and fails on the first error line.
         GameTour? tour = options.Tour ? GameTour.Attach(host) : null;
+        AutoplaySession? autoplay = AutoplaySession.Attach(host, options.Autoplay, options.TracePath);
+        if (options.Autoplay is not null && scene != SongstrikeScenes.Startup)
+        {
+            AutoplaySession.StartServices(host);
+        }
+
         host.Scenes.LoadScene(scene);
         int status = window is null ? HeadlessLoop.Run(host, options) : window.Run(host);
         if (tour is not null)
@@ -70,6 +78,16 @@ internal static class GameLauncher
         }
 
         host.Quit();
+        if (autoplay is not null)
+        {
+            // The result is the last line of standard output, for scripts to read.
+            string result = autoplay.Finish(host);
+            if (options.Autoplay is not null)
+            {
+                Console.Out.WriteLine(result);
+            }
+        }
+
         audioDevice?.Dispose();
         return status;
     }

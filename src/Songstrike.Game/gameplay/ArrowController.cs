@@ -81,6 +81,7 @@ public sealed class ArrowController : Component
             game.pervfx.OrNull()?.SetActive(true);
             PoolObjectManager.Instance?.GetNextEffectPooling("per");
             per = 0;
+            game.tally.perfect++;
         }
         else
         {
@@ -88,6 +89,7 @@ public sealed class ArrowController : Component
             game.goodvfx.OrNull()?.SetActive(true);
             PoolObjectManager.Instance?.GetNextEffectPooling("good");
             per = 1;
+            game.tally.good++;
         }
 
         enemy.GetComponent<Enemy>()?.knockback(per);

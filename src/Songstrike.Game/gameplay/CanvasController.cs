@@ -59,10 +59,19 @@ public sealed class CanvasController : Component
         AdsSettingManager.Instance?.ShowRewardVideoAds(RewardType.MultiplyRewards, OnCompleteVideoAds, onCompleteFailed);
     }
 
+    /// <summary>
+    /// The video was watched: the run continues. A video that reports in after the offer has gone (its failure
+    /// was reported first and the result is up) buys nothing: the run is over.
+    /// </summary>
     public void OnCompleteVideoAds()
     {
+        if (!Losepanel.IsAlive() || !Losepanel.ActiveInHierarchy)
+        {
+            return;
+        }
+
         GameController.Instance?.ContinueGame();
-        Losepanel.OrNull()?.SetActive(false);
+        Losepanel.SetActive(false);
     }
 
     /// <summary>No video: the run ends as if the player had declined.</summary>

@@ -181,7 +181,12 @@ public sealed partial class Enemy
     /// <summary>The health bar loses <paramref name="blood"/>, staying within 0 and 1.</summary>
     public void plusBlood(float blood)
     {
-        if (HealthBarFill.Of(sliderHeal) is { } fill)
+        // A bar on a world-space canvas fills its image; a bar built of shapes gets a fill of its own.
+        if (sliderHeal is Image image)
+        {
+            image.FillAmount = Math.Clamp(image.FillAmount - blood, 0f, 1f);
+        }
+        else if (HealthBarFill.Of(sliderHeal) is { } fill)
         {
             fill.FillAmount -= blood;
         }

@@ -75,6 +75,9 @@ public sealed partial class GameController
     /// <summary>Colour of the ground stains (see <see cref="global::baimau"/>).</summary>
     public int indexTextbaimau;
 
+    /// <summary>Hits, catches and continues of this run.</summary>
+    public readonly RunTally tally = new();
+
     // The score last written to the label, so the label is rewritten only when it changes.
     private int shownScore = -1;
 
@@ -90,6 +93,9 @@ public sealed partial class GameController
     /// <summary>The song this scene plays, or null when the catalogue has none at its number.</summary>
     public Song? CurrentSong => dataSongs.At(indexsong);
 
+    /// <summary>The stars this run earns: three for a win, two for a lost run past 30 % of the song, one for any score.</summary>
+    public int StarsOfRun => isWin ? 3 : percentStart > TwoStarShare ? 2 : score >= 1 ? 1 : 0;
+
     /// <summary>Start of play: the lose trigger is armed, the hero runs and the song plays from its beginning.</summary>
     public void StartGame()
     {
@@ -100,6 +106,7 @@ public sealed partial class GameController
         }
 
         BGMusic.Instance.OrNull()?.PlayMusicbyIndex(indexsong);
+        playerController.OrNull()?.MusicSetToHere();
     }
 
     /// <summary>Adds points; a score above the song's stored best is stored at once, hit by hit.</summary>
@@ -137,6 +144,7 @@ public sealed partial class GameController
     /// <summary>The continue bought by a watched video: the run rewinds 2.55 s of music and goes on.</summary>
     public void ContinueGame()
     {
+        tally.continues++;
         LosePos.OrNull()?.SetActive(true);
         checkLoseGame = true;
         timeSpawn = Math.Max(0f, timeSpawn - ContinueRewind);
@@ -187,6 +195,7 @@ public sealed partial class GameController
         if (hero is not null)
         {
             hero.isRun = true;
+            hero.MusicSetToHere();
         }
 
         if (enemy.OrNull()?.Parent?.GetComponent<Enemy>() is { } catcher)

@@ -44,6 +44,7 @@ public sealed class LosePosController : Component
         float now = music?.getTime() ?? 0f;
         game.timeSpawn = now;
         game.enemy = hitCollider;
+        game.tally.catches++;
         GameObject.SetActive(false);
         float length = music?.musicSource.OrNull()?.Clip?.Length ?? 0f;
         game.percentStart = length > 0f ? now / length : 0f;

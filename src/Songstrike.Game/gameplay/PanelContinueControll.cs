@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Globalization;
+using Solvane.Utils;
 using Songstrike.Engine;
 
 /// <summary>
 /// The continue offer's countdown: 5, 4, 3, 2, 1, one a second, then the result panel; the no-thanks button
-/// shows after 3 s. Hiding the offer stops both.
+/// shows after 3 s. Hiding the offer stops both. The offer's clock stands still while a rewarded video is
+/// opening or on screen, so watching the video can never run the offer out underneath it.
 /// </summary>
 public sealed class PanelContinueControll : Component
 {
@@ -18,8 +20,12 @@ public sealed class PanelContinueControll : Component
     /// <summary>Where the countdown starts.</summary>
     public int count = 5;
 
+    // The mediator, found when the offer opens (asking for a missing one complains in the log).
+    private AdHelper? ads;
+
     protected override void OnEnable()
     {
+        ads = Host.FindFirst<AdHelper>();
         count = 5;
         StartRoutine(Countdown());
         StartRoutine(ShowNoThanks());
@@ -34,7 +40,7 @@ public sealed class PanelContinueControll : Component
                 txt_Num.Value = i.ToString(CultureInfo.InvariantCulture);
             }
 
-            yield return new WaitForSeconds(1f);
+            yield return new OfferTime(this, 1f);
         }
 
         GameObject.SetActive(false);
@@ -48,7 +54,23 @@ public sealed class PanelContinueControll : Component
 
     private IEnumerator ShowNoThanks()
     {
-        yield return new WaitForSeconds(NoThanksDelay);
+        yield return new OfferTime(this, NoThanksDelay);
         notksbtt.OrNull()?.SetActive(true);
+    }
+
+    /// <summary>Waits for seconds of game time during which no rewarded video is opening or showing.</summary>
+    private sealed class OfferTime(PanelContinueControll offer, float seconds) : IWait
+    {
+        private float left = seconds;
+
+        public bool KeepWaiting(Host host)
+        {
+            if (!(offer.ads.IsAlive() && offer.ads.LoadingRewardVideo))
+            {
+                left -= host.Time.DeltaTime;
+            }
+
+            return left > 1e-4f;
+        }
     }
 }

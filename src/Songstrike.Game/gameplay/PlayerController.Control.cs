@@ -33,6 +33,9 @@ public sealed partial class PlayerController
     // The time scale Space froze, so a second press can give it back.
     private float? timeScaleBeforeSpace;
 
+    // The frame in which the music was put at the hero's place: the hero must not run that frame's time again.
+    private int heldFrame = -1;
+
     protected override void Start()
     {
         anim = GetComponent<Animator>();
@@ -74,7 +77,7 @@ public sealed partial class PlayerController
     /// <summary>One frame of running: the carrier moves along its forward axis, at half speed in the boss section.</summary>
     public void PlayerRun()
     {
-        if (!PlayerParent.IsAlive())
+        if (!PlayerParent.IsAlive() || Time.FrameCount == heldFrame)
         {
             return;
         }
@@ -114,6 +117,16 @@ public sealed partial class PlayerController
         {
             KeyboardAim(input);
         }
+    }
+
+    /// <summary>
+    /// The music has just been started or set to the hero's place. When that happens inside a frame, the
+    /// frame's time already went by on the clocks before the music played, so running it too would put the hero
+    /// a frame ahead of the song for the rest of the run (two frames at half speed in the boss section).
+    /// </summary>
+    public void MusicSetToHere()
+    {
+        heldFrame = Host.InStep ? Time.FrameCount : -1;
     }
 
     /// <summary>The hero stops running (held by an enemy, or at the win marker).</summary>

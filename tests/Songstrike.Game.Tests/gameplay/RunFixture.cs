@@ -1,5 +1,6 @@
 using System.Numerics;
 using Songstrike.Engine;
+using Songstrike.Game.Scenes;
 
 namespace Songstrike.Game.Tests.Gameplay;
 
@@ -152,20 +153,6 @@ internal sealed class RunFixture
         musicObject.AddComponent<AudioSource>();
         f.Music = musicObject.AddComponent<BGMusic>();
 
-        GameObject ui = host.CreateObject("Canvas");
-        ui.SetActive(false);
-        f.Canvas = ui.AddComponent<CanvasController>();
-        f.Canvas.StartPanel = host.CreateObject("StartPanel", ui.Transform);
-        f.Canvas.Winpanel = host.CreateObject("Winpanel", ui.Transform);
-        f.Canvas.Winpanel.SetActive(false);
-        GameObject offer = host.CreateObject("Losepanel", ui.Transform);
-        offer.SetActive(false);
-        f.Offer = offer.AddComponent<PanelContinueControll>();
-        f.Offer.txt_Num = host.CreateObject("Num", offer.Transform).AddComponent<Text>();
-        f.Offer.notksbtt = host.CreateObject("NoThanks", offer.Transform);
-        f.Offer.notksbtt.SetActive(false);
-        f.Canvas.Losepanel = offer;
-
         GameObject controllerObject = host.CreateObject("GameController");
         controllerObject.SetActive(false);
         GameController game = controllerObject.AddComponent<GameController>();
@@ -179,15 +166,17 @@ internal sealed class RunFixture
         game.firstnode = 1;
         game.player = heroObject.Transform;
         game.LosePos = losePos;
-        game.canvasControl = f.Canvas;
-        game.pervfx = Hidden(host, ui, "PERFECT");
-        game.goodvfx = Hidden(host, ui, "GOOD");
-        game.star1 = Hidden(host, f.Canvas.Winpanel, "Star1");
-        game.star2 = Hidden(host, f.Canvas.Winpanel, "Star2");
-        game.star3 = Hidden(host, f.Canvas.Winpanel, "Star3");
-        game.namesong = host.CreateObject("Title", f.Canvas.Winpanel.Transform).AddComponent<Text>();
-        game.scoreText = host.CreateObject("Score", ui.Transform).AddComponent<Text>();
-        game.scoreTextWinPanel = host.CreateObject("ResultScore", f.Canvas.Winpanel.Transform).AddComponent<Text>();
+        GameObject canvasObject = host.CreateObject("Canvas");
+        PlayUi.Parts ui = PlayUi.Build(host, canvasObject);
+        f.Canvas = ui.Canvas;
+        f.Offer = f.Canvas.Losepanel!.GetComponent<PanelContinueControll>()!;
+        game.canvasControl = ui.Canvas;
+        game.pervfx = ui.Perfect;
+        game.goodvfx = ui.Good;
+        (game.star1, game.star2, game.star3) = (ui.Stars[0], ui.Stars[1], ui.Stars[2]);
+        game.namesong = ui.Title;
+        game.scoreText = ui.Score;
+        game.scoreTextWinPanel = ui.ResultScore;
         game.audio1 = controllerObject.AddComponent<AudioSource>();
         game.audio1.Clip = new AudioClip("hit", 0.3f);
         game.PlayerDeath = host.CreateObject("Death", controllerObject.Transform).AddComponent<AudioSource>();
@@ -196,7 +185,7 @@ internal sealed class RunFixture
         configure?.Invoke(game);
         f.Game = game;
 
-        foreach (GameObject root in new[] { controllerObject, carrier, poolObject, musicObject, ui })
+        foreach (GameObject root in new[] { controllerObject, carrier, poolObject, musicObject })
         {
             root.SetActive(true);
         }
@@ -235,13 +224,6 @@ internal sealed class RunFixture
         // A catch hides the lose trigger until a death or a continue shows it again.
         StepUntil(() => !Game.LosePos!.ActiveSelf);
         return Game.enemy!.Parent!.GetComponent<Enemy>()!;
-    }
-
-    private static GameObject Hidden(Host host, GameObject parent, string name)
-    {
-        GameObject obj = host.CreateObject(name, parent.Transform);
-        obj.SetActive(false);
-        return obj;
     }
 
     private static AnimatorController MakeHeroAnimator()

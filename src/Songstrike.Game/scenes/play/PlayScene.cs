@@ -67,7 +67,8 @@ public static class PlayScene
         BuildTrack(Root("Track"));
         PlayerController player = BuildHero(host, Root("PlayerParent"));
         GameObject enemies = Root("Enemies");
-        BuildPools(Root("PoolObjectManager"), Root("PoolObjects").Transform, Root("PoolEffects").Transform);
+        Transform carrier = player.PlayerParent!.Transform;
+        BuildPools(Root("PoolObjectManager"), Root("PoolObjects").Transform, Root("PoolEffects").Transform, Holder(host, carrier, "HitEffects", HitEffectsAt), Holder(host, carrier, "StuckArrows", StuckArrowsAt));
         BuildMusic(Root("BGMusic"));
 
         GameObject stains = Root("Stains");
@@ -196,13 +197,29 @@ public static class PlayScene
         return player;
     }
 
-    private static void BuildPools(GameObject managerObject, Transform objects, Transform effects)
+    /// <summary>The hit bursts show where they stand, so they ride on the carrier, just ahead of the hero, where hits near the beat land.</summary>
+    private static readonly Vector3 HitEffectsAt = new(0f, 2f, 2.5f);
+
+    /// <summary>
+    /// A stuck arrow is put half a unit to a unit along its parent, at the x where the arrow met the barrier, so
+    /// its parent rides where arrows shot at the aim limit meet the barriers.
+    /// </summary>
+    private static readonly Vector3 StuckArrowsAt = new(0f, 0f, 6.5f);
+
+    private static Transform Holder(Host host, Transform carrier, string name, Vector3 at)
+    {
+        GameObject holder = host.CreateObject(name, carrier);
+        holder.Transform.LocalPosition = at;
+        return holder.Transform;
+    }
+
+    private static void BuildPools(GameObject managerObject, Transform objects, Transform effects, Transform hitEffects, Transform stuckArrows)
     {
         PoolObjectManager pool = managerObject.AddComponent<PoolObjectManager>();
         pool.listPoolItem.Add(new PoolObjectItem { tagOfObject = "Arrow", mainObjectPreb = [PlayTemplates.Arrow], parent = objects, count = ArrowCount, isExtend = true });
-        pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = "ArrEffect", mainEffectPreb = PlayTemplates.StuckArrow, parent = effects, count = StuckArrowCount, isExtend = true });
-        pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = "per", mainEffectPreb = PlayTemplates.PerfectEffect, parent = effects, count = HitEffectCount, isExtend = true });
-        pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = "good", mainEffectPreb = PlayTemplates.GoodEffect, parent = effects, count = HitEffectCount, isExtend = true });
+        pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = "ArrEffect", mainEffectPreb = PlayTemplates.StuckArrow, parent = stuckArrows, count = StuckArrowCount, isExtend = true });
+        pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = "per", mainEffectPreb = PlayTemplates.PerfectEffect, parent = hitEffects, count = HitEffectCount, isExtend = true });
+        pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = "good", mainEffectPreb = PlayTemplates.GoodEffect, parent = hitEffects, count = HitEffectCount, isExtend = true });
         for (int i = 0; i < EnemyKind.All.Length; i++)
         {
             pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = EnemyKind.All[i].DeathTag, mainEffectPreb = PlayTemplates.DeathEffects[i], parent = effects, count = DeathEffectCount, isExtend = true });

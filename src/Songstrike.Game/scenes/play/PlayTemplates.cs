@@ -40,11 +40,15 @@ internal static class PlayTemplates
         ArrowModel(new ModelBuilder(root));
     }, tag: "Arrow", startsActive: false);
 
-    /// <summary>"ArrEffect": an arrow left stuck in a barrier.</summary>
+    /// <summary>
+    /// "ArrEffect": an arrow left stuck in a barrier. It keeps its height (arrows fly at the hero's chest) when
+    /// it sticks; the turn it is given then lays a shaft built along its up axis across the track.
+    /// </summary>
     public static readonly Template StuckArrow = new("ArrEffect", root =>
     {
+        root.Transform.LocalPosition = new Vector3(0f, ArrowController.StartOffset.Y, 0f);
         root.AddComponent<particle>();
-        ArrowModel(new ModelBuilder(root));
+        ArrowModel(new ModelBuilder(root).Group("Shaft", Vector3.Zero, new Vector3(-90f, 0f, 0f)));
     }, tag: "ArrEffect", startsActive: false);
 
     /// <summary>"per": the burst of a perfect hit.</summary>

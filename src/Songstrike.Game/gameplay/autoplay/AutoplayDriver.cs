@@ -1,0 +1,232 @@
+using System.Numerics;
+using Songstrike.Engine;
+
+namespace Songstrike.Game.Autoplay;
+
+/// <summary>
+/// Plays the run by itself through the pointer, as a player's finger would: it taps the start panel, holds
+/// the finger down and drags toward the nearest living enemy ahead, taps the video button of a continue offer,
+/// and once the result panel has revealed its stars asks the game to quit. The hero fires by itself while
+/// the aim guide holds an enemy, so aiming is all the bot does. In <see cref="AutoplayMode.Miss"/> it never
+/// puts the finger down during the run.
+/// </summary>
+public sealed class AutoplayDriver : IInputDriver
+{
+    /// <summary>Enemies looked at past the first living one: the nearest ahead is always among the next few.</summary>
+    private const int LookAhead = 16;
+
+    /// <summary>Seconds a panel shows before the bot taps it, as a person would take a moment.</summary>
+    private const float TapDelay = 0.3f;
+
+    /// <summary>
+    /// Seconds the hero may hold back its fire while the bot has a target before the bot lifts its finger and
+    /// puts it down again: an enemy leaving the guide stops the fire even when the target is still inside, and
+    /// only a fresh showing of the guide feels the target again.
+    /// </summary>
+    private const float RetouchAfter = 0.1f;
+
+    private readonly float quitDelay;
+    private GameController? game;
+    private int cursor;
+    private float lastHeroZ = float.NegativeInfinity;
+    private Vector2? tapAt;
+    private GameObject? panel;
+    private double panelSince;
+    private bool tappedPanel;
+    private double? resultSince;
+    private double holdingFireSince = double.NaN;
+
+    /// <param name="mode">Whether the bot shoots.</param>
+    /// <param name="quitDelay">Seconds the result panel stays before the bot asks to quit; negative never quits.</param>
+    public AutoplayDriver(AutoplayMode mode, float quitDelay = 2f)
+    {
+        Mode = mode;
+        this.quitDelay = quitDelay;
+    }
+
+    /// <summary>Whether the bot shoots; may change during a run.</summary>
+    public AutoplayMode Mode { get; set; }
+
+    /// <summary>True once the result panel is up.</summary>
+    public bool SawResult => resultSince is not null;
+
+    public void BeforeStep(Host host)
+    {
+        InputState input = host.Input;
+        if (tapAt is Vector2 at)
+        {
+            // The second half of a tap: the release makes the click.
+            input.ReleasePointer(at);
+            tapAt = null;
+            return;
+        }
+
+        GameController? current = GameController.Instance;
+        if (current != game)
+        {
+            game = current;
+            cursor = 0;
+            resultSince = null;
+            panel = null;
+        }
+
+        if (game is null || game.canvasControl.OrNull() is not { } canvas)
+        {
+            return;
+        }
+
+        double now = host.Time.UnscaledTime;
+        if (canvas.Winpanel.IsAlive() && canvas.Winpanel.ActiveInHierarchy)
+        {
+            Lift(input);
+            resultSince ??= now;
+            if (quitDelay >= 0f && now - resultSince >= quitDelay)
+            {
+                host.RequestQuit();
+            }
+
+            return;
+        }
+
+        if (TapWhenShown(host, canvas.Losepanel, ContinueButtonOf) || TapWhenShown(host, canvas.StartPanel, static p => p.GetComponentInChildren<Button>()))
+        {
+            return;
+        }
+
+        PlayerController? hero = game.playerController.OrNull();
+        if (hero is null || !hero.isPlay)
+        {
+            return;
+        }
+
+        if (Mode == AutoplayMode.Miss)
+        {
+            Lift(input);
+            return;
+        }
+
+        if (!input.PointerHeld)
+        {
+            input.PressPointer(new Vector2(host.ScreenWidth * 0.5f, host.ScreenHeight * 0.8f));
+            return;
+        }
+
+        Enemy? target = Enemy(hero);
+        float desired = target is null ? 0f : AimAt(hero, target.Transform.Position);
+        if (target is null || hero.shot1shot)
+        {
+            holdingFireSince = double.NaN;
+        }
+        else if (double.IsNaN(holdingFireSince))
+        {
+            holdingFireSince = now;
+        }
+        else if (now - holdingFireSince >= RetouchAfter)
+        {
+            holdingFireSince = double.NaN;
+            Lift(input);
+            return;
+        }
+
+        float pixels = (desired - hero.angleclamp) / PlayerController.AimGain;
+        Vector2 p = input.PointerPosition;
+        input.MovePointer(p with { X = p.X + pixels });
+    }
+
+    /// <summary>The yaw, within the hero's limit, that sends an arrow from the hero through <paramref name="point"/>.</summary>
+    public static float AimAt(PlayerController hero, Vector3 point)
+    {
+        Vector3 from = hero.Transform.Position + ArrowController.StartOffset;
+        float yaw = MathF.Atan2(point.X - from.X, Math.Max(0.1f, point.Z - from.Z)) * (180f / MathF.PI);
+        return Math.Clamp(yaw, -PlayerController.AimLimit, PlayerController.AimLimit);
+    }
+
+    private static void Lift(InputState input)
+    {
+        if (input.PointerHeld)
+        {
+            input.ReleasePointer(input.PointerPosition);
+        }
+    }
+
+    /// <summary>The offer's video button: the one that is not the no-thanks button.</summary>
+    private static Button? ContinueButtonOf(GameObject offer)
+    {
+        GameObject? noThanks = offer.GetComponent<PanelContinueControll>()?.notksbtt;
+        foreach (Button b in offer.GetComponentsInChildren<Button>())
+        {
+            if (b.GameObject != noThanks)
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Taps the button of <paramref name="shown"/> once, a moment after it appears; true while it shows.</summary>
+    private bool TapWhenShown(Host host, GameObject? shown, Func<GameObject, Button?> button)
+    {
+        if (!shown.IsAlive() || !shown.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        if (panel != shown)
+        {
+            panel = shown;
+            panelSince = host.Time.UnscaledTime;
+            tappedPanel = false;
+        }
+
+        Lift(host.Input);
+        if (!tappedPanel && host.Time.UnscaledTime - panelSince >= TapDelay && button(shown) is { } b)
+        {
+            RectangleF r = b.GetComponent<RectTransform>()?.ScreenRect ?? new RectangleF(0, 0, host.ScreenWidth, host.ScreenHeight);
+            var at = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+            host.Input.PressPointer(at);
+            tapAt = at;
+            tappedPanel = true;
+        }
+
+        return true;
+    }
+
+    /// <summary>The nearest living enemy that has not yet reached the hero, or null.</summary>
+    private Enemy? Enemy(PlayerController hero)
+    {
+        List<GameObject> enemies = game!.ListEnemy;
+        float heroZ = hero.Transform.Position.Z;
+        if (heroZ < lastHeroZ)
+        {
+            // A continue took the hero back: enemies behind the old place count again.
+            cursor = 0;
+        }
+
+        lastHeroZ = heroZ;
+        while (cursor < enemies.Count && !Fightable(enemies[cursor], heroZ))
+        {
+            cursor++;
+        }
+
+        Enemy? best = null;
+        float bestZ = float.PositiveInfinity;
+        int end = Math.Min(enemies.Count, cursor + LookAhead);
+        for (int i = cursor; i < end; i++)
+        {
+            GameObject e = enemies[i];
+            float z = e.Transform.Position.Z;
+            if (z < bestZ && Fightable(e, heroZ) && e.GetComponent<Enemy>() is { check1: false } enemy)
+            {
+                best = enemy;
+                bestZ = z;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Alive, not yet dying, and not behind the hero.</summary>
+    private static bool Fightable(GameObject e, float heroZ) =>
+        e.ActiveSelf && e.ChildCount > 0 && e.GetChild(0).CompareTag("enemy") && e.Transform.Position.Z > heroZ - 0.3f;
+}
