@@ -48,6 +48,7 @@ public sealed class ImmediateGui
     private int activeId = -1;
     private int releasingId = -1;
     private int focusId = -1;
+    private bool focusNext;
     private int scrollDragId = -1;
     private Vector2 dragLast;
     private bool pressClaimed;
@@ -264,6 +265,12 @@ public sealed class ImmediateGui
         if (Enabled)
         {
             InputState input = host.Input;
+            if (focusNext)
+            {
+                focusNext = false;
+                focusId = id;
+            }
+
             if (pressed && Previous(id, GuiEntryKind.Control, GuiCommandKind.TextField) is { } last)
             {
                 if (last.Visible.Contains(pressAt.X, pressAt.Y))
@@ -301,6 +308,18 @@ public sealed class ImmediateGui
         return text;
     }
 
+    /// <summary>
+    /// Gives keyboard focus to the next text field recorded in this pass, as if it had been pressed, so that a
+    /// window opened from the keyboard can be typed into at once.
+    /// </summary>
+    public void FocusNextTextField()
+    {
+        if (InPass(nameof(FocusNextTextField)))
+        {
+            focusNext = true;
+        }
+    }
+
     internal void BeginPass()
     {
         inPass = true;
@@ -310,6 +329,7 @@ public sealed class ImmediateGui
         stack.Add(root);
         problems.Clear();
         nextId = 0;
+        focusNext = false;
         Enabled = true;
         Color = Color.White;
         (previous, current) = (current, previous);

@@ -177,10 +177,10 @@ public sealed partial class AdHelper : Component
     }
 
     /// <summary>Shows a 350 × 100 banner from the first rewarded provider; <paramref name="type"/> is not consulted.</summary>
-    public void ShowBannerAds(AdsBannerSize type, AdsBannerPosition position, Action? onWatched, Action? onFailed) =>
+    public void ShowBannerAds(RewardType type, AdsBannerPosition position, Action? onWatched, Action? onFailed) =>
         ShowBanner(type, onWatched, onFailed, (provider, size) => provider.ShowbannerAds(size, position));
 
-    public void ShowBannerAdsPlacement(AdsBannerSize type, AdsBannerPosition position, string placement, Action? onWatched, Action? onFailed) =>
+    public void ShowBannerAdsPlacement(RewardType type, AdsBannerPosition position, string placement, Action? onWatched, Action? onFailed) =>
         ShowBanner(type, onWatched, onFailed, (provider, size) => provider.ShowBannerAdsPlacement(size, position, placement));
 
     public void HideBannerAds()
@@ -221,7 +221,7 @@ public sealed partial class AdHelper : Component
     private static string ProviderName(List<AdsProvider> providers, int index) =>
         index >= 0 && index < providers.Count ? providers[index].Name() : "";
 
-    private void ShowBanner(AdsBannerSize type, Action? onWatched, Action? onFailed, Action<AdsProvider, AdsBannerSize> show)
+    private void ShowBanner(RewardType type, Action? onWatched, Action? onFailed, Action<AdsProvider, AdsBannerSize> show)
     {
         _ = type;
         onBannerFailed = onFailed;

@@ -42,4 +42,7 @@ public sealed class InitialSettingData
 
     // Which profile the local ad network plays ("always", "never", "slow", "flaky", "closed-first").
     public string local_ads_profile = "always";
+
+    // Whether the device limits ad tracking: the platform then answers advertising-identifier requests without one.
+    public bool limit_ad_tracking = false;
 }

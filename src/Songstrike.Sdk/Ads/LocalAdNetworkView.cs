@@ -40,28 +40,19 @@ internal sealed class LocalAdNetworkView : Component
         view.Canvas = root.AddComponent<Canvas>();
         view.Canvas.SortOrder = CanvasSortOrder;
 
-        view.card = Panel(host, root.Transform, "Card", CardColor);
+        view.card = ScreenUi.Panel(host, root.Transform, "Card", CardColor);
         RectTransform.Of(view.card).Stretch();
         view.card.AddComponent<Button>().OnClick.AddListener(network.ClickCard);
-        view.title = Label(host, view.card.Transform, "Title", new Vector2(0, 500), new Vector2(960, 120), 72, AccentColor);
-        view.body = Label(host, view.card.Transform, "Body", new Vector2(0, 100), new Vector2(900, 400), 48, Color.White);
-        view.countdown = Label(host, view.card.Transform, "Countdown", new Vector2(0, -400), new Vector2(900, 120), 56, Color.White);
+        view.title = ScreenUi.Label(host, view.card.Transform, "Title", new Vector2(0, 500), new Vector2(960, 120), 72, AccentColor);
+        view.body = ScreenUi.Label(host, view.card.Transform, "Body", new Vector2(0, 100), new Vector2(900, 400), 48, Color.White);
+        view.countdown = ScreenUi.Label(host, view.card.Transform, "Countdown", new Vector2(0, -400), new Vector2(900, 120), 56, Color.White);
 
-        view.closeButton = Panel(host, view.card.Transform, "Close", AccentColor);
-        RectTransform close = RectTransform.Of(view.closeButton);
-        close.AnchorMin = close.AnchorMax = new Vector2(1, 1);
-        close.Pivot = new Vector2(1, 1);
-        close.AnchoredPosition = new Vector2(-40, -40);
-        close.SizeDelta = new Vector2(220, 110);
-        view.closeButton.AddComponent<Button>().OnClick.AddListener(() => network.PressClose());
-        Text closeLabel = Label(host, view.closeButton.Transform, "Label", Vector2.Zero, new Vector2(220, 110), 48, Color.Black);
-        closeLabel.Value = "Close";
-        closeLabel.RaycastTarget = false;
+        view.closeButton = ScreenUi.CornerButton(host, view.card.Transform, "Close", AccentColor, () => network.PressClose());
 
-        view.banner = Panel(host, root.Transform, "Banner", BannerColor);
+        view.banner = ScreenUi.Panel(host, root.Transform, "Banner", BannerColor);
         view.bannerRect = RectTransform.Of(view.banner);
         view.banner.AddComponent<Button>().OnClick.AddListener(network.ClickBanner);
-        Text bannerLabel = Label(host, view.banner.Transform, "Label", Vector2.Zero, new Vector2(1000, 100), 40, Color.White);
+        Text bannerLabel = ScreenUi.Label(host, view.banner.Transform, "Label", Vector2.Zero, new Vector2(1000, 100), 40, Color.White);
         RectTransform.Of(bannerLabel.GameObject).Stretch();
         bannerLabel.Value = "AD  Songstrike Local Ad Network";
         bannerLabel.RaycastTarget = false;
@@ -73,7 +64,7 @@ internal sealed class LocalAdNetworkView : Component
     public void Refresh(AdScreenState screen)
     {
         bool showCard = screen.Card != AdCard.None;
-        SetActive(card, showCard);
+        ScreenUi.Show(card, showCard);
         if (showCard)
         {
             int seconds = (int)MathF.Ceiling(screen.SecondsLeft);
@@ -83,10 +74,10 @@ internal sealed class LocalAdNetworkView : Component
                 ? "Songstrike Local Ad Network\n\nWatch to the end to earn your reward."
                 : "Songstrike Local Ad Network\n\nA word from our sponsors.";
             countdown.Value = rewarded ? "Reward in " + seconds : "Closes in " + seconds;
-            SetActive(closeButton, screen.CloseButtonAvailable);
+            ScreenUi.Show(closeButton, screen.CloseButtonAvailable);
         }
 
-        SetActive(banner, screen.BannerVisible);
+        ScreenUi.Show(banner, screen.BannerVisible);
         if (screen.BannerVisible)
         {
             bool top = screen.BannerPosition == BannerPosition.Top;
@@ -97,34 +88,5 @@ internal sealed class LocalAdNetworkView : Component
             float width = Math.Min(Math.Max(screen.BannerWidth, 1) * UnitsPerPoint, Canvas.Size.X);
             bannerRect.SizeDelta = new Vector2(width, Math.Max(screen.BannerHeight, 1) * UnitsPerPoint);
         }
-    }
-
-    private static void SetActive(GameObject obj, bool active)
-    {
-        if (obj.ActiveSelf != active)
-        {
-            obj.SetActive(active);
-        }
-    }
-
-    private static GameObject Panel(Host host, Transform parent, string name, Color color)
-    {
-        GameObject obj = host.CreateObject(name, parent);
-        RectTransform.Of(obj);
-        obj.AddComponent<Image>().Color = color;
-        return obj;
-    }
-
-    private static Text Label(Host host, Transform parent, string name, Vector2 position, Vector2 size, float fontSize, Color color)
-    {
-        GameObject obj = host.CreateObject(name, parent);
-        RectTransform rect = RectTransform.Of(obj);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        var text = obj.AddComponent<Text>();
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Alignment = TextAnchor.MiddleCenter;
-        return text;
     }
 }

@@ -176,11 +176,11 @@ public sealed class AdHelperInterstitialTests
         {
             if (placement is null)
             {
-                world.Ads.ShowBannerAds(AdsBannerSize.SMART, position, world.Callback("watched"), world.Callback("failed"));
+                world.Ads.ShowBannerAds(RewardType.Ruby, position, world.Callback("watched"), world.Callback("failed"));
             }
             else
             {
-                world.Ads.ShowBannerAdsPlacement(AdsBannerSize.BANNER, position, placement, world.Callback("watched"), world.Callback("failed"));
+                world.Ads.ShowBannerAdsPlacement(RewardType.Energy, position, placement, world.Callback("watched"), world.Callback("failed"));
             }
 
             world.Ads.HideBannerAds();

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Songstrike.Engine;
+
+namespace Songstrike.Sdk.CrossPromotion;
+
+/// <summary>
+/// The in-house promotions as screen UI, on a canvas above the ad network's: a full-screen card (swallowing
+/// touches meant for the game) with its countdown and close button, and a strip at the top of the screen,
+/// where it does not cover the ad network's bottom banner. The plug-in refreshes it when what it shows changes.
+/// </summary>
+internal sealed class InHousePromotionView : Component
+{
+    /// <summary>Above the ad network's canvas.</summary>
+    public const int CanvasSortOrder = 30010;
+
+    private static readonly Color CardColor = Color.FromBytes(16, 64, 60, 245);
+    private static readonly Color AccentColor = Color.FromBytes(120, 230, 170);
+    private static readonly Color BannerColor = Color.FromBytes(20, 140, 110);
+
+    private GameObject card = null!;
+    private Text title = null!;
+    private Text body = null!;
+    private Text countdown = null!;
+    private GameObject closeButton = null!;
+    private GameObject banner = null!;
+
+    public Canvas Canvas { get; private set; } = null!;
+
+    public static InHousePromotionView Create(InHouseAdsPlugin plugin, Transform parent)
+    {
+        Host host = plugin.Host;
+        GameObject root = host.CreateObject("[InHouseAds] Screen", parent);
+        var view = root.AddComponent<InHousePromotionView>();
+        view.Canvas = root.AddComponent<Canvas>();
+        view.Canvas.SortOrder = CanvasSortOrder;
+
+        view.card = ScreenUi.Panel(host, root.Transform, "Card", CardColor);
+        RectTransform.Of(view.card).Stretch();
+        view.card.AddComponent<Button>().OnClick.AddListener(plugin.ClickCard);
+        view.title = ScreenUi.Label(host, view.card.Transform, "Title", new Vector2(0, 500), new Vector2(960, 120), 72, AccentColor);
+        view.body = ScreenUi.Label(host, view.card.Transform, "Body", new Vector2(0, 100), new Vector2(900, 400), 48, Color.White);
+        view.countdown = ScreenUi.Label(host, view.card.Transform, "Countdown", new Vector2(0, -400), new Vector2(900, 120), 56, Color.White);
+        view.closeButton = ScreenUi.CornerButton(host, view.card.Transform, "Close", AccentColor, () => plugin.PressClose());
+
+        view.banner = ScreenUi.Panel(host, root.Transform, "Banner", BannerColor);
+        RectTransform strip = RectTransform.Of(view.banner);
+        strip.AnchorMin = new Vector2(0, 1);
+        strip.AnchorMax = new Vector2(1, 1);
+        strip.Pivot = new Vector2(0.5f, 1);
+        strip.AnchoredPosition = Vector2.Zero;
+        strip.SizeDelta = new Vector2(0, 150);
+        view.banner.AddComponent<Button>().OnClick.AddListener(plugin.ClickBanner);
+        Text bannerLabel = ScreenUi.Label(host, view.banner.Transform, "Label", Vector2.Zero, Vector2.Zero, 44, Color.White);
+        RectTransform.Of(bannerLabel.GameObject).Stretch();
+        bannerLabel.Value = "Songstrike Originals  -  tap to see more";
+        bannerLabel.RaycastTarget = false;
+
+        view.Refresh(plugin.State);
+        return view;
+    }
+
+    public void Refresh(InHousePromotionState state)
+    {
+        bool showCard = state.Card != InHousePromotionCard.None;
+        ScreenUi.Show(card, showCard);
+        if (showCard)
+        {
+            int seconds = (int)MathF.Ceiling(state.SecondsLeft);
+            bool rewarded = state.Card == InHousePromotionCard.RewardedVideo;
+            title.Value = rewarded ? "Songstrike Originals: reward" : "Songstrike Originals";
+            body.Value = rewarded
+                ? "An in-house promotion\n\nWatch our next rhythm game to the end to earn your reward."
+                : "An in-house promotion\n\nMore songs, more strikes: try our other games.";
+            countdown.Value = state.CloseAvailable ? "" : rewarded ? "Reward in " + seconds : "Close in " + seconds;
+            ScreenUi.Show(closeButton, state.CloseAvailable);
+        }
+
+        ScreenUi.Show(banner, state.BannerVisible);
+    }
+}
