@@ -4,6 +4,8 @@ using Songstrike.Game;
 using Songstrike.Game.Autoplay;
 using Songstrike.Game.Tour;
 using Songstrike.Sdk.Ads;
+using Songstrike.Sdk.CrossPromotion;
+using Tallis.GMConsole;
 
 namespace Songstrike.Desktop;
 
@@ -62,6 +64,11 @@ internal static class GameLauncher
             return 2;
         }
 
+        // The platform's side of cross-promotion: the in-house plug-in behind the native bridge, and whether
+        // the device limits ad tracking (the advertising identifier is then withheld).
+        InHouseAdsPlugin.Install(host);
+        AdvertisingIdentifier.For(host).LimitAdTracking = BuildSettings.Current.limit_ad_tracking;
+
         // The tour walks the game through the same input a player gives and fails on the first error line.
         GameTour? tour = options.Tour ? GameTour.Attach(host) : null;
         AutoplaySession? autoplay = AutoplaySession.Attach(host, options.Autoplay, options.TracePath);
@@ -71,6 +78,11 @@ internal static class GameLauncher
         }
 
         host.Scenes.LoadScene(scene);
+        if (options.Gm)
+        {
+            DeveloperConsole.OpenForLaunch(host);
+        }
+
         int status = window is null ? HeadlessLoop.Run(host, options) : window.Run(host);
         if (tour is not null)
         {

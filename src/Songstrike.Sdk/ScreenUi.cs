@@ -27,8 +27,32 @@ internal static class ScreenUi
         return text;
     }
 
+    /// <summary>
+    /// A full-screen card "Card" (which takes the taps meant for the game) with its "Title", "Body" and
+    /// "Countdown" texts and a "Close" button in the top right corner, all shown.
+    /// </summary>
+    public static ScreenCard Card(Host host, Transform parent, Color color, Color accent, Action onClick, Action onClose)
+    {
+        GameObject card = Panel(host, parent, "Card", color);
+        RectTransform.Of(card).Stretch();
+        card.AddComponent<Button>().OnClick.AddListener(onClick);
+        Text title = Label(host, card.Transform, "Title", new Vector2(0, 500), new Vector2(960, 120), 72, accent);
+        Text body = Label(host, card.Transform, "Body", new Vector2(0, 100), new Vector2(900, 400), 48, Color.White);
+        Text countdown = Label(host, card.Transform, "Countdown", new Vector2(0, -400), new Vector2(900, 120), 56, Color.White);
+        GameObject close = CornerButton(host, card.Transform, "Close", accent, onClose);
+        return new ScreenCard(card, title, body, countdown, close);
+    }
+
+    /// <summary>A component on a new object that survives scene loads, for a stand-in's timed work and screens.</summary>
+    public static T Persistent<T>(Host host, string name) where T : Component, new()
+    {
+        GameObject obj = host.CreateObject(name);
+        host.DontDestroyOnLoad(obj);
+        return obj.AddComponent<T>();
+    }
+
     /// <summary>A "Close" button in the top right corner of <paramref name="parent"/>.</summary>
-    public static GameObject CornerButton(Host host, Transform parent, string name, Color color, Action onClick)
+    private static GameObject CornerButton(Host host, Transform parent, string name, Color color, Action onClick)
     {
         GameObject button = Panel(host, parent, name, color);
         RectTransform rect = RectTransform.Of(button);

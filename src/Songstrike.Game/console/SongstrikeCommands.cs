@@ -125,34 +125,30 @@ public sealed class SongstrikeCommands
     }
 
     [CommandHelp("Show a cross-promotion interstitial.")]
-    public string CproFull()
-    {
-        onPromotionInterstitial ??= done => Host.Log.Info("GMTool: cross-promotion interstitial completed: " + (done ? "True" : "False"));
-        InHouseCrossPromotionHelper.FindOrCreate(Host).ShowIntertitialAds(onPromotionInterstitial);
-        return "Call cross-promotion interstitial";
-    }
+    public string CproFull() =>
+        Promote("interstitial", ref onPromotionInterstitial, static (helper, done) => helper.ShowIntertitialAds(done));
 
     [CommandHelp("Show a cross-promotion rewarded video.")]
-    public string CproReward()
-    {
-        onPromotionReward ??= done => Host.Log.Info("GMTool: cross-promotion reward video completed: " + (done ? "True" : "False"));
-        InHouseCrossPromotionHelper.FindOrCreate(Host).ShowRewardVideoAds(onPromotionReward);
-        return "Call cross-promotion reward video";
-    }
+    public string CproReward() =>
+        Promote("reward video", ref onPromotionReward, static (helper, done) => helper.ShowRewardVideoAds(done));
 
     [CommandHelp("Show the cross-promotion banner.")]
-    public string CproBanner()
-    {
-        onPromotionBanner ??= done => Host.Log.Info("GMTool: cross-promotion banner completed: " + (done ? "True" : "False"));
-        InHouseCrossPromotionHelper.FindOrCreate(Host).ShowRewardBannerAds(onPromotionBanner);
-        return "Call cross-promotion banner";
-    }
+    public string CproBanner() =>
+        Promote("banner", ref onPromotionBanner, static (helper, done) => helper.ShowRewardBannerAds(done));
 
     [CommandHelp("Clear the console's view.")]
     public string Clear()
     {
         console.Clear();
         return "";
+    }
+
+    private string Promote(string kind, ref Action<bool>? callback, Action<InHouseCrossPromotionHelper, Action<bool>> show)
+    {
+        EngineLog log = Host.Log;
+        callback ??= done => log.Info("GMTool: cross-promotion " + kind + " completed: " + (done ? "True" : "False"));
+        show(InHouseCrossPromotionHelper.FindOrCreate(Host), callback);
+        return "Call cross-promotion " + kind;
     }
 
     // Rows of one event sent to several back-ends sit next to each other, newest first, with the same name and parameters.

@@ -147,9 +147,7 @@ public sealed class LocalAdNetwork
         {
             if (!runner.IsAlive())
             {
-                GameObject obj = Host.CreateObject("[LocalAdNetwork]");
-                Host.DontDestroyOnLoad(obj);
-                runner = obj.AddComponent<LocalAdNetworkRunner>();
+                runner = ScreenUi.Persistent<LocalAdNetworkRunner>(Host, "[LocalAdNetwork]");
             }
 
             return runner;

@@ -21,11 +21,7 @@ internal sealed class LocalAdNetworkView : Component
     private static readonly Color BannerColor = Color.FromBytes(40, 120, 200);
 
     private LocalAdNetwork network = null!;
-    private GameObject card = null!;
-    private Text title = null!;
-    private Text body = null!;
-    private Text countdown = null!;
-    private GameObject closeButton = null!;
+    private ScreenCard card = null!;
     private GameObject banner = null!;
     private RectTransform bannerRect = null!;
 
@@ -40,14 +36,7 @@ internal sealed class LocalAdNetworkView : Component
         view.Canvas = root.AddComponent<Canvas>();
         view.Canvas.SortOrder = CanvasSortOrder;
 
-        view.card = ScreenUi.Panel(host, root.Transform, "Card", CardColor);
-        RectTransform.Of(view.card).Stretch();
-        view.card.AddComponent<Button>().OnClick.AddListener(network.ClickCard);
-        view.title = ScreenUi.Label(host, view.card.Transform, "Title", new Vector2(0, 500), new Vector2(960, 120), 72, AccentColor);
-        view.body = ScreenUi.Label(host, view.card.Transform, "Body", new Vector2(0, 100), new Vector2(900, 400), 48, Color.White);
-        view.countdown = ScreenUi.Label(host, view.card.Transform, "Countdown", new Vector2(0, -400), new Vector2(900, 120), 56, Color.White);
-
-        view.closeButton = ScreenUi.CornerButton(host, view.card.Transform, "Close", AccentColor, () => network.PressClose());
+        view.card = ScreenUi.Card(host, root.Transform, CardColor, AccentColor, network.ClickCard, () => network.PressClose());
 
         view.banner = ScreenUi.Panel(host, root.Transform, "Banner", BannerColor);
         view.bannerRect = RectTransform.Of(view.banner);
@@ -64,17 +53,17 @@ internal sealed class LocalAdNetworkView : Component
     public void Refresh(AdScreenState screen)
     {
         bool showCard = screen.Card != AdCard.None;
-        ScreenUi.Show(card, showCard);
+        ScreenUi.Show(card.Root, showCard);
         if (showCard)
         {
             int seconds = (int)MathF.Ceiling(screen.SecondsLeft);
             bool rewarded = screen.Card == AdCard.RewardedVideo;
-            title.Value = rewarded ? "Rewarded video" : "Advertisement";
-            body.Value = rewarded
+            card.Title.Value = rewarded ? "Rewarded video" : "Advertisement";
+            card.Body.Value = rewarded
                 ? "Songstrike Local Ad Network\n\nWatch to the end to earn your reward."
                 : "Songstrike Local Ad Network\n\nA word from our sponsors.";
-            countdown.Value = rewarded ? "Reward in " + seconds : "Closes in " + seconds;
-            ScreenUi.Show(closeButton, screen.CloseButtonAvailable);
+            card.Countdown.Value = rewarded ? "Reward in " + seconds : "Closes in " + seconds;
+            ScreenUi.Show(card.Close, screen.CloseButtonAvailable);
         }
 
         ScreenUi.Show(banner, screen.BannerVisible);

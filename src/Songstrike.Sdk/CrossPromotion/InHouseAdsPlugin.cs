@@ -77,9 +77,7 @@ public sealed class InHouseAdsPlugin
         {
             if (!runner.IsAlive())
             {
-                GameObject obj = Host.CreateObject("[InHouseAdsPlugin]");
-                Host.DontDestroyOnLoad(obj);
-                runner = obj.AddComponent<InHouseAdsPluginRunner>();
+                runner = ScreenUi.Persistent<InHouseAdsPluginRunner>(Host, "[InHouseAdsPlugin]");
                 runner.Plugin = this;
             }
 
@@ -166,30 +164,10 @@ public sealed class InHouseAdsPlugin
     }
 
     [NativeMethod]
-    public void ShowIntertitialAds()
-    {
-        Record(nameof(ShowIntertitialAds), null);
-        if (Refuse("fullads_error"))
-        {
-            return;
-        }
-
-        ShowCard(InHousePromotionCard.Interstitial, InterstitialCloseDelay);
-        Send("fullads_show");
-    }
+    public void ShowIntertitialAds() => Show(nameof(ShowIntertitialAds), InHousePromotionCard.Interstitial, "fullads", InterstitialCloseDelay);
 
     [NativeMethod]
-    public void ShowRewardAds()
-    {
-        Record(nameof(ShowRewardAds), null);
-        if (Refuse("videoads_error"))
-        {
-            return;
-        }
-
-        ShowCard(InHousePromotionCard.RewardedVideo, RewardedSeconds);
-        Send("videoads_show");
-    }
+    public void ShowRewardAds() => Show(nameof(ShowRewardAds), InHousePromotionCard.RewardedVideo, "videoads", RewardedSeconds);
 
     [NativeMethod]
     public void ShowBannerAds()
@@ -284,30 +262,22 @@ public sealed class InHouseAdsPlugin
         }
     }
 
-    private bool Refuse(string errorEvent)
+    // A card needs the plug-in serving and the screen free; otherwise the unit's error event says why.
+    private void Show(string method, InHousePromotionCard kind, string unit, float seconds)
     {
-        if (!IsInitialized)
+        Record(method, null);
+        if (!IsInitialized || card != InHousePromotionCard.None)
         {
-            Send(errorEvent + " not initialised");
-            return true;
+            Send(unit + "_error " + (IsInitialized ? "busy: a promotion is already showing" : "not initialised"));
+            return;
         }
 
-        if (card != InHousePromotionCard.None)
-        {
-            Send(errorEvent + " busy: a promotion is already showing");
-            return true;
-        }
-
-        return false;
-    }
-
-    private void ShowCard(InHousePromotionCard kind, float seconds)
-    {
         card = kind;
         rewardEnded = false;
         cardEndsAt = Now + seconds;
         closeAt = Now + InterstitialCloseDelay;
         Refresh();
+        Send(unit + "_show");
     }
 
     private void Refresh() => View.Refresh(State);

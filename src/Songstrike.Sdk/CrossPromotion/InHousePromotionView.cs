@@ -17,11 +17,7 @@ internal sealed class InHousePromotionView : Component
     private static readonly Color AccentColor = Color.FromBytes(120, 230, 170);
     private static readonly Color BannerColor = Color.FromBytes(20, 140, 110);
 
-    private GameObject card = null!;
-    private Text title = null!;
-    private Text body = null!;
-    private Text countdown = null!;
-    private GameObject closeButton = null!;
+    private ScreenCard card = null!;
     private GameObject banner = null!;
 
     public Canvas Canvas { get; private set; } = null!;
@@ -34,13 +30,7 @@ internal sealed class InHousePromotionView : Component
         view.Canvas = root.AddComponent<Canvas>();
         view.Canvas.SortOrder = CanvasSortOrder;
 
-        view.card = ScreenUi.Panel(host, root.Transform, "Card", CardColor);
-        RectTransform.Of(view.card).Stretch();
-        view.card.AddComponent<Button>().OnClick.AddListener(plugin.ClickCard);
-        view.title = ScreenUi.Label(host, view.card.Transform, "Title", new Vector2(0, 500), new Vector2(960, 120), 72, AccentColor);
-        view.body = ScreenUi.Label(host, view.card.Transform, "Body", new Vector2(0, 100), new Vector2(900, 400), 48, Color.White);
-        view.countdown = ScreenUi.Label(host, view.card.Transform, "Countdown", new Vector2(0, -400), new Vector2(900, 120), 56, Color.White);
-        view.closeButton = ScreenUi.CornerButton(host, view.card.Transform, "Close", AccentColor, () => plugin.PressClose());
+        view.card = ScreenUi.Card(host, root.Transform, CardColor, AccentColor, plugin.ClickCard, () => plugin.PressClose());
 
         view.banner = ScreenUi.Panel(host, root.Transform, "Banner", BannerColor);
         RectTransform strip = RectTransform.Of(view.banner);
@@ -62,17 +52,17 @@ internal sealed class InHousePromotionView : Component
     public void Refresh(InHousePromotionState state)
     {
         bool showCard = state.Card != InHousePromotionCard.None;
-        ScreenUi.Show(card, showCard);
+        ScreenUi.Show(card.Root, showCard);
         if (showCard)
         {
             int seconds = (int)MathF.Ceiling(state.SecondsLeft);
             bool rewarded = state.Card == InHousePromotionCard.RewardedVideo;
-            title.Value = rewarded ? "Songstrike Originals: reward" : "Songstrike Originals";
-            body.Value = rewarded
+            card.Title.Value = rewarded ? "Songstrike Originals: reward" : "Songstrike Originals";
+            card.Body.Value = rewarded
                 ? "An in-house promotion\n\nWatch our next rhythm game to the end to earn your reward."
                 : "An in-house promotion\n\nMore songs, more strikes: try our other games.";
-            countdown.Value = state.CloseAvailable ? "" : rewarded ? "Reward in " + seconds : "Close in " + seconds;
-            ScreenUi.Show(closeButton, state.CloseAvailable);
+            card.Countdown.Value = state.CloseAvailable ? "" : rewarded ? "Reward in " + seconds : "Close in " + seconds;
+            ScreenUi.Show(card.Close, state.CloseAvailable);
         }
 
         ScreenUi.Show(banner, state.BannerVisible);

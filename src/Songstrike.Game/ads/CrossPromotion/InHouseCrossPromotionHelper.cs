@@ -113,45 +113,8 @@ public sealed class InHouseCrossPromotionHelper : SingletonMono<InHouseCrossProm
     public void LogEvent(string eventData)
     {
         eventData ??= "";
-        if (eventData == InHouseEventCallback.videoads_init)
-        {
-            OnRewardVideoInitEvent?.Invoke();
-        }
-
-        if (eventData == InHouseEventCallback.videoads_end)
-        {
-            CompleteRewardVideo();
-        }
-
-        if (eventData == InHouseEventCallback.videoads_close)
-        {
-            CompleteRewardVideo();
-        }
-
-        if (eventData.Contains(InHouseEventCallback.videoads_error, StringComparison.Ordinal))
-        {
-            Fail(ref OnRewardVideoClosedEvent, eventData);
-        }
-
-        if (eventData == InHouseEventCallback.fullads_init)
-        {
-            OnIntertitialInitEvent?.Invoke();
-        }
-
-        if (eventData == InHouseEventCallback.fullads_end)
-        {
-            CompleteInterstitial();
-        }
-
-        if (eventData == InHouseEventCallback.fullads_close)
-        {
-            CompleteInterstitial();
-        }
-
-        if (eventData.Contains(InHouseEventCallback.fullads_error, StringComparison.Ordinal))
-        {
-            Fail(ref OnIntertitialClosedEvent, eventData);
-        }
+        React(eventData, InHouseEventCallback.videoads_init, InHouseEventCallback.videoads_end, InHouseEventCallback.videoads_close, InHouseEventCallback.videoads_error, OnRewardVideoInitEvent, ref OnRewardVideoClosedEvent);
+        React(eventData, InHouseEventCallback.fullads_init, InHouseEventCallback.fullads_end, InHouseEventCallback.fullads_close, InHouseEventCallback.fullads_error, OnIntertitialInitEvent, ref OnIntertitialClosedEvent);
     }
 
     public string GetAdsId() => advertisingId;
@@ -269,6 +232,30 @@ public sealed class InHouseCrossPromotionHelper : SingletonMono<InHouseCrossProm
 
     private static void Ignore()
     {
+    }
+
+    // One kind's four tests, in the order the messages are tested: init, end, close (exact), error (anywhere).
+    private void React(string eventData, string init, string end, string close, string error, Action? onInit, ref Action<bool>? pending)
+    {
+        if (eventData == init)
+        {
+            onInit?.Invoke();
+        }
+
+        if (eventData == end)
+        {
+            Complete(ref pending);
+        }
+
+        if (eventData == close)
+        {
+            Complete(ref pending);
+        }
+
+        if (eventData.Contains(error, StringComparison.Ordinal))
+        {
+            Fail(ref pending, eventData);
+        }
     }
 
     private void CompleteRewardVideo() => Complete(ref OnRewardVideoClosedEvent);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Songstrike.Engine;
+using Tallis.GMConsole;
 
 namespace Songstrike.Game.Scenes;
 
@@ -24,7 +25,10 @@ public static class StartupScene
         BuildSplash(roots.Add("Splash"));
         roots.ShowAll();
 
-        StartupServices.AddTo(host, settings);
+        // The developer console's window is the initialiser's GM console root: hidden on the first frame and
+        // shown 0.1 s later when the settings enable the GM tool.
+        DeveloperConsole console = host.FindFirst<DeveloperConsole>() ?? DeveloperConsole.Create(host);
+        StartupServices.AddTo(host, settings, console.Window);
         if (host.FindFirst<AdsSettingManager>() is null)
         {
             host.CreateObject(nameof(AdsSettingManager)).AddComponent<AdsSettingManager>();

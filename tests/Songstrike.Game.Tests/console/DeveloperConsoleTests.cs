@@ -1,0 +1,203 @@
+using System.Numerics;
+using Songstrike.Engine;
+using Songstrike.Game.Tests.Analytics;
+using Tallis.GMConsole;
+
+namespace Songstrike.Game.Tests.Console;
+
+public sealed class DeveloperConsoleTests
+{
+    private static void Press(Host host, Key key)
+    {
+        host.Input.PressKey(key);
+        host.Step(GameTestHost.Frame);
+        host.Input.ReleaseKey(key);
+        host.Step(GameTestHost.Frame);
+    }
+
+    private static void Type(Host host, string text)
+    {
+        foreach (char c in text)
+        {
+            host.Input.Type(c);
+        }
+
+        host.Step(GameTestHost.Frame);
+    }
+
+    private static DeveloperConsole Launched(Host host)
+    {
+        DeveloperConsole console = DeveloperConsole.OpenForLaunch(host);
+        host.Step(GameTestHost.Frame);
+        return console;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_start_up_hides_the_window_on_the_first_frame_and_shows_it_a_tenth_of_a_second_later_when_the_settings_say_so(bool enabled)
+    {
+        using ServicesTestHost t = ServicesTestHost.Create();
+        DeveloperConsole console = DeveloperConsole.Create(t.Host);
+        console.Window.SetActive(true);
+        StartupServices.AddTo(t.Host, new TextAsset("BuildSetting", "{ \"enable_gm_tool\": " + (enabled ? "true" : "false") + " }"), console.Window);
+
+        t.Host.Step(GameTestHost.Frame);
+        Assert.False(console.IsShown);
+        t.Host.StepSeconds(0.1f);
+
+        Assert.Equal(enabled, console.IsShown);
+        Assert.Equal(enabled, console.CanToggle);
+    }
+
+    [Fact]
+    public void A_launch_that_asks_for_the_console_shows_it_whatever_the_start_up_decides_until_the_key_hides_it()
+    {
+        using ServicesTestHost t = ServicesTestHost.Create();
+        DeveloperConsole console = DeveloperConsole.Create(t.Host);
+        StartupServices.AddTo(t.Host, new TextAsset("BuildSetting", "{ \"enable_gm_tool\": false }"), console.Window);
+        Assert.Same(console, DeveloperConsole.OpenForLaunch(t.Host));
+
+        t.Host.StepSeconds(0.2f);
+        Assert.True(console.IsShown);
+
+        Press(t.Host, Key.BackQuote);
+        Assert.False(console.IsShown);
+        Press(t.Host, Key.BackQuote);
+        Assert.True(console.IsShown);
+        Assert.True(console.Window.ActiveSelf);
+    }
+
+    [Fact]
+    public void Where_the_gm_tool_is_not_allowed_the_key_does_nothing()
+    {
+        (Host host, _) = GameTestHost.Create();
+        DeveloperConsole console = DeveloperConsole.Create(host);
+
+        Press(host, Key.BackQuote);
+
+        Assert.False(console.IsShown);
+        Assert.Empty(host.Gui.Commands);
+    }
+
+    [Fact]
+    public void Typing_into_the_opened_window_and_pressing_enter_runs_the_command_without_the_toggle_key_character()
+    {
+        (Host host, _) = GameTestHost.Create();
+        DeveloperConsole console = Launched(host);
+
+        Type(host, "quality`");
+        Type(host, " 3");
+        Assert.Equal("quality 3", console.InputText);
+        Press(host, Key.Enter);
+
+        Assert.Equal("", console.InputText);
+        Assert.Equal(
+            [(ConsoleEntryKind.Command, "> quality 3"), (ConsoleEntryKind.Reply, "Quality now set to: Good (3)")],
+            console.Entries.Select(e => (e.Kind, e.Text)).TakeLast(2));
+        Assert.Contains(host.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Text == "Quality now set to: Good (3)");
+    }
+
+    [Fact]
+    public void A_quick_command_button_runs_its_command()
+    {
+        (Host host, _) = GameTestHost.Create();
+        DeveloperConsole console = Launched(host);
+        RectangleF button = host.Gui.Commands.Single(c => c.Kind == GuiCommandKind.Button && c.Text == "quality 3").Rect;
+        var middle = new Vector2(button.X + (button.Width / 2), button.Y + (button.Height / 2));
+
+        host.Input.PressPointer(middle);
+        host.Input.ReleasePointer(middle);
+        host.Step(GameTestHost.Frame);
+
+        Assert.Equal("Quality now set to: Good (3)", console.Entries[^1].Text);
+    }
+
+    [Fact]
+    public void Up_and_down_walk_the_history_and_past_the_newest_give_an_empty_line()
+    {
+        (Host host, _) = GameTestHost.Create();
+        DeveloperConsole console = Launched(host);
+        console.Submit("help");
+        console.Submit("checkquality");
+        console.Submit("checkquality");
+
+        var seen = new List<string>();
+        foreach (Key key in new[] { Key.Up, Key.Up, Key.Up, Key.Down, Key.Down })
+        {
+            Press(host, key);
+            seen.Add(console.InputText);
+        }
+
+        Assert.Equal(["help", "checkquality"], console.History);
+        Assert.Equal(["checkquality", "help", "help", "checkquality", ""], seen);
+    }
+
+    [Fact]
+    public void The_view_shows_the_engines_log_lines_with_their_level_also_those_from_before_it_opened()
+    {
+        (Host host, _) = GameTestHost.Create();
+        DeveloperConsole console = DeveloperConsole.Create(host);
+        host.Log.Info("plain");
+        host.Log.Warning("careful");
+        host.Log.Error("broken");
+
+        DeveloperConsole.OpenForLaunch(host);
+        host.Step(GameTestHost.Frame);
+
+        Assert.Equal(["[Info] plain", "[Warning] careful", "[Error] broken"], console.Entries.Select(e => e.Shown));
+        Assert.Equal([ConsoleEntryKind.Info, ConsoleEntryKind.Warning, ConsoleEntryKind.Error], console.Entries.Select(e => e.Kind));
+        Assert.Contains(host.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Text == "[Warning] careful");
+        Assert.Contains(host.Gui.Commands, c => c.Kind == GuiCommandKind.TextField);
+    }
+
+    [Fact]
+    public void The_view_keeps_the_newest_entries_and_cuts_very_long_texts_which_the_log_keeps_whole()
+    {
+        (Host host, LogCapture log) = GameTestHost.Create();
+        DeveloperConsole console = DeveloperConsole.Create(host);
+        string tall = string.Join("\n", Enumerable.Range(1, 100).Select(i => "line " + i));
+        host.Log.Info(tall);
+        for (int i = 0; i < DeveloperConsole.MaxEntries; i++)
+        {
+            host.Log.Info("filler " + i);
+        }
+
+        host.Log.Info(tall);
+
+        Assert.Equal(DeveloperConsole.MaxEntries, console.Entries.Count);
+        Assert.Equal("filler 1", console.Entries[0].Text);
+        string shown = console.Entries[^1].Shown;
+        Assert.StartsWith("[Info] line 1\nline 2\n", shown);
+        Assert.EndsWith("\nline 30\n... 70 more lines in the log", shown);
+        Assert.Equal(tall, log.Texts.Last());
+    }
+
+    [Fact]
+    public void Clear_empties_the_view_and_a_hidden_window_draws_nothing()
+    {
+        (Host host, _) = GameTestHost.Create();
+        DeveloperConsole console = Launched(host);
+        host.Log.Info("something");
+
+        console.Submit("clear");
+        Assert.Empty(console.Entries);
+        console.Hide();
+        host.Step(GameTestHost.Frame);
+
+        Assert.Empty(host.Gui.Commands);
+    }
+
+    [Fact]
+    public void The_console_stops_collecting_the_log_when_it_is_destroyed()
+    {
+        (Host host, _) = GameTestHost.Create();
+        DeveloperConsole console = DeveloperConsole.Create(host);
+        host.Log.Info("before");
+
+        host.DestroyImmediate(console.GameObject);
+        host.Log.Info("after");
+
+        Assert.Equal(["before"], console.Entries.Select(e => e.Text));
+    }
+}
