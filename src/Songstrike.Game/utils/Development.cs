@@ -7,9 +7,16 @@ public static class Development
 {
     private static volatile bool isActiveLog = true;
 
-    public static bool IsActiveLog => isActiveLog;
+    // The world that set the flag: a new world starts with the log on, as the program does.
+    private static Host? setBy;
 
-    public static void SetActiveLog(bool isActive) => isActiveLog = isActive;
+    public static bool IsActiveLog => isActiveLog || !ReferenceEquals(setBy, Host.Current);
+
+    public static void SetActiveLog(bool isActive)
+    {
+        setBy = Host.Current;
+        isActiveLog = isActive;
+    }
 
     /// <summary>
     /// Writes <paramref name="s"/> at the severity <paramref name="type"/> selects: 0 error, 1 nothing (assert),
@@ -18,7 +25,7 @@ public static class Development
     /// </summary>
     public static void Log(string s, int type = 3)
     {
-        if (!isActiveLog || type == 1)
+        if (!IsActiveLog || type == 1)
         {
             return;
         }

@@ -7,7 +7,7 @@ internal sealed class TestKeys : IDisposable
     public const string SaltHex = "0011223344556677";
 
     public TestKeys(string passphrase = Passphrase, string saltHex = SaltHex) =>
-        BuildSettings.Use(new InitialSettingData { content_passphrase = passphrase, content_salt_hex = saltHex });
+        BuildSettings.Override = new InitialSettingData { content_passphrase = passphrase, content_salt_hex = saltHex };
 
-    public void Dispose() => BuildSettings.Use(null);
+    public void Dispose() => BuildSettings.Override = null;
 }

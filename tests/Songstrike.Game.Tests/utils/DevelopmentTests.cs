@@ -34,4 +34,19 @@ public sealed class DevelopmentTests
         Development.SetActiveLog(true);
         Assert.Empty(log.Lines);
     }
+
+    [Fact]
+    public void A_switch_or_a_settings_record_of_an_earlier_world_does_not_reach_the_next()
+    {
+        GameTestHost.Create();
+        Development.SetActiveLog(false);
+        BuildSettings.Use(new InitialSettingData { content_passphrase = "" });
+        Assert.False(Development.IsActiveLog);
+        Assert.Equal("", BuildSettings.Current.content_passphrase);
+
+        (_, LogCapture log) = GameTestHost.Create();
+        Development.Log("heard", 3);
+        Assert.Single(log.Lines);
+        Assert.Equal(BuildSettings.LoadFile(BuildSettings.DefaultPath).content_passphrase, BuildSettings.Current.content_passphrase);
+    }
 }
