@@ -147,7 +147,7 @@ public sealed class GMCommandTests
     [Fact]
     public void Initads_without_a_start_up_takes_the_build_settings_key()
     {
-        BuildSettings.Use(new InitialSettingData { ironsrc_android_key = "key-from-build" });
+        BuildSettings.Override = new InitialSettingData { ironsrc_android_key = "key-from-build" };
         try
         {
             (Host host, _) = GameTestHost.Create();
@@ -161,7 +161,7 @@ public sealed class GMCommandTests
         }
         finally
         {
-            BuildSettings.Use(null);
+            BuildSettings.Override = null;
         }
     }
 

@@ -167,7 +167,7 @@ public sealed class CrossPromotionActivationTests
     [Fact]
     public void The_keys_come_from_the_settings_when_the_scene_sets_none()
     {
-        BuildSettings.Use(new InitialSettingData { cross_promotion_android_secret_key = "from-settings-a", cross_promotion_ios_secret_key = "from-settings-i" });
+        BuildSettings.Override = new InitialSettingData { cross_promotion_android_secret_key = "from-settings-a", cross_promotion_ios_secret_key = "from-settings-i" };
         try
         {
             (Host host, _) = GameTestHost.Create();
@@ -178,7 +178,7 @@ public sealed class CrossPromotionActivationTests
         }
         finally
         {
-            BuildSettings.Use(null);
+            BuildSettings.Override = null;
         }
     }
 
