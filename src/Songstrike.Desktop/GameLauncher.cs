@@ -24,6 +24,12 @@ internal static class GameLauncher
             return 2;
         }
 
+        if (options.Tour && (options.Scene is not null || options.Song is not null || options.Autoplay is not null))
+        {
+            Console.Error.WriteLine("songstrike: --tour walks the game from its start with its own bot; drop --scene, --song and --autoplay");
+            return 2;
+        }
+
         ApplicationInfo application = ApplicationInfo.ForDesktop(options.DataDir);
         Directory.CreateDirectory(application.DataPath);
 
@@ -70,7 +76,7 @@ internal static class GameLauncher
         AdvertisingIdentifier.For(host).LimitAdTracking = BuildSettings.Current.limit_ad_tracking;
 
         // The tour walks the game through the same input a player gives and fails on the first error line.
-        GameTour? tour = options.Tour ? GameTour.Attach(host) : null;
+        GameTour? tour = options.Tour ? GameTour.Attach(host, autoplay: true) : null;
         AutoplaySession? autoplay = AutoplaySession.Attach(host, options.Autoplay, options.TracePath);
         if (options.Autoplay is not null && scene != SongstrikeScenes.Startup)
         {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Songstrike.Engine;
+using Songstrike.Game.Autoplay;
 using Songstrike.Sdk.Ads;
 
 namespace Songstrike.Game.Tour;
@@ -19,15 +20,18 @@ public sealed class GameTour : IInputDriver, ILogSink
     public const float StepTimeout = 30f;
 
     private readonly Host host;
-    private readonly Func<IInputDriver>? autoplay;
+    private readonly bool autoplay;
     private readonly Stack<IEnumerator> script = new();
     private readonly Lock gate = new();
     private readonly List<string> done = [];
     private TourWait wait = TourWait.NextFrame;
+
+    // The bot playing the current run, fed from this driver's own turn so the host's driver list never changes mid-step.
+    private AutoplayDriver? bot;
     private double waitSince;
     private string? failure;
 
-    private GameTour(Host host, Func<IInputDriver>? autoplay)
+    private GameTour(Host host, bool autoplay)
     {
         this.host = host;
         this.autoplay = autoplay;
@@ -52,8 +56,8 @@ public sealed class GameTour : IInputDriver, ILogSink
     /// <summary>The steps done so far, in order.</summary>
     public IReadOnlyList<string> Done => done;
 
-    /// <summary>Starts a tour on <paramref name="host"/>; <paramref name="autoplay"/> makes the bot that plays the first run, or null to let the hero be caught.</summary>
-    public static GameTour Attach(Host host, Func<IInputDriver>? autoplay = null)
+    /// <summary>Starts a tour on <paramref name="host"/>; with <paramref name="autoplay"/> the autoplay bot plays the first run, otherwise nobody shoots.</summary>
+    public static GameTour Attach(Host host, bool autoplay = true)
     {
         var tour = new GameTour(host, autoplay);
         host.Log.AddSink(tour);
@@ -76,6 +80,7 @@ public sealed class GameTour : IInputDriver, ILogSink
             return;
         }
 
+        bot?.BeforeStep(stepped);
         if (!wait.Done())
         {
             if (stepped.Time.RealtimeSinceStartup - waitSince > wait.Timeout)
@@ -183,6 +188,12 @@ public sealed class GameTour : IInputDriver, ILogSink
         yield return ScrollIntoView(played.GameObject);
         yield return Click("the play button of song " + song, () => played.playButton.OrNull()?.GameObject);
         yield return PlayRun(song, autoplay);
+        if (autoplay && !(GameController.Instance is { isWin: true } && PlayerPrefsController.getStarEarnMusic(song) == 3))
+        {
+            Fail($"the autoplay bot did not win song {song} with three stars");
+            yield break;
+        }
+
         int high = PlayerPrefsController.getHighScoreMusic(song);
         Note($"tour: result of song {song}: score {GameController.Instance?.score}, high score {high}, stars {PlayerPrefsController.getStarEarnMusic(song)}");
 
@@ -200,13 +211,14 @@ public sealed class GameTour : IInputDriver, ILogSink
         {
             yield return Click("the watch-video button of the offered song " + offered, () => item.playButton.OrNull()?.GameObject);
             yield return Until("the unlock of the offered song " + offered, () => PlayerPrefsController.getTypeMusic(offered) == TypeSong.Default && item.playButtonImage.OrNull()?.GameObject.ActiveSelf == true);
+            Note("tour: unlocked the offered song " + offered.ToString(CultureInfo.InvariantCulture) + " through the video");
         }
 
         yield return Click("the offered song " + offered, () => item.GameObject);
         yield return Until("the preview of the offered song", () => BGMusic.Instance?.musicSource.OrNull()?.Clip == offer.dataSong.songs[offered].audio);
         yield return Click("the play button of the offered song " + offered, () => item.playButton.OrNull()?.GameObject);
         Note("tour: started the offered song " + offered.ToString(CultureInfo.InvariantCulture));
-        yield return PlayRun(offered, null);
+        yield return PlayRun(offered, false);
 
         GameObject? home = FindButton(GameController.Instance?.canvasControl.OrNull()?.Winpanel, "Home");
         yield return Click("the home button", () => home);
@@ -224,7 +236,7 @@ public sealed class GameTour : IInputDriver, ILogSink
     }
 
     /// <summary>From the play scene's loading to its result panel, with the bot playing when one is given.</summary>
-    private IEnumerator PlayRun(int song, Func<IInputDriver>? bot)
+    private IEnumerator PlayRun(int song, bool withBot)
     {
         GameController? previous = GameController.Instance;
         yield return Until("the play scene with song " + song, () => GameController.Instance is { } g && g != previous && g.indexsong == song && g.canvasControl.IsAlive(), 15f);
@@ -237,10 +249,11 @@ public sealed class GameTour : IInputDriver, ILogSink
         }
 
         Note($"tour: the play scene is up with song {song}, {game.ListEnemy.Count} enemies");
-        IInputDriver? driver = bot?.Invoke();
+        // The bot taps the start panel itself, aims, and stops at the result without quitting.
+        AutoplayDriver? driver = withBot ? new AutoplayDriver(AutoplayMode.Hit, quitDelay: -1f) : null;
         if (driver is not null)
         {
-            host.AddInputDriver(driver);
+            bot = driver;
             Note("tour: the autoplay bot plays the run");
         }
         else
@@ -260,7 +273,7 @@ public sealed class GameTour : IInputDriver, ILogSink
             }
 
             // The continue offer: buy the continue with the video once; the second loss ends the run.
-            GameObject? video = ContinueButton(canvas.Losepanel!);
+            GameObject? video = AutoplayDriver.ContinueButtonOf(canvas.Losepanel!)?.GameObject;
             if (continued || video is null)
             {
                 Fail("the continue offer came twice or has no video button");
@@ -275,7 +288,7 @@ public sealed class GameTour : IInputDriver, ILogSink
 
         if (driver is not null)
         {
-            host.RemoveInputDriver(driver);
+            bot = null;
             if (host.Input.PointerHeld)
             {
                 host.Input.ReleasePointer(host.Input.PointerPosition);
@@ -285,7 +298,6 @@ public sealed class GameTour : IInputDriver, ILogSink
         Note("tour: the result panel is up");
 
         // The stars come in over a second; then the panel is the player's.
-        yield return Until("the stars", () => true, 1f);
         double since = host.Time.UnscaledTime;
         yield return Until("a moment on the result", () => host.Time.UnscaledTime - since >= 1.5, 5f);
     }
@@ -335,11 +347,4 @@ public sealed class GameTour : IInputDriver, ILogSink
     /// <summary>The first button under <paramref name="panel"/> whose object's name begins with <paramref name="name"/>.</summary>
     private static GameObject? FindButton(GameObject? panel, string name) =>
         panel?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name.StartsWith(name, StringComparison.Ordinal))?.GameObject;
-
-    /// <summary>The continue offer's video button: the one that is not the no-thanks button.</summary>
-    private static GameObject? ContinueButton(GameObject offer)
-    {
-        GameObject? noThanks = offer.GetComponent<PanelContinueControll>()?.notksbtt;
-        return offer.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject != noThanks)?.GameObject;
-    }
 }

@@ -27,17 +27,21 @@ public sealed class TourTests
             .ToArray();
     }
 
-    [Fact]
-    public void The_tour_walks_from_the_launch_through_an_unlock_two_runs_and_the_offer_back_to_the_menu_without_an_error()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_tour_walks_from_the_launch_through_an_unlock_two_runs_and_the_offer_back_to_the_menu_without_an_error(bool autoplay)
     {
         using LaunchWorld game = LaunchWorld.Fresh();
-        GameTour tour = GameTour.Attach(game.Host);
+        GameTour tour = GameTour.Attach(game.Host, autoplay);
 
         RunToQuit(game);
 
         Assert.Null(tour.Failure);
         Assert.True(tour.Finished);
         Assert.Contains("tour: unlocked song 2 through the video", tour.Done);
+        Assert.Equal(autoplay, tour.Done.Contains("tour: the autoplay bot plays the run"));
+        Assert.Equal(autoplay ? 3 : 0, game.Store.GetInt("Star2"));
         Assert.Contains(tour.Done, s => s.StartsWith("tour: started the offered song", StringComparison.Ordinal));
         Assert.Equal(2, tour.Done.Count(s => s == "tour: the result panel is up"));
         Assert.Equal("tour: finished", tour.Done[^1]);
@@ -49,7 +53,7 @@ public sealed class TourTests
     public void An_error_line_during_the_tour_fails_it_and_asks_the_game_to_quit()
     {
         using LaunchWorld game = LaunchWorld.Fresh();
-        GameTour tour = GameTour.Attach(game.Host);
+        GameTour tour = GameTour.Attach(game.Host, autoplay: false);
         game.Seconds(4f);
         Assert.Null(tour.Failure);
 
@@ -70,7 +74,7 @@ public sealed class TourTests
             RunToQuit(game);
             Assert.True(tour.Finished, tour.Failure);
             string[] before = Progress(game);
-            Assert.Contains("2: Default 0 stars, best 0", before);
+            Assert.Contains(before, p => p.StartsWith("2: Default 3 stars, best ", StringComparison.Ordinal) && !p.EndsWith("best 0", StringComparison.Ordinal));
 
             game = game.Restart();
             game.Until(() => ListSongManager.Instance is { songItem.Count: > 0 }, 5f, "the menu after a restart");

@@ -150,7 +150,7 @@ public sealed class AutoplayDriver : IInputDriver
     }
 
     /// <summary>The offer's video button: the one that is not the no-thanks button.</summary>
-    private static Button? ContinueButtonOf(GameObject offer)
+    internal static Button? ContinueButtonOf(GameObject offer)
     {
         GameObject? noThanks = offer.GetComponent<PanelContinueControll>()?.notksbtt;
         foreach (Button b in offer.GetComponentsInChildren<Button>())
