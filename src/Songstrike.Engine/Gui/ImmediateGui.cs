@@ -79,21 +79,20 @@ public sealed class ImmediateGui
     public IReadOnlyList<GuiCommand> Commands => commands;
 
     /// <summary>Whether the pointer is over anything the last pass drew (an area, scroll view or control).</summary>
-    public bool IsPointerOverGui
-    {
-        get
-        {
-            Vector2 p = host.Input.PointerPosition;
-            foreach (RectangleF r in occupied)
-            {
-                if (r.Contains(p.X, p.Y))
-                {
-                    return true;
-                }
-            }
+    public bool IsPointerOverGui => Covers(host.Input.PointerPosition);
 
-            return false;
+    /// <summary>Whether the last pass drew anything (an area, scroll view or control) at a window pixel.</summary>
+    public bool Covers(Vector2 point)
+    {
+        foreach (RectangleF r in occupied)
+        {
+            if (r.Contains(point.X, point.Y))
+            {
+                return true;
+            }
         }
+
+        return false;
     }
 
     /// <summary>Begins a vertical stack inside a fixed rectangle; end it with <see cref="EndArea"/>. The area clips what it holds.</summary>

@@ -18,6 +18,10 @@ namespace Songstrike.Engine;
 /// Gameplay that must ignore touches on the UI reads <see cref="IsPointerOverUi"/>, which holds for the rest
 /// of the frame what the pointer was over when the frame's input was dispatched.
 /// </para>
+/// <para>
+/// The immediate-mode GUI is drawn above every canvas, so where its last pass drew (a developer window, say)
+/// the pointer reaches no canvas, and counts as over the UI.
+/// </para>
 /// </summary>
 public sealed class UiSystem
 {
@@ -34,6 +38,7 @@ public sealed class UiSystem
     private GameObject? clickTarget;
     private GameObject? dragTarget;
     private Vector2 lastPosition;
+    private bool pointerOverGui;
 
     internal UiSystem(Host host) => this.host = host;
 
@@ -43,8 +48,8 @@ public sealed class UiSystem
     /// <summary>The object whose graphic the pointer was over at this frame's dispatch, or null.</summary>
     public GameObject? ObjectUnderPointer { get; private set; }
 
-    /// <summary>Whether the pointer was over a raycast-target UI graphic at this frame's dispatch.</summary>
-    public bool IsPointerOverUi => ObjectUnderPointer.IsAlive();
+    /// <summary>Whether the pointer was over a raycast-target UI graphic, or over the immediate-mode GUI, at this frame's dispatch.</summary>
+    public bool IsPointerOverUi => ObjectUnderPointer.IsAlive() || pointerOverGui;
 
     /// <summary>Pixels the held pointer must move from where it was pressed before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -139,6 +144,7 @@ public sealed class UiSystem
 
         lastPosition = position;
         ObjectUnderPointer = HitTest(position);
+        pointerOverGui = host.Gui.Covers(position);
         if (input.MouseWheel != 0 && FindHandler<IScrollHandler>(ObjectUnderPointer) is { } scrolled)
         {
             eventData.Position = position;
@@ -208,6 +214,11 @@ public sealed class UiSystem
 
     private GameObject? HitTest(Vector2 point)
     {
+        if (host.Gui.Covers(point))
+        {
+            return null;
+        }
+
         for (int i = drawList.Count - 1; i >= 0; i--)
         {
             UiDrawItem item = drawList[i];
