@@ -142,6 +142,7 @@ public sealed class GMCommandTests
         Assert.Equal("Call Open Ads initialized", DeveloperConsole.Create(t.Host).Submit("initads"));
 
         Assert.Equal(["Initialize key-from-startup no tracker"], provider.Calls);
+        t.Host.FindFirst<FirebaseManager>()?.WaitForWorkers();
     }
 
     [Fact]
