@@ -219,30 +219,49 @@ public sealed class GameObject : EngineObject
         ActiveInHierarchy = now;
         if (now)
         {
-            // Copy: a hook may add components to this object.
-            foreach (Component c in components.ToArray())
+            // Copy: a hook may add components to this object. The copy is a rented buffer, since pooled objects
+            // are shown and hidden many times a second.
+            Component[] copy = SnapshotComponents(out int count);
+            try
             {
-                if (c.IsDestroyed)
+                for (int i = 0; i < count; i++)
                 {
-                    continue;
-                }
+                    Component c = copy[i];
+                    if (c.IsDestroyed)
+                    {
+                        continue;
+                    }
 
-                c.Wake();
-                if (c.Enabled && ActiveInHierarchy)
-                {
-                    c.RaiseEnable();
+                    c.Wake();
+                    if (c.Enabled && ActiveInHierarchy)
+                    {
+                        c.RaiseEnable();
+                    }
                 }
+            }
+            finally
+            {
+                ReturnSnapshot(copy, count);
             }
         }
         else
         {
             Host.Routines.StopAllOn(this);
-            foreach (Component c in components.ToArray())
+            Component[] copy = SnapshotComponents(out int count);
+            try
             {
-                if (!c.IsDestroyed && c.Enabled)
+                for (int i = 0; i < count; i++)
                 {
-                    c.RaiseDisable();
+                    Component c = copy[i];
+                    if (!c.IsDestroyed && c.Enabled)
+                    {
+                        c.RaiseDisable();
+                    }
                 }
+            }
+            finally
+            {
+                ReturnSnapshot(copy, count);
             }
         }
 
@@ -250,6 +269,21 @@ public sealed class GameObject : EngineObject
         {
             Transform.GetChild(i).GameObject.RefreshActiveInHierarchy();
         }
+    }
+
+    /// <summary>The components as they are now, in a rented array; give it back with <see cref="ReturnSnapshot"/>.</summary>
+    internal Component[] SnapshotComponents(out int count)
+    {
+        count = components.Count;
+        Component[] copy = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, count));
+        components.CopyTo(copy);
+        return copy;
+    }
+
+    internal static void ReturnSnapshot(Component[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<Component>.Shared.Return(copy);
     }
 
     public override string ToString() => $"{Name} ({Tag})";

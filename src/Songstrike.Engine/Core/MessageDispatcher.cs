@@ -8,18 +8,27 @@ internal static class MessageDispatcher
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
+    private static readonly ConcurrentDictionary<MethodInfo, ParameterInfo[]> Parameters = new();
 
     public static int Send(GameObject target, string operation, object? argument)
     {
+        // Animation events call in here every few frames: the copy of the components is rented, not made.
         int ran = 0;
-        foreach (Component component in target.Components.ToArray())
+        Component[] copy = target.SnapshotComponents(out int count);
+        try
         {
-            if (component.IsDestroyed)
+            for (int i = 0; i < count; i++)
             {
-                continue;
+                Component component = copy[i];
+                if (!component.IsDestroyed)
+                {
+                    ran += Send(component, operation, argument);
+                }
             }
-
-            ran += Send(component, operation, argument);
+        }
+        finally
+        {
+            GameObject.ReturnSnapshot(copy, count);
         }
 
         return ran;
@@ -39,7 +48,7 @@ internal static class MessageDispatcher
         }
 
         object?[]? args = null;
-        if (method.GetParameters() is [ParameterInfo parameter])
+        if (ParametersOf(method) is [ParameterInfo parameter])
         {
             if (!TryConvert(argument, parameter.ParameterType, out object? converted))
             {
@@ -50,9 +59,21 @@ internal static class MessageDispatcher
             args = [converted];
         }
 
-        component.Host.Invoke(component, c => method.Invoke(c, args));
+        // As Host.Invoke does, but without a closure per call: what the operation throws is logged, and the frame goes on.
+        try
+        {
+            method.Invoke(component, args);
+        }
+        catch (Exception e)
+        {
+            component.Host.ReportException(e);
+        }
+
         return 1;
     }
+
+    /// <summary>The method's parameters, looked up once: reflection hands out a fresh array on every call.</summary>
+    private static ParameterInfo[] ParametersOf(MethodInfo method) => Parameters.GetOrAdd(method, static m => m.GetParameters());
 
     private static MethodInfo? Choose(MethodInfo[] candidates, object? argument)
     {
@@ -60,7 +81,7 @@ internal static class MessageDispatcher
         MethodInfo? one = null;
         foreach (MethodInfo m in candidates)
         {
-            if (m.GetParameters().Length == 0)
+            if (ParametersOf(m).Length == 0)
             {
                 none ??= m;
             }

@@ -31,6 +31,11 @@ public sealed partial class Enemy
 
     private static readonly Quaternion TrackRotation = Rotations.FromEuler(0f, 180f, 0f);
 
+    // The waits of every hit, shared: a wait only holds its length.
+    private static readonly WaitForSeconds Stagger = new(KnockbackTime);
+    private static readonly WaitForSeconds DeathWait = new(DeathDelay);
+    private static readonly WaitForSeconds HitSkinWait = new(HitSkinTime);
+
     /// <summary>Animator of the first child; triggers "Walk", "TakeDamage", "Attack", "EnemyWin".</summary>
     public Animator? anim;
 
@@ -109,7 +114,7 @@ public sealed partial class Enemy
     public IEnumerator enemydeath(int per)
     {
         GameController.Instance.OrNull()?.LosePos.OrNull()?.SetActive(true);
-        yield return new WaitForSeconds(DeathDelay);
+        yield return DeathWait;
         enemyDie(per);
     }
 
@@ -196,7 +201,7 @@ public sealed partial class Enemy
     public IEnumerator spawnTexture()
     {
         ShowSkin(1);
-        yield return new WaitForSeconds(HitSkinTime);
+        yield return HitSkinWait;
         ShowSkin(0);
     }
 
@@ -204,7 +209,7 @@ public sealed partial class Enemy
     public IEnumerator IEWalk()
     {
         anim.OrNull()?.SetTrigger("TakeDamage");
-        yield return new WaitForSeconds(KnockbackTime);
+        yield return Stagger;
         anim.OrNull()?.SetTrigger("Walk");
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using Songstrike.Engine;
 
 // The effect components keep the lower-case names their templates were authored with.
@@ -11,7 +10,11 @@ public sealed class baimau : Component
 
     public SpriteRenderer? sprender;
 
-    protected override void OnEnable() => StartRoutine(HideLater());
+    private readonly SelfHiding timer = new(Lifetime);
+
+    protected override void OnEnable() => timer.Start(this);
+
+    protected override void Update() => timer.Check(this);
 
     protected override void Start()
     {
@@ -33,11 +36,5 @@ public sealed class baimau : Component
         {
             sprender.Color = c;
         }
-    }
-
-    private IEnumerator HideLater()
-    {
-        yield return new WaitForSeconds(Lifetime);
-        GameObject.SetActive(false);
     }
 }
