@@ -13,14 +13,14 @@ namespace Songstrike.Bench;
 /// die, the recorder watches. Each iteration builds a fresh run, plays it up to <see cref="From"/> seconds of
 /// music unmeasured, then measures <see cref="Frames"/> frames of 1/60 s: the time per frame (its inverse is
 /// the frames simulated per second; 60 of them are one second of play) and the bytes allocated per frame.
-/// "10" is the opening stretch; "80" runs into and through the boss section.
+/// "10" is the opening stretch; "85" runs into and through the boss section to the win.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 2, iterationCount: 8, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 15, invocationCount: 1)]
 public class AutoplayRunBenchmark
 {
-    /// <summary>Frames measured per iteration: 30 seconds of play.</summary>
-    public const int Frames = 1800;
+    /// <summary>Frames measured per iteration: 25 seconds of play.</summary>
+    public const int Frames = 1500;
 
     private const float Frame = 1f / 60f;
 
@@ -30,7 +30,7 @@ public class AutoplayRunBenchmark
     private RunRecorder recorder = null!;
 
     /// <summary>Music time, in seconds, at which measuring starts.</summary>
-    [Params(10, 80)]
+    [Params(10, 85)]
     public int From { get; set; }
 
     [GlobalSetup]

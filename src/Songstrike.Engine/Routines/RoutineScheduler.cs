@@ -94,13 +94,12 @@ public sealed class RoutineScheduler
 
     private void Forget(RoutineHandle h)
     {
+        // An owner's list stays when it empties: components start routines again and again (an enemy on every
+        // hit), and a new list each time is garbage. It goes when the owner's routines are stopped (the owner
+        // hidden or destroyed), so no list outlives its component.
         if (byOwner.TryGetValue(h.Owner, out List<RoutineHandle>? list))
         {
             list.Remove(h);
-            if (list.Count == 0)
-            {
-                byOwner.Remove(h.Owner);
-            }
         }
     }
 }
