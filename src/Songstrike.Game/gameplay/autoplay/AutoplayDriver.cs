@@ -88,7 +88,7 @@ public sealed class AutoplayDriver : IInputDriver
             return;
         }
 
-        if (TapWhenShown(host, canvas.Losepanel, ContinueButtonOf) || TapWhenShown(host, canvas.StartPanel, static p => p.GetComponentInChildren<Button>()))
+        if (TapWhenShown(host, canvas.Losepanel, ContinueButtonOf) || TapWhenShown(host, canvas.StartPanel, StartTargetOf))
         {
             return;
         }
@@ -164,8 +164,11 @@ public sealed class AutoplayDriver : IInputDriver
         return null;
     }
 
+    /// <summary>What starts the run on the start panel: its touch-to-start overlay, or a button on it.</summary>
+    private static Component? StartTargetOf(GameObject start) => start.GetComponent<Guide>() ?? (Component?)start.GetComponentInChildren<Button>();
+
     /// <summary>Taps the button of <paramref name="shown"/> once, a moment after it appears; true while it shows.</summary>
-    private bool TapWhenShown(Host host, GameObject? shown, Func<GameObject, Button?> button)
+    private bool TapWhenShown(Host host, GameObject? shown, Func<GameObject, Component?> button)
     {
         if (!shown.IsAlive() || !shown.ActiveInHierarchy)
         {

@@ -44,9 +44,9 @@ internal static class PlayUi
         GameObject perfect = Pop(host, root, "PERFECT", "PERFECT!", Star);
         GameObject good = Pop(host, root, "GOOD", "GOOD", Color.FromBytes(120, 220, 255));
 
-        // Start: a tap anywhere starts the run.
+        // Start: a touch anywhere starts the run, on the press.
         GameObject start = Panel(host, root, "StartPanel", new Color(0f, 0f, 0f, 0.25f));
-        start.AddComponent<Button>().OnClick.AddPersistentListener(canvas.StartButton);
+        start.AddComponent<Guide>().canvas = canvas;
         Label(host, start, "Hint", "TAP TO START", 88, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 140f));
         Label(host, start, "HowTo", "Drag sideways to aim", 52, new Vector2(0.5f, 0.3f), new Vector2(0f, -110f), new Vector2(900f, 90f));
         canvas.StartPanel = start;
