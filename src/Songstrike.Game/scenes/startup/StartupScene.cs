@@ -44,6 +44,10 @@ public static class StartupScene
         Image bar = UiKit.Picture(splash.Transform, "Bar", null, new Vector2(0f, -160f), new Vector2(640f, 24f), color: MenuArt.Gold);
         bar.Type = ImageType.Filled;
         bar.FillAmount = 0f;
-        splash.AddComponent<SplashProgress>().bar = bar;
+        SplashProgress progress = splash.AddComponent<SplashProgress>();
+        progress.bar = bar;
+
+        // The menu's pictures are painted in code; the splash gives that its time.
+        progress.warmUp = MenuArt.WarmUp();
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Songstrike.Engine;
 using static Songstrike.Game.Scenes.SpritePainter;
@@ -70,6 +71,27 @@ public static class MenuArt
 
     /// <summary>The night-sky gradient behind the menus, stretched over the camera's view.</summary>
     public static Sprite Background => BackgroundSprite.Value;
+
+    /// <summary>
+    /// Paints every picture not painted yet, one a frame, so the splash pays for them rather than the first frame
+    /// of the menu. Run it as a routine.
+    /// </summary>
+    public static IEnumerator WarmUp()
+    {
+        Lazy<Sprite>[] all =
+        [
+            UnlockBarSprite, LockBarSprite, SelectedBarSprite, PlaySprite, WatchSprite, RingSprite, StarLitSprite,
+            StarDimSprite, DiscSprite, TitleBarSprite, PanelSprite, ButtonSprite, BackgroundSprite,
+        ];
+        foreach (Lazy<Sprite> picture in all)
+        {
+            if (!picture.IsValueCreated)
+            {
+                _ = picture.Value;
+                yield return null;
+            }
+        }
+    }
 
     private static Sprite Bar(string name, Color top, Color bottom, Color rim) =>
         Paint(name, BarWidth, BarHeight,
