@@ -25,13 +25,12 @@ public sealed class BinaryContentEvent
     /// <summary>Channel 0–15 of a channel message.</summary>
     public byte channel;
 
-    // The stored slots; null while the slots are the ones a channel message implies (see BinaryContentParameters).
-    internal ContentParameter[]? slots;
+    // Made on first use for channel messages, whose slots it reads from the fields above; the reader makes it
+    // for meta events, whose slots it stores.
+    internal BinaryContentParameters? parameters;
 
     /// <summary>The five parameter slots, decoded per kind.</summary>
-    public readonly BinaryContentParameters Parameters;
-
-    public BinaryContentEvent() => Parameters = new BinaryContentParameters(this);
+    public BinaryContentParameters Parameters => parameters ??= new BinaryContentParameters(this);
 
     /// <summary>True for everything that is not a meta event, so also for system-exclusive and skipped events.</summary>
     public bool isChannelEvent() => midiMetaEvent == MidiMetaEvent.None;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using static Solvane.Synth.BinaryContent.BinaryContentHelper;
 
 namespace Solvane.Synth.BinaryContent;
@@ -154,47 +155,15 @@ public sealed class BinaryContentFile
             total += track.midiEvents.Length;
         }
 
-        var merged = new BinaryContentEvent[total];
-        var next = new int[tracks.Length];
-
-        // Each track is already in tick order, so a merge over the track heads gives the order above; the
-        // queue's priority breaks equal ticks by track index, and a track's own events leave it in order.
-        var heads = new PriorityQueue<int, (ulong Tick, int Track)>(tracks.Length);
-        for (int t = 0; t < tracks.Length; t++)
-        {
-            if (tracks[t].midiEvents.Length > 0)
-            {
-                heads.Enqueue(t, (tracks[t].midiEvents[0].deltaTimeFromStart, t));
-            }
-        }
-
+        BinaryContentEvent[] merged = Merge(tracks, total);
         ulong previous = 0;
         ulong totalTime = 0;
-        int slot = 0;
-        while (heads.TryDequeue(out int t, out _))
+        foreach (BinaryContentEvent e in merged)
         {
-            BinaryContentEvent[] events = tracks[t].midiEvents;
-            int i = next[t];
-
-            // Stay on this track while its next event is not later than any other head.
-            ulong limit = heads.TryPeek(out _, out (ulong Tick, int Track) other) ? other.Tick : ulong.MaxValue;
-            int otherTrack = heads.Count > 0 ? other.Track : int.MaxValue;
-            do
-            {
-                BinaryContentEvent e = events[i++];
-                ulong tick = e.deltaTimeFromStart;
-                e.sampleTime = (uint)(tick - previous);
-                totalTime += e.sampleTime;
-                previous = tick;
-                merged[slot++] = e;
-            }
-            while (i < events.Length && (events[i].deltaTimeFromStart < limit || (events[i].deltaTimeFromStart == limit && t < otherTrack)));
-
-            next[t] = i;
-            if (i < events.Length)
-            {
-                heads.Enqueue(t, (events[i].deltaTimeFromStart, t));
-            }
+            ulong tick = e.deltaTimeFromStart;
+            e.sampleTime = (uint)(tick - previous);
+            totalTime += e.sampleTime;
+            previous = tick;
         }
 
         combinedTrack = new BinaryContentTrack
@@ -205,6 +174,99 @@ public sealed class BinaryContentFile
             midiEvents = merged,
             totalTime = totalTime,
         };
+    }
+
+    /// <summary>
+    /// All events of the tracks by absolute tick, events of one tick in track order and then in their order in
+    /// the track. Each track is already in tick order, so neighbouring runs are merged pairwise, the earlier
+    /// run winning ties, in log2(tracks) passes. The passes move ticks and positions in flat arrays rather
+    /// than the events themselves: storing object references costs a write barrier each.
+    /// </summary>
+    private static BinaryContentEvent[] Merge(BinaryContentTrack[] tracks, int total)
+    {
+        var all = new BinaryContentEvent[total];
+        var result = new BinaryContentEvent[total];
+
+        // Rented: for a large file these are large, and fresh ones would each be a large-object allocation.
+        ulong[] ticks = ArrayPool<ulong>.Shared.Rent(total);
+        ulong[] otherTicks = ArrayPool<ulong>.Shared.Rent(total);
+        int[] order = ArrayPool<int>.Shared.Rent(total);
+        int[] otherOrder = ArrayPool<int>.Shared.Rent(total);
+        try
+        {
+            var bounds = new List<int>(tracks.Length + 1) { 0 };
+            int at = 0;
+            foreach (BinaryContentTrack track in tracks)
+            {
+                foreach (BinaryContentEvent e in track.midiEvents)
+                {
+                    ticks[at] = e.deltaTimeFromStart;
+                    order[at] = at;
+                    all[at++] = e;
+                }
+
+                bounds.Add(at);
+            }
+
+            while (bounds.Count > 2)
+            {
+                var merged = new List<int>((bounds.Count / 2) + 2) { 0 };
+                for (int r = 0; r + 1 < bounds.Count; r += 2)
+                {
+                    int mid = bounds[r + 1];
+                    int hi = r + 2 < bounds.Count ? bounds[r + 2] : mid;
+                    MergeRuns(ticks, order, otherTicks, otherOrder, bounds[r], mid, hi);
+                    merged.Add(hi);
+                }
+
+                (ticks, otherTicks) = (otherTicks, ticks);
+                (order, otherOrder) = (otherOrder, order);
+                bounds = merged;
+            }
+
+            for (int k = 0; k < total; k++)
+            {
+                result[k] = all[order[k]];
+            }
+
+            return result;
+        }
+        finally
+        {
+            ArrayPool<ulong>.Shared.Return(ticks);
+            ArrayPool<ulong>.Shared.Return(otherTicks);
+            ArrayPool<int>.Shared.Return(order);
+            ArrayPool<int>.Shared.Return(otherOrder);
+        }
+    }
+
+    /// <summary>Merges the runs [lo, mid) and [mid, hi) into the other arrays; on equal ticks the left run goes first.</summary>
+    private static void MergeRuns(ulong[] ticks, int[] order, ulong[] toTicks, int[] toOrder, int lo, int mid, int hi)
+    {
+        int i = lo;
+        int j = mid;
+        int o = lo;
+        while (i < mid && j < hi)
+        {
+            ulong left = ticks[i];
+            ulong right = ticks[j];
+            if (right < left)
+            {
+                toTicks[o] = right;
+                toOrder[o++] = order[j++];
+            }
+            else
+            {
+                toTicks[o] = left;
+                toOrder[o++] = order[i++];
+            }
+        }
+
+        Array.Copy(ticks, i, toTicks, o, mid - i);
+        Array.Copy(order, i, toOrder, o, mid - i);
+        o += mid - i;
+        Array.Copy(ticks, j, toTicks, o, hi - j);
+        Array.Copy(order, j, toOrder, o, hi - j);
     }
 
     private static void Collect(BinaryContentEvent[] events, MidiChannelEvent channelType, MidiMetaEvent metaType, List<BinaryContentEvent> found)

@@ -6,18 +6,24 @@ namespace Solvane.Synth.BinaryContent;
 /// The five parameter slots of an event, used like an array of five.
 /// <para>
 /// Most events of a file are channel messages whose slots only repeat the event's own channel and data
-/// bytes, so those slots are not stored: they are read from the event until one of them is written. Meta
-/// events, and any event a slot is written to, keep five stored slots. This keeps a decoded note at the
-/// size of its fields, which is what makes large charts cheap to read.
+/// bytes, so those slots are not stored: they are read from the event until one of them is written, and
+/// this view is made only when someone asks for it. Meta events, and any event a slot is written to, keep
+/// five stored slots. A decoded note stays at the size of its fields: a large chart holds hundreds of
+/// thousands of them, and what they weigh is what reading it costs.
 /// </para>
 /// </summary>
-public readonly struct BinaryContentParameters
+public sealed class BinaryContentParameters
 {
     public const int Count = 5;
 
     private readonly BinaryContentEvent owner;
+    private ContentParameter[]? stored;
 
-    internal BinaryContentParameters(BinaryContentEvent owner) => this.owner = owner;
+    internal BinaryContentParameters(BinaryContentEvent owner, ContentParameter[]? stored = null)
+    {
+        this.owner = owner;
+        this.stored = stored;
+    }
 
     public int Length => Count;
 
@@ -30,7 +36,7 @@ public readonly struct BinaryContentParameters
                 throw new ArgumentOutOfRangeException(nameof(index), index, "An event has five parameter slots.");
             }
 
-            return owner.slots is { } stored ? stored[index] : Implied(owner, index);
+            return stored is not null ? stored[index] : Implied(owner, index);
         }
 
         set
@@ -40,12 +46,12 @@ public readonly struct BinaryContentParameters
                 throw new ArgumentOutOfRangeException(nameof(index), index, "An event has five parameter slots.");
             }
 
-            owner.slots ??= Materialise(owner);
-            owner.slots[index] = value;
+            stored ??= Materialise(owner);
+            stored[index] = value;
         }
     }
 
-    public ContentParameter[] ToArray() => owner.slots is { } stored ? (ContentParameter[])stored.Clone() : Materialise(owner);
+    public ContentParameter[] ToArray() => stored is not null ? (ContentParameter[])stored.Clone() : Materialise(owner);
 
     private static ContentParameter[] Materialise(BinaryContentEvent e)
     {

@@ -244,7 +244,7 @@ internal static class BinaryContentReader
                             _ => MidiMetaEvent.Sequence_Or_Track_Name,
                         };
                         e.parameter1 = (byte)length;
-                        slots = e.slots = new ContentParameter[BinaryContentParameters.Count];
+                        slots = Slots(e);
                         slots[0] = Length(length);
                         slots[1] = text;
                         if (type == 0x03)
@@ -265,7 +265,7 @@ internal static class BinaryContentReader
                             0x06 => MidiMetaEvent.Marker_Text,
                             _ => MidiMetaEvent.Cue_Point,
                         };
-                        slots = e.slots = new ContentParameter[BinaryContentParameters.Count];
+                        slots = Slots(e);
                         slots[0] = text;
                         if (type == 0x05)
                         {
@@ -282,7 +282,7 @@ internal static class BinaryContentReader
                 case 0x20:
                     e.midiMetaEvent = MidiMetaEvent.Midi_Channel_Prefix_Assignment;
                     e.parameter1 = (byte)length;
-                    slots = e.slots = new ContentParameter[BinaryContentParameters.Count];
+                    slots = Slots(e);
                     slots[0] = Length(length);
                     slots[1] = At(d);
                     return d + 1;
@@ -291,7 +291,7 @@ internal static class BinaryContentReader
                     return d;
                 case 0x51:
                     e.midiMetaEvent = MidiMetaEvent.Tempo;
-                    slots = e.slots = new ContentParameter[BinaryContentParameters.Count];
+                    slots = Slots(e);
                     slots[4] = Length(length);
                     slots[0] = (uint)((At(d) << 16) | (At(d + 1) << 8) | At(d + 2));
                     return d + 3;
@@ -304,7 +304,7 @@ internal static class BinaryContentReader
                             0x58 => MidiMetaEvent.Time_Signature,
                             _ => MidiMetaEvent.Key_Signature,
                         };
-                        slots = e.slots = new ContentParameter[BinaryContentParameters.Count];
+                        slots = Slots(e);
                         int kept = (int)Math.Min(length, 4u);
                         for (int i = 0; i < kept; i++)
                         {
@@ -318,7 +318,7 @@ internal static class BinaryContentReader
                     {
                         int end = PayloadEnd(d, length);
                         e.midiMetaEvent = MidiMetaEvent.Sequencer_Specific_Event;
-                        slots = e.slots = new ContentParameter[BinaryContentParameters.Count];
+                        slots = Slots(e);
                         slots[4] = Length(length);
                         slots[0] = data[d..end].ToArray();
                         return end;
@@ -331,6 +331,13 @@ internal static class BinaryContentReader
                     // A meta type we have no use for: listed, with both kinds None, and stepped over whole.
                     return PayloadEnd(d, length);
             }
+        }
+
+        private static ContentParameter[] Slots(BinaryContentEvent e)
+        {
+            var slots = new ContentParameter[BinaryContentParameters.Count];
+            e.parameters = new BinaryContentParameters(e, slots);
+            return slots;
         }
 
         // A length that still fits a byte is kept as the byte it always was; a longer one would wrap, so it

@@ -461,6 +461,35 @@ public sealed class BinaryContentFileTests
         Assert.Equal([0, 0x10], combined.drumPrograms);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(7)]
+    [InlineData(16)]
+    public void The_combined_track_is_the_stable_tick_order_of_all_tracks(int trackCount)
+    {
+        // Seeded tracks with many shared ticks: the merge must match a stable sort of the tracks laid end to end.
+        var random = new Random(trackCount);
+        byte[][] bodies = [.. Enumerable.Range(0, trackCount).Select(t =>
+        {
+            var writer = new TrackWriter();
+            ulong tick = 0;
+            for (int i = random.Next(0, 40); i > 0; i--)
+            {
+                tick += (ulong)random.Next(0, 3) * 10;
+                writer.NoteOn(tick, (byte)(t * 4 + (i % 4)));
+            }
+
+            return writer.Build();
+        })];
+        var file = new BinaryContentFile(File(bodies));
+        BinaryContentEvent[] expected = [.. file.tracks.SelectMany(t => t.midiEvents).OrderBy(e => e.deltaTimeFromStart)];
+
+        BinaryContentEvent[] combined = file.CombinedTrack.midiEvents;
+
+        Assert.Equal(expected, combined);
+        Assert.Equal(expected.Max(e => e.deltaTimeFromStart), file.combinedTrack.totalTime);
+    }
+
     [Fact]
     public void Combining_keeps_each_events_delta_and_absolute_ticks_and_uses_the_same_event_objects()
     {

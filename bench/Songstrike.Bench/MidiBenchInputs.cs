@@ -1,0 +1,101 @@
+using System.Buffers.Binary;
+
+namespace Songstrike.Bench;
+
+/// <summary>The MIDI inputs of the reader benchmarks, built from the real-world corpus beside the game's tests.</summary>
+internal static class MidiBenchInputs
+{
+    public const string MultiTrack = "multi-track";
+    public const string LargestReal = "largest-real";
+
+    /// <summary>About this many bytes of track chunks go into the multi-track file.</summary>
+    private const int MultiTrackTarget = 4_000_000;
+
+    private static readonly Dictionary<string, byte[]> Built = [];
+
+    public static byte[] Get(string name)
+    {
+        lock (Built)
+        {
+            if (!Built.TryGetValue(name, out byte[]? bytes))
+            {
+                Built[name] = bytes = name switch
+                {
+                    MultiTrack => BuildMultiTrack(),
+                    LargestReal => LargestRealFile(),
+                    _ => throw new ArgumentException("No such input: " + name, nameof(name)),
+                };
+            }
+
+            return bytes;
+        }
+    }
+
+    /// <summary>
+    /// The largest real file of the corpus: a RIFF-wrapped piano piece (15 tracks, 92 KB), given as the
+    /// Standard MIDI File inside the wrapper, which both readers take.
+    /// </summary>
+    private static byte[] LargestRealFile()
+    {
+        byte[] riff = File.ReadAllBytes(Path.Combine(CorpusFolder(), "midly", "Beethoven.rmi"));
+        return riff.AsSpan(riff.AsSpan().IndexOf("MThd"u8)).ToArray();
+    }
+
+    /// <summary>
+    /// One format-1 file of several hundred tracks: the track chunks of the corpus files that both readers
+    /// load, copied byte for byte and repeated until the file holds about 4 MB.
+    /// </summary>
+    private static byte[] BuildMultiTrack()
+    {
+        var chunks = new List<byte[]>();
+        foreach (string name in new[] { "midly/Clementi.mid", "jazz-soft/test-rpn-00-00-pitch-bend-range.mid", "jazz-soft/test-all-gm-percussion.mid", "jazz-soft/test-karaoke-kar.mid", "jazz-soft/test-multichannel-chords-1.mid" })
+        {
+            chunks.AddRange(TrackChunks(File.ReadAllBytes(Path.Combine(CorpusFolder(), name))));
+        }
+
+        chunks.AddRange(TrackChunks(LargestRealFile()));
+        var tracks = new List<byte[]>();
+        for (int size = 0; size < MultiTrackTarget;)
+        {
+            foreach (byte[] chunk in chunks)
+            {
+                tracks.Add(chunk);
+                size += chunk.Length;
+            }
+        }
+
+        byte[] header = new byte[14];
+        "MThd"u8.CopyTo(header);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), 6);
+        BinaryPrimitives.WriteUInt16BigEndian(header.AsSpan(8), 1);
+        BinaryPrimitives.WriteUInt16BigEndian(header.AsSpan(10), (ushort)tracks.Count);
+        BinaryPrimitives.WriteUInt16BigEndian(header.AsSpan(12), 96);
+        return [.. header, .. tracks.SelectMany(t => t)];
+    }
+
+    private static IEnumerable<byte[]> TrackChunks(byte[] file)
+    {
+        int count = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(10));
+        int p = 14;
+        for (int t = 0; t < count; t++)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(p + 4));
+            yield return file.AsSpan(p, 8 + length).ToArray();
+            p += 8 + length;
+        }
+    }
+
+    private static string CorpusFolder()
+    {
+        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            string candidate = Path.Combine(dir, "tests", "Songstrike.Game.Tests", "content", "corpus");
+            if (Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("The MIDI corpus was not found above " + AppContext.BaseDirectory);
+    }
+}
