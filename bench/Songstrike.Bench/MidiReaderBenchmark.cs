@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using NAudio.Midi;
 using Solvane.Synth.BinaryContent;
 
@@ -7,7 +8,9 @@ namespace Songstrike.Bench;
 
 /// <summary>
 /// The game's MIDI reader against NAudio.Midi on the same bytes in memory: a 4 MB file of several hundred
-/// real tracks, and the largest real file of the corpus.
+/// real tracks, and the largest real file of the corpus. Both readers make one object per event, so a large
+/// file is as much a test of the garbage collector as of the reader; it runs once with the runtime's default
+/// background collector and once with the blocking one.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Throughput))]
@@ -33,6 +36,11 @@ public class MidiReaderBenchmark
 
     private sealed class Throughput : ManualConfig
     {
-        public Throughput() => AddColumn(new ThroughputColumn(c => MidiBenchInputs.Get((string)c.Parameters["Input"]).Length));
+        public Throughput()
+        {
+            AddJob(Job.Default.WithId("BackgroundGC"));
+            AddJob(Job.Default.WithGcConcurrent(false).WithId("BlockingGC"));
+            AddColumn(new ThroughputColumn(c => MidiBenchInputs.Get((string)c.Parameters["Input"]).Length));
+        }
     }
 }

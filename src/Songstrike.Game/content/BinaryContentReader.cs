@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -107,8 +108,10 @@ internal static class BinaryContentReader
 
         public void Run()
         {
-            // Events take at least two bytes; most take three or four. Start near the likely count and grow.
-            var events = new BinaryContentEvent[Math.Max(4, data.Length / 3)];
+            // Events take at least two bytes; most take three or four. Collect them in a rented buffer near the
+            // likely count (growing it if needed) and keep an exact copy: a big track would otherwise leave an
+            // oversized large-object array behind, and those bring on full collections.
+            BinaryContentEvent[] events = ArrayPool<BinaryContentEvent>.Shared.Rent(Math.Max(16, data.Length / 3));
             int count = 0;
             int runningStatus = -1;
             int channel = 0;
@@ -118,7 +121,17 @@ internal static class BinaryContentReader
             int p = 0;
             while (p < data.Length)
             {
-                uint delta = ReadVarInt(ref p);
+                // Most deltas fit one byte.
+                uint delta = data[p];
+                if (delta < 0x80)
+                {
+                    p++;
+                }
+                else
+                {
+                    delta = ReadVarInt(ref p);
+                }
+
                 time += delta;
                 var e = new BinaryContentEvent { sampleTime = delta, deltaTime = delta, deltaTimeFromStart = time };
                 byte b = At(p);
@@ -161,19 +174,19 @@ internal static class BinaryContentReader
 
                 if (count == events.Length)
                 {
-                    Array.Resize(ref events, events.Length * 2);
+                    BinaryContentEvent[] larger = ArrayPool<BinaryContentEvent>.Shared.Rent(events.Length * 2);
+                    Array.Copy(events, larger, count);
+                    ArrayPool<BinaryContentEvent>.Shared.Return(events, clearArray: true);
+                    events = larger;
                 }
 
                 events[count++] = e;
                 totalTime += delta;
             }
 
-            if (count != events.Length)
-            {
-                Array.Resize(ref events, count);
-            }
-
-            track.midiEvents = events;
+            track.midiEvents = events.AsSpan(0, count).ToArray();
+            events.AsSpan(0, count).Clear(); // the pool must not keep this file's events alive
+            ArrayPool<BinaryContentEvent>.Shared.Return(events);
             track.totalTime = totalTime;
             track.notesPlayed = notes;
             if (programs is not null)
@@ -389,15 +402,11 @@ internal static class BinaryContentReader
 
         /// <summary>The byte at track offset <paramref name="i"/>: bytes the file lacks read as zero up to the declared length.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private readonly byte At(int i)
-        {
-            if ((uint)i < (uint)data.Length)
-            {
-                return data[i];
-            }
+        private readonly byte At(int i) => (uint)i < (uint)data.Length ? data[i] : Beyond(i);
 
-            return i < declaredLength ? (byte)0 : throw PastEnd(i);
-        }
+        // Kept out of line so that At stays small enough to inline everywhere.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private readonly byte Beyond(int i) => i >= 0 && i < declaredLength ? (byte)0 : throw PastEnd(i);
 
         private readonly IndexOutOfRangeException PastEnd(int i) => new($"Read at track offset {i} past the end of the track's {declaredLength} bytes.");
     }
