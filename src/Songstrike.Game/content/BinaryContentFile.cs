@@ -184,10 +184,10 @@ public sealed class BinaryContentFile
     /// </summary>
     private static BinaryContentEvent[] Merge(BinaryContentTrack[] tracks, int total)
     {
-        var all = new BinaryContentEvent[total];
         var result = new BinaryContentEvent[total];
 
         // Rented: for a large file these are large, and fresh ones would each be a large-object allocation.
+        BinaryContentEvent[] all = ArrayPool<BinaryContentEvent>.Shared.Rent(total);
         ulong[] ticks = ArrayPool<ulong>.Shared.Rent(total);
         ulong[] otherTicks = ArrayPool<ulong>.Shared.Rent(total);
         int[] order = ArrayPool<int>.Shared.Rent(total);
@@ -233,6 +233,7 @@ public sealed class BinaryContentFile
         }
         finally
         {
+            ArrayPool<BinaryContentEvent>.Shared.Return(all, clearArray: true);
             ArrayPool<ulong>.Shared.Return(ticks);
             ArrayPool<ulong>.Shared.Return(otherTicks);
             ArrayPool<int>.Shared.Return(order);
