@@ -36,6 +36,10 @@ public sealed class AutoplayDriver : IInputDriver
     private double? resultSince;
     private double holdingFireSince = double.NaN;
 
+    // Where the bot's finger is. A window feeds the real mouse's place every frame, so the bot keeps its own
+    // and puts it back each frame rather than reading the pointer.
+    private Vector2 finger;
+
     /// <param name="mode">Whether the bot shoots.</param>
     /// <param name="quitDelay">Seconds the result panel stays before the bot asks to quit; negative never quits.</param>
     public AutoplayDriver(AutoplayMode mode, float quitDelay = 2f)
@@ -55,7 +59,8 @@ public sealed class AutoplayDriver : IInputDriver
         InputState input = host.Input;
         if (tapAt is Vector2 at)
         {
-            // The second half of a tap: the release makes the click.
+            // The second half of a tap: the release, where the press was, makes the click.
+            finger = at;
             input.ReleasePointer(at);
             tapAt = null;
             return;
@@ -107,7 +112,8 @@ public sealed class AutoplayDriver : IInputDriver
 
         if (!input.PointerHeld)
         {
-            input.PressPointer(new Vector2(host.ScreenWidth * 0.5f, host.ScreenHeight * 0.8f));
+            finger = new Vector2(host.ScreenWidth * 0.5f, host.ScreenHeight * 0.8f);
+            input.PressPointer(finger);
             return;
         }
 
@@ -128,9 +134,8 @@ public sealed class AutoplayDriver : IInputDriver
             return;
         }
 
-        float pixels = (desired - hero.angleclamp) / PlayerController.AimGain;
-        Vector2 p = input.PointerPosition;
-        input.MovePointer(p with { X = p.X + pixels });
+        finger.X += (desired - hero.angleclamp) / PlayerController.AimGain;
+        input.MovePointer(finger);
     }
 
     /// <summary>The yaw, within the hero's limit, that sends an arrow from the hero through <paramref name="point"/>.</summary>
@@ -141,11 +146,11 @@ public sealed class AutoplayDriver : IInputDriver
         return Math.Clamp(yaw, -PlayerController.AimLimit, PlayerController.AimLimit);
     }
 
-    private static void Lift(InputState input)
+    private void Lift(InputState input)
     {
         if (input.PointerHeld)
         {
-            input.ReleasePointer(input.PointerPosition);
+            input.ReleasePointer(finger);
         }
     }
 
@@ -187,6 +192,7 @@ public sealed class AutoplayDriver : IInputDriver
         {
             RectangleF r = b.GetComponent<RectTransform>()?.ScreenRect ?? new RectangleF(0, 0, host.ScreenWidth, host.ScreenHeight);
             var at = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+            finger = at;
             host.Input.PressPointer(at);
             tapAt = at;
             tappedPanel = true;
