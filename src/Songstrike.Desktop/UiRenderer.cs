@@ -113,16 +113,22 @@ internal sealed class UiRenderer
             return;
         }
 
+        // Layout ignores rotation; drawing honours the object's turn about the screen's normal (stars, spinners).
+        // The canvas is y up and the window y down, so a counter-clockwise turn draws clockwise-negative.
+        float angle = -Rotations.SignedAngle(image.Transform.EulerAngles.Z);
+        var centre = new Vector2(draw.X + (draw.Width / 2f), draw.Y + (draw.Height / 2f));
+        var dest = new Rectangle(centre.X, centre.Y, draw.Width, draw.Height);
+        var origin = new Vector2(draw.Width / 2f, draw.Height / 2f);
         Raylib_cs.Color tint = WorldRenderer.ToRl(image.DrawColor);
         if (image.Sprite is not { } sprite || sprite.IsDestroyed)
         {
-            Raylib.DrawRectangleRec(Rl(draw), tint);
+            Raylib.DrawRectanglePro(dest, origin, angle, tint);
             return;
         }
 
         RectangleF r = sprite.Rect;
         var source = new Rectangle(r.X + (fraction.X * r.Width), r.Y + (fraction.Y * r.Height), fraction.Width * r.Width, fraction.Height * r.Height);
-        Raylib.DrawTexturePro(textures.Get(sprite.Texture), source, Rl(draw), Vector2.Zero, 0f, tint);
+        Raylib.DrawTexturePro(textures.Get(sprite.Texture), source, dest, origin, angle, tint);
     }
 
     private void DrawText(Text text, in UiDrawItem item)
