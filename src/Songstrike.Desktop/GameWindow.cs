@@ -52,7 +52,7 @@ internal sealed class GameWindow : IDisposable
             renderer.Draw();
             stats?.CountDraws(renderer.DrawCalls);
             frames++;
-            bool last = options.Frames is int limit && frames >= limit;
+            bool last = (options.Frames is int limit && frames >= limit) || host.QuitRequested;
             if (last && options.ScreenshotPath is string path)
             {
                 SaveScreenshot(path);
