@@ -57,7 +57,8 @@ internal static class EnemyTemplates
         BoxCollider hit = model.AddComponent(new BoxCollider());
         hit.Size = new Vector3(1.3f, 2.2f, 1.1f);
         hit.Center = new Vector3(0f, 1.1f, 0f);
-        enemy.rend = BuildModel(host, model, kind);
+        // The shapes hang on a rig that the animator's poses move, so the model's collider stays still.
+        enemy.rend = BuildModel(host, host.CreateObject("Rig", model.Transform), kind);
 
         // 1: what the aim guide feels.
         GameObject aim = host.CreateObject("AimBody", root.Transform);
@@ -165,6 +166,7 @@ internal static class EnemyTemplates
         c.AddTransitionFromAny("TakeDamage").OnTrigger("TakeDamage");
         c.AddTransitionFromAny("Attack").OnTrigger("Attack");
         c.AddTransitionFromAny("EnemyWin").OnTrigger("EnemyWin");
+        RunPoses.ForEnemy(c);
         return c;
     }
 }

@@ -17,7 +17,8 @@ internal static class HeroTemplates
     /// <summary>Builds the archer's shapes under <paramref name="hero"/>.</summary>
     public static void BuildModel(GameObject hero)
     {
-        var model = new ModelBuilder(hero);
+        // The parts hang on a rig, which the animator's poses move; the hero's own object is the one that aims.
+        ModelBuilder model = new ModelBuilder(hero).Group("Rig", Vector3.Zero);
         model.Part("Legs", PrimitiveMesh.Cylinder, PlayPalette.Of(Color.FromBytes(60, 70, 120)), new Vector3(0f, 0.45f, 0f), new Vector3(0.45f, 0.45f, 0.35f));
         model.Part("Body", PrimitiveMesh.Capsule, PlayPalette.Of(Color.FromBytes(40, 140, 230)), new Vector3(0f, 1.2f, 0f), new Vector3(0.6f, 0.45f, 0.45f));
         model.Part("Head", PrimitiveMesh.Sphere, PlayPalette.Of(Color.FromBytes(255, 210, 170)), new Vector3(0f, 1.95f, 0f), new Vector3(0.5f));
@@ -41,6 +42,7 @@ internal static class HeroTemplates
         c.AddTransition("Run", "Attack").WhenFlag("isattack", true);
         c.AddTransition("Attack", "Run").WhenFlag("isattack", false);
         c.AddTransition("Lose", "Run").WhenFlag("isLose", false);
+        RunPoses.ForHero(c);
         return c;
     }
 }

@@ -92,8 +92,19 @@ internal static class PlayTemplates
             .Select(static (c, i) => Firework("Firework" + i, c)),
     ];
 
-    private static Template Firework(string name, Color color) =>
-        new(name, root => AddBurst(root, color, count: 48, speed: 7f, spread: 180f, size: 0.3f, lifetime: 1.4f, gravity: 3f));
+    /// <summary>
+    /// The win sends fireworks up 15 to 5 units over the lose trigger, 2 units ahead of it: right over the
+    /// camera, which looks down the track. The burst itself goes off lower and farther down the track, over the
+    /// finish gate, where the camera sees it.
+    /// </summary>
+    private static readonly Vector3 FireworkBurstAt = new(0f, -7f, 16f);
+
+    private static Template Firework(string name, Color color) => new(name, root =>
+    {
+        GameObject burst = root.Host.CreateObject("Burst", root.Transform);
+        burst.Transform.LocalPosition = FireworkBurstAt;
+        AddBurst(burst, color, count: 48, speed: 7f, spread: 180f, size: 0.3f, lifetime: 1.4f, gravity: 3f);
+    });
 
     private static void ArrowModel(ModelBuilder model)
     {

@@ -72,8 +72,11 @@ internal static class PlayUi
         var stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
-            stars[i] = Box(host, card, "Star" + (i + 1), Star, new Vector2(0.5f, 0.6f), new Vector2((i - 1) * 200f, i == 1 ? 30f : 0f), new Vector2(150f, 150f));
-            stars[i].Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
+            // An empty socket for each star the run can earn; the lit star over it shows when it is earned.
+            GameObject socket = Box(host, card, "Socket" + (i + 1), Ink.WithAlpha(0.18f), new Vector2(0.5f, 0.6f), new Vector2((i - 1) * 200f, i == 1 ? 30f : 0f), new Vector2(170f, 170f));
+            socket.GetComponent<Image>()!.Sprite = StarArt.Sprite;
+            stars[i] = Panel(host, socket, "Star" + (i + 1), Star);
+            stars[i].GetComponent<Image>()!.Sprite = StarArt.Sprite;
             stars[i].SetActive(false);
         }
 

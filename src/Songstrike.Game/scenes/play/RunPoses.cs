@@ -1,0 +1,92 @@
+using System.Numerics;
+using Songstrike.Engine;
+
+namespace Songstrike.Game.Scenes;
+
+/// <summary>
+/// How the hero and the enemies move in each state of their animators: a bob while running, the bow drawn and
+/// loosed once an attack loop, a fall at a loss and hops at a win; the enemies waddle, flinch back when hit,
+/// lunge when they attack and dance when they win. Each pose moves the model's "Rig" (its first child), never
+/// the object the game turns or the colliders, and sets all of the rig, so no state leaves a trace on the next.
+/// </summary>
+internal static class RunPoses
+{
+    /// <summary>Enemies farther than this from the hero along the track are not posed: they stand too far off to see.</summary>
+    private const float PoseDistance = 45f;
+
+    /// <summary>Index of the bow arm among the hero rig's parts (see <see cref="HeroTemplates.BuildModel"/>).</summary>
+    private const int BowArm = 5;
+
+    private static readonly Vector3 BowArmRest = new(0.1f, 1.4f, 0.35f);
+
+    public static void ForHero(AnimatorController c)
+    {
+        Pose(c, "Run", static (rig, t) => Set(rig, new Vector3(0f, 0.08f * Bounce(t, 0.3f), 0f), new Vector3(0f, 0f, 3f * Wave(t, 0.6f))));
+        Pose(c, "Attack", static (rig, t) =>
+        {
+            // The string comes back until the release, then the bow springs forward.
+            float draw = t < HeroTemplates.ReleaseAt ? t / HeroTemplates.ReleaseAt : 1f - ((t - HeroTemplates.ReleaseAt) / (HeroTemplates.AttackLoop - HeroTemplates.ReleaseAt));
+            Set(rig, new Vector3(0f, 0.03f * draw, 0f), new Vector3(-4f * draw, 0f, 0f));
+            if (rig.Transform.ChildCount > BowArm)
+            {
+                rig.Transform.GetChild(BowArm).LocalPosition = BowArmRest - new Vector3(0f, 0f, 0.15f * draw);
+            }
+        });
+        Pose(c, "Lose", static (rig, t) =>
+        {
+            float u = Math.Min(1f, t / 0.5f);
+            Set(rig, new Vector3(0f, -0.3f * u, -0.4f * u), new Vector3(-75f * u, 0f, 0f));
+        });
+        Pose(c, "Win", static (rig, t) => Set(rig, new Vector3(0f, 0.5f * Bounce(t, 0.6f), 0f), new Vector3(0f, 360f * (t / 1.2f), 0f)));
+    }
+
+    public static void ForEnemy(AnimatorController c)
+    {
+        Pose(c, "Walk", static (rig, t) => Set(rig, new Vector3(0f, 0.1f * Bounce(t, 0.4f), 0f), new Vector3(0f, 0f, 7f * Wave(t, 0.8f))), near: true);
+        Pose(c, "TakeDamage", static (rig, t) =>
+        {
+            float k = 1f - Math.Min(1f, t / 0.3f);
+            Set(rig, new Vector3(0f, 0f, -0.2f * k), new Vector3(-25f * k, 0f, 0f), new Vector3(1f + (0.15f * k), 1f - (0.2f * k), 1f + (0.15f * k)));
+        }, near: true);
+        Pose(c, "Attack", static (rig, t) =>
+        {
+            float k = MathF.Sin(MathF.PI * Math.Min(1f, t / 0.6f));
+            Set(rig, new Vector3(0f, 0.2f * k, 0.5f * k), new Vector3(20f * k, 0f, 0f), new Vector3(1f + (0.2f * k)));
+        }, near: true);
+        Pose(c, "EnemyWin", static (rig, t) => Set(rig, new Vector3(0f, 0.4f * Bounce(t, 0.6f), 0f), new Vector3(0f, 360f * (t / 1.2f), 0f)), near: true);
+    }
+
+    private static void Pose(AnimatorController c, string state, Action<GameObject, float> pose, bool near = false)
+    {
+        if (c.FindState(state) is not { } s)
+        {
+            return;
+        }
+
+        s.Pose = (obj, t) =>
+        {
+            if (obj.ChildCount == 0 || (near && !NearHero(obj)))
+            {
+                return;
+            }
+
+            pose(obj.GetChild(0), t);
+        };
+    }
+
+    private static bool NearHero(GameObject obj) =>
+        GameController.Instance?.player is not { } hero || MathF.Abs(obj.Transform.Position.Z - hero.Position.Z) < PoseDistance;
+
+    private static void Set(GameObject rig, Vector3 position, Vector3 euler, Vector3? scale = null)
+    {
+        rig.Transform.LocalPosition = position;
+        rig.Transform.LocalEulerAngles = euler;
+        rig.Transform.LocalScale = scale ?? Vector3.One;
+    }
+
+    /// <summary>0 to 1 and back every <paramref name="period"/> seconds, as a bounce off the ground.</summary>
+    private static float Bounce(float t, float period) => MathF.Abs(MathF.Sin(MathF.PI * t / period));
+
+    /// <summary>−1 to 1 and back every <paramref name="period"/> seconds.</summary>
+    private static float Wave(float t, float period) => MathF.Sin(2f * MathF.PI * t / period);
+}
