@@ -77,7 +77,8 @@ internal static class GameLauncher
 
         // The tour walks the game through the same input a player gives and fails on the first error line.
         GameTour? tour = options.Tour ? GameTour.Attach(host, autoplay: true) : null;
-        AutoplaySession? autoplay = AutoplaySession.Attach(host, options.Autoplay, options.TracePath);
+        // In a window the result stays up a while for whoever watches; a headless run quits soon after it.
+        AutoplaySession? autoplay = AutoplaySession.Attach(host, options.Autoplay, options.TracePath, options.Headless ? 2f : 6f);
         if (options.Autoplay is not null && scene != SongstrikeScenes.Startup)
         {
             AutoplaySession.StartServices(host);

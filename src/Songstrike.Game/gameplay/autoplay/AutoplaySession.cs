@@ -26,14 +26,15 @@ public sealed class AutoplaySession
     /// Attaches a session for <paramref name="autoplay"/> ("hit" or "miss"; null when a person plays) and
     /// <paramref name="tracePath"/> (null for no trace); null when neither is asked for.
     /// </summary>
-    public static AutoplaySession? Attach(Host host, string? autoplay, string? tracePath)
+    /// <param name="resultTime">Seconds the bot leaves the result panel up before it asks to quit.</param>
+    public static AutoplaySession? Attach(Host host, string? autoplay, string? tracePath, float resultTime = 2f)
     {
         if (autoplay is null && tracePath is null)
         {
             return null;
         }
 
-        AutoplayDriver? bot = autoplay is null ? null : new AutoplayDriver(autoplay == "miss" ? AutoplayMode.Miss : AutoplayMode.Hit);
+        AutoplayDriver? bot = autoplay is null ? null : new AutoplayDriver(autoplay == "miss" ? AutoplayMode.Miss : AutoplayMode.Hit, resultTime);
         var session = new AutoplaySession(new RunRecorder(), bot, tracePath);
         host.AddInputDriver(session.Recorder);
         if (bot is not null)
