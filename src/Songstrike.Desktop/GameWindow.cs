@@ -5,14 +5,11 @@ using Songstrike.Engine;
 namespace Songstrike.Desktop;
 
 /// <summary>
-/// The native window: feeds the mouse and keyboard to the engine, steps it on real frame time (capped, so a
-/// stall does not fling the world forward), draws its world and UI, and quits cleanly on the close button.
+/// The native window: feeds the mouse and keyboard to the engine, steps it in fixed steps that add up to the
+/// real time that passed (see <see cref="FixedStep"/>), draws its world and UI, and quits cleanly on the close button.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
-    /// <summary>Longest frame the engine is stepped by; longer stalls slow the game down instead.</summary>
-    private const float MaxFrameTime = 0.1f;
-
     private readonly LaunchOptions options;
     private bool focused = true;
 
@@ -34,6 +31,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
         host.Application.VibrationRequested += renderer.Shake;
         int frames = 0;
+        var fixedStep = new FixedStep(1.0 / (host.TargetFrameRate > 0 ? host.TargetFrameRate : 60));
         FrameStats? stats = options.Stats ? new FrameStats() : null;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
@@ -46,7 +44,11 @@ internal sealed class GameWindow : IDisposable
             TrackFocus(host);
             host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FeedInput(host.Input);
-            host.Step(Math.Min(Raylib.GetFrameTime(), MaxFrameTime));
+            int steps = fixedStep.StepsFor(Raylib.GetFrameTime());
+            for (int i = 0; i < steps && !host.QuitRequested; i++)
+            {
+                host.Step((float)fixedStep.StepSeconds);
+            }
 
             Raylib.BeginDrawing();
             renderer.Draw();
