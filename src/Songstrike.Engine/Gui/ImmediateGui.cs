@@ -308,6 +308,12 @@ public sealed class ImmediateGui
     }
 
     /// <summary>
+    /// True while a text field holds the keyboard (as of the last pass): what is typed there is not meant for
+    /// gameplay, which should leave the keys alone meanwhile.
+    /// </summary>
+    public bool HasKeyboardFocus => focusId != -1;
+
+    /// <summary>
     /// Gives keyboard focus to the next text field recorded in this pass, as if it had been pressed, so that a
     /// window opened from the keyboard can be typed into at once.
     /// </summary>

@@ -56,7 +56,8 @@ public sealed partial class PlayerController
         }
 
         MouseDesktopMovemnet();
-        if (Input.GetKeyDown(Key.Space))
+        // Keys typed into the developer console are text, not commands for the hero.
+        if (Input.GetKeyDown(Key.Space) && !Host.Gui.HasKeyboardFocus)
         {
             ToggleFreeze();
         }
@@ -113,7 +114,7 @@ public sealed partial class PlayerController
             isPress = false;
             FingerUp();
         }
-        else if (!input.PointerHeld)
+        else if (!input.PointerHeld && !Host.Gui.HasKeyboardFocus)
         {
             KeyboardAim(input);
         }

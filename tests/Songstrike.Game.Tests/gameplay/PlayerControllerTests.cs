@@ -183,6 +183,46 @@ public sealed class PlayerControllerTests
         Assert.True(f.Carrier.Transform.Position.Z > z);
     }
 
+    private sealed class TypingBox : Component
+    {
+        private bool focused;
+
+        public string Text { get; private set; } = "";
+
+        protected override void OnGUI()
+        {
+            Host.Gui.BeginArea(new RectangleF(0, 0, 300, 60));
+            if (!focused)
+            {
+                focused = true;
+                Host.Gui.FocusNextTextField();
+            }
+
+            Text = Host.Gui.TextField(Text);
+            Host.Gui.EndArea();
+        }
+    }
+
+    [Fact]
+    public void Keys_typed_into_a_focused_text_field_neither_freeze_nor_steer_the_hero()
+    {
+        RunFixture f = Running(stand: false);
+        var box = f.Host.CreateObject("console").AddComponent<TypingBox>();
+        f.Host.StepFrames(2);
+        Assert.True(f.Host.Gui.HasKeyboardFocus);
+        float yaw = f.Hero.Transform.EulerAngles.Y;
+
+        f.Host.Input.PressKey(Key.Space);
+        f.Host.Input.Type(' ');
+        f.Host.Input.PressKey(Key.D);
+        f.Host.Input.Type('d');
+        f.Host.StepFrames(10);
+
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+        Assert.Equal(yaw, f.Hero.Transform.EulerAngles.Y);
+        Assert.Equal(" d", box.Text);
+    }
+
     [Theory]
     [InlineData(Key.Right, 30f)]
     [InlineData(Key.D, 30f)]
