@@ -31,41 +31,32 @@ public sealed class RectTransform : Component
     private Vector2 syncedLocal;
     private bool adopted;
 
+    /// <summary>Every layout field changes the same way: take over the transform's own moves first, then lay out again.</summary>
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        Adopt();
+        TakeTransformMoves();
+        field = value;
+        Resolve(out _, out _, out _);
+    }
+
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set
-        {
-            Adopt();
-            TakeTransformMoves();
-            anchorMin = value;
-            Resolve(out _, out _, out _);
-        }
+        set => Change(ref anchorMin, value);
     }
 
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set
-        {
-            Adopt();
-            TakeTransformMoves();
-            anchorMax = value;
-            Resolve(out _, out _, out _);
-        }
+        set => Change(ref anchorMax, value);
     }
 
     /// <summary>The point the rectangle is placed and scaled by, as a fraction of its size (0.5, 0.5 is the centre).</summary>
     public Vector2 Pivot
     {
         get => pivot;
-        set
-        {
-            Adopt();
-            TakeTransformMoves();
-            pivot = value;
-            Resolve(out _, out _, out _);
-        }
+        set => Change(ref pivot, value);
     }
 
     /// <summary>Offset of the pivot from its anchor reference point, in the parent's units.</summary>
@@ -77,26 +68,14 @@ public sealed class RectTransform : Component
             TakeTransformMoves();
             return anchoredPosition;
         }
-        set
-        {
-            Adopt();
-            TakeTransformMoves();
-            anchoredPosition = value;
-            Resolve(out _, out _, out _);
-        }
+        set => Change(ref anchoredPosition, value);
     }
 
     /// <summary>How much bigger the rectangle is than the anchor box (its size when the anchors meet). 100 x 100 at creation.</summary>
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set
-        {
-            Adopt();
-            TakeTransformMoves();
-            sizeDelta = value;
-            Resolve(out _, out _, out _);
-        }
+        set => Change(ref sizeDelta, value);
     }
 
     /// <summary>The rectangle in its own space: the pivot is the origin, y up.</summary>

@@ -120,14 +120,7 @@ internal sealed class RunFixture
         heroObject.AddComponent<Animator>().Controller = HeroAnimator;
         PlayerController hero = heroObject.AddComponent<PlayerController>();
         hero.PlayerParent = carrier;
-        GameObject guide = host.CreateObject("ArrowGuide", heroObject.Transform);
-        BoxCollider sight = guide.AddComponent<BoxCollider>();
-        sight.IsTrigger = true;
-        sight.Size = new Vector3(1.4f, 4f, 14f);
-        sight.Center = new Vector3(0f, 1.5f, 7.5f);
-        guide.AddComponent<ArrowGuide>();
-        guide.SetActive(false);
-        hero.arrowGuide = guide;
+        hero.arrowGuide = Songstrike.Game.Scenes.PlayScene.AddAimGuide(host, heroObject);
         GameObject losePos = host.CreateObject("LosePos", carrier.Transform);
         losePos.Transform.LocalPosition = new Vector3(0f, 1.5f, LoseOffset);
         BoxCollider lose = losePos.AddComponent<BoxCollider>();

@@ -167,16 +167,7 @@ public static class PlayScene
         PlayerController player = hero.AddComponent<PlayerController>();
         player.PlayerParent = carrier;
 
-        // The aim guide turns with the hero; while shown, an enemy body ("enemy1") inside it lets the hero fire.
-        GameObject guide = host.CreateObject("ArrowGuide", hero.Transform);
-        BoxCollider sight = guide.AddComponent<BoxCollider>();
-        sight.IsTrigger = true;
-        sight.Size = new Vector3(1.4f, 4f, 14f);
-        sight.Center = new Vector3(0f, 1.5f, 7.5f);
-        new ModelBuilder(guide).Part("Beam", PrimitiveMesh.Cube, new Material(PlayPalette.Gold.WithAlpha(0.45f)) { Unlit = true }, new Vector3(0f, 0.05f, 6f), new Vector3(0.12f, 0.02f, 11f));
-        guide.AddComponent<ArrowGuide>();
-        guide.SetActive(false);
-        player.arrowGuide = guide;
+        player.arrowGuide = AddAimGuide(host, hero);
 
         // The lose/win trigger rides just behind the hero's centre: an enemy that gets there has passed the perfect
         // window and grabs the hero; the win marker's gate ends the run.
@@ -233,5 +224,22 @@ public static class PlayScene
         source.Loop = false;
         BGMusic music = obj.AddComponent<BGMusic>();
         music.musicSource = source;
+    }
+
+    /// <summary>
+    /// The aim guide, turning with the hero: while shown, an enemy body ("enemy1") inside it lets the hero fire.
+    /// Hidden until the finger is down; its beam shows the line of fire.
+    /// </summary>
+    internal static GameObject AddAimGuide(Host host, GameObject hero)
+    {
+        GameObject guide = host.CreateObject("ArrowGuide", hero.Transform);
+        BoxCollider sight = guide.AddComponent<BoxCollider>();
+        sight.IsTrigger = true;
+        sight.Size = new Vector3(1.4f, 4f, 14f);
+        sight.Center = new Vector3(0f, 1.5f, 7.5f);
+        new ModelBuilder(guide).Part("Beam", PrimitiveMesh.Cube, new Material(PlayPalette.Gold.WithAlpha(0.45f)) { Unlit = true }, new Vector3(0f, 0.05f, 6f), new Vector3(0.12f, 0.02f, 11f));
+        guide.AddComponent<ArrowGuide>();
+        guide.SetActive(false);
+        return guide;
     }
 }
