@@ -153,6 +153,7 @@ public sealed partial class GameController
         float bossStart = hero?.timeBossStart ?? 0f;
         float bossEnd = hero?.timeBossEnd ?? 0f;
         float z;
+        bool halfSpeed = false;
         if (t < bossStart)
         {
             z = t * GameSpeed;
@@ -165,10 +166,15 @@ public sealed partial class GameController
         {
             // Inside the boss section the hero runs at half speed, so it is behind its full-speed place.
             z = (t * GameSpeed) - (PullBackPerSecond * (t - bossStart));
-            if (hero is not null)
-            {
-                hero.check = true;
-            }
+            halfSpeed = true;
+        }
+
+        // A catch inside the section left the hero at half speed; a rewind out of it must not keep that, or
+        // the hero falls behind the beats and meets the boss off its beat. The music test slows it again on
+        // the way back in.
+        if (hero is not null)
+        {
+            hero.check = halfSpeed;
         }
 
         vt = new Vector3(0f, 0f, z);

@@ -19,6 +19,25 @@ public sealed class LosePosController : Component
     /// <summary>Firework templates; the first five are drawn.</summary>
     public Template[] WinParticle = [];
 
+    /// <summary>
+    /// A trigger hidden by a catch cannot see the finish gate go by while the grabbed hero runs on; shown again
+    /// past it (the catcher killed in time), it would never see it at all and the run would never end. A hero
+    /// still in play past the gate has won.
+    /// </summary>
+    protected override void Update()
+    {
+        GameController? game = GameController.Instance;
+        if (game is null || game.isWin || !game.winMarker.IsAlive() || game.playerController.OrNull() is not { isPlay: true })
+        {
+            return;
+        }
+
+        if (Transform.Position.Z > game.winMarker.Transform.Position.Z)
+        {
+            Won(game);
+        }
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         GameController? game = GameController.Instance;
@@ -31,7 +50,7 @@ public sealed class LosePosController : Component
         {
             Caught(game, other.GameObject);
         }
-        else if (other.CompareTag("Win"))
+        else if (other.CompareTag("Win") && !game.isWin)
         {
             Won(game);
         }

@@ -8,8 +8,8 @@ public static class BeatTrack
 {
     /// <summary>
     /// Reads the raw beats: a leading 0, then every "#"-separated field in order. Empty fields count (a leading,
-    /// trailing or doubled "#" makes one) and are not numbers. On the first field that is not a finite number the
-    /// read stops: <paramref name="beats"/> is null and <paramref name="badField"/> names it (1-based, with its text).
+    /// trailing or doubled "#" makes one) and are not numbers. On the first field that is not a finite number, is
+    /// negative or is earlier than the field before it, the read stops: <paramref name="beats"/> is null and <paramref name="badField"/> names it (1-based, with its text).
     /// </summary>
     public static bool TryParse(string? text, out List<float>? beats, out string? badField)
     {
@@ -22,6 +22,18 @@ public static class BeatTrack
             {
                 beats = null;
                 badField = $"s_TimeBeat field {i + 1} of {fields.Length} (\"{Shorten(fields[i])}\") is not a number";
+                return false;
+            }
+
+            // A beat before the start or before the one ahead of it would put an enemy behind the hero,
+            // where it can never be met, and the filter would drop every later beat up to it.
+            string? fault = v < 0f ? "is negative"
+                : i > 0 && v < raw[^1] ? $"comes before field {i} (\"{Shorten(fields[i - 1])}\")"
+                : null;
+            if (fault is not null)
+            {
+                beats = null;
+                badField = $"s_TimeBeat field {i + 1} of {fields.Length} (\"{Shorten(fields[i])}\") {fault}";
                 return false;
             }
 

@@ -61,6 +61,13 @@ public sealed class DataSong
             // A hole would shift every later song off its id, so an empty entry spoils the whole file.
             SongText s = text.songs![i] ?? throw Malformed($"song entry {i} is empty");
 
+            // The game numbers a song by its place and by its id alike (progress keys, the current song,
+            // analytics), so the two must agree.
+            if (s.id != i)
+            {
+                throw Malformed($"song entry {i} (\"{s.s_Name}\") has id {s.id}; a song's id must be its place in the catalogue");
+            }
+
             songs[i] = new Song
             {
                 id = s.id,

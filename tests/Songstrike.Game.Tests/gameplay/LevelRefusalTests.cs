@@ -11,6 +11,8 @@ public sealed class LevelRefusalTests
         { "1.0#x2#3", 0, "Level refused: song 0 \"Song 0\": s_TimeBeat field 2 of 3 (\"x2\") is not a number." },
         { "1.0##3", 0, "Level refused: song 0 \"Song 0\": s_TimeBeat field 2 of 3 (\"\") is not a number." },
         { "1.0#2.0#", 0, "Level refused: song 0 \"Song 0\": s_TimeBeat field 3 of 3 (\"\") is not a number." },
+        { "1.0#-2.5#3", 0, "Level refused: song 0 \"Song 0\": s_TimeBeat field 2 of 3 (\"-2.5\") is negative." },
+        { "1.0#5#3", 0, "Level refused: song 0 \"Song 0\": s_TimeBeat field 3 of 3 (\"3\") comes before field 2 (\"5\")." },
     };
 
     [Theory]

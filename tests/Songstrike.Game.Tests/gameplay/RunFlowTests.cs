@@ -170,6 +170,8 @@ public sealed class RunFlowTests
     [InlineData(20f, 10f, 19f, 27f, 17.45f, 82.35f, true)]
     // Well after the section: pulled back by the whole section's 27 units.
     [InlineData(25f, 10f, 19f, 27f, 22.45f, 107.7f, false)]
+    // Caught just inside the section, at half speed: the rewind lands before it, at full speed again.
+    [InlineData(11f, 10f, 19f, 27f, 8.45f, 50.7f, false)]
     public void A_continue_puts_the_carrier_where_the_layout_expects_the_hero_at_the_rewound_time(
         float caught, float bossStart, float bossEnd, float pullBack, float t, float z, bool halfSpeed)
     {
@@ -180,6 +182,8 @@ public sealed class RunFlowTests
         f.Game.distanceEnemyTwoHeal = pullBack;
         f.Game.timeSpawn = caught;
         f.Start();
+        // The hero runs at half speed where it was caught inside the section.
+        f.Hero.check = caught >= bossStart && caught < bossEnd;
 
         f.Game.ContinueGame();
 
@@ -277,5 +281,41 @@ public sealed class RunFlowTests
         Assert.True(f.Canvas.Winpanel.ActiveSelf);
         Assert.Equal(3, PlayerPrefsController.getStarEarnMusic(0));
         Assert.Equal("Song 0", f.Game.namesong!.Value);
+    }
+
+    [Fact]
+    public void After_a_continue_that_lands_before_the_boss_the_hero_runs_at_full_speed_and_slows_on_the_boss_beat()
+    {
+        (Host host, _) = GameTestHost.Create();
+        RunFixture f = RunFixture.Build(host, RunFixture.CatalogueOf(RunFixture.EvenBeats(40f, 1f, 3)));
+        f.Hero.timeBossStart = 10f;
+        f.Hero.timeBossEnd = 19f;
+        f.Game.distanceEnemyTwoHeal = 27f;
+        f.Start();
+        f.Hero.check = true;
+        f.Game.timeSpawn = 10.5f;
+
+        f.Game.ContinueGame();
+        f.StepUntil(() => f.MusicTime >= 9.9f, 3f);
+        Assert.Equal(f.MusicTime * RunFixture.Speed, f.Carrier.Transform.Position.Z, 1);
+        Assert.False(f.Hero.check);
+        f.StepUntil(() => f.MusicTime >= 10.5f, 1f);
+        Assert.True(f.Hero.check);
+    }
+
+    [Fact]
+    public void An_enemy_killed_after_catching_the_hero_past_the_finish_gate_still_lets_the_run_reach_its_result()
+    {
+        RunFixture f = Started("3");
+        Enemy catcher = f.RunIntoNextEnemy();
+        // The hero runs on during the grab and the hidden trigger misses the gate going by.
+        f.Host.StepSeconds(0.5f);
+        Assert.True(f.Trigger.Transform.Position.Z > f.Game.winMarker!.Transform.Position.Z);
+        catcher.enemyDie(0);
+
+        f.StepUntil(() => f.Canvas.Winpanel!.ActiveSelf, 6f);
+        Assert.True(f.Game.isWin);
+        Assert.False(f.Hero.isPlay);
+        Assert.Equal(3, PlayerPrefsController.getStarEarnMusic(0));
     }
 }

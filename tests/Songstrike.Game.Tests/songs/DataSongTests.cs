@@ -57,6 +57,25 @@ public sealed class DataSongTests
     }
 
     [Fact]
+    public void A_song_whose_id_is_not_its_place_spoils_the_catalogue_with_one_line_naming_it()
+    {
+        (Host host, LogCapture log) = GameTestHost.Create();
+        string path = Path.Combine(Path.GetTempPath(), $"catalogue-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, Json.Replace("\"id\":1,", "\"id\":7,", StringComparison.Ordinal));
+        try
+        {
+            DataSong data = DataSong.LoadFile(path, Path.GetTempPath(), host.Log);
+            Assert.Empty(data.songs);
+            LogLine line = Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+            Assert.Contains("song entry 1 (\"Locked\") has id 7", line.Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void A_missing_catalogue_file_gives_no_songs()
     {
         (Host host, LogCapture log) = GameTestHost.Create();
