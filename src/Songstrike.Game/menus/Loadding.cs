@@ -19,15 +19,24 @@ public sealed class Loadding : Component
     /// <summary>Build index of the main menu.</summary>
     public const int MenuScene = 1;
 
-    protected override void Start()
+    /// <summary>
+    /// Empties a store that was never cleared and marks it cleared. Every launch path asks this as soon as the
+    /// store is open, not only this scene: a first launch that goes straight to another scene would otherwise
+    /// leave the store unmarked, and the next plain launch would wipe the progress it made.
+    /// </summary>
+    public static void ClearOncePerInstallation(IPreferencesStore store)
     {
-        IPreferencesStore store = Host.Preferences;
         if (!store.HasKey(DataClearKey))
         {
             store.DeleteAll();
             store.SetInt(DataClearKey, 1);
         }
+    }
 
+    protected override void Start()
+    {
+        IPreferencesStore store = Host.Preferences;
+        ClearOncePerInstallation(store);
         StartRoutine(OpenMenu());
         store.SetInt(BgIndexKey, -1);
     }

@@ -12,9 +12,14 @@ public static class SongstrikeScenes
     public const int Menu = 1;
     public const int Play = 2;
 
-    /// <summary>Registers every scene the game has with <paramref name="host"/>.</summary>
+    /// <summary>
+    /// Registers every scene the game has with <paramref name="host"/>. A launch does this right after opening
+    /// the store and before anything writes progress, so the store also gets its once-per-installation clearing
+    /// here, whichever scene the launch then opens.
+    /// </summary>
     public static void Register(Host host)
     {
+        Loadding.ClearOncePerInstallation(host.Preferences);
         Scenes.StartupScene.Register(host);
         Scenes.MenuScene.Register(host);
         Scenes.PlayScene.Register(host);

@@ -18,6 +18,9 @@ public sealed class LocalAdNetwork
     private static readonly ConditionalWeakTable<Host, LocalAdNetwork> Networks = new();
 
     private readonly HashSet<AdUnit> units = [];
+
+    // A check asked for before any unit started: it reports once the first unit brings the app key.
+    private bool integrationCheckPending;
     private readonly Dictionary<AdNetworkCall, int> callCounts = [];
     private readonly Dictionary<AdNetworkCall, int> pendingFaults = [];
     private LocalAdNetworkRunner? runner;
@@ -200,12 +203,26 @@ public sealed class LocalAdNetwork
         return "local-advertiser-0001";
     }
 
-    /// <summary>Checks the set-up and writes what it found to the log.</summary>
+    /// <summary>
+    /// Checks the set-up and writes what it found to the log. The app key comes with the first unit, so a check
+    /// asked for before any unit has started reports when that unit starts, with the key it was given.
+    /// </summary>
     public void ValidateIntegration()
     {
         Enter(AdNetworkCall.ValidateIntegration);
-        string found = units.Count == 0 ? "no unit yet" : string.Join(", ", units);
-        Host.Log.Info(LogPrefix + "integration checked: app key " + (string.IsNullOrEmpty(AppKey) ? "missing" : "set") + ", " + found);
+        if (units.Count == 0)
+        {
+            integrationCheckPending = true;
+            return;
+        }
+
+        ReportIntegration();
+    }
+
+    private void ReportIntegration()
+    {
+        integrationCheckPending = false;
+        Host.Log.Info(LogPrefix + "integration checked: app key " + (string.IsNullOrEmpty(AppKey) ? "missing" : "set") + ", " + string.Join(", ", units));
     }
 
     public string GetPluginVersion()
@@ -233,6 +250,11 @@ public sealed class LocalAdNetwork
         if (string.IsNullOrEmpty(appKey))
         {
             Host.Log.Warning(LogPrefix + "initialized " + unit + " without an app key");
+        }
+
+        if (integrationCheckPending)
+        {
+            ReportIntegration();
         }
 
         if (unit == AdUnit.RewardedVideo)

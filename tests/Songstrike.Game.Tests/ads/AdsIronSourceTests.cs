@@ -218,6 +218,17 @@ public sealed class AdsIronSourceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("key-1", "integration checked: app key set, Interstitial")]
+    [InlineData("", "integration checked: app key missing, Interstitial")]
+    public void The_integration_check_reports_the_app_key_the_units_are_started_with(string key, string report)
+    {
+        var runner = host.CreateObject("runner").AddComponent<RoutineRunner>();
+        runner.StartRoutine(adapter.Initialize(key, null));
+        Step(0.1f);
+        Assert.Equal(["[LocalAdNetwork] " + report], log.Texts.Where(static t => t.Contains("integration checked", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData("never", "never")]
     [InlineData("closed-first", "closed-first")]
     [InlineData("sometimes", "always")]

@@ -49,4 +49,24 @@ public sealed class GameLaunchTests
             game.Dispose();
         }
     }
+
+    [Fact]
+    public void Progress_from_a_first_launch_straight_into_the_play_scene_survives_the_next_plain_launch()
+    {
+        var game = LaunchWorld.Fresh(SongstrikeScenes.Play);
+        try
+        {
+            game.Frames(2);
+            Assert.Equal(1, game.Store.GetInt("DataClear"));
+            PlayerPrefsController.setHighScoreMusic(0, 42);
+
+            game = game.Restart();
+            game.Until(() => ListSongManager.Instance is { songItem.Count: > 0 }, 5f, "the menu");
+            Assert.Equal(42, game.Store.GetInt("HighScore0"));
+        }
+        finally
+        {
+            game.Dispose();
+        }
+    }
 }

@@ -10,7 +10,7 @@ namespace Songstrike.Game.Tests.Menus;
 /// </summary>
 internal sealed class LaunchWorld : IDisposable
 {
-    private LaunchWorld(string dataPath)
+    private LaunchWorld(string dataPath, int? scene = null)
     {
         Development.SetActiveLog(true);
         BuildSettings.Use(null);
@@ -22,7 +22,7 @@ internal sealed class LaunchWorld : IDisposable
         Store = SqlitePreferencesStore.OpenIn(application, engineLog);
         Host = new Host(new HostOptions { RandomSeed = 1, Log = engineLog, Preferences = Store, Application = application });
         SongstrikeScenes.Register(Host);
-        Host.Scenes.LoadScene(SongstrikeScenes.FirstScene(Host));
+        Host.Scenes.LoadScene(scene ?? SongstrikeScenes.FirstScene(Host));
     }
 
     public Host Host { get; }
@@ -36,9 +36,10 @@ internal sealed class LaunchWorld : IDisposable
     public IEnumerable<LogLine> Errors => Log.At(LogLevel.Error);
 
     /// <summary>A first launch in a fresh data folder.</summary>
-    public static LaunchWorld Fresh() => new(Path.Combine(Path.GetTempPath(), "songstrike-tests", Guid.NewGuid().ToString("N")));
+    /// <summary>A first launch in a fresh data folder, straight into <paramref name="scene"/> when one is given.</summary>
+    public static LaunchWorld Fresh(int? scene = null) => new(Path.Combine(Path.GetTempPath(), "songstrike-tests", Guid.NewGuid().ToString("N")), scene);
 
-    /// <summary>The game closed (its store with it) and launched again over the same data folder.</summary>
+    /// <summary>The game closed (its store with it) and launched again over the same data folder, as a plain launch.</summary>
     public LaunchWorld Restart()
     {
         Close();
