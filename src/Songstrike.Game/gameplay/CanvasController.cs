@@ -74,10 +74,18 @@ public sealed class CanvasController : Component
         Losepanel.SetActive(false);
     }
 
-    /// <summary>No video: the run ends as if the player had declined.</summary>
+    /// <summary>
+    /// No video: the run ends as if the player had declined. A failure reported after the offer has gone (the
+    /// ad layer reports every failed load of one request) has nothing left to end.
+    /// </summary>
     public void onCompleteFailed()
     {
-        Losepanel.OrNull()?.SetActive(false);
+        if (!Losepanel.IsAlive() || !Losepanel.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        Losepanel.SetActive(false);
         GameController.Instance?.winGame();
     }
 

@@ -212,9 +212,21 @@ public sealed partial class GameController
         }
     }
 
-    /// <summary>End of the run, won or lost: the result panel with the title, the score and the stars.</summary>
+    /// <summary>The run has ended: the result panel was opened and "song_end" sent.</summary>
+    public bool resultShown { get; private set; }
+
+    /// <summary>
+    /// End of the run, won or lost: the result panel with the title, the score and the stars. A run ends once:
+    /// the ad layer may report one failed video many times, and each report must not end the run again.
+    /// </summary>
     public void winGame()
     {
+        if (resultShown)
+        {
+            return;
+        }
+
+        resultShown = true;
         checkLoseGame = true;
         canvasControl.OrNull()?.Winpanel.OrNull()?.SetActive(true);
         Song? song = CurrentSong;

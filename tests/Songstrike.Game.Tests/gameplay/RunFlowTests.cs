@@ -1,5 +1,7 @@
 using System.Numerics;
+using Solvane.Utils;
 using Songstrike.Engine;
+using Songstrike.Sdk.Ads;
 
 namespace Songstrike.Game.Tests.Gameplay;
 
@@ -317,5 +319,46 @@ public sealed class RunFlowTests
         Assert.True(f.Game.isWin);
         Assert.False(f.Hero.isPlay);
         Assert.Equal(3, PlayerPrefsController.getStarEarnMusic(0));
+    }
+
+    /// <summary>A started run whose continue video goes through the pacing component and the mediator to the local network playing <paramref name="profile"/>.</summary>
+    private static (RunFixture Run, LogCapture Log) StartedWithAds(AdNetworkProfile profile)
+    {
+        BuildSettings.Use(new InitialSettingData { ironsrc_android_key = "test-key" });
+        (Host host, LogCapture log) = GameTestHost.Create();
+        LocalAdNetwork.For(host).UseProfile(profile);
+        GameObject ads = host.CreateObject("Ads");
+        ads.AddComponent<UserPropertiesTracker>();
+        ads.AddComponent<AdHelper>().Initialize("test-key", null);
+        ads.AddComponent<AdsSettingManager>();
+        host.StepSeconds(3f);
+        RunFixture f = RunFixture.Build(host, RunFixture.CatalogueOf("3#9"));
+        f.Start();
+        return (f, log);
+    }
+
+    private static int Sent(LogCapture log, string name) => log.Texts.Count(t => t == "==========EVENT NAME: " + name + "=========");
+
+    [Fact]
+    public void With_no_video_to_be_had_the_continue_ends_the_run_once_with_one_song_end()
+    {
+        (RunFixture f, LogCapture log) = StartedWithAds(AdNetworkProfile.Never);
+        try
+        {
+            f.RunIntoNextEnemy();
+            f.StepUntil(() => f.Canvas.Losepanel!.ActiveSelf, 6f);
+            f.Canvas.Continues();
+            f.StepUntil(() => f.Canvas.Winpanel!.ActiveSelf, 20f);
+            f.Host.StepSeconds(20f);
+
+            Assert.True(f.Canvas.Winpanel!.ActiveSelf);
+            Assert.False(f.Canvas.Losepanel!.ActiveSelf);
+            Assert.Equal(1, Sent(log, "song_start"));
+            Assert.Equal(1, Sent(log, "song_end"));
+        }
+        finally
+        {
+            BuildSettings.Use(null);
+        }
     }
 }
