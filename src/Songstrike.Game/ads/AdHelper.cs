@@ -42,6 +42,16 @@ public sealed partial class AdHelper : Component
     private bool initialized;
     private int indexIntertitialAdsRetry;
 
+    // A provider was asked to show a rewarded video and has not yet said whether it opened; a slow network can
+    // answer after the request's time-out.
+    private bool rewardShowAsked;
+
+    // A rewarded video is on screen, from its opened notification to its close or reward.
+    private bool rewardOnScreen;
+
+    // The interstitial standing in for a rewarded video is being asked for or is on screen.
+    private bool fallbackInterstitial;
+
     /// <summary>The mediator, or null (with an error line) when none lives.</summary>
     public static AdHelper? Instance
     {
@@ -62,6 +72,18 @@ public sealed partial class AdHelper : Component
 
     /// <summary>A rewarded request is in progress.</summary>
     public bool LoadingRewardVideo => openingRewardVideo;
+
+    /// <summary>
+    /// A rewarded video has been asked of a provider and is on its way or on screen, also past the request's
+    /// time-out: it may still pay, so a screen waiting for it should not give up meanwhile.
+    /// </summary>
+    public bool RewardVideoComing => rewardShowAsked || rewardOnScreen;
+
+    /// <summary>
+    /// Something may still pay the current rewarded request: the request itself, its video on the way or on
+    /// screen, or the interstitial standing in for it.
+    /// </summary>
+    public bool RewardPending => openingRewardVideo || RewardVideoComing || fallbackInterstitial;
 
     public int RewardVideoProviderCount => rewardVideoProviders.Count;
 
@@ -158,6 +180,7 @@ public sealed partial class AdHelper : Component
         Write("Ads - Trigger interstitial");
         EventFullAds_Enter();
         this.clickShowAdsType = clickShowAdsType;
+        fallbackInterstitial = clickShowAdsType == ClickShowAdsType.NoRewardCallIntertitial;
         onIntertitialFailed = failCallback;
         onIntertitialWatched = successCallback;
         indexIntertitialAdsRetry = 0;
@@ -240,6 +263,7 @@ public sealed partial class AdHelper : Component
         EventVideoAds_Click(typeReward);
         Write("Ads - Opening rewarded video from " + rewardVideoProviders[0].Name());
         iRewardVideoProvider = 0;
+        rewardShowAsked = true;
         rewardVideoProviders[0].ShowRewardVideo();
     }
 
@@ -313,6 +337,7 @@ public sealed partial class AdHelper : Component
 
         EventFullAds_Fail_Load();
         indexIntertitialAdsRetry = 0;
+        fallbackInterstitial = false;
         onIntertitialFailed?.Invoke();
     }
 
@@ -340,6 +365,7 @@ public sealed partial class AdHelper : Component
         {
             Write("Ads - OnInterstitialShowFailed");
             StopRoutine(TimeOutIntertitialRoutine);
+            fallbackInterstitial = false;
             EventFullAds_Fail_Load();
         });
         provider.OnInterstitialClosed += WhileAlive(OnInterstitialClosed);
@@ -349,6 +375,8 @@ public sealed partial class AdHelper : Component
         {
             Write("Ads - OnRewardVideoOpened");
             openingRewardVideo = true;
+            rewardShowAsked = false;
+            rewardOnScreen = true;
             StopRoutine(TimeOutRewardAdsRoutine);
             EventVideoAds_Show(typeReward, clickShowAdsType);
         });
@@ -356,6 +384,8 @@ public sealed partial class AdHelper : Component
         {
             Write("Ads - OnRewardVideoClosed");
             StopRoutine(TimeOutRewardAdsRoutine);
+            rewardShowAsked = false;
+            rewardOnScreen = false;
             PayRewardVideo();
             openingRewardVideo = false;
         });
@@ -458,6 +488,7 @@ public sealed partial class AdHelper : Component
     {
         Write("Ads - OnInterstitialClosed");
         StopRoutine(TimeOutIntertitialRoutine);
+        fallbackInterstitial = false;
         if (iInterstitalProvider >= 0 && iInterstitalProvider < interstitialProviders.Count)
         {
             EventFullAds_Finish(clickShowAdsType);
@@ -470,6 +501,8 @@ public sealed partial class AdHelper : Component
     {
         Write("Ads - on reward video watched " + ProviderName(rewardVideoProviders, iRewardVideoProvider));
         StopRoutine(TimeOutRewardAdsRoutine);
+        rewardShowAsked = false;
+        rewardOnScreen = false;
         if (!openingRewardVideo)
         {
             return;
@@ -492,6 +525,8 @@ public sealed partial class AdHelper : Component
             return;
         }
 
+        rewardShowAsked = false;
+
         if (openingRewardVideo)
         {
             EventVideoAds_Fail_Load();
@@ -505,7 +540,21 @@ public sealed partial class AdHelper : Component
     {
         Action? watched = onRewardVideoWatched;
         onRewardVideoWatched = null;
+        StopPaidFallback(watched);
         watched?.Invoke();
+    }
+
+    // The video itself paid: an interstitial still being asked for in its place would be shown for nothing,
+    // in the middle of whatever the reward led to.
+    private void StopPaidFallback(Action? watched)
+    {
+        if (watched is not null && fallbackInterstitial)
+        {
+            StopRoutine(TimeOutIntertitialRoutine);
+            fallbackInterstitial = false;
+            onIntertitialWatched = null;
+            onIntertitialFailed = null;
+        }
     }
 
     /// <summary>One rewarded request's callbacks: the reward is paid at most once, and a paid request reports no failure.</summary>

@@ -1,3 +1,4 @@
+using Solvane.Utils;
 using Songstrike.Engine;
 
 /// <summary>The play scene's panels and the handlers of their buttons: start, continue offer, result.</summary>
@@ -81,6 +82,14 @@ public sealed class CanvasController : Component
     public void onCompleteFailed()
     {
         if (!Losepanel.IsAlive() || !Losepanel.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        // The stand-in interstitial failed, but the video itself is still on its way (a slow network opens it
+        // after the request's time-out) or playing: it may yet pay, and ending the run now would let it play
+        // over the result for nothing. The offer waits for it; its own end decides.
+        if (Host.FindFirst<AdHelper>() is { RewardVideoComing: true })
         {
             return;
         }

@@ -5,8 +5,9 @@ using Songstrike.Engine;
 
 /// <summary>
 /// The continue offer's countdown: 5, 4, 3, 2, 1, one a second, then the result panel; the no-thanks button
-/// shows after 3 s. Hiding the offer stops both. The offer's clock stands still while a rewarded video is
-/// opening or on screen, so watching the video can never run the offer out underneath it.
+/// shows after 3 s. Hiding the offer stops both. The offer's clock stands still while anything may still pay
+/// the continue (the rewarded video opening, on its way or on screen, or the interstitial standing in for it),
+/// so watching can never run the offer out underneath the player.
 /// </summary>
 public sealed class PanelContinueControll : Component
 {
@@ -58,14 +59,14 @@ public sealed class PanelContinueControll : Component
         notksbtt.OrNull()?.SetActive(true);
     }
 
-    /// <summary>Waits for seconds of game time during which no rewarded video is opening or showing.</summary>
+    /// <summary>Waits for seconds of game time during which nothing may still pay the continue.</summary>
     private sealed class OfferTime(PanelContinueControll offer, float seconds) : IWait
     {
         private float left = seconds;
 
         public bool KeepWaiting(Host host)
         {
-            if (!(offer.ads.IsAlive() && offer.ads.LoadingRewardVideo))
+            if (!(offer.ads.IsAlive() && offer.ads.RewardPending))
             {
                 left -= host.Time.DeltaTime;
             }

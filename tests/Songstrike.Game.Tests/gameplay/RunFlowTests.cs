@@ -361,4 +361,47 @@ public sealed class RunFlowTests
             BuildSettings.Use(null);
         }
     }
+
+    public static TheoryData<string> VideoProfiles() => ["flaky", "slow", "always"];
+
+    [Theory]
+    [MemberData(nameof(VideoProfiles))]
+    public void A_continue_video_asked_for_late_in_the_countdown_holds_the_offer_and_pays_with_the_continue(string profile)
+    {
+        Assert.True(AdNetworkProfile.TryGet(profile, out AdNetworkProfile? chosen));
+        (RunFixture f, LogCapture log) = StartedWithAds(chosen);
+        try
+        {
+            LocalAdNetwork network = LocalAdNetwork.For(f.Host);
+            f.RunIntoNextEnemy();
+            f.StepUntil(() => f.Canvas.Losepanel!.ActiveSelf, 6f);
+            f.Host.StepSeconds(4.2f);
+            f.Canvas.Continues();
+
+            bool cardOverResult = false;
+            f.StepUntil(() =>
+            {
+                cardOverResult |= f.Canvas.Winpanel!.ActiveSelf && network.Screen.Card != AdCard.None;
+                return f.Game.tally.continues == 1 || (f.Canvas.Winpanel.ActiveSelf && network.Screen.Card == AdCard.None && f.Host.Time.Time > 40);
+            }, 40f);
+
+            Assert.False(cardOverResult, "an ad played over the result panel");
+            Assert.Equal(1, f.Game.tally.continues);
+            Assert.False(f.Canvas.Winpanel!.ActiveSelf);
+            Assert.True(f.Hero.isPlay);
+
+            // Paid by the video itself, the interstitial once asked for in its place never comes up mid-run.
+            for (int frame = 0; frame < 15 * 60; frame++)
+            {
+                f.Host.Step(GameTestHost.Frame);
+                Assert.Equal(AdCard.None, network.Screen.Card);
+            }
+
+            Assert.Equal(1, Sent(log, "song_end"));
+        }
+        finally
+        {
+            BuildSettings.Use(null);
+        }
+    }
 }
