@@ -29,7 +29,7 @@ internal static class ScreenUi
 
     /// <summary>
     /// A full-screen card "Card" (which takes the taps meant for the game) with its "Title", "Body" and
-    /// "Countdown" texts and a "Close" button in the top right corner, all shown.
+    /// "Countdown" texts and a "Close" button in the top right corner, and a "Shield" beside it; both start hidden.
     /// </summary>
     public static ScreenCard Card(Host host, Transform parent, Color color, Color accent, Action onClick, Action onClose)
     {
@@ -40,7 +40,21 @@ internal static class ScreenUi
         Text body = Label(host, card.Transform, "Body", new Vector2(0, 100), new Vector2(900, 400), 48, Color.White);
         Text countdown = Label(host, card.Transform, "Countdown", new Vector2(0, -400), new Vector2(900, 120), 56, Color.White);
         GameObject close = CornerButton(host, card.Transform, "Close", accent, onClose);
-        return new ScreenCard(card, title, body, countdown, close);
+        TapShield shield = TapShield.Create(host, parent);
+
+        // Hidden until its owner shows it, so the first refresh raises no shield for a card nobody saw.
+        card.SetActive(false);
+        return new ScreenCard(card, title, body, countdown, close, shield);
+    }
+
+    /// <summary>Shows or hides a card on a real change; a card that goes leaves its shield up for a moment.</summary>
+    public static void ShowCard(ScreenCard card, bool active)
+    {
+        if (card.Root.ActiveSelf != active)
+        {
+            card.Root.SetActive(active);
+            card.Shield.CardShown(active);
+        }
     }
 
     /// <summary>A component on a new object that survives scene loads, for a stand-in's timed work and screens.</summary>

@@ -131,7 +131,8 @@ public sealed partial class GameController : Component
             return;
         }
 
-        if (!BeatTrack.TryParse(song.s_TimeBeat, out List<float>? raw, out string? badField))
+        if (!BeatTrack.TryParse(song.s_TimeBeat, out List<float>? raw, out string? badField)
+            || !BeatTrack.IsInOrder(song.s_TimeBeat, raw!, out badField))
         {
             Refuse($"{song}: {badField}");
             return;

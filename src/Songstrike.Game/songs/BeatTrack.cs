@@ -8,8 +8,8 @@ public static class BeatTrack
 {
     /// <summary>
     /// Reads the raw beats: a leading 0, then every "#"-separated field in order. Empty fields count (a leading,
-    /// trailing or doubled "#" makes one) and are not numbers. On the first field that is not a finite number, is
-    /// negative or is earlier than the field before it, the read stops: <paramref name="beats"/> is null and <paramref name="badField"/> names it (1-based, with its text).
+    /// trailing or doubled "#" makes one) and are not numbers. On the first field that is not a finite number the
+    /// read stops: <paramref name="beats"/> is null and <paramref name="badField"/> names it (1-based, with its text).
     /// </summary>
     public static bool TryParse(string? text, out List<float>? beats, out string? badField)
     {
@@ -21,19 +21,7 @@ public static class BeatTrack
             if (!float.TryParse(fields[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
             {
                 beats = null;
-                badField = $"s_TimeBeat field {i + 1} of {fields.Length} (\"{Shorten(fields[i])}\") is not a number";
-                return false;
-            }
-
-            // A beat before the start or before the one ahead of it would put an enemy behind the hero,
-            // where it can never be met, and the filter would drop every later beat up to it.
-            string? fault = v < 0f ? "is negative"
-                : i > 0 && v < raw[^1] ? $"comes before field {i} (\"{Shorten(fields[i - 1])}\")"
-                : null;
-            if (fault is not null)
-            {
-                beats = null;
-                badField = $"s_TimeBeat field {i + 1} of {fields.Length} (\"{Shorten(fields[i])}\") {fault}";
+                badField = FieldFault(fields, i, "is not a number");
                 return false;
             }
 
@@ -41,6 +29,33 @@ public static class BeatTrack
         }
 
         beats = raw;
+        badField = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Checks raw beats read by <see cref="TryParse"/> from <paramref name="text"/>: no field may be negative or
+    /// earlier than the field before it. A beat out of order would stand behind the hero, where it can never be
+    /// met, and the filter would drop every later beat up to it, so a level from such a text is no level at all.
+    /// On the first such field <paramref name="badField"/> names it (1-based, with its text).
+    /// </summary>
+    public static bool IsInOrder(string? text, IReadOnlyList<float> raw, out string? badField)
+    {
+        string[] fields = (text ?? "").Split('#');
+        // raw[0] is the leading 0; field i is raw[i + 1].
+        for (int i = 0; i + 1 < raw.Count && i < fields.Length; i++)
+        {
+            float v = raw[i + 1];
+            string? fault = v < 0f ? "is negative"
+                : i > 0 && v < raw[i] ? $"comes before field {i} (\"{Shorten(fields[i - 1])}\")"
+                : null;
+            if (fault is not null)
+            {
+                badField = FieldFault(fields, i, fault);
+                return false;
+            }
+        }
+
         badField = null;
         return true;
     }
@@ -69,6 +84,9 @@ public static class BeatTrack
             }
         }
     }
+
+    private static string FieldFault(string[] fields, int i, string fault) =>
+        $"s_TimeBeat field {i + 1} of {fields.Length} (\"{Shorten(fields[i])}\") {fault}";
 
     private static string Shorten(string field) => field.Length <= 24 ? field : field[..24] + "…";
 }

@@ -53,7 +53,7 @@ internal sealed class LocalAdNetworkView : Component
     public void Refresh(AdScreenState screen)
     {
         bool showCard = screen.Card != AdCard.None;
-        ScreenUi.Show(card.Root, showCard);
+        ScreenUi.ShowCard(card, showCard);
         if (showCard)
         {
             int seconds = (int)MathF.Ceiling(screen.SecondsLeft);

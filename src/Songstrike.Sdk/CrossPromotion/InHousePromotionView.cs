@@ -52,7 +52,7 @@ internal sealed class InHousePromotionView : Component
     public void Refresh(InHousePromotionState state)
     {
         bool showCard = state.Card != InHousePromotionCard.None;
-        ScreenUi.Show(card.Root, showCard);
+        ScreenUi.ShowCard(card, showCard);
         if (showCard)
         {
             int seconds = (int)MathF.Ceiling(state.SecondsLeft);

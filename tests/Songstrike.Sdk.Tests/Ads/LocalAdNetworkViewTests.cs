@@ -93,6 +93,72 @@ public sealed class LocalAdNetworkViewTests
         Assert.Equal("rewarded clicked", probe.Texts.Last());
     }
 
+    /// <summary>Counts what reaches a full-screen game button under the network's screen: presses and clicks.</summary>
+    private sealed class GameButton : Component, IPointerDownHandler
+    {
+        public int Downs { get; private set; }
+
+        public int Clicks { get; set; }
+
+        void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => Downs++;
+    }
+
+    [Theory]
+    [InlineData("close tapped")]
+    [InlineData("card ends under a held finger")]
+    [InlineData("tap as the card ends")]
+    public void A_tap_that_ends_or_closes_a_card_is_taken_by_the_card_and_the_next_one_reaches_the_game(string how)
+    {
+        var probe = new NetworkProbe(AdNetworkProfile.Always with { InterstitialLength = 4f });
+        var gameCanvas = probe.Host.CreateObject("Game UI").AddComponent<Canvas>();
+        GameObject play = probe.Host.CreateObject("Play", gameCanvas.Transform);
+        RectTransform.Of(play).Stretch();
+        play.AddComponent<Image>();
+        GameButton game = play.AddComponent<GameButton>();
+        play.AddComponent<Button>().OnClick.AddListener(() => game.Clicks++);
+        probe.Init(AdUnit.Interstitial);
+        probe.Network.LoadInterstitial();
+        probe.Seconds(0.6f);
+        probe.Network.ShowInterstitial();
+        probe.Seconds(0.3f);
+        var middle = new Vector2(270, 700);
+
+        switch (how)
+        {
+            case "close tapped":
+                probe.Seconds(2f);
+                Vector2 close = CentreOf(Part(probe, "Card/Close"));
+                probe.Host.Input.PressPointer(close);
+                probe.Host.Step(NetworkProbe.Frame);
+                probe.Host.Input.ReleasePointer(close);
+                probe.Host.Step(NetworkProbe.Frame);
+                break;
+            case "card ends under a held finger":
+                probe.Seconds(3.9f);
+                probe.Host.Input.PressPointer(middle);
+                probe.Seconds(0.2f);
+                Assert.Equal(AdCard.None, probe.Network.Screen.Card);
+                probe.Host.Input.ReleasePointer(middle);
+                probe.Host.Step(NetworkProbe.Frame);
+                break;
+            default:
+                while (probe.Network.Screen.Card != AdCard.None)
+                {
+                    probe.Host.Step(NetworkProbe.Frame);
+                }
+
+                Tap(probe, middle);
+                break;
+        }
+
+        Assert.Equal(AdCard.None, probe.Network.Screen.Card);
+        Assert.Equal((0, 0), (game.Downs, game.Clicks));
+
+        probe.Seconds(0.5f);
+        Tap(probe, middle);
+        Assert.Equal((1, 1), (game.Downs, game.Clicks));
+    }
+
     [Theory]
     [InlineData(BannerPosition.Top)]
     [InlineData(BannerPosition.Bottom)]
