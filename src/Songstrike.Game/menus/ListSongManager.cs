@@ -154,7 +154,7 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
     public void ButtonWatchVideo(int index)
     {
         PlayerPrefsController.MusicPlay = index;
-        UnlockVideo.Request(Log, "Song list", OnCompleteVideoAds, onCompleteFailed);
+        UnlockVideo.Request(this, "Song list", OnCompleteVideoAds, onCompleteFailed);
     }
 
     public void OnCompleteVideoAds() => activeSong();

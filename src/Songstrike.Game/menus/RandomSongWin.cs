@@ -132,7 +132,7 @@ public sealed class RandomSongWin : Component
     {
         tempId = id;
         tempIndex = position;
-        UnlockVideo.Request(Log, "Song offer", OnCompleteVideoAds, onCompleteFailed);
+        UnlockVideo.Request(this, "Song offer", OnCompleteVideoAds, onCompleteFailed);
     }
 
     public void OnCompleteVideoAds() => activeSong();

@@ -221,6 +221,23 @@ public sealed class ListSongManagerTests
     }
 
     [Fact]
+    public void With_no_video_to_be_had_the_unlock_button_says_so_for_a_while_and_asks_for_none()
+    {
+        MenuWorld world = MenuWorld.Opened(profile: Sdk.Ads.AdNetworkProfile.Never);
+        Assert.Null(world.NoticeShown);
+
+        world.Click(world.Row(2).adsButtonImage!);
+        Assert.Equal("No video available right now", world.NoticeShown);
+        Assert.Equal(0, world.VideoAsks);
+        world.Seconds(2f);
+        Assert.NotNull(world.NoticeShown);
+        world.Seconds(1f);
+        Assert.Null(world.NoticeShown);
+        Assert.Equal("Ad", world.Store.GetString("typeSong2"));
+        Assert.Equal("lockBar ads", Look(world.Row(2)));
+    }
+
+    [Fact]
     public void Starting_a_song_stores_it_stops_the_preview_shows_the_loading_panel_and_reports_the_stored_id()
     {
         MenuWorld world = MenuWorld.Opened();

@@ -136,6 +136,11 @@ internal sealed class MenuWorld
         return offer;
     }
 
+    /// <summary>The text of the "no video" notice when it is up on screen, or null.</summary>
+    public string? NoticeShown => Host.FindFirst<NoVideoNotice>() is { Strip.ActiveInHierarchy: true } notice
+        ? notice.Strip.GetComponentInChildren<Text>()?.Value
+        : null;
+
     public void Frames(int frames) => Host.StepFrames(frames, GameTestHost.Frame);
 
     public void Seconds(float seconds) => Host.StepSeconds(seconds, GameTestHost.Frame);

@@ -75,6 +75,27 @@ public sealed class RandomSongWinTests
     }
 
     [Fact]
+    public void With_no_video_to_be_had_the_offer_s_watch_button_says_so_and_the_item_stays_locked()
+    {
+        var store = new MemoryPreferencesStore();
+        foreach (int id in new[] { 0, 1, 2, 3, 4, 5, 6, 7 })
+        {
+            store.SetString("typeSong" + id, "Ad");
+        }
+
+        MenuWorld world = MenuWorld.Create(MenuWorld.MakeCatalogue(10, 0, 1, 2, 3, 4, 5, 6, 7), store, Sdk.Ads.AdNetworkProfile.Never);
+        world.OpenPlay();
+        RandomSongWin offer = world.ShowResult();
+
+        world.Click(offer.songItem[0].playButton!);
+        Assert.Equal("No video available right now", world.NoticeShown);
+        Assert.Equal(0, world.VideoAsks);
+        world.Seconds(3f);
+        Assert.Null(world.NoticeShown);
+        Assert.True(LooksLocked(offer.songItem[0]));
+    }
+
+    [Fact]
     public void A_song_unlocked_on_the_offer_stays_unlocked_and_the_menu_list_shows_it_so()
     {
         MenuWorld world = PlayWorld(null, 0, 1, 2, 3, 4, 5, 6, 7);
