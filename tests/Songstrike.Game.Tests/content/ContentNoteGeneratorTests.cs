@@ -190,11 +190,28 @@ public sealed class ContentNoteGeneratorTests
         Assert.Same(progressed, completed);
     }
 
-    [Fact]
-    public void Absent_callbacks_are_skipped()
+    [Theory]
+    [InlineData("progress", "complete 62|MIDI file is empty")]
+    [InlineData("complete", "progress 1 1|MIDI file is empty")]
+    [InlineData("error", "progress 1 1|complete 62")]
+    [InlineData("all", "")]
+    public void Absent_callbacks_are_skipped_and_the_others_still_run(string absent, string expected)
     {
-        new ContentNoteGenerator().GenerateNotes(File(0, 480, new TrackWriter().Note(0, 10, 62).Build()), Difficulty.SuperEasy, null, null, null);
-        new ContentNoteGenerator().GenerateNotes(Array.Empty<byte>(), Difficulty.SuperEasy, null, null, null);
+        (Host host, LogCapture log) = GameTestHost.Create();
+        using (host)
+        {
+            var calls = new List<string>();
+            Action<float, List<NoteData>>? progress = absent is "progress" or "all" ? null : (p, notes) => calls.Add($"progress {p} {notes.Count}");
+            Action<List<NoteData>>? complete = absent is "complete" or "all" ? null : notes => calls.Add($"complete {notes[0].nodeID}");
+            Action<string>? error = absent is "error" or "all" ? null : calls.Add;
+            var generator = new ContentNoteGenerator();
+
+            generator.GenerateNotes(File(0, 480, new TrackWriter().Note(0, 10, 62).Build()), Difficulty.SuperEasy, progress, complete, error);
+            generator.GenerateNotes(Array.Empty<byte>(), Difficulty.SuperEasy, progress, complete, error);
+
+            Assert.Equal(expected, string.Join("|", calls));
+            Assert.Single(log.At(LogLevel.Warning), l => l.Text == "Trying to parse note data from empty MIDI content, stopping progress...");
+        }
     }
 
     [Theory]

@@ -164,13 +164,27 @@ public sealed class CryptoHelperTests
         Assert.Equal(0.5f, notes[1].timeAppear, 1e-6f);
     }
 
-    [Fact]
-    public void LoadFileContent_skips_absent_callbacks()
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void LoadFileContent_skips_absent_callbacks_and_still_calls_the_other(bool withNotes, bool withError)
     {
-        using var keys = new TestKeys();
+        (Host host, LogCapture log) = GameTestHost.Create();
+        using (host)
+        using (new TestKeys())
+        {
+            var calls = new List<string>();
+            Action<List<NoteData>>? onNotes = withNotes ? notes => calls.Add(string.Join(",", notes.Select(n => n.nodeID))) : null;
+            Action<string>? onError = withError ? calls.Add : null;
 
-        NoteGeneration.LoadFileContent(CryptoHelper.EnCryptContentFile(Chart), Difficulty.Advanced, null, null);
-        NoteGeneration.LoadFileContent(CryptoHelper.EnCryptContentFile([]), Difficulty.Advanced, null, null);
+            NoteGeneration.LoadFileContent(CryptoHelper.EnCryptContentFile(Chart), Difficulty.Advanced, onNotes, onError);
+            NoteGeneration.LoadFileContent(CryptoHelper.EnCryptContentFile([]), Difficulty.Advanced, onNotes, onError);
+
+            string[] expected = [.. withNotes ? ["96,100"] : Array.Empty<string>(), .. withError ? ["MIDI file is empty"] : Array.Empty<string>()];
+            Assert.Equal(expected, calls);
+            Assert.Contains("Trying to parse note data from empty MIDI content, stopping progress...", log.Texts);
+        }
     }
 
     [Fact]
