@@ -17,19 +17,6 @@ internal static class GameLauncher
 
     public static int Run(LaunchOptions options)
     {
-        if (options.Headless && options.ScreenshotPath is not null)
-        {
-            Console.Error.WriteLine("songstrike: --screenshot needs a window; drop --headless");
-            Console.Error.WriteLine(LaunchOptions.Usage);
-            return 2;
-        }
-
-        if (options.Tour && (options.Scene is not null || options.Song is not null || options.Autoplay is not null))
-        {
-            Console.Error.WriteLine("songstrike: --tour walks the game from its start with its own bot; drop --scene, --song and --autoplay");
-            return 2;
-        }
-
         ApplicationInfo application = ApplicationInfo.ForDesktop(options.DataDir);
         Directory.CreateDirectory(application.DataPath);
 
