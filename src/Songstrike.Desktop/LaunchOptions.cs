@@ -89,9 +89,15 @@ public sealed record LaunchOptions
     internal sealed class Definitions
     {
         private readonly List<(Option Option, Func<LaunchOptions, ParseResult, LaunchOptions> Apply)> entries = [];
+        private readonly IReadOnlySet<string>? only;
 
-        public Definitions()
+        /// <summary>The options that still mean something to a headless console run.</summary>
+        public static readonly IReadOnlySet<string> ConsoleOptions = new HashSet<string> { "--data-dir", "--ads" };
+
+        /// <summary>Every game option, or only those named in <paramref name="only"/>.</summary>
+        public Definitions(IReadOnlySet<string>? only = null)
         {
+            this.only = only;
             Add(Number("--scene", "N", "The scene to open first: 0 start-up, 1 menu, 2 play.", "a scene number (0, 1 or 2)", min: 0),
                 (o, v) => o with { Scene = v });
             Add(Number("--song", "N", "The song the play scene opens, by its number in the catalogue.", "a song number (0 or more)", min: 0),
@@ -139,8 +145,13 @@ public sealed record LaunchOptions
             return options;
         }
 
-        private void Add<T>(Option<T> option, Func<LaunchOptions, T, LaunchOptions> apply) =>
-            entries.Add((option, (o, result) => result.GetResult(option) is not { Implicit: false } ? o : apply(o, result.GetValue(option)!)));
+        private void Add<T>(Option<T> option, Func<LaunchOptions, T, LaunchOptions> apply)
+        {
+            if (only is null || only.Contains(option.Name))
+            {
+                entries.Add((option, (o, result) => result.GetResult(option) is not { Implicit: false } ? o : apply(o, result.GetValue(option)!)));
+            }
+        }
 
         private static Option<bool> Flag(string name, string description) =>
             new(name) { Description = description, Arity = ArgumentArity.Zero };

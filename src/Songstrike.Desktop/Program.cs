@@ -15,12 +15,15 @@ internal static class Program
     public const int Failed = 1;
     public const int BadUsage = 2;
 
-    private static int Main(string[] args) => Run(args, Console.Out, Console.Error, GameLauncher.Run);
+    private static int Main(string[] args) => Run(args, Console.Out, Console.Error, GameLauncher.Run, GameLauncher.RunConsole);
 
-    /// <summary>Parses and runs one command line; <paramref name="launch"/> plays the game when no tool is named.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<LaunchOptions, int> launch)
+    /// <summary>
+    /// Parses and runs one command line; <paramref name="launch"/> plays the game when no tool is named, and
+    /// <paramref name="console"/> starts it for the console command.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<LaunchOptions, int> launch, Subcommands.ConsoleRun console)
     {
-        RootCommand root = Build(launch);
+        RootCommand root = Build(launch, console);
         ParseResult result = root.Parse(args);
         if (result.Action is ParseErrorAction)
         {
@@ -38,7 +41,7 @@ internal static class Program
         return BadUsage;
     }
 
-    public static RootCommand Build(Func<LaunchOptions, int> launch)
+    public static RootCommand Build(Func<LaunchOptions, int> launch, Subcommands.ConsoleRun console)
     {
         var root = new RootCommand("Songstrike, a rhythm action game: run down the track, aim, and let the arrows strike on the beat.\n" +
                                    "With no command it opens the game's window; the commands are its tools.")
@@ -62,7 +65,7 @@ internal static class Program
                 ? Refuse(result.InvocationConfiguration.Error, conflict, LaunchOptions.Usage)
                 : launch(options);
         });
-        foreach (Command command in Subcommands.Create())
+        foreach (Command command in Subcommands.Create(console))
         {
             root.Subcommands.Add(command);
         }

@@ -10,14 +10,44 @@ namespace Songstrike.Desktop;
 /// </summary>
 internal static class Subcommands
 {
-    public static IEnumerable<Command> Create() =>
+    /// <summary>The tools; <paramref name="console"/> runs the game headless for the console command.</summary>
+    public static IEnumerable<Command> Create(ConsoleRun console) =>
     [
         Analytics(),
         Content(),
         CheckImage(),
+        Console(console),
         // The song import command ("import FILE [--title T] [--artist A] [--difficulty NAME] [--json]") is
         // added here: one method that builds its Command, and one line in this list.
     ];
+
+    /// <summary>Starts the game with these options and runs the console lines; returns the exit status.</summary>
+    public delegate int ConsoleRun(LaunchOptions options, IReadOnlyList<string> commands, TextWriter stdout);
+
+    private static Command Console(ConsoleRun run)
+    {
+        var commands = new Argument<string[]>("CMD")
+        {
+            Description = "A console command with its arguments, quoted as one word (\"quality 3\"); 'help' lists them.",
+            Arity = ArgumentArity.OneOrMore,
+        };
+        // No console command starts with a dash, so such a word is a misspelt or misplaced option.
+        commands.Validators.Add(r =>
+        {
+            foreach (var token in r.Tokens.Where(t => t.Value.StartsWith('-')))
+            {
+                r.AddError($"console: unknown option '{token.Value}' (the console takes --data-dir and --ads)");
+            }
+        });
+        var options = new LaunchOptions.Definitions(LaunchOptions.Definitions.ConsoleOptions);
+        var command = new Command("console", "Start the game headless through its normal start-up, run each command as if typed into the developer console, and print each reply. Exit 1 when a command is unknown.")
+        {
+            commands,
+        };
+        options.AddTo(command);
+        command.SetAction(r => run(options.Read(r), r.GetValue(commands)!, r.InvocationConfiguration.Output));
+        return command;
+    }
 
     private static Command Analytics()
     {

@@ -6,6 +6,7 @@ namespace Songstrike.Desktop.Tests;
 public sealed class CommandLineTests
 {
     private LaunchOptions? launched;
+    private IReadOnlyList<string>? consoleCommands;
 
     private (int Status, string Out, string Err) Run(params string[] args)
     {
@@ -14,6 +15,11 @@ public sealed class CommandLineTests
         int status = Program.Run(args, stdout, stderr, options =>
         {
             launched = options;
+            return 0;
+        }, (options, commands, _) =>
+        {
+            launched = options;
+            consoleCommands = commands;
             return 0;
         });
         return (status, stdout.ToString(), stderr.ToString());
@@ -27,6 +33,7 @@ public sealed class CommandLineTests
     [InlineData("content", "notes", "--help")]
     [InlineData("content", "encrypt", "-h")]
     [InlineData("check-image", "--help")]
+    [InlineData("console", "--help")]
     public void Help_is_printed_at_every_level_on_standard_output(params string[] args)
     {
         (int status, string stdout, string stderr) = Run(args);
@@ -70,6 +77,9 @@ public sealed class CommandLineTests
     [InlineData("analytics", "--limit", "x")]
     [InlineData("check-image")]
     [InlineData("check-image", "a.png", "b.png")]
+    [InlineData("console")]
+    [InlineData("console", "help", "--headless")]
+    [InlineData("console", "help", "--ads", "weird")]
     public void Bad_usage_is_one_error_line_and_the_usage_line_with_status_2(params string[] args)
     {
         (int status, string stdout, string stderr) = Run(args);
@@ -104,9 +114,18 @@ public sealed class CommandLineTests
         {
             launched = options;
             return 1;
-        });
+        }, (_, _, _) => 0);
         Assert.Equal(1, status);
         Assert.Equal(new LaunchOptions { Headless = true, Song = 3, Autoplay = "miss" }, launched);
+    }
+
+    [Fact]
+    public void The_console_command_takes_its_lines_and_the_options_that_matter_headless()
+    {
+        (int status, _, _) = Run("console", "help", "quality 3", "--data-dir", "/tmp/d", "--ads", "never");
+        Assert.Equal(0, status);
+        Assert.Equal(["help", "quality 3"], consoleCommands);
+        Assert.Equal(new LaunchOptions { DataDir = "/tmp/d", AdsProfile = "never" }, launched);
     }
 
     [Theory]
@@ -116,7 +135,7 @@ public sealed class CommandLineTests
     [InlineData("--ads ", "closed-first")]
     public void Completion_offers_the_options_commands_and_values(string line, string expected)
     {
-        RootCommand root = Program.Build(_ => 0);
+        RootCommand root = Program.Build(_ => 0, (_, _, _) => 0);
         IEnumerable<string> offered = root.Parse(line).GetCompletions(line.Length).Select(c => c.Label);
         Assert.Contains(expected, offered);
     }
