@@ -52,7 +52,16 @@ internal static class GameLauncher
 
         // One log from the start, so the store (opened before the host) and the audio device report into it.
         var log = new EngineLog();
-        log.AddSink(new ConsoleLogSink());
+        log.AddSink(new ConsoleLogSink { MinimumLevel = options.LogLevel });
+        if (!options.Headless)
+        {
+            if (DisplayProbe.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+            {
+                return NoWindow(noDisplay);
+            }
+
+            NativeLog.Install(log);
+        }
 
         if (options.Song is int chosen && DataSong.Shipped(application.StreamingAssetsPath, log).At(chosen) is null)
         {
@@ -61,6 +70,11 @@ internal static class GameLauncher
         }
 
         using var window = options.Headless ? null : new GameWindow(options);
+        if (window is { IsReady: false })
+        {
+            return NoWindow("the display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) + " could not be opened");
+        }
+
         IAudioBackend audio = ChooseAudio(options, log, out RaylibAudioBackend? audioDevice);
         using var host = new Host(new HostOptions
         {
@@ -168,6 +182,12 @@ internal static class GameLauncher
         return status;
     }
 
+    private static int NoWindow(string reason)
+    {
+        Console.Error.WriteLine($"songstrike: {reason}; add --headless to run without a window");
+        return Program.Failed;
+    }
+
     private static int TourStatus(GameTour tour)
     {
         if (tour.Failure is { } failure)
@@ -189,7 +209,8 @@ internal static class GameLauncher
     private static IAudioBackend ChooseAudio(LaunchOptions options, EngineLog log, out RaylibAudioBackend? device)
     {
         device = null;
-        if (!options.Headless && RaylibAudioBackend.TryOpenDevice())
+        // The sound libraries list every device they try on standard error; that detail belongs in the debug log.
+        if (!options.Headless && NativeLog.Quietly(log, RaylibAudioBackend.TryOpenDevice))
         {
             device = new RaylibAudioBackend { Log = log };
             return device;

@@ -16,14 +16,18 @@ internal sealed class GameWindow : IDisposable
     public GameWindow(LaunchOptions options)
     {
         this.options = options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Songstrike");
-        if (options.Fullscreen)
+        // Without a display server the platform layer fails to start and every later call would crash.
+        IsReady = Raylib.IsWindowReady();
+        if (IsReady && options.Fullscreen)
         {
             Raylib.ToggleFullscreen();
         }
     }
+
+    /// <summary>False when no window could be opened (no display to open it on); the window is then unusable.</summary>
+    public bool IsReady { get; }
 
     public int Run(Host host)
     {
@@ -80,7 +84,13 @@ internal sealed class GameWindow : IDisposable
         return status;
     }
 
-    public void Dispose() => Raylib.CloseWindow();
+    public void Dispose()
+    {
+        if (IsReady)
+        {
+            Raylib.CloseWindow();
+        }
+    }
 
     /// <summary>
     /// Writes the frame as a PNG through a temporary file renamed into place, so a failed write leaves no

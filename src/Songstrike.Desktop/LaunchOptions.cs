@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Songstrike.Engine;
 using Songstrike.Sdk.Ads;
 
 namespace Songstrike.Desktop;
@@ -49,6 +50,15 @@ public sealed record LaunchOptions
     /// <summary>Print frame-time figures and peak memory on exit.</summary>
     public bool Stats { get; init; }
 
+    /// <summary>Show the debug lines too: native libraries' detail, analytics parameter dumps.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Show only warnings and errors.</summary>
+    public bool Quiet { get; init; }
+
+    /// <summary>The lowest level of log line written to standard error.</summary>
+    public LogLevel LogLevel => Verbose ? LogLevel.Debug : Quiet ? LogLevel.Warning : LogLevel.Information;
+
     /// <summary>Reads the options; on a bad line returns null and sets <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -69,6 +79,11 @@ public sealed record LaunchOptions
     /// <summary>Options that each read well but make no sense together; null when there are none.</summary>
     public string? Conflict()
     {
+        if (Verbose && Quiet)
+        {
+            return "--verbose and --quiet pull the log opposite ways; give one";
+        }
+
         if (Headless && ScreenshotPath is not null)
         {
             return "--screenshot needs a window; drop --headless";
@@ -92,7 +107,7 @@ public sealed record LaunchOptions
         private readonly IReadOnlySet<string>? only;
 
         /// <summary>The options that still mean something to a headless console run.</summary>
-        public static readonly IReadOnlySet<string> ConsoleOptions = new HashSet<string> { "--data-dir", "--ads" };
+        public static readonly IReadOnlySet<string> ConsoleOptions = new HashSet<string> { "--data-dir", "--ads", "--verbose", "--quiet" };
 
         /// <summary>Every game option, or only those named in <paramref name="only"/>.</summary>
         public Definitions(IReadOnlySet<string>? only = null)
@@ -123,6 +138,10 @@ public sealed record LaunchOptions
                 (o, _) => o with { Tour = true });
             Add(Flag("--stats", "Print frame-time medians and 99th percentiles, draws and peak memory on exit."),
                 (o, _) => o with { Stats = true });
+            Add(Flag("--verbose", "Log the detail too: what the native libraries say, the analytics events' parameters."),
+                (o, _) => o with { Verbose = true });
+            Add(Flag("--quiet", "Log only warnings and errors."),
+                (o, _) => o with { Quiet = true });
         }
 
         public void AddTo(Command command)
