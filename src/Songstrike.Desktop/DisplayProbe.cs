@@ -34,7 +34,7 @@ internal static partial class DisplayProbe
                 return $"the display {display} could not be opened";
             }
 
-            XCloseDisplay(connection);
+            _ = XCloseDisplay(connection);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -198,7 +198,7 @@ internal static class GameLauncher
 
         if (!tour.Finished)
         {
-            Console.Error.WriteLine("songstrike: the tour ended before it was done (after: " + (tour.Done.LastOrDefault() ?? "nothing") + ")");
+            Console.Error.WriteLine("songstrike: the tour ended before it was done (after: " + (tour.Done.Count > 0 ? tour.Done[^1] : "nothing") + ")");
             return 1;
         }
 

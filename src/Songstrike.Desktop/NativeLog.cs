@@ -50,7 +50,8 @@ internal static unsafe partial class NativeLog
         }
         finally
         {
-            Dup2(saved, StandardError);
+            // Nothing better to do if even the restore fails: the process keeps whatever it has.
+            _ = Dup2(saved, StandardError);
             CloseIfOpen(saved);
             CloseIfOpen(sink);
             List<string> waiting = held;
@@ -89,7 +90,7 @@ internal static unsafe partial class NativeLog
     {
         if (fd >= 0)
         {
-            Close(fd);
+            _ = Close(fd);
         }
     }
 

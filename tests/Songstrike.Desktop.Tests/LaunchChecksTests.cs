@@ -56,7 +56,7 @@ public sealed class LaunchChecksTests : IDisposable
     [Fact]
     public void A_read_only_folder_is_refused_for_the_screenshot()
     {
-        if (Environment.UserName == "root")
+        if (!OperatingSystem.IsLinux() || Environment.UserName == "root")
         {
             // Root writes through any mode bits; there is nothing a read-only folder refuses it.
             return;
