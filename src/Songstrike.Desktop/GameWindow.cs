@@ -69,6 +69,13 @@ internal sealed class GameWindow : IDisposable
             stats?.EndWork();
             Raylib.EndDrawing();
             stats?.EndFrame();
+            if (frames == 1)
+            {
+                // How long a player waits for the first picture: exec to the first frame on screen.
+                TimeSpan sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                host.Log.Debug($"Window: first frame shown {sinceStart.TotalMilliseconds:0} ms after the process started");
+            }
+
             if (last)
             {
                 break;
