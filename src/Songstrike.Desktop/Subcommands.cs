@@ -77,6 +77,17 @@ internal static class Subcommands
             HelpName = "NAME",
             Required = true,
         };
+        // A name the chart tool would not know is bad usage, refused before any file is read.
+        string[] difficulties = [.. Enum.GetNames<Solvane.Data.Difficulty>().Where(n => n != nameof(Solvane.Data.Difficulty.NUM_TYPE)), "0", "1", "2", "3", "4"];
+        difficulty.CompletionSources.Add(difficulties[..5]);
+        difficulty.Validators.Add(r =>
+        {
+            string name = r.GetValueOrDefault<string>() ?? "";
+            if (!difficulties.Contains(name, StringComparer.OrdinalIgnoreCase))
+            {
+                r.AddError($"--difficulty: unknown difficulty '{name}'; use SuperEasy, Easy, Normal, Advanced or SuperHard (or 0-4)");
+            }
+        });
         var json = new Option<bool>("--json") { Description = "Print the notes as JSON." };
         var notes = new Command("notes", "List the notes the game makes from a chart at one difficulty.") { file, difficulty, json };
         notes.SetAction(r => ContentTool(r, ["notes", r.GetValue(file)!, "--difficulty", r.GetValue(difficulty)!, .. Flag(r, json, "--json")]));

@@ -72,6 +72,7 @@ public sealed class CommandLineTests
     [InlineData("--tour", "--song", "2")]
     [InlineData("content")]
     [InlineData("content", "notes", "chart.mid")]
+    [InlineData("content", "notes", "chart.mid", "--difficulty", "hard")]
     [InlineData("content", "encrypt", "only-one")]
     [InlineData("content", "shred", "a")]
     [InlineData("analytics", "--limit", "x")]
