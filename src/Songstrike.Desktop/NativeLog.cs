@@ -15,6 +15,7 @@ internal static unsafe partial class NativeLog
 {
     private const int StandardError = 2;
 
+    private static readonly Lock Gate = new();
     private static EngineLog? target;
     private static List<string>? held;
 
@@ -43,7 +44,11 @@ internal static unsafe partial class NativeLog
         }
 
         // raylib's own lines meanwhile wait, so they reach the real standard error rather than the borrowed file.
-        held = [];
+        lock (Gate)
+        {
+            held = [];
+        }
+
         try
         {
             return call();
@@ -54,8 +59,13 @@ internal static unsafe partial class NativeLog
             _ = Dup2(saved, StandardError);
             CloseIfOpen(saved);
             CloseIfOpen(sink);
-            List<string> waiting = held;
-            held = null;
+            List<string> waiting;
+            lock (Gate)
+            {
+                waiting = held ?? [];
+                held = null;
+            }
+
             foreach (string line in File.ReadLines(file))
             {
                 if (line.Length > 0)
@@ -75,15 +85,18 @@ internal static unsafe partial class NativeLog
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnRaylibLine(int level, sbyte* text, sbyte* args)
     {
+        // raylib's audio thread logs too, so the hand-over between holding and logging is guarded.
         string line = "raylib: " + Logging.GetLogMessage((nint)text, (nint)args);
-        if (held is not null)
+        lock (Gate)
         {
-            held.Add(line);
+            if (held is not null)
+            {
+                held.Add(line);
+                return;
+            }
         }
-        else
-        {
-            target?.Debug(line);
-        }
+
+        target?.Debug(line);
     }
 
     private static void CloseIfOpen(int fd)

@@ -30,4 +30,23 @@ public sealed class ConsoleRunTests : IDisposable
         Assert.Contains("> nosuch\nUnknown command 'nosuch'", stdout.ToString());
         Assert.Contains("> help\n", stdout.ToString());
     }
+
+    [Theory]
+    [InlineData("song")]
+    [InlineData("data-dir")]
+    [InlineData("screenshot")]
+    public void A_launch_refuses_what_cannot_work_as_bad_usage_before_anything_opens(string fault)
+    {
+        Directory.CreateDirectory(dataDir);
+        string file = Path.Combine(dataDir, "a-file");
+        File.WriteAllText(file, "x");
+        LaunchOptions options = fault switch
+        {
+            "song" => new LaunchOptions { Headless = true, Song = 999, Autoplay = "hit", DataDir = dataDir },
+            "data-dir" => new LaunchOptions { Headless = true, DataDir = file },
+            _ => new LaunchOptions { ScreenshotPath = Path.Combine(dataDir, "shot.txt"), DataDir = dataDir },
+        };
+
+        Assert.Equal(2, GameLauncher.Run(options));
+    }
 }
