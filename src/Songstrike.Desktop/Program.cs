@@ -44,7 +44,8 @@ internal static class Program
     public static RootCommand Build(Func<LaunchOptions, int> launch, Subcommands.ConsoleRun console)
     {
         var root = new RootCommand("Songstrike, a rhythm action game: run down the track, aim, and let the arrows strike on the beat.\n" +
-                                   "With no command it opens the game's window; the commands are its tools.")
+                                   "With no command it opens the game's window; the commands are its tools.\n" +
+                                   "Exit status: 0 success, 1 the work failed, 2 bad usage.")
         {
             HelpName = "songstrike",
         };
