@@ -15,29 +15,66 @@ internal static class GameLauncher
     /// <summary>The progress key holding the song the play scene opens.</summary>
     private const string CurrentSongKey = "musicplay";
 
-    public static int Run(LaunchOptions options)
+    /// <summary>How long the console run lets the start-up reach the menu (game time; the splash takes three seconds).</summary>
+    private const float ConsoleStartupSeconds = 10f;
+
+    /// <summary>Game time after each console command, for replies that come a moment later (an ad's video, a load).</summary>
+    private const float ConsoleSettleSeconds = 1f;
+
+    public static int Run(LaunchOptions options) => Launch(options, consoleCommands: null, Console.Out);
+
+    /// <summary>
+    /// "songstrike console CMD ...": the game starts headless through its normal start-up, then each command runs
+    /// as if typed into the developer console, and its reply is printed. Exit 1 when a command is unknown.
+    /// </summary>
+    public static int RunConsole(LaunchOptions options, IReadOnlyList<string> commands, TextWriter stdout) =>
+        Launch(options with { Headless = true }, commands, stdout);
+
+    private static int Launch(LaunchOptions options, IReadOnlyList<string>? consoleCommands, TextWriter stdout)
     {
-        if (options.Headless && options.ScreenshotPath is not null)
+        // Paths are checked before anything opens, so a bad one is one line now rather than a crash or a lost file later.
+        if (options.DataDir is { } dataDir && LaunchChecks.DataFolderProblem(dataDir) is { } dataProblem)
         {
-            Console.Error.WriteLine("songstrike: --screenshot needs a window; drop --headless");
-            Console.Error.WriteLine(LaunchOptions.Usage);
-            return 2;
+            return Program.Refuse(Console.Error, "--data-dir: " + dataProblem, LaunchOptions.Usage);
         }
 
-        if (options.Tour && (options.Scene is not null || options.Song is not null || options.Autoplay is not null))
+        if (options.ScreenshotPath is { } shot && LaunchChecks.ScreenshotProblem(shot) is { } shotProblem)
         {
-            Console.Error.WriteLine("songstrike: --tour walks the game from its start with its own bot; drop --scene, --song and --autoplay");
-            return 2;
+            return Program.Refuse(Console.Error, "--screenshot: " + shotProblem, LaunchOptions.Usage);
         }
 
         ApplicationInfo application = ApplicationInfo.ForDesktop(options.DataDir);
-        Directory.CreateDirectory(application.DataPath);
+        if (options.DataDir is null && LaunchChecks.DataFolderProblem(application.DataPath) is { } defaultProblem)
+        {
+            Console.Error.WriteLine("songstrike: the data folder: " + defaultProblem + "; choose another with --data-dir");
+            return Program.Failed;
+        }
 
         // One log from the start, so the store (opened before the host) and the audio device report into it.
         var log = new EngineLog();
-        log.AddSink(new ConsoleLogSink());
+        log.AddSink(new ConsoleLogSink { MinimumLevel = options.LogLevel });
+        if (!options.Headless)
+        {
+            if (DisplayProbe.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+            {
+                return NoWindow(noDisplay);
+            }
+
+            NativeLog.Install(log);
+        }
+
+        if (options.Song is int chosen && DataSong.Shipped(application.StreamingAssetsPath, log).At(chosen) is null)
+        {
+            int count = DataSong.Shipped(application.StreamingAssetsPath, log).songs.Length;
+            return Program.Refuse(Console.Error, $"--song {chosen} is not in the catalogue (songs 0 to {count - 1})", LaunchOptions.Usage);
+        }
 
         using var window = options.Headless ? null : new GameWindow(options);
+        if (window is { IsReady: false })
+        {
+            return NoWindow("the display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) + " could not be opened");
+        }
+
         IAudioBackend audio = ChooseAudio(options, log, out RaylibAudioBackend? audioDevice);
         using var host = new Host(new HostOptions
         {
@@ -51,10 +88,10 @@ internal static class GameLauncher
         });
 
         SongstrikeScenes.Register(host);
-        if (options.AdsProfile is { } adsProfile && !LocalAdNetwork.For(host).UseProfile(adsProfile))
+        if (options.AdsProfile is { } adsProfile)
         {
-            Console.Error.WriteLine("songstrike: --ads takes one of: " + string.Join(", ", AdNetworkProfile.Names));
-            return 2;
+            // The command line has already refused a name the network does not know.
+            LocalAdNetwork.For(host).UseProfile(adsProfile);
         }
 
         if (options.Song is int song)
@@ -66,8 +103,7 @@ internal static class GameLauncher
         int scene = options.Scene ?? (options.Autoplay is not null ? SongstrikeScenes.Play : SongstrikeScenes.FirstScene(host));
         if (!host.Scenes.IsRegistered(scene))
         {
-            Console.Error.WriteLine($"songstrike: there is no scene {scene} in this build");
-            return 2;
+            return Program.Refuse(Console.Error, $"--scene {scene}: there is no such scene in this build", LaunchOptions.Usage);
         }
 
         // The platform's side of cross-promotion: the in-house plug-in behind the native bridge, and whether
@@ -90,7 +126,9 @@ internal static class GameLauncher
             DeveloperConsole.OpenForLaunch(host);
         }
 
-        int status = window is null ? HeadlessLoop.Run(host, options) : window.Run(host);
+        int status = consoleCommands is not null ? RunCommands(host, consoleCommands, stdout)
+            : window is null ? HeadlessLoop.Run(host, options)
+            : window.Run(host);
         if (tour is not null)
         {
             status = TourStatus(tour);
@@ -111,6 +149,45 @@ internal static class GameLauncher
         return status;
     }
 
+    private static int RunCommands(Host host, IReadOnlyList<string> commands, TextWriter stdout)
+    {
+        for (float t = 0; t < ConsoleStartupSeconds && host.Scenes.Active.BuildIndex == SongstrikeScenes.Startup; t += HeadlessLoop.FrameTime)
+        {
+            host.Step(HeadlessLoop.FrameTime);
+        }
+
+        DeveloperConsole console = DeveloperConsole.OpenForLaunch(host);
+        int status = Program.Success;
+        foreach (string line in commands)
+        {
+            string name = line.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "";
+            if (console.Registry.Find(name) is null)
+            {
+                status = Program.Failed;
+            }
+
+            stdout.WriteLine("> " + line);
+            string reply = console.Submit(line);
+            if (reply.Length > 0)
+            {
+                stdout.WriteLine(reply);
+            }
+
+            for (float t = 0; t < ConsoleSettleSeconds && !host.QuitRequested; t += HeadlessLoop.FrameTime)
+            {
+                host.Step(HeadlessLoop.FrameTime);
+            }
+        }
+
+        return status;
+    }
+
+    private static int NoWindow(string reason)
+    {
+        Console.Error.WriteLine($"songstrike: {reason}; add --headless to run without a window");
+        return Program.Failed;
+    }
+
     private static int TourStatus(GameTour tour)
     {
         if (tour.Failure is { } failure)
@@ -121,7 +198,7 @@ internal static class GameLauncher
 
         if (!tour.Finished)
         {
-            Console.Error.WriteLine("songstrike: the tour ended before it was done (after: " + (tour.Done.LastOrDefault() ?? "nothing") + ")");
+            Console.Error.WriteLine("songstrike: the tour ended before it was done (after: " + (tour.Done.Count > 0 ? tour.Done[^1] : "nothing") + ")");
             return 1;
         }
 
@@ -132,7 +209,8 @@ internal static class GameLauncher
     private static IAudioBackend ChooseAudio(LaunchOptions options, EngineLog log, out RaylibAudioBackend? device)
     {
         device = null;
-        if (!options.Headless && RaylibAudioBackend.TryOpenDevice())
+        // The sound libraries list every device they try on standard error; that detail belongs in the debug log.
+        if (!options.Headless && NativeLog.Quietly(log, RaylibAudioBackend.TryOpenDevice))
         {
             device = new RaylibAudioBackend { Log = log };
             return device;

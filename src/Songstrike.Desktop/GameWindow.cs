@@ -16,14 +16,18 @@ internal sealed class GameWindow : IDisposable
     public GameWindow(LaunchOptions options)
     {
         this.options = options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Songstrike");
-        if (options.Fullscreen)
+        // Without a display server the platform layer fails to start and every later call would crash.
+        IsReady = Raylib.IsWindowReady();
+        if (IsReady && options.Fullscreen)
         {
             Raylib.ToggleFullscreen();
         }
     }
+
+    /// <summary>False when no window could be opened (no display to open it on); the window is then unusable.</summary>
+    public bool IsReady { get; }
 
     public int Run(Host host)
     {
@@ -31,6 +35,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
         host.Application.VibrationRequested += renderer.Shake;
         int frames = 0;
+        int status = 0;
         var fixedStep = new FixedStep(1.0 / (host.TargetFrameRate > 0 ? host.TargetFrameRate : 60));
         FrameStats? stats = options.Stats ? new FrameStats() : null;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
@@ -55,14 +60,22 @@ internal sealed class GameWindow : IDisposable
             stats?.CountDraws(renderer.DrawCalls);
             frames++;
             bool last = (options.Frames is int limit && frames >= limit) || host.QuitRequested;
-            if (last && options.ScreenshotPath is string path)
+            if (last && options.ScreenshotPath is string path && SaveScreenshot(path) is { } failure)
             {
-                SaveScreenshot(path);
+                Console.Error.WriteLine($"songstrike: the screenshot {path} was not written: {failure}");
+                status = 1;
             }
 
             stats?.EndWork();
             Raylib.EndDrawing();
             stats?.EndFrame();
+            if (frames == 1)
+            {
+                // How long a player waits for the first picture: exec to the first frame on screen.
+                TimeSpan sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                host.Log.Debug($"Window: first frame shown {sinceStart.TotalMilliseconds:0} ms after the process started");
+            }
+
             if (last)
             {
                 break;
@@ -75,20 +88,56 @@ internal sealed class GameWindow : IDisposable
             Console.Error.WriteLine(stats.Summary());
         }
 
-        return 0;
+        return status;
     }
 
-    public void Dispose() => Raylib.CloseWindow();
-
-    private static void SaveScreenshot(string path)
+    public void Dispose()
     {
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (IsReady)
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Writes the frame as a PNG through a temporary file renamed into place, so a failed write leaves no
+    /// file (and an older picture untouched). Null on success, else why it failed.
+    /// </summary>
+    private static unsafe string? SaveScreenshot(string path)
+    {
         // 2D drawing is batched until the frame ends; flush it so the picture holds the UI too.
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Image image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
+        int size = 0;
+        byte* png = null;
+        try
+        {
+            fixed (byte* fileType = ".png\0"u8)
+            {
+                png = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)fileType, &size);
+            }
+
+            if (png is null || size <= 0)
+            {
+                return "the image could not be encoded";
+            }
+
+            AtomicFile.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+        finally
+        {
+            if (png is not null)
+            {
+                Raylib.MemFree(png);
+            }
+
+            Raylib.UnloadImage(image);
+        }
     }
 
     private void TrackFocus(Host host)

@@ -8,23 +8,17 @@ namespace Songstrike.Desktop;
 /// </summary>
 internal static class ImageCheck
 {
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Check(string path, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length != 1)
-        {
-            stderr.WriteLine("usage: songstrike check-image PATH");
-            return 2;
-        }
-
         ImageResult image;
         try
         {
-            using FileStream file = File.OpenRead(args[0]);
+            using FileStream file = File.OpenRead(path);
             image = ImageResult.FromStream(file, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            stderr.WriteLine($"check-image: cannot read '{args[0]}': {e.Message}");
+            stderr.WriteLine($"songstrike check-image: cannot read '{path}': {e.Message}");
             return 1;
         }
 
@@ -38,7 +32,7 @@ internal static class ImageCheck
         stdout.WriteLine($"check-image: {image.Width}x{image.Height}, {colours.Count} colours");
         if (colours.Count < 2)
         {
-            stderr.WriteLine("check-image: the image is a single flat colour");
+            stderr.WriteLine("songstrike check-image: the image is a single flat colour");
             return 1;
         }
 

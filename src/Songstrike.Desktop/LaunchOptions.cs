@@ -1,14 +1,22 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Songstrike.Engine;
+using Songstrike.Sdk.Ads;
 
 namespace Songstrike.Desktop;
 
-/// <summary>The command line of a game launch. Parsing never throws: a bad line gives an error text.</summary>
+/// <summary>
+/// The command line of a game launch. Parsing never throws: a bad line gives an error text. Each option is
+/// declared once in <see cref="Definitions"/>, with its help text, its check and the property it sets.
+/// </summary>
 public sealed record LaunchOptions
 {
     public const string Usage =
         "usage: songstrike [--scene N] [--song N] [--frames N] [--screenshot PATH] [--headless] [--data-dir PATH]\n" +
         "                  [--window WxH] [--fullscreen] [--autoplay[=miss]] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
-        "       songstrike content|analytics ...";
+        "                  [--verbose | --quiet]\n" +
+        "       songstrike analytics|content|check-image|console ...    (songstrike --help tells more)";
 
     public int? Scene { get; init; }
 
@@ -42,141 +50,180 @@ public sealed record LaunchOptions
     /// <summary>Print frame-time figures and peak memory on exit.</summary>
     public bool Stats { get; init; }
 
+    /// <summary>Show the debug lines too: native libraries' detail, analytics parameter dumps.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Show only warnings and errors.</summary>
+    public bool Quiet { get; init; }
+
+    /// <summary>The lowest level of log line written to standard error.</summary>
+    public LogLevel LogLevel => Verbose ? LogLevel.Debug : Quiet ? LogLevel.Warning : LogLevel.Information;
+
     /// <summary>Reads the options; on a bad line returns null and sets <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string error)
     {
-        var o = new LaunchOptions();
-        error = "";
-        for (int i = 0; i < args.Count; i++)
+        var definitions = new Definitions();
+        var command = new RootCommand();
+        definitions.AddTo(command);
+        ParseResult result = command.Parse(args);
+        if (result.Errors.Count > 0)
         {
-            string arg = args[i];
-            string? inlineValue = null;
-            int eq = arg.IndexOf('=', StringComparison.Ordinal);
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            error = result.Errors[0].Message;
+            return null;
+        }
+
+        error = "";
+        return definitions.Read(result);
+    }
+
+    /// <summary>Options that each read well but make no sense together; null when there are none.</summary>
+    public string? Conflict()
+    {
+        if (Verbose && Quiet)
+        {
+            return "--verbose and --quiet pull the log opposite ways; give one";
+        }
+
+        if (Headless && ScreenshotPath is not null)
+        {
+            return "--screenshot needs a window; drop --headless";
+        }
+
+        if (Tour && (Scene is not null || Song is not null || Autoplay is not null))
+        {
+            return "--tour walks the game from its start with its own bot; drop --scene, --song and --autoplay";
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The game's options as the command line knows them. A new option is one <see cref="Add{T}"/> call: its
+    /// name, help and check in the <see cref="Option{T}"/>, and how its value lands in the record.
+    /// </summary>
+    internal sealed class Definitions
+    {
+        private readonly List<(Option Option, Func<LaunchOptions, ParseResult, LaunchOptions> Apply)> entries = [];
+        private readonly IReadOnlySet<string>? only;
+
+        /// <summary>The options that still mean something to a headless console run.</summary>
+        public static readonly IReadOnlySet<string> ConsoleOptions = new HashSet<string> { "--data-dir", "--ads", "--verbose", "--quiet" };
+
+        /// <summary>Every game option, or only those named in <paramref name="only"/>.</summary>
+        public Definitions(IReadOnlySet<string>? only = null)
+        {
+            this.only = only;
+            Add(Number("--scene", "N", "The scene to open first: 0 start-up, 1 menu, 2 play.", "a scene number (0, 1 or 2)", min: 0),
+                (o, v) => o with { Scene = v });
+            Add(Number("--song", "N", "The song the play scene opens, by its number in the catalogue.", "a song number (0 or more)", min: 0),
+                (o, v) => o with { Song = v });
+            Add(Number("--frames", "N", "Quit after N frames.", "a positive number of frames", min: 1),
+                (o, v) => o with { Frames = v });
+            Add(Path("--screenshot", "Save the last frame as a PNG image (needs a window).", "a file path"),
+                (o, v) => o with { ScreenshotPath = v });
+            Add(Flag("--headless", "No window: 60 steps a second as fast as the machine allows."),
+                (o, _) => o with { Headless = true });
+            Add(Path("--data-dir", "Where progress and other player data live (default: the user's data folder).", "a folder path"),
+                (o, v) => o with { DataDir = v });
+            Add(WindowSize(), (o, v) => o with { WindowWidth = v.Width, WindowHeight = v.Height });
+            Add(Flag("--fullscreen", "Start in full screen (F11 toggles it)."),
+                (o, _) => o with { Fullscreen = true });
+            Add(AutoplayMode(), (o, v) => o with { Autoplay = v });
+            Add(Path("--trace", "Write one JSON line per enemy of the run (with --autoplay).", "a file path"),
+                (o, v) => o with { TracePath = v });
+            Add(AdsProfileName(), (o, v) => o with { AdsProfile = v });
+            Add(Flag("--gm", "Open the developer console."),
+                (o, _) => o with { Gm = true });
+            Add(Flag("--tour", "The game plays itself from the launch back to the menu and fails on any error line."),
+                (o, _) => o with { Tour = true });
+            Add(Flag("--stats", "Print frame-time medians and 99th percentiles, draws and peak memory on exit."),
+                (o, _) => o with { Stats = true });
+            Add(Flag("--verbose", "Log the detail too: what the native libraries say, the analytics events' parameters."),
+                (o, _) => o with { Verbose = true });
+            Add(Flag("--quiet", "Log only warnings and errors."),
+                (o, _) => o with { Quiet = true });
+        }
+
+        public void AddTo(Command command)
+        {
+            foreach ((Option option, _) in entries)
             {
-                inlineValue = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-
-            string? Value()
-            {
-                if (inlineValue is not null)
-                {
-                    return inlineValue;
-                }
-
-                return i + 1 < args.Count ? args[++i] : null;
-            }
-
-            switch (arg)
-            {
-                case "--scene":
-                    if (!TryNonNegative(Value(), out int scene))
-                    {
-                        error = "--scene needs a scene number (0, 1 or 2)";
-                        return null;
-                    }
-
-                    o = o with { Scene = scene };
-                    break;
-                case "--song":
-                    if (!TryNonNegative(Value(), out int song))
-                    {
-                        error = "--song needs a song number";
-                        return null;
-                    }
-
-                    o = o with { Song = song };
-                    break;
-                case "--frames":
-                    if (!TryNonNegative(Value(), out int frames) || frames == 0)
-                    {
-                        error = "--frames needs a positive number of frames";
-                        return null;
-                    }
-
-                    o = o with { Frames = frames };
-                    break;
-                case "--screenshot":
-                    string? shot = Value();
-                    if (string.IsNullOrWhiteSpace(shot))
-                    {
-                        error = "--screenshot needs a file path";
-                        return null;
-                    }
-
-                    o = o with { ScreenshotPath = shot };
-                    break;
-                case "--data-dir":
-                    string? dir = Value();
-                    if (string.IsNullOrWhiteSpace(dir))
-                    {
-                        error = "--data-dir needs a folder path";
-                        return null;
-                    }
-
-                    o = o with { DataDir = dir };
-                    break;
-                case "--window":
-                    if (!TryWindow(Value(), out int w, out int h))
-                    {
-                        error = "--window needs a size such as 540x960";
-                        return null;
-                    }
-
-                    o = o with { WindowWidth = w, WindowHeight = h };
-                    break;
-                case "--autoplay":
-                    if (inlineValue is not null && inlineValue != "miss" && inlineValue != "hit")
-                    {
-                        error = "--autoplay takes no value or =miss";
-                        return null;
-                    }
-
-                    o = o with { Autoplay = inlineValue ?? "hit" };
-                    break;
-                case "--trace":
-                    string? trace = Value();
-                    if (string.IsNullOrWhiteSpace(trace))
-                    {
-                        error = "--trace needs a file path";
-                        return null;
-                    }
-
-                    o = o with { TracePath = trace };
-                    break;
-                case "--ads":
-                    string? profile = Value();
-                    if (string.IsNullOrWhiteSpace(profile))
-                    {
-                        error = "--ads needs a profile name";
-                        return null;
-                    }
-
-                    o = o with { AdsProfile = profile };
-                    break;
-                case "--headless" when inlineValue is null:
-                    o = o with { Headless = true };
-                    break;
-                case "--fullscreen" when inlineValue is null:
-                    o = o with { Fullscreen = true };
-                    break;
-                case "--gm" when inlineValue is null:
-                    o = o with { Gm = true };
-                    break;
-                case "--tour" when inlineValue is null:
-                    o = o with { Tour = true };
-                    break;
-                case "--stats" when inlineValue is null:
-                    o = o with { Stats = true };
-                    break;
-                default:
-                    error = $"unknown option '{args[i]}'";
-                    return null;
+                command.Options.Add(option);
             }
         }
 
-        return o;
+        /// <summary>The record the parsed line describes; options not given keep the record's defaults.</summary>
+        public LaunchOptions Read(ParseResult result)
+        {
+            var options = new LaunchOptions();
+            foreach ((_, Func<LaunchOptions, ParseResult, LaunchOptions> apply) in entries)
+            {
+                options = apply(options, result);
+            }
+
+            return options;
+        }
+
+        private void Add<T>(Option<T> option, Func<LaunchOptions, T, LaunchOptions> apply)
+        {
+            if (only is null || only.Contains(option.Name))
+            {
+                entries.Add((option, (o, result) => result.GetResult(option) is not { Implicit: false } ? o : apply(o, result.GetValue(option)!)));
+            }
+        }
+
+        private static Option<bool> Flag(string name, string description) =>
+            new(name) { Description = description, Arity = ArgumentArity.Zero };
+
+        private static Option<string> Path(string name, string description, string what) => new(name)
+        {
+            Description = description,
+            HelpName = "PATH",
+            CustomParser = r => Single(r) is { } text && !string.IsNullOrWhiteSpace(text) ? text : Refuse<string>(r, $"{name} needs {what}"),
+        };
+
+        /// <summary>A whole-number option of at least min, refused with one line naming the option and the text.</summary>
+        internal static Option<int> Number(string name, string helpName, string description, string what, int min) => new(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            CustomParser = r =>
+            {
+                string? text = Single(r);
+                return TryNonNegative(text, out int value) && value >= min ? value : Refuse<int>(r, $"{name} needs {what}, not '{text}'");
+            },
+        };
+
+        private static Option<(int Width, int Height)> WindowSize() => new("--window")
+        {
+            Description = "The window's size, such as 540x960 (the default).",
+            HelpName = "WxH",
+            CustomParser = r => TryWindow(Single(r), out int w, out int h) ? (w, h) : Refuse<(int, int)>(r, $"--window needs a size such as 540x960, not '{Single(r)}'"),
+        };
+
+        private static Option<string> AutoplayMode() => new("--autoplay")
+        {
+            Description = "A bot plays the run through the same pointer input a player gives; --autoplay=miss never shoots. The run's result is the last line of output.",
+            HelpName = "miss",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = r => r.Tokens.Count == 0 ? "hit" : r.Tokens[0].Value is "hit" or "miss" ? r.Tokens[0].Value : Refuse<string>(r, "--autoplay takes no value or =miss"),
+        };
+
+        private static Option<string> AdsProfileName() => new("--ads")
+        {
+            CompletionSources = { AdNetworkProfile.Names.ToArray() },
+            Description = "How the local ad network behaves: " + string.Join(", ", AdNetworkProfile.Names) + " (default: the settings' local_ads_profile).",
+            HelpName = "PROFILE",
+            CustomParser = r => AdNetworkProfile.TryGet(Single(r), out _) ? Single(r)! : Refuse<string>(r, "--ads takes one of: " + string.Join(", ", AdNetworkProfile.Names)),
+        };
+
+        private static string? Single(ArgumentResult r) => r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
+
+        private static T Refuse<T>(ArgumentResult r, string message)
+        {
+            r.AddError(message);
+            return default!;
+        }
     }
 
     private static bool TryNonNegative(string? text, out int value) =>

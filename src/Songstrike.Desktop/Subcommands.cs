@@ -1,24 +1,130 @@
+using System.CommandLine;
+using Songstrike.Sdk.Analytics;
+using Solvane.Content;
+
 namespace Songstrike.Desktop;
 
-/// <summary>The command-line tools that share the game's executable, by their first word.</summary>
+/// <summary>
+/// The tools that share the game's executable, one <see cref="Command"/> each. A tool's action hands its
+/// parsed words to the tool's own runner, so what the tools print stays theirs; bad usage never reaches them.
+/// </summary>
 internal static class Subcommands
 {
-    private static readonly Dictionary<string, Func<string[], TextWriter, TextWriter, int>> Tools = new()
-    {
-        ["check-image"] = ImageCheck.Run,
-        ["analytics"] = Songstrike.Sdk.Analytics.AnalyticsCommand.Run,
-        ["content"] = Solvane.Content.ContentTool.Run,
-    };
+    /// <summary>The tools; <paramref name="console"/> runs the game headless for the console command.</summary>
+    public static IEnumerable<Command> Create(ConsoleRun console) =>
+    [
+        Analytics(),
+        Content(),
+        CheckImage(),
+        Console(console),
+        // The song import command ("import FILE [--title T] [--artist A] [--difficulty NAME] [--json]") is
+        // added here: one method that builds its Command, and one line in this list.
+    ];
 
-    public static bool TryRun(string[] args, TextWriter stdout, TextWriter stderr, out int status)
+    /// <summary>Starts the game with these options and runs the console lines; returns the exit status.</summary>
+    public delegate int ConsoleRun(LaunchOptions options, IReadOnlyList<string> commands, TextWriter stdout);
+
+    private static Command Console(ConsoleRun run)
     {
-        status = 0;
-        if (!Tools.TryGetValue(args[0], out Func<string[], TextWriter, TextWriter, int>? tool))
+        var commands = new Argument<string[]>("CMD")
         {
-            return false;
-        }
-
-        status = tool(args[1..], stdout, stderr);
-        return true;
+            Description = "A console command with its arguments, quoted as one word (\"quality 3\"); 'help' lists them.",
+            Arity = ArgumentArity.OneOrMore,
+        };
+        // No console command starts with a dash, so such a word is a misspelt or misplaced option.
+        commands.Validators.Add(r =>
+        {
+            foreach (var token in r.Tokens.Where(t => t.Value.StartsWith('-')))
+            {
+                r.AddError($"console: unknown option '{token.Value}' (the console takes --data-dir and --ads)");
+            }
+        });
+        var options = new LaunchOptions.Definitions(LaunchOptions.Definitions.ConsoleOptions);
+        var command = new Command("console", "Start the game headless through its normal start-up, run each command as if typed into the developer console, and print each reply. Exit 1 when a command is unknown.")
+        {
+            commands,
+        };
+        options.AddTo(command);
+        command.SetAction(r => run(options.Read(r), r.GetValue(commands)!, r.InvocationConfiguration.Output));
+        return command;
     }
+
+    private static Command Analytics()
+    {
+        var json = new Option<bool>("--json") { Description = "Print the listing as one JSON object." };
+        Option<int> limit = LaunchOptions.Definitions.Number("--limit", "N", "How many of the latest events to show.", "a number of events (0 or more)", min: 0);
+        limit.DefaultValueFactory = _ => AnalyticsCommand.DefaultLimit;
+        var dataDir = new Option<string>("--data-dir") { Description = "The game's data folder (default: the user's data folder).", HelpName = "PATH" };
+        var command = new Command("analytics", "Show what the game reported to its local analytics store: the latest events, the counts per event and back-end, the user properties.")
+        {
+            json, limit, dataDir,
+        };
+        command.SetAction(r => Tool(r, AnalyticsCommand.Run,
+            [.. Flag(r, json, "--json"), "--limit", r.GetValue(limit).ToString(System.Globalization.CultureInfo.InvariantCulture), .. Value(r, dataDir, "--data-dir")]));
+        return command;
+    }
+
+    private static Command Content()
+    {
+        var command = new Command("content", "Make and inspect chart content: MIDI files, or AES-encrypted content made with the build's key.");
+        command.Subcommands.Add(Convert("encrypt", "Encrypt a MIDI chart into a content file.", "IN.mid", "OUT.bin"));
+        command.Subcommands.Add(Convert("decrypt", "Decrypt a content file back into its MIDI chart.", "IN.bin", "OUT.mid"));
+
+        var file = new Argument<string>("FILE") { Description = "A MIDI file or a content file (decrypted first)." };
+        var difficulty = new Option<string>("--difficulty")
+        {
+            Description = "The difficulty to generate: SuperEasy, Easy, Normal, Advanced, SuperHard (or 0-4).",
+            HelpName = "NAME",
+            Required = true,
+        };
+        // A name the chart tool would not know is bad usage, refused before any file is read.
+        string[] difficulties = [.. Enum.GetNames<Solvane.Data.Difficulty>().Where(n => n != nameof(Solvane.Data.Difficulty.NUM_TYPE)), "0", "1", "2", "3", "4"];
+        difficulty.CompletionSources.Add(difficulties[..5]);
+        difficulty.Validators.Add(r =>
+        {
+            string name = r.GetValueOrDefault<string>() ?? "";
+            if (!difficulties.Contains(name, StringComparer.OrdinalIgnoreCase))
+            {
+                r.AddError($"--difficulty: unknown difficulty '{name}'; use SuperEasy, Easy, Normal, Advanced or SuperHard (or 0-4)");
+            }
+        });
+        var json = new Option<bool>("--json") { Description = "Print the notes as JSON." };
+        var notes = new Command("notes", "List the notes the game makes from a chart at one difficulty.") { file, difficulty, json };
+        notes.SetAction(r => ContentTool(r, ["notes", r.GetValue(file)!, "--difficulty", r.GetValue(difficulty)!, .. Flag(r, json, "--json")]));
+        command.Subcommands.Add(notes);
+
+        var midiFile = new Argument<string>("FILE") { Description = "A MIDI file or a content file (decrypted first)." };
+        var midiJson = new Option<bool>("--json") { Description = "Print the events as JSON." };
+        var midi = new Command("midi", "Dump a chart's MIDI header, tracks and events.") { midiFile, midiJson };
+        midi.SetAction(r => ContentTool(r, ["midi", r.GetValue(midiFile)!, .. Flag(r, midiJson, "--json")]));
+        command.Subcommands.Add(midi);
+        return command;
+    }
+
+    private static Command Convert(string name, string description, string input, string output)
+    {
+        var from = new Argument<string>(input) { Description = "The file to read." };
+        var to = new Argument<string>(output) { Description = "The file to write (nothing is written on error)." };
+        var command = new Command(name, description) { from, to };
+        command.SetAction(r => ContentTool(r, [name, r.GetValue(from)!, r.GetValue(to)!]));
+        return command;
+    }
+
+    private static Command CheckImage()
+    {
+        var path = new Argument<string>("PNG") { Description = "The image to check." };
+        var command = new Command("check-image", "Tell whether a screenshot shows something: its size and number of colours; fails on one flat colour.") { path };
+        command.SetAction(r => ImageCheck.Check(r.GetValue(path)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        return command;
+    }
+
+    private static int ContentTool(ParseResult result, string[] words) => Tool(result, Solvane.Content.ContentTool.Run, words);
+
+    private static int Tool(ParseResult result, Func<string[], TextWriter, TextWriter, int> run, string[] words) =>
+        run(words, result.InvocationConfiguration.Output, result.InvocationConfiguration.Error);
+
+    private static string[] Flag(ParseResult result, Option<bool> option, string word) => result.GetValue(option) ? [word] : [];
+
+    private static string[] Value(ParseResult result, Option<string> option, string word) =>
+        result.GetValue(option) is { } value ? [word, value] : [];
 }

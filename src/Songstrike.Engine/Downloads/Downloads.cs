@@ -7,7 +7,20 @@ namespace Songstrike.Engine;
 public sealed class Downloads
 {
     private const int ChunkSize = 16 * 1024;
+
+    /// <summary>
+    /// How long a transfer may go without a byte before it fails with "Timed out". A server that stops
+    /// answering would otherwise hold the transfer, its socket and its buffer for as long as the game runs; the
+    /// game's own loaders give up and retry after a few seconds of no progress, so this bounds only what nobody
+    /// waits for any more, and is long enough for a slow mobile link to deliver its next chunk.
+    /// </summary>
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(30);
+
+    // The client's own limit would cover only the wait for the headers; the idle limit below covers the body too.
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>See <see cref="DefaultIdleTimeout"/>; tests shorten it.</summary>
+    public TimeSpan IdleTimeout { get; init; } = DefaultIdleTimeout;
 
     /// <summary>Raised on the caller's thread for every handle made, so tools and tests can follow transfers.</summary>
     public event Action<DownloadHandle>? Started;
@@ -29,7 +42,7 @@ public sealed class Downloads
                 break;
             case "http":
             case "https":
-                _ = Task.Run(() => FetchAsync(uri, handle));
+                _ = Task.Run(() => FetchAsync(uri, handle, IdleTimeout));
                 break;
             default:
                 handle.Fail($"Unsupported URL scheme: {uri.Scheme}");
@@ -44,7 +57,7 @@ public sealed class Downloads
         try
         {
             await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
-            handle.Succeed(await CopyAsync(file, file.Length, handle).ConfigureAwait(false));
+            handle.Succeed(await CopyAsync(file, file.Length, handle, idle: null, Timeout.InfiniteTimeSpan).ConfigureAwait(false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -56,23 +69,26 @@ public sealed class Downloads
         }
     }
 
-    private static async Task FetchAsync(Uri uri, DownloadHandle handle)
+    private static async Task FetchAsync(Uri uri, DownloadHandle handle, TimeSpan idleTimeout)
     {
+        // One token for both ends: the handle's disposal (the caller gave up) and the idle limit (the server did).
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(handle.Cancellation);
+        idle.CancelAfter(idleTimeout);
         try
         {
-            using HttpResponseMessage response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, handle.Cancellation).ConfigureAwait(false);
+            using HttpResponseMessage response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 handle.Fail($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
                 return;
             }
 
-            await using Stream body = await response.Content.ReadAsStreamAsync(handle.Cancellation).ConfigureAwait(false);
-            handle.Succeed(await CopyAsync(body, response.Content.Headers.ContentLength ?? -1, handle).ConfigureAwait(false));
+            await using Stream body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+            handle.Succeed(await CopyAsync(body, response.Content.Headers.ContentLength ?? -1, handle, idle, idleTimeout).ConfigureAwait(false));
         }
         catch (OperationCanceledException)
         {
-            handle.Fail("Aborted");
+            handle.Fail(handle.Cancellation.IsCancellationRequested ? "Aborted" : $"Timed out: no data for {idleTimeout.TotalSeconds:0.#} s");
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
@@ -80,14 +96,16 @@ public sealed class Downloads
         }
     }
 
-    private static async Task<byte[]> CopyAsync(Stream source, long length, DownloadHandle handle)
+    private static async Task<byte[]> CopyAsync(Stream source, long length, DownloadHandle handle, CancellationTokenSource? idle, TimeSpan idleTimeout)
     {
         using var buffer = new MemoryStream(length > 0 ? (int)Math.Min(length, int.MaxValue) : ChunkSize);
         byte[] chunk = new byte[ChunkSize];
         long received = 0;
         int read;
-        while ((read = await source.ReadAsync(chunk, handle.Cancellation).ConfigureAwait(false)) > 0)
+        while ((read = await source.ReadAsync(chunk, idle?.Token ?? handle.Cancellation).ConfigureAwait(false)) > 0)
         {
+            // Every chunk that arrives restarts the idle clock: a slow transfer is fine, a silent one is not.
+            idle?.CancelAfter(idleTimeout);
             buffer.Write(chunk, 0, read);
             received += read;
 

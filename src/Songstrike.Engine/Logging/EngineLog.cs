@@ -1,7 +1,7 @@
 namespace Songstrike.Engine;
 
 /// <summary>
-/// The engine's log at three levels. Lines go to every attached sink; many behaviours of the game are
+/// The engine's log at four levels. Lines go to every attached sink; many behaviours of the game are
 /// observable only as log lines, so tests attach a <see cref="LogCapture"/>.
 /// Safe to call from any thread: the remote-services stand-ins log from worker threads.
 /// </summary>
@@ -28,6 +28,8 @@ public sealed class EngineLog
             sinks = sinks.Where(s => s != sink).ToArray();
         }
     }
+
+    public void Debug(string text) => Write(LogLevel.Debug, text);
 
     public void Info(string text) => Write(LogLevel.Information, text);
 

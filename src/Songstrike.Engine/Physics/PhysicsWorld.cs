@@ -68,6 +68,7 @@ public sealed class PhysicsWorld
     public int ColliderCount => all.Count;
 
     /// <summary>The colliders <paramref name="collider"/> overlaps as of the last physics step.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A query of the world a caller holds, beside its other queries; the contacts are the world's to keep.")]
     public IReadOnlyList<Collider> ContactsOf(Collider collider) => collider.Contacts;
 
     /// <summary>

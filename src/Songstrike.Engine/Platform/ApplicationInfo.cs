@@ -86,32 +86,11 @@ public sealed class ApplicationInfo
     };
 
     /// <summary>
-    /// The user's data folder for the game: on Linux the XDG data home ($XDG_DATA_HOME when it is an absolute
-    /// path, else ~/.local/share), elsewhere the local application data folder; then "songstrike".
+    /// The user's data folder for the game: the platform's local application data folder (on Linux the XDG data
+    /// home: $XDG_DATA_HOME when it is an absolute path, else ~/.local/share), then "songstrike".
     /// </summary>
-    public static string DefaultDataPath() => DefaultDataPath(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux());
-
-    internal static string DefaultDataPath(Func<string, string?> environment, bool linux)
-    {
-        // The XDG rules say a relative value is invalid and must be ignored.
-        string? xdg = environment("XDG_DATA_HOME");
-        string root;
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
-        {
-            root = xdg;
-        }
-        else if (linux)
-        {
-            string? home = environment("HOME");
-            root = Path.Combine(string.IsNullOrWhiteSpace(home) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : home, ".local", "share");
-        }
-        else
-        {
-            root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        }
-
-        return Path.Combine(root, DataFolderName);
-    }
+    public static string DefaultDataPath() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), DataFolderName);
 
     private static void RemoveTemporaryFolders()
     {

@@ -74,9 +74,11 @@ public sealed record DeviceInfo(
         }
     }
 
+    private static readonly string[] LocaleVariables = ["LC_ALL", "LC_MESSAGES", "LANG"];
+
     // The first of the locale variables that is set, in the order the C library reads them for messages.
     private static string? Locale() =>
-        new[] { "LC_ALL", "LC_MESSAGES", "LANG" }.Select(Environment.GetEnvironmentVariable).FirstOrDefault(v => !string.IsNullOrWhiteSpace(v));
+        LocaleVariables.Select(Environment.GetEnvironmentVariable).FirstOrDefault(v => !string.IsNullOrWhiteSpace(v));
 
     private static string? ReadDmi(string field)
     {

@@ -42,6 +42,7 @@ public sealed class RoutineScheduler
         return handle;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Stopping goes through the scheduler that started the routine, like StopAllOf beside it.")]
     internal void Stop(RoutineHandle? handle) => handle?.Stop();
 
     internal void StopAllOf(Component owner)

@@ -54,13 +54,14 @@ public sealed class AnalyticService : SingletonMono<AnalyticService>
             Log.Info("==========EVENT NAME: " + customEventName + "=========");
             if (eventData is not null)
             {
-                Log.Info(Stars);
+                // The parameter dump is for whoever debugs an event; the event line above is enough in a normal run.
+                Log.Debug(Stars);
                 foreach (KeyValuePair<string, object> entry in eventData)
                 {
-                    Log.Info("PARA NAME: " + entry.Key + " - PARA VALUE: " + TextOf(entry.Value));
+                    Log.Debug("PARA NAME: " + entry.Key + " - PARA VALUE: " + TextOf(entry.Value));
                 }
 
-                Log.Info(Stars);
+                Log.Debug(Stars);
             }
         }
 

@@ -19,13 +19,19 @@ public sealed class DataSong
     /// </summary>
     public static DataSong Shipped(Host host)
     {
-        string root = host.Application.StreamingAssetsPath;
+        ArgumentNullException.ThrowIfNull(host);
+        return Shipped(host.Application.StreamingAssetsPath, host.Log);
+    }
+
+    /// <summary>The catalogue shipped in the assets folder <paramref name="root"/>; the same instance the scenes get.</summary>
+    public static DataSong Shipped(string root, EngineLog log)
+    {
         string path = Path.GetFullPath(Path.Combine(root, CatalogueFile));
         lock (Loaded)
         {
             if (!Loaded.TryGetValue(path, out DataSong? data))
             {
-                data = LoadFile(path, root, host.Log);
+                data = LoadFile(path, root, log);
                 Loaded[path] = data;
             }
 

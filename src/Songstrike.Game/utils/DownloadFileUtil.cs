@@ -61,6 +61,7 @@ public sealed class DownloadFileUtil : SingletonMono<DownloadFileUtil>
             {
                 if (isFailDownload)
                 {
+                    w.Dispose();
                     RetryAttempDownloadFile(url, resultCallback, processCallback, secondTimeout, isCacheWWW, maxRetry, retryCount);
                     yield break;
                 }
@@ -80,6 +81,8 @@ public sealed class DownloadFileUtil : SingletonMono<DownloadFileUtil>
                 unDownLoadStep++;
                 if (secondTimeout * 10 < unDownLoadStep)
                 {
+                    // The stalled transfer is given up for a fresh one: cancel it, so it stops holding its socket and buffer.
+                    w.Dispose();
                     RetryAttempDownloadFile(url, resultCallback, processCallback, secondTimeout, isCacheWWW, maxRetry, retryCount);
                     yield break;
                 }

@@ -12,11 +12,27 @@ public sealed class ApplicationInfoTests
     [InlineData("relative/xdg", "/home/p", true, "/home/p/.local/share/songstrike")]
     [InlineData("", "/home/p", true, "/home/p/.local/share/songstrike")]
     [InlineData(null, "/home/p", true, "/home/p/.local/share/songstrike")]
-    [InlineData("/data/xdg", "/home/p", false, "/data/xdg/songstrike")]
     public void The_data_folder_is_the_xdg_data_home_then_songstrike(string? xdg, string home, bool linux, string expected)
     {
-        string? Environment(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
-        Assert.Equal(expected, ApplicationInfo.DefaultDataPath(Environment, linux));
+        if (linux != OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // The lookup is the platform's own, which reads the process environment: set it for the call and put it back.
+        string? savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string? savedHome = Environment.GetEnvironmentVariable("HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            Environment.SetEnvironmentVariable("HOME", home);
+            Assert.Equal(expected, ApplicationInfo.DefaultDataPath());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
+            Environment.SetEnvironmentVariable("HOME", savedHome);
+        }
     }
 
     [Fact]

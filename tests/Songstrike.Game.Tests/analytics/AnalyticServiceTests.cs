@@ -78,6 +78,9 @@ public sealed class AnalyticServiceTests
             stars,
             "==========EVENT NAME: tutorial=========",
         ], t.Log.Texts);
+        // The event lines are the normal log's; the banner around the parameters is detail for --verbose.
+        Assert.Equal(3, t.Log.Lines.Count(l => l.Level == LogLevel.Information));
+        Assert.All(t.Log.Lines.Where(l => !l.Text.StartsWith("==========EVENT NAME", StringComparison.Ordinal)), l => Assert.Equal(LogLevel.Debug, l.Level));
         Assert.Empty(t.Store.LatestEvents(10));
     }
 

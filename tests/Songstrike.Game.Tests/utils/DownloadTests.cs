@@ -68,6 +68,8 @@ public sealed class DownloadTests : IDisposable
         host.StepSeconds(10f);
         Assert.Equal([null], results);
         Assert.Equal(4, started.Count);
+        // Each abandoned transfer is cancelled, not left holding its connection.
+        Assert.All(started, h => Assert.True(h.IsDisposed));
     }
 
     [Fact]

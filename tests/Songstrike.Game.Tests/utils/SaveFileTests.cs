@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Solvane.Utils;
 using Songstrike.Engine;
+using Songstrike.Game.Tests.Content;
 
 namespace Songstrike.Game.Tests.Utils;
 
@@ -77,7 +78,7 @@ public sealed class SaveFileTests : IDisposable
     public void The_password_is_the_product_setting() =>
         Assert.Equal(BuildSettings.LoadFile(BuildSettings.DefaultPath).save_file_password, FileUtilities.ENCYPT_GAME_KEY);
 
-    [Theory]
+    [OpenSslTheory]
     [InlineData("0123456789abcdef", "hello save file")]
     [InlineData("Sv7k2Q", "")]
     [InlineData("a-password-longer-than-sixteen", "{\"coins\":12}")]
