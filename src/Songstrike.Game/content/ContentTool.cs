@@ -173,7 +173,10 @@ public static class ContentTool
         }
 
         BinaryContentHeader header = file.mheader;
-        stdout.WriteLine($"{header.MidiFormat}, {file.tracks.Length} tracks, {header.deltaTicksPerQuarterNote} ticks per quarter note ({header.TimeFormat})");
+        string timeBase = header.TimeFormat == MidiTimeFormat.FamesPerSecond
+            ? $"{Number(header.FramesPerSecond)} frames per second, {header.TicksPerFrame} ticks per frame"
+            : $"{header.deltaTicksPerQuarterNote} ticks per quarter note";
+        stdout.WriteLine($"{header.MidiFormat}, {file.tracks.Length} tracks, {timeBase} ({header.TimeFormat})");
         for (int t = 0; t < file.tracks.Length; t++)
         {
             BinaryContentTrack track = file.tracks[t];

@@ -86,6 +86,28 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
+    public void Notes_of_a_chart_with_a_zero_division_are_one_error_line_not_an_abort()
+    {
+        System.IO.File.WriteAllBytes(In("zero.mid"), File(0, 0, new TrackWriter().Note(960, 10, 62).Build()));
+
+        (int status, string output, string errors) = Run("notes", In("zero.mid"), "--difficulty", "SuperEasy", "--json");
+
+        Assert.Equal((1, ""), (status, output));
+        Assert.Equal($"songstrike content: {In("zero.mid")} is not a MIDI file the game can read: the header's division gives zero ticks per quarter note", errors.TrimEnd());
+    }
+
+    [Fact]
+    public void Midi_describes_an_smpte_time_base_in_frames()
+    {
+        System.IO.File.WriteAllBytes(In("smpte.mid"), File(0, 0xE728, new TrackWriter().Build()));
+
+        (int status, string output, _) = Run("midi", In("smpte.mid"));
+
+        Assert.Equal(0, status);
+        Assert.StartsWith("SingleTrack, 1 tracks, 25 frames per second, 40 ticks per frame (FamesPerSecond)", output);
+    }
+
+    [Fact]
     public void Midi_json_lists_the_header_and_every_event_with_delta_tick_and_kind()
     {
         string file = Path.Combine(Corpus.Folder, "midly/Clementi.mid");
