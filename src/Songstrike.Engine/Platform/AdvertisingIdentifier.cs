@@ -72,9 +72,7 @@ public sealed class AdvertisingIdentifier
             }
 
             string made = Guid.NewGuid().ToString("D");
-            string temporary = path + ".tmp";
-            File.WriteAllText(temporary, made);
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.WriteAllText(path, made);
             return made;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Solvane.Data;
 using Solvane.Synth.BinaryContent;
+using Songstrike.Engine;
 using static Solvane.Synth.BinaryContent.BinaryContentHelper;
 
 namespace Solvane.Content;
@@ -26,14 +27,17 @@ public static class ContentTool
     private static readonly JsonWriterOptions JsonOptions = new() { Indented = true };
 
     /// <summary>Runs the command whose words follow "content" and returns the exit status.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
+
+    /// <summary>As <see cref="Run(string[], TextWriter, TextWriter)"/>, with output files written through <paramref name="outputThrough"/> (a test's full disk).</summary>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<Stream, Stream>? outputThrough)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(stdout);
         ArgumentNullException.ThrowIfNull(stderr);
         try
         {
-            return Dispatch(args, stdout);
+            return Dispatch(args, stdout, outputThrough);
         }
         catch (ToolException e)
         {
@@ -42,7 +46,7 @@ public static class ContentTool
         }
     }
 
-    private static int Dispatch(string[] args, TextWriter stdout)
+    private static int Dispatch(string[] args, TextWriter stdout, Func<Stream, Stream>? outputThrough)
     {
         if (args.Length == 1 && args[0] is "--help" or "-h" or "help")
         {
@@ -59,10 +63,10 @@ public static class ContentTool
         switch (args[0])
         {
             case "encrypt":
-                Encrypt(Positional(rest, 2, "encrypt IN.mid OUT.bin"), stdout);
+                Encrypt(Positional(rest, 2, "encrypt IN.mid OUT.bin"), stdout, outputThrough);
                 return 0;
             case "decrypt":
-                Decrypt(Positional(rest, 2, "decrypt IN.bin OUT.mid"), stdout);
+                Decrypt(Positional(rest, 2, "decrypt IN.bin OUT.mid"), stdout, outputThrough);
                 return 0;
             case "notes":
                 Notes(rest, stdout);
@@ -75,20 +79,20 @@ public static class ContentTool
         }
     }
 
-    private static void Encrypt(string[] paths, TextWriter stdout)
+    private static void Encrypt(string[] paths, TextWriter stdout, Func<Stream, Stream>? outputThrough)
     {
         byte[] midi = ReadInput(paths[0]);
         ReadMidi(midi, paths[0]);
         byte[] content = Keyed(() => CryptoHelper.EnCryptContentFile(midi));
-        WriteOutput(paths[1], content);
+        WriteOutput(paths[1], content, outputThrough);
         stdout.WriteLine($"encrypted {paths[0]} ({midi.Length} bytes) to {paths[1]} ({content.Length} bytes)");
     }
 
-    private static void Decrypt(string[] paths, TextWriter stdout)
+    private static void Decrypt(string[] paths, TextWriter stdout, Func<Stream, Stream>? outputThrough)
     {
         byte[] midi = DecryptContent(ReadInput(paths[0]), paths[0]);
         ReadMidi(midi, paths[0] + " (decrypted)");
-        WriteOutput(paths[1], midi);
+        WriteOutput(paths[1], midi, outputThrough);
         stdout.WriteLine($"decrypted {paths[0]} ({midi.Length} bytes of MIDI) to {paths[1]}");
     }
 
@@ -378,11 +382,12 @@ public static class ContentTool
         }
     }
 
-    private static void WriteOutput(string path, byte[] bytes)
+    // Whole or not at all: an earlier output survives a failed write, and no part of a new one is left.
+    private static void WriteOutput(string path, byte[] bytes, Func<Stream, Stream>? through)
     {
         try
         {
-            File.WriteAllBytes(path, bytes);
+            AtomicFile.WriteAllBytes(path, bytes, through);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

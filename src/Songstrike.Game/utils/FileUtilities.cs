@@ -66,7 +66,7 @@ public static class FileUtilities
         }
 
         EnsureParent(full);
-        File.WriteAllBytes(full, bytes);
+        AtomicFile.WriteAllBytes(full, bytes);
         return full;
     }
 
@@ -79,7 +79,7 @@ public static class FileUtilities
         }
 
         EnsureParent(filePath);
-        File.WriteAllBytes(filePath, bytes);
+        AtomicFile.WriteAllBytes(filePath, bytes);
         return filePath;
     }
 

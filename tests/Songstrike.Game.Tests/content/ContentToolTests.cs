@@ -145,6 +145,38 @@ public sealed class ContentToolTests : IDisposable
         Assert.Contains("track 1 \"Melody\"", output);
     }
 
+    [Theory]
+    [InlineData("encrypt", 0)]
+    [InlineData("encrypt", 100)]
+    [InlineData("decrypt", 0)]
+    [InlineData("decrypt", 1000)]
+    public void On_a_full_disk_the_old_output_stays_whole_and_nothing_else_is_left(string command, long room)
+    {
+        Assert.Equal(0, Run("encrypt", Song, In("song.bin")).Status);
+        string input = command == "encrypt" ? Song : In("song.bin");
+        System.IO.File.WriteAllText(In("out"), "the output of an earlier run");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int status = ContentTool.Run([command, input, In("out")], stdout, stderr, file => new FullDiskStream(file, room));
+
+        Assert.Equal((1, ""), (status, stdout.ToString()));
+        Assert.Equal($"songstrike content: cannot write {In("out")}: No space left on device", stderr.ToString().TrimEnd());
+        Assert.Equal("the output of an earlier run", System.IO.File.ReadAllText(In("out")));
+        Assert.Equal([In("out"), In("song.bin")], Directory.GetFiles(folder).Order());
+    }
+
+    [Fact]
+    public void A_failed_write_to_a_new_output_leaves_no_file()
+    {
+        var stderr = new StringWriter();
+
+        int status = ContentTool.Run(["encrypt", Song, In("new.bin")], new StringWriter(), stderr, file => new FullDiskStream(file, 64));
+
+        Assert.Equal(1, status);
+        Assert.Empty(Directory.GetFiles(folder));
+    }
+
     [Fact]
     public void Help_prints_the_usage()
     {
