@@ -5,7 +5,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         // Tools share the executable: "songstrike content ..." and friends never open a window.
-        if (args.Length > 0 && Subcommands.TryRun(args, Console.Out, Console.Error, out int toolStatus))
+        if (args.Length > 0 && Subcommands.TryRunOnConsole(args, out int toolStatus))
         {
             return toolStatus;
         }

@@ -178,6 +178,60 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
+    public void Midi_json_reaches_the_output_in_bounded_pieces_and_whole()
+    {
+        var track = new TrackWriter();
+        for (ulong i = 0; i < 20_000; i++)
+        {
+            track.Note(i * 10, 5, 62);
+        }
+
+        System.IO.File.WriteAllBytes(In("long.mid"), File(0, 480, track.Build()));
+        var stdout = new PieceRecorder();
+
+        int status = ContentTool.Run(["midi", In("long.mid"), "--json"], stdout, new StringWriter());
+
+        Assert.Equal(0, status);
+        Assert.True(stdout.Total > 4_000_000, $"{stdout.Total} characters");
+        Assert.InRange(stdout.Largest, 1, 1 << 17);
+        using JsonDocument json = JsonDocument.Parse(stdout.Text);
+        Assert.Equal(40_001, json.RootElement.GetProperty("tracks")[0].GetProperty("events").GetArrayLength());
+    }
+
+    [Theory]
+    [InlineData("midi")]
+    [InlineData("notes")]
+    [InlineData("decrypt")]
+    public void An_input_past_the_size_limit_is_refused_with_one_line(string command)
+    {
+        using (FileStream big = System.IO.File.Create(In("big.mid")))
+        {
+            big.Write("MThd"u8);
+            big.SetLength(ContentTool.MaxInputBytes + 1L); // sparse: no disk is used for the zeros
+        }
+
+        string[] args = command switch
+        {
+            "notes" => ["notes", In("big.mid"), "--difficulty", "Easy"],
+            "decrypt" => ["decrypt", In("big.mid"), In("out.mid")],
+            _ => ["midi", In("big.mid"), "--json"],
+        };
+        (int status, string output, string errors) = Run(args);
+
+        Assert.Equal((1, ""), (status, output));
+        Assert.Equal($"songstrike content: {In("big.mid")} is larger than 64 MB, the most a chart may be", errors.TrimEnd());
+    }
+
+    [Fact]
+    public void A_device_that_never_ends_is_refused_rather_than_read_until_memory_runs_out()
+    {
+        (int status, _, string errors) = Run("midi", "/dev/zero", "--json");
+
+        Assert.Equal(1, status);
+        Assert.Equal("songstrike content: /dev/zero is larger than 64 MB, the most a chart may be", errors.TrimEnd());
+    }
+
+    [Fact]
     public void Help_prints_the_usage()
     {
         (int status, string output, string errors) = Run("--help");
@@ -238,5 +292,31 @@ public sealed class ContentToolTests : IDisposable
         Assert.Equal(1, status);
         Assert.Contains("content_passphrase", errors);
         Assert.False(System.IO.File.Exists(In("song.bin")));
+    }
+
+    /// <summary>Keeps what is written and the size of the largest single write.</summary>
+    private sealed class PieceRecorder : TextWriter
+    {
+        private readonly System.Text.StringBuilder text = new();
+
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public int Largest { get; private set; }
+
+        public long Total => text.Length;
+
+        public string Text => text.ToString();
+
+        public override void Write(char value) => Write([value]);
+
+        public override void Write(ReadOnlySpan<char> buffer)
+        {
+            Largest = Math.Max(Largest, buffer.Length);
+            text.Append(buffer);
+        }
+
+        public override void Write(char[] buffer, int index, int count) => Write(buffer.AsSpan(index, count));
+
+        public override void Write(string? value) => Write(value.AsSpan());
     }
 }
