@@ -40,10 +40,6 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
     private const long ApplicationId = 0x53_6E_67_50; // "SngP"
     private const long SchemaVersion = 1;
 
-    // The companions SQLite keeps beside a database; moved aside with it, since a left-over log would be
-    // replayed into the fresh file.
-    private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
-
     private readonly Lock gate = new();
     private readonly Dictionary<string, PreferenceValue> values = new(StringComparer.Ordinal);
     private readonly EngineLog? log;
@@ -573,31 +569,10 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
 
     private bool MoveAside(DateTime now, Exception reason)
     {
-        string suffix = ".unreadable-" + now.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = FilePath + suffix;
-        for (int n = 2; File.Exists(target); n++)
-        {
-            target = $"{FilePath}{suffix}-{n}";
-        }
-
+        string target;
         try
         {
-            if (Directory.Exists(FilePath))
-            {
-                Directory.Move(FilePath, target);
-            }
-            else
-            {
-                File.Move(FilePath, target);
-            }
-
-            foreach (string companion in Companions)
-            {
-                if (File.Exists(FilePath + companion))
-                {
-                    File.Move(FilePath + companion, target + companion);
-                }
-            }
+            target = UnreadableDatabase.MoveAside(FilePath, now);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
