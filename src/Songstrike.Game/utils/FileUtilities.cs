@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Songstrike.Engine;
 
 namespace Solvane.Utils;
@@ -11,8 +12,27 @@ public static class FileUtilities
 {
     public static bool IS_ENCYPT_GAME = true;
 
-    /// <summary>The save-file password, a product setting.</summary>
-    public static string ENCYPT_GAME_KEY => BuildSettings.Current.save_file_password;
+    // The settings records whose empty password was already reported: one line per reading, not one per save.
+    private static readonly ConditionalWeakTable<InitialSettingData, object> EmptyPasswordReported = new();
+
+    /// <summary>
+    /// The save-file password, a product setting. When the settings give none (a missing or malformed settings
+    /// file), saves fall back to an empty password, a key of zeros, which one error line reports: it names the
+    /// setting, never its value.
+    /// </summary>
+    public static string ENCYPT_GAME_KEY
+    {
+        get
+        {
+            InitialSettingData settings = BuildSettings.Current;
+            if (settings.save_file_password.Length == 0 && EmptyPasswordReported.TryAdd(settings, settings))
+            {
+                Host.Current?.Log.Error("FileUtilities: the setting \"save_file_password\" is empty or missing; save files are encrypted under an empty password until the settings file gives one.");
+            }
+
+            return settings.save_file_password;
+        }
+    }
 
     public static string GetWritableFolder() => Host.Current.Application.DataPath;
 

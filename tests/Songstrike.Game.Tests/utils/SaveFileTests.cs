@@ -74,6 +74,42 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_save_password_is_one_error_line_naming_the_setting()
+    {
+        BuildSettings.Use(new InitialSettingData());
+        try
+        {
+            string saved = FileUtilities.EncodeData("coins=3");
+            FileUtilities.DecodeData(saved);
+            FileUtilities.EncodeData("coins=4");
+        }
+        finally
+        {
+            BuildSettings.Use(null);
+        }
+
+        LogLine line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Equal("FileUtilities: the setting \"save_file_password\" is empty or missing; save files are encrypted under an empty password until the settings file gives one.", line.Text);
+    }
+
+    [Fact]
+    public void A_set_save_password_logs_nothing_and_never_shows_up_in_the_log()
+    {
+        BuildSettings.Use(new InitialSettingData { save_file_password = "Sv7k2Q" });
+        try
+        {
+            FileUtilities.DecodeData(FileUtilities.EncodeData("coins=3"));
+        }
+        finally
+        {
+            BuildSettings.Use(null);
+        }
+
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void The_password_is_the_product_setting() =>
         Assert.Equal(BuildSettings.LoadFile(BuildSettings.DefaultPath).save_file_password, FileUtilities.ENCYPT_GAME_KEY);
 
