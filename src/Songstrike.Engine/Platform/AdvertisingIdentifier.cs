@@ -66,6 +66,12 @@ public sealed class AdvertisingIdentifier
         string path = FilePath;
         try
         {
+            if (FileKind.DescribeIfNotAFile(path) is { } what)
+            {
+                // A pipe there would hang the read; anything else that is not a file cannot keep the identifier.
+                throw new IOException($"{path} is {what}, not a file");
+            }
+
             if (File.Exists(path) && Guid.TryParseExact(File.ReadAllText(path).Trim(), "D", out Guid kept))
             {
                 return kept.ToString("D");

@@ -52,9 +52,16 @@ public static class FileUtilities
         }
     }
 
+    /// <summary>The file's bytes, or null when there is none; a pipe or device in its place is refused with one line, never read.</summary>
     public static byte[]? LoadFile(string? filePath, bool isAbsolutePath = false)
     {
         string? full = FullPath(filePath, isAbsolutePath);
+        if (full is not null && FileKind.DescribeIfNotAFile(full) is { } what)
+        {
+            Host.Current?.Log.Error($"FileUtilities: {full} is {what}, not a file; it is not read.");
+            return null;
+        }
+
         return full is not null && File.Exists(full) ? File.ReadAllBytes(full) : null;
     }
 

@@ -74,6 +74,33 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void A_save_replaces_the_whole_file_and_leaves_nothing_beside_it()
+    {
+        FileUtilities.SaveFile("a much longer earlier save"u8.ToArray(), "saves/slot.dat");
+
+        FileUtilities.SaveFile("new"u8.ToArray(), "saves/slot.dat");
+
+        Assert.Equal("new"u8.ToArray(), FileUtilities.LoadFile("saves/slot.dat"));
+        Assert.Equal([Path.Combine(folder, "saves", "slot.dat")], Directory.GetFiles(Path.Combine(folder, "saves")).Select(Path.GetFullPath));
+    }
+
+    [Fact]
+    public async Task A_named_pipe_in_place_of_a_save_is_refused_with_one_line_not_waited_on()
+    {
+        FileUtilities.CreateDirectory("saves");
+        using (var mkfifo = Process.Start("mkfifo", Path.Combine(folder, "saves", "slot.dat")))
+        {
+            await mkfifo.WaitForExitAsync();
+        }
+
+        byte[]? loaded = await Task.Run(() => FileUtilities.LoadFile("saves/slot.dat")).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Null(loaded);
+        LogLine line = Assert.Single(log.Lines);
+        Assert.EndsWith("slot.dat is a named pipe, not a file; it is not read.", line.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void An_empty_save_password_is_one_error_line_naming_the_setting()
     {
         BuildSettings.Use(new InitialSettingData());
