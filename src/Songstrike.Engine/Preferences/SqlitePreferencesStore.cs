@@ -84,7 +84,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
         {
             lock (gate)
             {
-                return pending.Count + (pendingDeleteAll ? 1 : 0);
+                return PendingCount;
             }
         }
     }
@@ -200,7 +200,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
             }
 
             disposed = true;
-            if (connection is not null && (pending.Count > 0 || pendingDeleteAll))
+            if (connection is not null && PendingCount > 0)
             {
                 // The last chance, at quit, for what a full disk refused during the session.
                 WritePending();
@@ -254,7 +254,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
 
     private void WritePending()
     {
-        if (connection is null || (pending.Count == 0 && !pendingDeleteAll))
+        if (connection is null || PendingCount == 0)
         {
             return;
         }
