@@ -58,7 +58,7 @@ public static class ContentTool
     {
         if (args.Length == 1 && args[0] is "--help" or "-h" or "help")
         {
-            stdout.Write(Usage);
+            stdout.WriteLine(Usage);
             return 0;
         }
 
