@@ -118,7 +118,19 @@ internal static class Subcommands
         return command;
     }
 
-    private static int ContentTool(ParseResult result, string[] words) => Tool(result, Solvane.Content.ContentTool.Run, words);
+    private static int ContentTool(ParseResult result, string[] words)
+    {
+        TextWriter output = result.InvocationConfiguration.Output;
+        if (!ReferenceEquals(output, System.Console.Out))
+        {
+            return Solvane.Content.ContentTool.Run(words, output, result.InvocationConfiguration.Error);
+        }
+
+        // The console's own writer hands on every 256 characters, so a dump of hundreds of megabytes would take
+        // millions of system calls: the process's standard output goes through one 64 KB buffer instead.
+        using var buffered = new StreamWriter(System.Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 1 << 16);
+        return Solvane.Content.ContentTool.Run(words, buffered, result.InvocationConfiguration.Error);
+    }
 
     private static int Tool(ParseResult result, Func<string[], TextWriter, TextWriter, int> run, string[] words) =>
         run(words, result.InvocationConfiguration.Output, result.InvocationConfiguration.Error);

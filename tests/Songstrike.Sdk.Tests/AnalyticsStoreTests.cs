@@ -86,11 +86,11 @@ public sealed class AnalyticsStoreTests : IDisposable
     }
 
     [Fact]
-    public void An_unreadable_file_gives_one_clear_line_and_later_records_are_dropped_quietly()
+    public void A_store_that_cannot_be_written_gives_one_clear_line_and_later_records_are_dropped_quietly()
     {
         Directory.CreateDirectory(folder);
-        string path = Path.Combine(folder, LocalAnalyticsStore.FileName);
-        File.WriteAllText(path, new string('x', 4096));
+        File.WriteAllText(Path.Combine(folder, "plain-file"), "");
+        string path = Path.Combine(folder, "plain-file", LocalAnalyticsStore.FileName);
         var store = new LocalAnalyticsStore(path, EngineLogWith(log), clock);
 
         store.RecordEvent<string>("engine", "a", null);
@@ -101,7 +101,46 @@ public sealed class AnalyticsStoreTests : IDisposable
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.StartsWith($"Analytics store: cannot write {path} (", line.Text, StringComparison.Ordinal);
         Assert.False(store.IsAvailable);
-        Assert.Equal(new string('x', 4096), File.ReadAllText(path));
+    }
+
+    public static TheoryData<string, Action<string>> Unreadable => new()
+    {
+        { "not a database", path => File.WriteAllText(path, new string('x', 4096)) },
+        { "a database cut short", path =>
+            {
+                var first = new LocalAnalyticsStore(path);
+                for (int i = 0; i < 200; i++)
+                {
+                    first.RecordEvent("engine", "e" + i, new Dictionary<string, object> { ["pad"] = new string('p', 200) });
+                }
+
+                first.Dispose();
+                using FileStream f = File.Open(path, FileMode.Open);
+                f.SetLength(f.Length / 2);
+            }
+        },
+        { "a named pipe", path => System.Diagnostics.Process.Start("mkfifo", path).WaitForExit() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void An_unreadable_file_is_moved_aside_with_its_time_and_a_new_store_records(string what, Action<string> spoil)
+    {
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, LocalAnalyticsStore.FileName);
+        spoil(path);
+        var store = new LocalAnalyticsStore(path, EngineLogWith(log), clock);
+
+        store.RecordEvent<string>("engine", "a", null);
+        store.RecordEvent<string>("engine", "b", null);
+
+        string aside = path + ".unreadable-20260504T093000Z";
+        LogLine line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains($"it was moved to {aside} and a new store was started", line.Text, StringComparison.Ordinal);
+        Assert.True(File.Exists(aside), what);
+        Assert.True(store.IsAvailable);
+        Assert.Equal(["b", "a"], store.LatestEvents(10).Select(e => e.Name));
     }
 
     [Fact]

@@ -66,15 +66,19 @@ public sealed class AdvertisingIdentifier
         string path = FilePath;
         try
         {
+            if (FileKind.DescribeIfNotAFile(path) is { } what)
+            {
+                // A pipe there would hang the read; anything else that is not a file cannot keep the identifier.
+                throw new IOException($"{path} is {what}, not a file");
+            }
+
             if (File.Exists(path) && Guid.TryParseExact(File.ReadAllText(path).Trim(), "D", out Guid kept))
             {
                 return kept.ToString("D");
             }
 
             string made = Guid.NewGuid().ToString("D");
-            string temporary = path + ".tmp";
-            File.WriteAllText(temporary, made);
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.WriteAllText(path, made);
             return made;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -8,20 +8,26 @@ namespace Songstrike.Engine;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Writes <paramref name="bytes"/> as the whole of <paramref name="path"/>; throws on failure.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the whole of <paramref name="path"/>; throws on failure.
+    /// <paramref name="through"/>, when given, wraps the temporary file's stream: a test's stand-in for a disk
+    /// that fills up part-way.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Func<Stream, Stream>? through = null)
     {
         string temporary = TemporaryPathFor(path);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (FileStream file = Create(temporary, 4096))
             {
-                stream.Write(bytes);
-                // Without the flush to the device a crash right after the rename can leave an empty file.
-                stream.Flush(flushToDisk: true);
-            }
+                using (Stream stream = through?.Invoke(file) ?? file)
+                {
+                    stream.Write(bytes);
+                    stream.Flush();
+                }
 
-            File.Move(temporary, path, overwrite: true);
+                Commit(file, temporary, path);
+            }
         }
         catch
         {
@@ -31,31 +37,52 @@ public static class AtomicFile
     }
 
     /// <summary>Writes <paramref name="text"/> as UTF-8 (no byte-order mark) as the whole of <paramref name="path"/>.</summary>
-    public static void WriteAllText(string path, string text) =>
-        WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+    public static void WriteAllText(string path, string text, Func<Stream, Stream>? through = null) =>
+        WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text), through);
 
     /// <summary>
     /// Streams the file's contents through <paramref name="write"/> into a temporary file, then renames it over
-    /// <paramref name="path"/>: for output too large to hold in memory.
+    /// <paramref name="path"/>: for output too large to hold in memory. <paramref name="through"/> as for
+    /// <see cref="WriteAllBytes"/>.
     /// </summary>
-    public static void Write(string path, Action<Stream> write)
+    public static void Write(string path, Action<Stream> write, Func<Stream, Stream>? through = null)
     {
+        ArgumentNullException.ThrowIfNull(write);
         string temporary = TemporaryPathFor(path);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            using (FileStream file = Create(temporary, 1 << 16))
             {
-                write(stream);
-                stream.Flush(flushToDisk: true);
-            }
+                using (Stream stream = through?.Invoke(file) ?? file)
+                {
+                    write(stream);
+                    stream.Flush();
+                }
 
-            File.Move(temporary, path, overwrite: true);
+                Commit(file, temporary, path);
+            }
         }
         catch
         {
             TryDelete(temporary);
             throw;
         }
+    }
+
+    private static FileStream Create(string temporary, int bufferSize) =>
+        new(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize);
+
+    // A wrapping stream may have closed the file; flushing a closed one would throw for no fault of the disk.
+    private static void Commit(FileStream file, string temporary, string path)
+    {
+        if (file.CanWrite)
+        {
+            // Without the flush to the device a crash right after the rename can leave an empty file.
+            file.Flush(flushToDisk: true);
+        }
+
+        file.Dispose();
+        File.Move(temporary, path, overwrite: true);
     }
 
     // A dot-name in the target's own folder: hidden from listings, unique per write so two writers never share it.

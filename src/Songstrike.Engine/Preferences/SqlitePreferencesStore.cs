@@ -19,6 +19,17 @@ namespace Songstrike.Engine;
 /// failing disk) is left alone and the store keeps this session's values in memory only, again with an error
 /// logged. Neither case throws: a player must never lose the game to its settings file.
 /// </para>
+/// <para>
+/// A file that can be read but not written (a read-only file or folder, a full disk at start) is read once,
+/// without writing, so the player's progress shows; changes then live in memory for the session and one line
+/// says that progress cannot be saved. Something other than a file in its place (a named pipe, a device, a
+/// folder) is never opened: it counts as an unreadable file.
+/// </para>
+/// <para>
+/// When the disk starts refusing writes mid-session, one line says so, and every value changed since stays
+/// pending in memory; each later change, <see cref="Save"/> and closing the store try to write them all again
+/// in one transaction, so the first write the disk accepts brings the file up to date.
+/// </para>
 /// </summary>
 public sealed class SqlitePreferencesStore : IPreferencesStore
 {
@@ -29,10 +40,6 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
     private const long ApplicationId = 0x53_6E_67_50; // "SngP"
     private const long SchemaVersion = 1;
 
-    // The companions SQLite keeps beside a database; moved aside with it, since a left-over log would be
-    // replayed into the fresh file.
-    private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
-
     private readonly Lock gate = new();
     private readonly Dictionary<string, PreferenceValue> values = new(StringComparer.Ordinal);
     private readonly EngineLog? log;
@@ -42,10 +49,17 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
     private SqliteCommand? deleteAll;
     private bool disposed;
 
-    private SqlitePreferencesStore(string path, EngineLog? log)
+    // Changes the disk has not taken yet, by key (null: deleted), and whether a delete-all precedes them.
+    private readonly Dictionary<string, PreferenceValue?> pending = new(StringComparer.Ordinal);
+    private bool pendingDeleteAll;
+    private bool writesFailing;
+    private readonly Action<SqliteConnection>? onConnect;
+
+    private SqlitePreferencesStore(string path, EngineLog? log, Action<SqliteConnection>? onConnect)
     {
         FilePath = path;
         this.log = log;
+        this.onConnect = onConnect;
     }
 
     /// <summary>Where the store lives.</summary>
@@ -57,8 +71,23 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
     /// <summary>True when the file could not be opened and values live in memory for this session only.</summary>
     public bool IsMemoryOnly => connection is null;
 
-    /// <summary>How many writes the disk refused (each was logged); their values are kept for this session.</summary>
+    /// <summary>True when the file was read but cannot be written: its values show, changes are not saved.</summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <summary>How many attempts to write the disk refused; the first of a run of them is logged.</summary>
     public int FailedWrites { get; private set; }
+
+    /// <summary>How many changed keys wait for the disk to take them (a delete-all counts as one).</summary>
+    public int PendingWrites
+    {
+        get
+        {
+            lock (gate)
+            {
+                return PendingCount;
+            }
+        }
+    }
 
     public int Count
     {
@@ -79,10 +108,14 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
     /// Opens (or creates) the store at <paramref name="path"/>. Never throws for a bad or unreachable file:
     /// see the class summary. <paramref name="clock"/> dates the name of a file moved aside (the wall clock by default).
     /// </summary>
-    public static SqlitePreferencesStore Open(string path, EngineLog? log = null, Func<DateTime>? clock = null)
+    public static SqlitePreferencesStore Open(string path, EngineLog? log = null, Func<DateTime>? clock = null) =>
+        Open(path, log, clock, null);
+
+    /// <summary>As the public <c>Open</c>; <paramref name="onConnect"/> sees the writable connection as soon as it is open (a test's faulty disk).</summary>
+    internal static SqlitePreferencesStore Open(string path, EngineLog? log, Func<DateTime>? clock, Action<SqliteConnection>? onConnect)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var store = new SqlitePreferencesStore(Path.GetFullPath(path), log);
+        var store = new SqlitePreferencesStore(Path.GetFullPath(path), log, onConnect);
         store.OpenFile(clock ?? (() => DateTime.UtcNow));
         return store;
     }
@@ -121,13 +154,8 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
                 return;
             }
 
-            if (delete is not null)
-            {
-                delete.Parameters["$key"].Value = key;
-                Execute(delete, key);
-            }
-
             values.Remove(key);
+            Change(key, null);
         }
     }
 
@@ -140,18 +168,26 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
                 return;
             }
 
-            if (deleteAll is not null)
-            {
-                Execute(deleteAll, "(all keys)");
-            }
-
             values.Clear();
+            if (connection is not null)
+            {
+                pending.Clear();
+                pendingDeleteAll = true;
+                WritePending();
+            }
         }
     }
 
-    /// <summary>Nothing to do: every write is on the disk when its call returns.</summary>
+    /// <summary>Every write is on the disk when its call returns; this only retries changes the disk refused.</summary>
     public void Save()
     {
+        lock (gate)
+        {
+            if (!disposed)
+            {
+                WritePending();
+            }
+        }
     }
 
     public void Dispose()
@@ -164,6 +200,16 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
             }
 
             disposed = true;
+            if (connection is not null && PendingCount > 0)
+            {
+                // The last chance, at quit, for what a full disk refused during the session.
+                WritePending();
+                if (writesFailing)
+                {
+                    log?.Error($"Preferences: {PendingCount} changes could not be written to {FilePath} and are lost.");
+                }
+            }
+
             CloseConnection();
         }
     }
@@ -187,29 +233,106 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
                 return;
             }
 
-            if (upsert is not null)
-            {
-                upsert.Parameters["$key"].Value = key;
-                upsert.Parameters["$kind"].Value = (long)value.Kind;
-                upsert.Parameters["$value"].Value = Encode(value);
-                Execute(upsert, key);
-            }
-
             values[key] = value;
+            Change(key, value);
         }
     }
 
-    private void Execute(SqliteCommand command, string key)
+    private int PendingCount => pending.Count + (pendingDeleteAll ? 1 : 0);
+
+    // A change joins whatever the disk refused before, and they are all tried together.
+    private void Change(string key, PreferenceValue? value)
     {
+        if (connection is null)
+        {
+            return; // Memory only, or read-only: said once at open.
+        }
+
+        pending[key] = value;
+        WritePending();
+    }
+
+    private void WritePending()
+    {
+        if (connection is null || PendingCount == 0)
+        {
+            return;
+        }
+
+        int count = PendingCount;
+        SqliteTransaction? transaction = null;
         try
         {
-            command.ExecuteNonQuery();
+            transaction = connection.BeginTransaction();
+            if (pendingDeleteAll)
+            {
+                Run(deleteAll!, transaction);
+            }
+
+            foreach ((string key, PreferenceValue? value) in pending)
+            {
+                if (value is { } v)
+                {
+                    upsert!.Parameters["$key"].Value = key;
+                    upsert.Parameters["$kind"].Value = (long)v.Kind;
+                    upsert.Parameters["$value"].Value = Encode(v);
+                    Run(upsert, transaction);
+                }
+                else
+                {
+                    delete!.Parameters["$key"].Value = key;
+                    Run(delete, transaction);
+                }
+            }
+
+            transaction.Commit();
         }
         catch (SqliteException e)
         {
-            // A full or failing disk: the game goes on with the value in memory rather than crash mid-run.
+            // A full or failing disk: the game goes on with the values in memory rather than crash mid-run.
             FailedWrites++;
-            log?.Error($"Preferences: could not write \"{key}\" to {FilePath}: {e.Message}");
+            TryRollBack(transaction);
+            if (!writesFailing)
+            {
+                writesFailing = true;
+                log?.Error($"Preferences: could not write to {FilePath} ({e.Message}); changes are kept in memory and written as soon as the disk takes them.");
+            }
+
+            return;
+        }
+        finally
+        {
+            transaction?.Dispose();
+            upsert!.Transaction = delete!.Transaction = deleteAll!.Transaction = null;
+        }
+
+        pending.Clear();
+        pendingDeleteAll = false;
+        if (writesFailing)
+        {
+            writesFailing = false;
+            log?.Info($"Preferences: {FilePath} takes writes again; {count} kept changes were written.");
+        }
+    }
+
+    private static void Run(SqliteCommand command, SqliteTransaction transaction)
+    {
+        command.Transaction = transaction;
+        command.ExecuteNonQuery();
+    }
+
+    private static void TryRollBack(SqliteTransaction? transaction)
+    {
+        try
+        {
+            transaction?.Rollback();
+        }
+        catch (SqliteException)
+        {
+            // SQLite may have rolled back already (it does on a full disk); nothing was committed either way.
+        }
+        catch (InvalidOperationException)
+        {
         }
     }
 
@@ -260,7 +383,11 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             CloseConnection();
-            log?.Error($"Preferences: could not open {FilePath} ({e.Message}); this session's settings are kept in memory only.");
+            if (!TryReadOnly(e))
+            {
+                log?.Error($"Preferences: could not open {FilePath} ({e.Message}); this session's settings are kept in memory only.");
+            }
+
             return;
         }
 
@@ -299,6 +426,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
         }.ToString();
         connection = new SqliteConnection(text);
         connection.Open();
+        onConnect?.Invoke(connection);
 
         // Look before changing anything: a file of another program must not be converted to our journal mode.
         CheckLayout(connection);
@@ -313,6 +441,11 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
     // without the database signature is judged before SQLite touches it, and moved aside with its companions.
     private static void CheckHeader(string path)
     {
+        if (FileKind.DescribeIfNotAFile(path) is { } what)
+        {
+            throw new UnreadableStoreException($"it is {what}, not a file");
+        }
+
         if (!File.Exists(path))
         {
             return;
@@ -436,23 +569,10 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
 
     private bool MoveAside(DateTime now, Exception reason)
     {
-        string suffix = ".unreadable-" + now.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = FilePath + suffix;
-        for (int n = 2; File.Exists(target); n++)
-        {
-            target = $"{FilePath}{suffix}-{n}";
-        }
-
+        string target;
         try
         {
-            File.Move(FilePath, target);
-            foreach (string companion in Companions)
-            {
-                if (File.Exists(FilePath + companion))
-                {
-                    File.Move(FilePath + companion, target + companion);
-                }
-            }
+            target = UnreadableDatabase.MoveAside(FilePath, now);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -464,6 +584,42 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
         values.Clear();
         log?.Error($"Preferences: {FilePath} cannot be read ({reason.Message}); it was moved to {target} and the game starts with empty preferences.");
         return true;
+    }
+
+    /// <summary>
+    /// After the file could not be opened for writing: reads it without writing anything, so the player's
+    /// progress shows although it cannot be saved. A file left locked by another copy of the game is not read:
+    /// what that copy is writing could be read half-way.
+    /// </summary>
+    private bool TryReadOnly(Exception reason)
+    {
+        if (!File.Exists(FilePath) || reason is SqliteException { SqliteErrorCode: int code } && (code & 0xFF) is 5 or 6)
+        {
+            return false;
+        }
+
+        // A plain read-only open needs the log's shared-memory file, which a read-only folder may not let SQLite
+        // make; then the file is read as immutable, without its log.
+        string escaped = FilePath.Replace("%", "%25", StringComparison.Ordinal).Replace("?", "%3F", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal);
+        foreach (string source in new[] { FilePath, "file:" + escaped + "?immutable=1" })
+        {
+            try
+            {
+                using var reader = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+                reader.Open();
+                CheckLayout(reader);
+                Load(reader);
+                IsReadOnly = true;
+                log?.Error($"Preferences: {FilePath} can be read but not written ({reason.Message}); the player's progress is shown but cannot be saved, and this session's changes are kept in memory only.");
+                return true;
+            }
+            catch (Exception e) when (e is SqliteException or UnreadableStoreException)
+            {
+                values.Clear();
+            }
+        }
+
+        return false;
     }
 
     private void CloseConnection()

@@ -47,6 +47,13 @@ internal static class BinaryContentReader
         int division = ReadUInt16(data, ref pos);
         header.deltaTicksPerQuarterNote = division & 0x7FFF;
         header.TimeFormat = (division & 0x8000) != 0 ? MidiTimeFormat.FamesPerSecond : MidiTimeFormat.TicksPerBeat;
+        if (header.TicksPerSecondDivisor == 0)
+        {
+            // A zero time base would put every event at an infinite time.
+            throw new InvalidDataException(header.TimeFormat == MidiTimeFormat.TicksPerBeat
+                ? "the header's division gives zero ticks per quarter note"
+                : "the header's division gives zero ticks per frame");
+        }
 
         file.tracks = new BinaryContentTrack[count];
         for (int t = 0; t < count; t++)

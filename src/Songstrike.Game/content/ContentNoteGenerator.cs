@@ -59,7 +59,7 @@ public sealed class ContentNoteGenerator
             file.MicroSecondsPerQuarterNote = tempos[0].Parameters[0].AsUInt32();
         }
 
-        float secondsPerTick = ((float)file.MPQN / 1000000f) / (float)file.mheader.deltaTicksPerQuarterNote;
+        float secondsPerTick = file.mheader.SecondsPerTick(file.MPQN);
         BinaryContentEvent[] events = file.tracks.Length == 1 ? file.tracks[0].midiEvents : file.CombinedTrack.midiEvents;
         List<NoteData> notes = Pair(events, difficulty, secondsPerTick);
 

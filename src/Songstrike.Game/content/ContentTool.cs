@@ -1,9 +1,11 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Solvane.Data;
 using Solvane.Synth.BinaryContent;
+using Songstrike.Engine;
 using static Solvane.Synth.BinaryContent.BinaryContentHelper;
 
 namespace Solvane.Content;
@@ -19,21 +21,31 @@ public static class ContentTool
                songstrike content decrypt IN.bin OUT.mid
                songstrike content notes FILE --difficulty NAME [--json]
                songstrike content midi FILE [--json]
-        FILE may be a MIDI file or a content file (decrypted first).
+        FILE may be a MIDI file or a content file (decrypted first); inputs past 64 MB are refused.
         Difficulties: SuperEasy, Easy, Normal, Advanced, SuperHard (or 0-4).
+        An output file is written whole or not at all: on an error an earlier one is left as it was.
+        Content files are AES-encrypted with no integrity check, under a key derived from the settings shipped
+        with the game: anyone holding the game can read and make them. That is the chart format the game and
+        its peers read, kept as it is on purpose; it hides charts from casual view, it does not protect them.
         """;
+
+    /// <summary>The largest input the tool reads: far above any real chart, low enough that a wrong file cannot exhaust memory.</summary>
+    public const int MaxInputBytes = 64 << 20;
 
     private static readonly JsonWriterOptions JsonOptions = new() { Indented = true };
 
     /// <summary>Runs the command whose words follow "content" and returns the exit status.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
+
+    /// <summary>As <see cref="Run(string[], TextWriter, TextWriter)"/>, with output files written through <paramref name="outputThrough"/> (a test's full disk).</summary>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<Stream, Stream>? outputThrough)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(stdout);
         ArgumentNullException.ThrowIfNull(stderr);
         try
         {
-            return Dispatch(args, stdout);
+            return Dispatch(args, stdout, outputThrough);
         }
         catch (ToolException e)
         {
@@ -42,11 +54,11 @@ public static class ContentTool
         }
     }
 
-    private static int Dispatch(string[] args, TextWriter stdout)
+    private static int Dispatch(string[] args, TextWriter stdout, Func<Stream, Stream>? outputThrough)
     {
         if (args.Length == 1 && args[0] is "--help" or "-h" or "help")
         {
-            stdout.Write(Usage);
+            stdout.WriteLine(Usage);
             return 0;
         }
 
@@ -59,10 +71,10 @@ public static class ContentTool
         switch (args[0])
         {
             case "encrypt":
-                Encrypt(Positional(rest, 2, "encrypt IN.mid OUT.bin"), stdout);
+                Encrypt(Positional(rest, 2, "encrypt IN.mid OUT.bin"), stdout, outputThrough);
                 return 0;
             case "decrypt":
-                Decrypt(Positional(rest, 2, "decrypt IN.bin OUT.mid"), stdout);
+                Decrypt(Positional(rest, 2, "decrypt IN.bin OUT.mid"), stdout, outputThrough);
                 return 0;
             case "notes":
                 Notes(rest, stdout);
@@ -75,20 +87,20 @@ public static class ContentTool
         }
     }
 
-    private static void Encrypt(string[] paths, TextWriter stdout)
+    private static void Encrypt(string[] paths, TextWriter stdout, Func<Stream, Stream>? outputThrough)
     {
         byte[] midi = ReadInput(paths[0]);
         ReadMidi(midi, paths[0]);
         byte[] content = Keyed(() => CryptoHelper.EnCryptContentFile(midi));
-        WriteOutput(paths[1], content);
+        WriteOutput(paths[1], content, outputThrough);
         stdout.WriteLine($"encrypted {paths[0]} ({midi.Length} bytes) to {paths[1]} ({content.Length} bytes)");
     }
 
-    private static void Decrypt(string[] paths, TextWriter stdout)
+    private static void Decrypt(string[] paths, TextWriter stdout, Func<Stream, Stream>? outputThrough)
     {
         byte[] midi = DecryptContent(ReadInput(paths[0]), paths[0]);
         ReadMidi(midi, paths[0] + " (decrypted)");
-        WriteOutput(paths[1], midi);
+        WriteOutput(paths[1], midi, outputThrough);
         stdout.WriteLine($"decrypted {paths[0]} ({midi.Length} bytes of MIDI) to {paths[1]}");
     }
 
@@ -129,7 +141,7 @@ public static class ContentTool
         new ContentNoteGenerator().GenerateNotes(midi, difficulty, null, n => notes = n, message => throw new ToolException($"{path}: {message}"));
         if (json)
         {
-            stdout.WriteLine(WriteJson(writer =>
+            WriteJson(stdout, (writer, drain) =>
             {
                 writer.WriteStartObject();
                 writer.WriteString("difficulty", difficulty.ToString());
@@ -144,11 +156,12 @@ public static class ContentTool
                     writer.WriteNumber("duration", note.duration);
                     writer.WriteString("type", note.type.ToString());
                     writer.WriteEndObject();
+                    drain();
                 }
 
                 writer.WriteEndArray();
                 writer.WriteEndObject();
-            }));
+            });
             return;
         }
 
@@ -168,12 +181,15 @@ public static class ContentTool
         BinaryContentFile file = ReadMidi(ChartBytes(path), path);
         if (json)
         {
-            stdout.WriteLine(WriteJson(writer => WriteFile(writer, file)));
+            WriteJson(stdout, (writer, drain) => WriteFile(writer, file, drain));
             return;
         }
 
         BinaryContentHeader header = file.mheader;
-        stdout.WriteLine($"{header.MidiFormat}, {file.tracks.Length} tracks, {header.deltaTicksPerQuarterNote} ticks per quarter note ({header.TimeFormat})");
+        string timeBase = header.TimeFormat == MidiTimeFormat.FamesPerSecond
+            ? $"{Number(header.FramesPerSecond)} frames per second, {header.TicksPerFrame} ticks per frame"
+            : $"{header.deltaTicksPerQuarterNote} ticks per quarter note";
+        stdout.WriteLine($"{header.MidiFormat}, {file.tracks.Length} tracks, {timeBase} ({header.TimeFormat})");
         for (int t = 0; t < file.tracks.Length; t++)
         {
             BinaryContentTrack track = file.tracks[t];
@@ -185,7 +201,7 @@ public static class ContentTool
         }
     }
 
-    private static void WriteFile(Utf8JsonWriter writer, BinaryContentFile file)
+    private static void WriteFile(Utf8JsonWriter writer, BinaryContentFile file, Action drain)
     {
         writer.WriteStartObject();
         writer.WriteStartObject("header");
@@ -218,13 +234,18 @@ public static class ContentTool
                 }
 
                 writer.WriteStartArray("parameters");
-                foreach (ContentParameter p in e.Parameters.ToArray())
+
+                // A view of the event's slots that is not kept on the event: a dump of millions of events
+                // would otherwise leave one behind on each.
+                BinaryContentParameters parameters = e.parameters ?? new BinaryContentParameters(e);
+                for (int i = 0; i < BinaryContentParameters.Count; i++)
                 {
-                    WriteParameter(writer, p);
+                    WriteParameter(writer, parameters[i]);
                 }
 
                 writer.WriteEndArray();
                 writer.WriteEndObject();
+                drain();
             }
 
             writer.WriteEndArray();
@@ -271,15 +292,40 @@ public static class ContentTool
         writer.WriteEndArray();
     }
 
-    private static string WriteJson(Action<Utf8JsonWriter> write)
+    /// <summary>
+    /// Writes a JSON document and a line end to <paramref name="stdout"/> in pieces: <paramref name="write"/>
+    /// calls the drain it is given after each element, which hands what is ready on once it passes 64 KB, so
+    /// memory stays the same whatever the size of the document.
+    /// </summary>
+    private static void WriteJson(TextWriter stdout, Action<Utf8JsonWriter, Action> write)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, JsonOptions))
+        const int Piece = 1 << 16;
+        var buffer = new ArrayBufferWriter<byte>(2 * Piece);
+        Decoder decoder = Encoding.UTF8.GetDecoder();
+        char[] chars = [];
+        using var writer = new Utf8JsonWriter(buffer, JsonOptions);
+
+        void Drain(bool last)
         {
-            write(writer);
+            if (!last && writer.BytesPending + buffer.WrittenCount < Piece)
+            {
+                return;
+            }
+
+            writer.Flush();
+            if (chars.Length < buffer.WrittenCount)
+            {
+                chars = new char[buffer.WrittenCount];
+            }
+
+            int count = decoder.GetChars(buffer.WrittenSpan, chars, flush: last);
+            stdout.Write(chars, 0, count);
+            buffer.ResetWrittenCount();
         }
 
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        write(writer, () => Drain(false));
+        Drain(true);
+        stdout.WriteLine();
     }
 
     /// <summary>The event's kind: its meta kind, else its channel kind; "None" for system-exclusive and skipped events.</summary>
@@ -366,7 +412,8 @@ public static class ContentTool
     {
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            byte[] bytes = ReadAtMost(file, MaxInputBytes) ?? throw new ToolException($"{path} is larger than {MaxInputBytes >> 20} MB, the most a chart may be");
             return bytes.Length > 0 ? bytes : throw new ToolException($"{path} is empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -375,11 +422,45 @@ public static class ContentTool
         }
     }
 
-    private static void WriteOutput(string path, byte[] bytes)
+    // Reads to the end, or returns null as soon as there is more than the limit: a device or a pipe that never
+    // ends (/dev/zero) must be refused, not read until memory runs out.
+    private static byte[]? ReadAtMost(FileStream file, int limit)
+    {
+        if (file.CanSeek && file.Length > limit)
+        {
+            return null;
+        }
+
+        var bytes = new byte[file.CanSeek && file.Length > 0 ? file.Length : 1 << 16];
+        int used = 0;
+        while (true)
+        {
+            if (used == bytes.Length)
+            {
+                if (used > limit)
+                {
+                    return null;
+                }
+
+                Array.Resize(ref bytes, (int)Math.Min((long)used * 2, limit + 1L));
+            }
+
+            int read = file.Read(bytes, used, bytes.Length - used);
+            if (read == 0)
+            {
+                return used == bytes.Length ? bytes : bytes[..used];
+            }
+
+            used += read;
+        }
+    }
+
+    // Whole or not at all: an earlier output survives a failed write, and no part of a new one is left.
+    private static void WriteOutput(string path, byte[] bytes, Func<Stream, Stream>? through)
     {
         try
         {
-            File.WriteAllBytes(path, bytes);
+            AtomicFile.WriteAllBytes(path, bytes, through);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -401,4 +482,5 @@ public static class ContentTool
         arg.StartsWith("--", StringComparison.Ordinal) ? throw new ToolException($"unknown option '{arg}'; usage: songstrike content {form}") : arg;
 
     private sealed class ToolException(string message) : Exception(message);
+
 }

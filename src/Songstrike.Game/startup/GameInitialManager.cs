@@ -71,13 +71,15 @@ public sealed class GameInitialManager : SingletonMono<GameInitialManager>
     {
         if (settingJson is null)
         {
+            Log.Error($"Settings: no settings file was found (the game reads {BuildSettings.DefaultPath}); ads, attribution and the developer console stay off and save files get no password.");
             errorConfig = true;
             return;
         }
 
         try
         {
-            initSettingData = JsonReader.FromJson<InitialSettingData>(settingJson.Text);
+            // The same reading as everyone else's: the shipped text gives the very record code outside a scene reads.
+            initSettingData = BuildSettings.Parse(settingJson.Text);
             if (initSettingData is null)
             {
                 errorConfig = true;

@@ -13,12 +13,9 @@ public static class StartupServices
     /// <summary>How many hours a fetched remote configuration is served from the cache.</summary>
     public const float RemoteConfigCacheHours = 12f;
 
-    /// <summary>The shipped settings file as a text asset, or null when it is missing.</summary>
-    public static TextAsset? ShippedSettings()
-    {
-        string path = BuildSettings.DefaultPath;
-        return File.Exists(path) ? TextAsset.FromFile(path) : null;
-    }
+    /// <summary>The shipped settings file as a text asset (its text as read once, at first use), or null when it is missing.</summary>
+    public static TextAsset? ShippedSettings() =>
+        BuildSettings.ShippedText is { } text ? new TextAsset(Path.GetFileNameWithoutExtension(BuildSettings.DefaultPath), text) : null;
 
     /// <summary>Adds the service objects to the active scene of <paramref name="host"/> and returns "StartUp".</summary>
     public static GameObject AddTo(Host host, TextAsset? settingJson, GameObject? gmCommand = null)

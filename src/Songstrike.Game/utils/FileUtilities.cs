@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Songstrike.Engine;
 
 namespace Solvane.Utils;
@@ -11,8 +12,27 @@ public static class FileUtilities
 {
     public static bool IS_ENCYPT_GAME = true;
 
-    /// <summary>The save-file password, a product setting.</summary>
-    public static string ENCYPT_GAME_KEY => BuildSettings.Current.save_file_password;
+    // The settings records whose empty password was already reported: one line per reading, not one per save.
+    private static readonly ConditionalWeakTable<InitialSettingData, object> EmptyPasswordReported = new();
+
+    /// <summary>
+    /// The save-file password, a product setting. When the settings give none (a missing or malformed settings
+    /// file), saves fall back to an empty password, a key of zeros, which one error line reports: it names the
+    /// setting, never its value.
+    /// </summary>
+    public static string ENCYPT_GAME_KEY
+    {
+        get
+        {
+            InitialSettingData settings = BuildSettings.Current;
+            if (settings.save_file_password.Length == 0 && EmptyPasswordReported.TryAdd(settings, settings))
+            {
+                Host.Current?.Log.Error("FileUtilities: the setting \"save_file_password\" is empty or missing; save files are encrypted under an empty password until the settings file gives one.");
+            }
+
+            return settings.save_file_password;
+        }
+    }
 
     public static string GetWritableFolder() => Host.Current.Application.DataPath;
 
@@ -32,9 +52,16 @@ public static class FileUtilities
         }
     }
 
+    /// <summary>The file's bytes, or null when there is none; a pipe or device in its place is refused with one line, never read.</summary>
     public static byte[]? LoadFile(string? filePath, bool isAbsolutePath = false)
     {
         string? full = FullPath(filePath, isAbsolutePath);
+        if (full is not null && FileKind.DescribeIfNotAFile(full) is { } what)
+        {
+            Host.Current?.Log.Error($"FileUtilities: {full} is {what}, not a file; it is not read.");
+            return null;
+        }
+
         return full is not null && File.Exists(full) ? File.ReadAllBytes(full) : null;
     }
 
@@ -66,7 +93,7 @@ public static class FileUtilities
         }
 
         EnsureParent(full);
-        File.WriteAllBytes(full, bytes);
+        AtomicFile.WriteAllBytes(full, bytes);
         return full;
     }
 
@@ -79,7 +106,7 @@ public static class FileUtilities
         }
 
         EnsureParent(filePath);
-        File.WriteAllBytes(filePath, bytes);
+        AtomicFile.WriteAllBytes(filePath, bytes);
         return filePath;
     }
 

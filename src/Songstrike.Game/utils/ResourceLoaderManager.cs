@@ -30,11 +30,31 @@ public sealed class ResourceLoaderManager : Singleton<ResourceLoaderManager>
 
     public void ClearWWW(string url) => dicResourceLoader.Remove(url);
 
-    public void SaveToLocalCacheFile(Texture2D tex, string file) => File.WriteAllBytes(CacheFilePath(file), TextureCodec.EncodeToPng(tex));
+    /// <summary>
+    /// Writes the texture as the cache file of <paramref name="file"/>, whole or not at all: a cache file cut
+    /// short would be taken for the image on every later launch. A failed write is logged; the image is still shown.
+    /// </summary>
+    public void SaveToLocalCacheFile(Texture2D tex, string file)
+    {
+        string path = CacheFilePath(file);
+        try
+        {
+            AtomicFile.WriteAllBytes(path, TextureCodec.EncodeToPng(tex));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Host.Current.Log.Error($"ResourceLoaderManager: could not cache the image as {path}: {e.Message}");
+        }
+    }
 
     public bool CheckExistCacheFile(string file) => File.Exists(CacheFilePath(file));
 
-    public string GetPathFileCache(string file) => "file://" + CacheFilePath(file);
+    /// <summary>
+    /// The cache file's address. Each segment of the path is escaped, so a name holding '%', '#' or '?' (kept
+    /// from the image's URL) reads back as the file that was written rather than as an escape, a fragment or a query.
+    /// </summary>
+    public string GetPathFileCache(string file) =>
+        "file://" + string.Join('/', CacheFilePath(file).Split('/').Select(Uri.EscapeDataString));
 
     /// <summary>
     /// A texture by URL: from memory, from the registry, or downloaded (each attempt with up to three

@@ -13,8 +13,10 @@ namespace Songstrike.Sdk.Analytics;
 /// exactly what the game reported (<c>songstrike analytics</c>). It lives in the player's data folder.
 /// <para>
 /// Writers are the main thread and the remote-services worker threads, so every write takes the store's
-/// lock. A store that cannot be opened or written logs one clear line and from then on drops what it is
-/// given: analytics are never worth stopping the game for.
+/// lock. A file that is not a readable store (corrupt, not a database, or a pipe or device in its place) is
+/// moved aside with the time it was found, as the preferences file is, and a new store starts. A store that
+/// cannot be opened or written logs one clear line and from then on drops what it is given: analytics are
+/// never worth stopping the game for.
 /// </para>
 /// </summary>
 public sealed class LocalAnalyticsStore : IDisposable
@@ -31,6 +33,7 @@ public sealed class LocalAnalyticsStore : IDisposable
     private readonly EngineLog? log;
     private SqliteConnection? openWriter;
     private bool failed;
+    private bool movedAside;
     private int writesSincePrune;
 
     public LocalAnalyticsStore(string path, EngineLog? log = null, TimeProvider? clock = null, int maxEvents = DefaultMaxEvents)
@@ -254,29 +257,70 @@ public sealed class LocalAnalyticsStore : IDisposable
 
             try
             {
-                if (openWriter is null)
+                WriteOpen(write);
+            }
+            catch (Exception e) when (IsUnreadable(e) && !movedAside)
+            {
+                // Left in place, a corrupt file would keep analytics off until someone found and deleted it.
+                CloseWriter();
+                try
                 {
-                    string? folder = System.IO.Path.GetDirectoryName(Path);
-                    if (!string.IsNullOrEmpty(folder))
-                    {
-                        Directory.CreateDirectory(folder);
-                    }
-
-                    // One connection stays open for the session's writes: opening one costs more than the insert.
-                    openWriter = Open(SqliteOpenMode.ReadWriteCreate);
-                    CreateSchema(openWriter);
+                    string target = UnreadableDatabase.MoveAside(Path, Clock.GetUtcNow().UtcDateTime);
+                    movedAside = true;
+                    log?.Error($"Analytics store: {Path} cannot be read ({e.Message}); it was moved to {target} and a new store was started.");
+                    WriteOpen(write);
                 }
-
-                write(openWriter);
+                catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    Fail(again);
+                }
             }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
             {
-                failed = true;
-                openWriter?.Dispose();
-                openWriter = null;
-                log?.Error($"Analytics store: cannot write {Path} ({e.Message}); analytics are not recorded for the rest of this session.");
+                Fail(e);
             }
         }
+    }
+
+    private void WriteOpen(Action<SqliteConnection> write)
+    {
+        if (openWriter is null)
+        {
+            string? folder = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            // A named pipe in its place would hang the open for good.
+            if (FileKind.DescribeIfNotAFile(Path) is { } what)
+            {
+                throw new InvalidDataException($"it is {what}, not a file");
+            }
+
+            // One connection stays open for the session's writes: opening one costs more than the insert.
+            openWriter = Open(SqliteOpenMode.ReadWriteCreate);
+            CreateSchema(openWriter);
+        }
+
+        write(openWriter);
+    }
+
+    // "File is not a database" and "database disk image is malformed": what the file holds is the fault.
+    private static bool IsUnreadable(Exception e) =>
+        e is InvalidDataException || (e is SqliteException s && (s.SqliteErrorCode & 0xFF) is 26 or 11);
+
+    private void Fail(Exception e)
+    {
+        failed = true;
+        CloseWriter();
+        log?.Error($"Analytics store: cannot write {Path} ({e.Message}); analytics are not recorded for the rest of this session.");
+    }
+
+    private void CloseWriter()
+    {
+        openWriter?.Dispose();
+        openWriter = null;
     }
 
     /// <summary>Closes the write connection; a later record opens it again.</summary>
@@ -284,8 +328,7 @@ public sealed class LocalAnalyticsStore : IDisposable
     {
         lock (gate)
         {
-            openWriter?.Dispose();
-            openWriter = null;
+            CloseWriter();
         }
     }
 
@@ -293,7 +336,7 @@ public sealed class LocalAnalyticsStore : IDisposable
     {
         lock (gate)
         {
-            if (!File.Exists(Path))
+            if (!File.Exists(Path) || FileKind.DescribeIfNotAFile(Path) is not null)
             {
                 return empty;
             }

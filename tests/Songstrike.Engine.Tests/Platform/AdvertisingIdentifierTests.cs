@@ -81,6 +81,30 @@ public sealed class AdvertisingIdentifierTests
     }
 
     [Fact]
+    public async Task A_named_pipe_in_place_of_the_identifier_file_is_refused_not_waited_on()
+    {
+        using var data = new TempFolder();
+        var log = new LogCapture();
+        using var host = new Host(new HostOptions { LogSinks = [log], Application = new ApplicationInfo { DataPath = data.Path } });
+        AdvertisingIdentifier ads = AdvertisingIdentifier.For(host);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", ads.FilePath))
+        {
+            await mkfifo.WaitForExitAsync();
+        }
+
+        (string Id, bool Tracking, string Error)? answer = null;
+        await Task.Run(() =>
+        {
+            ads.Request((id, tracking, error) => answer = (id, tracking, error));
+            host.Step(TestHost.Frame);
+        }).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal("", answer?.Id);
+        Assert.Contains("is a named pipe, not a file", answer?.Error, StringComparison.Ordinal);
+        Assert.Single(log.At(LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_callback_that_throws_is_logged_and_the_frame_goes_on()
     {
         (Host host, LogCapture log) = TestHost.Create();

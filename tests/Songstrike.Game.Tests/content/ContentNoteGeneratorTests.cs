@@ -67,6 +67,44 @@ public sealed class ContentNoteGeneratorTests
         Assert.Equal(1.0f, note.timeAppear, 1e-6f);
     }
 
+    [Theory]
+    [InlineData(0xE828, 960ul, 1.0f)] // 24 frames a second, 40 ticks a frame: 960 ticks a second
+    [InlineData(0xE728, 2000ul, 2.0f)] // 25 × 40
+    [InlineData(0xE204, 60ul, 0.5f)] // 30 × 4
+    [InlineData(0xE364, 2997ul, 1.0f)] // 29 is the drop-frame rate, 29.97 frames a second, × 100
+    public void An_smpte_time_base_times_notes_in_frames_and_ignores_the_tempo(int division, ulong tick, float seconds)
+    {
+        NoteData note = Assert.Single(Generate(File(0, division, new TrackWriter().Tempo(0, 250000).Note(tick, 10, 62).Build()), Difficulty.SuperEasy));
+
+        Assert.Equal(seconds, note.timeAppear, 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(0x0000)]
+    [InlineData(0x8000)]
+    [InlineData(0xE800)]
+    public void A_division_of_zero_ticks_fails_the_load_instead_of_timing_notes_at_infinity(int division)
+    {
+        byte[] chart = File(0, division, new TrackWriter().Note(960, 10, 62).Build());
+
+        var e = Assert.Throws<InvalidDataException>(() => new ContentNoteGenerator().GenerateNotes(chart, Difficulty.SuperEasy, null, null, null));
+
+        Assert.Equal("Midi Failed to Load!", e.Message);
+    }
+
+    [Theory]
+    [InlineData(0x0001)]
+    [InlineData(0x7FFF)]
+    [InlineData(0x8001)] // 128 frames a second, one tick each
+    [InlineData(0xFF01)] // one frame a second, one tick each
+    [InlineData(0xFFFF)]
+    public void Note_times_are_finite_at_every_extreme_time_base(int division)
+    {
+        List<NoteData> notes = Generate(File(0, division, new TrackWriter().Tempo(0, 0xFFFFFF).Note(0x0FFFFFFF, 0x0FFFFFFF, 62).Build()), Difficulty.SuperEasy);
+
+        Assert.All(notes, n => Assert.True(float.IsFinite(n.timeAppear) && float.IsFinite(n.duration), $"{n.timeAppear} {n.duration}"));
+    }
+
     [Fact]
     public void The_first_tempo_times_the_whole_chart_and_sets_the_file_tempo()
     {

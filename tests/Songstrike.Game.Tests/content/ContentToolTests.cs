@@ -86,6 +86,28 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
+    public void Notes_of_a_chart_with_a_zero_division_are_one_error_line_not_an_abort()
+    {
+        System.IO.File.WriteAllBytes(In("zero.mid"), File(0, 0, new TrackWriter().Note(960, 10, 62).Build()));
+
+        (int status, string output, string errors) = Run("notes", In("zero.mid"), "--difficulty", "SuperEasy", "--json");
+
+        Assert.Equal((1, ""), (status, output));
+        Assert.Equal($"songstrike content: {In("zero.mid")} is not a MIDI file the game can read: the header's division gives zero ticks per quarter note", errors.TrimEnd());
+    }
+
+    [Fact]
+    public void Midi_describes_an_smpte_time_base_in_frames()
+    {
+        System.IO.File.WriteAllBytes(In("smpte.mid"), File(0, 0xE728, new TrackWriter().Build()));
+
+        (int status, string output, _) = Run("midi", In("smpte.mid"));
+
+        Assert.Equal(0, status);
+        Assert.StartsWith("SingleTrack, 1 tracks, 25 frames per second, 40 ticks per frame (FamesPerSecond)", output);
+    }
+
+    [Fact]
     public void Midi_json_lists_the_header_and_every_event_with_delta_tick_and_kind()
     {
         string file = Path.Combine(Corpus.Folder, "midly/Clementi.mid");
@@ -121,6 +143,92 @@ public sealed class ContentToolTests : IDisposable
         Assert.Equal(0, status);
         Assert.StartsWith("MultiTrack, 5 tracks, 480 ticks per quarter note (TicksPerBeat)", output);
         Assert.Contains("track 1 \"Melody\"", output);
+    }
+
+    [Theory]
+    [InlineData("encrypt", 0)]
+    [InlineData("encrypt", 100)]
+    [InlineData("decrypt", 0)]
+    [InlineData("decrypt", 1000)]
+    public void On_a_full_disk_the_old_output_stays_whole_and_nothing_else_is_left(string command, long room)
+    {
+        Assert.Equal(0, Run("encrypt", Song, In("song.bin")).Status);
+        string input = command == "encrypt" ? Song : In("song.bin");
+        System.IO.File.WriteAllText(In("out"), "the output of an earlier run");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int status = ContentTool.Run([command, input, In("out")], stdout, stderr, file => new FullDiskStream(file, room));
+
+        Assert.Equal((1, ""), (status, stdout.ToString()));
+        Assert.Equal($"songstrike content: cannot write {In("out")}: No space left on device", stderr.ToString().TrimEnd());
+        Assert.Equal("the output of an earlier run", System.IO.File.ReadAllText(In("out")));
+        Assert.Equal([In("out"), In("song.bin")], Directory.GetFiles(folder).Order());
+    }
+
+    [Fact]
+    public void A_failed_write_to_a_new_output_leaves_no_file()
+    {
+        var stderr = new StringWriter();
+
+        int status = ContentTool.Run(["encrypt", Song, In("new.bin")], new StringWriter(), stderr, file => new FullDiskStream(file, 64));
+
+        Assert.Equal(1, status);
+        Assert.Empty(Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void Midi_json_reaches_the_output_in_bounded_pieces_and_whole()
+    {
+        var track = new TrackWriter();
+        for (ulong i = 0; i < 20_000; i++)
+        {
+            track.Note(i * 10, 5, 62);
+        }
+
+        System.IO.File.WriteAllBytes(In("long.mid"), File(0, 480, track.Build()));
+        var stdout = new PieceRecorder();
+
+        int status = ContentTool.Run(["midi", In("long.mid"), "--json"], stdout, new StringWriter());
+
+        Assert.Equal(0, status);
+        Assert.True(stdout.Total > 4_000_000, $"{stdout.Total} characters");
+        Assert.InRange(stdout.Largest, 1, 1 << 17);
+        using JsonDocument json = JsonDocument.Parse(stdout.Text);
+        Assert.Equal(40_001, json.RootElement.GetProperty("tracks")[0].GetProperty("events").GetArrayLength());
+    }
+
+    [Theory]
+    [InlineData("midi")]
+    [InlineData("notes")]
+    [InlineData("decrypt")]
+    public void An_input_past_the_size_limit_is_refused_with_one_line(string command)
+    {
+        using (FileStream big = System.IO.File.Create(In("big.mid")))
+        {
+            big.Write("MThd"u8);
+            big.SetLength(ContentTool.MaxInputBytes + 1L); // sparse: no disk is used for the zeros
+        }
+
+        string[] args = command switch
+        {
+            "notes" => ["notes", In("big.mid"), "--difficulty", "Easy"],
+            "decrypt" => ["decrypt", In("big.mid"), In("out.mid")],
+            _ => ["midi", In("big.mid"), "--json"],
+        };
+        (int status, string output, string errors) = Run(args);
+
+        Assert.Equal((1, ""), (status, output));
+        Assert.Equal($"songstrike content: {In("big.mid")} is larger than 64 MB, the most a chart may be", errors.TrimEnd());
+    }
+
+    [Fact]
+    public void A_device_that_never_ends_is_refused_rather_than_read_until_memory_runs_out()
+    {
+        (int status, _, string errors) = Run("midi", "/dev/zero", "--json");
+
+        Assert.Equal(1, status);
+        Assert.Equal("songstrike content: /dev/zero is larger than 64 MB, the most a chart may be", errors.TrimEnd());
     }
 
     [Fact]
@@ -184,5 +292,31 @@ public sealed class ContentToolTests : IDisposable
         Assert.Equal(1, status);
         Assert.Contains("content_passphrase", errors);
         Assert.False(System.IO.File.Exists(In("song.bin")));
+    }
+
+    /// <summary>Keeps what is written and the size of the largest single write.</summary>
+    private sealed class PieceRecorder : TextWriter
+    {
+        private readonly System.Text.StringBuilder text = new();
+
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public int Largest { get; private set; }
+
+        public long Total => text.Length;
+
+        public string Text => text.ToString();
+
+        public override void Write(char value) => Write([value]);
+
+        public override void Write(ReadOnlySpan<char> buffer)
+        {
+            Largest = Math.Max(Largest, buffer.Length);
+            text.Append(buffer);
+        }
+
+        public override void Write(char[] buffer, int index, int count) => Write(buffer.AsSpan(index, count));
+
+        public override void Write(string? value) => Write(value.AsSpan());
     }
 }

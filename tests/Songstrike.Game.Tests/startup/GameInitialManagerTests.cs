@@ -35,6 +35,31 @@ public sealed class GameInitialManagerTests
         Assert.Null(LocalAdNetwork.For(t.Host).AppKey);
     }
 
+    [Fact]
+    public void Without_a_settings_file_one_error_line_names_the_file_the_game_looks_for()
+    {
+        using ServicesTestHost t = ServicesTestHost.Create();
+        StartupServices.AddTo(t.Host, settingJson: null);
+
+        StartUp(t);
+
+        LogLine line = Assert.Single(t.Log.At(LogLevel.Error), l => l.Text.StartsWith("Settings:", StringComparison.Ordinal));
+        Assert.Equal($"Settings: no settings file was found (the game reads {BuildSettings.DefaultPath}); ads, attribution and the developer console stay off and save files get no password.", line.Text);
+    }
+
+    [Fact]
+    public void The_start_up_and_code_outside_a_scene_read_one_record_of_the_shipped_settings()
+    {
+        using ServicesTestHost t = ServicesTestHost.Create();
+        InitialSettingData before = BuildSettings.Current;
+        StartupServices.AddTo(t.Host, StartupServices.ShippedSettings());
+
+        StartUp(t);
+
+        Assert.Same(before, GameInitialManager.Instance.InitSettingData);
+        Assert.Same(before, BuildSettings.Current);
+    }
+
     [Theory]
     [InlineData("{ \"enable_gm_tool\": tru }")]
     [InlineData("[1, 2]")]

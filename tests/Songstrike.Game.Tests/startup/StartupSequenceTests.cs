@@ -94,7 +94,7 @@ public sealed class StartupSequenceTests
     }
 
     [Fact]
-    public void An_unreadable_analytics_store_gives_one_clear_line_and_the_game_goes_on()
+    public void An_unreadable_analytics_store_is_moved_aside_with_one_clear_line_and_the_game_goes_on_recording()
     {
         using ServicesTestHost t = ServicesTestHost.Create();
         File.WriteAllText(Path.Combine(t.DataPath, LocalAnalyticsStore.FileName), "this is not a database, just some text that is long enough to have a header");
@@ -106,7 +106,9 @@ public sealed class StartupSequenceTests
 
         string line = Assert.Single(t.Log.At(LogLevel.Error), l => l.Text.StartsWith("Analytics store:", StringComparison.Ordinal)).Text;
         Assert.Contains(LocalAnalyticsStore.FileName, line, StringComparison.Ordinal);
-        Assert.Contains("analytics are not recorded for the rest of this session", line, StringComparison.Ordinal);
+        Assert.Contains("it was moved to", line, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(t.DataPath, LocalAnalyticsStore.FileName + ".unreadable-*"));
+        Assert.Contains(t.Store.LatestEvents(100), e => e.Name == "song_end");
         Assert.Contains("GameInitialManager->Finish Initilal all third party services", t.Log.Texts);
         Assert.Equal(0, t.Host.ExceptionCount);
     }

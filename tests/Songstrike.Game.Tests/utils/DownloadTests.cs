@@ -165,6 +165,28 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Theory]
+    [InlineData("file/wide.png?name=a%20b")]
+    [InlineData("file/wide.png?v=1#top")]
+    [InlineData("file/wide.png?v=%23%3F%25")]
+    public void A_cached_image_whose_name_holds_url_escapes_is_read_back_from_its_cache_file(string path)
+    {
+        string url = server.Url(path);
+        Sprite? first = null;
+        ResourceLoaderManager.Instance.DownloadSpriteDefault(url, s => first = s, cacheLocal: true);
+        StepUntil(() => first is not null);
+        string cacheFile = Assert.Single(Directory.GetFiles(folder));
+
+        ResourceLoaderManager.Instance.FreeMemory();
+        Sprite? second = null;
+        ResourceLoaderManager.Instance.DownloadSpriteDefault(url, s => second = s, cacheLocal: true);
+        // A cache address that names another file fails quietly, so wait for the transfer, not for the sprite.
+        StepPastTransfers();
+
+        Assert.Equal(cacheFile, new Uri(started[^1].Url).LocalPath);
+        Assert.Equal((200, 100), (second?.Texture.Width, second?.Texture.Height));
+    }
+
+    [Theory]
     [InlineData("http://x/a/b/photo.jpg", "photo.jpg")]
     [InlineData("http://x/a/pic.png?size=2", "pic.png_size=2")]
     [InlineData("http://x/a/..", "_")]
@@ -215,6 +237,17 @@ public sealed class DownloadTests : IDisposable
         }, null, 5, isCacheWWW, 0, 0);
         StepUntil(() => answered);
         return result;
+    }
+
+    private void StepPastTransfers()
+    {
+        foreach (DownloadHandle h in started)
+        {
+            Assert.True(h.Completion.Wait(TransferLimit), "the transfer did not finish");
+        }
+
+        host.Step(GameTestHost.Frame);
+        host.Step(GameTestHost.Frame);
     }
 
     private void StepUntil(Func<bool> condition)

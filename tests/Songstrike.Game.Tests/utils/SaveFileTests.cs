@@ -75,6 +75,69 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void A_save_replaces_the_whole_file_and_leaves_nothing_beside_it()
+    {
+        FileUtilities.SaveFile("a much longer earlier save"u8.ToArray(), "saves/slot.dat");
+
+        FileUtilities.SaveFile("new"u8.ToArray(), "saves/slot.dat");
+
+        Assert.Equal("new"u8.ToArray(), FileUtilities.LoadFile("saves/slot.dat"));
+        Assert.Equal([Path.Combine(folder, "saves", "slot.dat")], Directory.GetFiles(Path.Combine(folder, "saves")).Select(Path.GetFullPath));
+    }
+
+    [Fact]
+    public async Task A_named_pipe_in_place_of_a_save_is_refused_with_one_line_not_waited_on()
+    {
+        FileUtilities.CreateDirectory("saves");
+        using (var mkfifo = Process.Start("mkfifo", Path.Combine(folder, "saves", "slot.dat")))
+        {
+            await mkfifo.WaitForExitAsync();
+        }
+
+        byte[]? loaded = await Task.Run(() => FileUtilities.LoadFile("saves/slot.dat")).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Null(loaded);
+        LogLine line = Assert.Single(log.Lines);
+        Assert.EndsWith("slot.dat is a named pipe, not a file; it is not read.", line.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_empty_save_password_is_one_error_line_naming_the_setting()
+    {
+        BuildSettings.Use(new InitialSettingData());
+        try
+        {
+            string saved = FileUtilities.EncodeData("coins=3");
+            FileUtilities.DecodeData(saved);
+            FileUtilities.EncodeData("coins=4");
+        }
+        finally
+        {
+            BuildSettings.Use(null);
+        }
+
+        LogLine line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Equal("FileUtilities: the setting \"save_file_password\" is empty or missing; save files are encrypted under an empty password until the settings file gives one.", line.Text);
+    }
+
+    [Fact]
+    public void A_set_save_password_logs_nothing_and_never_shows_up_in_the_log()
+    {
+        BuildSettings.Use(new InitialSettingData { save_file_password = "Sv7k2Q" });
+        try
+        {
+            FileUtilities.DecodeData(FileUtilities.EncodeData("coins=3"));
+        }
+        finally
+        {
+            BuildSettings.Use(null);
+        }
+
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void The_password_is_the_product_setting() =>
         Assert.Equal(BuildSettings.LoadFile(BuildSettings.DefaultPath).save_file_password, FileUtilities.ENCYPT_GAME_KEY);
 

@@ -71,7 +71,7 @@ public sealed class AutoplaySession
                     Directory.CreateDirectory(folder);
                 }
 
-                File.WriteAllText(full, Recorder.TraceText());
+                AtomicFile.WriteAllText(full, Recorder.TraceText());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
