@@ -22,6 +22,10 @@ public static class BeatTracker
 
     private const int ChunkFrames = 4096;
 
+    // Doubling a slow tempo is only believed up to a brisk pace, and only when the half-way onsets are this loud.
+    private const double HighestDoubledBpm = 180;
+    private const double MidBeatShare = 0.45;
+
     /// <summary>Decodes <paramref name="pcm"/> piece by piece and tracks its beats.</summary>
     /// <exception cref="ImportException">The decoder met damaged data.</exception>
     public static BeatAnalysis Analyse(IPcmSource pcm)
@@ -83,8 +87,16 @@ public static class BeatTracker
         double mean = strength.Average();
         double spread = ac[0] - (mean * mean);
         double steadiness = spread > 1e-12 ? (Interpolate(ac, period) - (mean * mean)) / spread : 0;
-        double[] local = LocalPeriods(strength, period, fps);
-        List<int> beatFrames = PlaceBeats(strength, local);
+        List<int> beatFrames = PlaceBeats(strength, LocalPeriods(strength, period, fps));
+
+        // A slow pick whose half-way points are nearly as loud as its beats was counting every other beat: the
+        // kicks fall on both, the snare's backbeat only made one half louder.
+        if (60 * fps / period * 2 <= HighestDoubledBpm && MidBeatRatio(strength, beatFrames) >= MidBeatShare)
+        {
+            period /= 2;
+            beatFrames = PlaceBeats(strength, LocalPeriods(strength, period, fps));
+        }
+
         Trim(beatFrames, strength, period);
 
         var beats = new List<double>(beatFrames.Count);
@@ -93,7 +105,8 @@ public static class BeatTracker
             beats.Add(Math.Max(0, (Refine(strength, f) / fps) + LatencySeconds));
         }
 
-        return new BeatAnalysis(seconds, 60 * fps / period, beats, OffBeats(strength, beatFrames, fps), Math.Clamp(steadiness, 0, 1), peak);
+        List<double> offBeats = OffBeats(strength, beatFrames, fps);
+        return new BeatAnalysis(seconds, 60 * fps / period, beats, offBeats, Math.Clamp(steadiness, 0, 1), peak);
     }
 
     // Removes the slow swell of the envelope and scales it to unit deviation, so thresholds mean the same on
@@ -452,6 +465,30 @@ public static class BeatTracker
         }
 
         return result;
+    }
+
+    // The typical onset half-way between two beats, against the typical onset on a beat.
+    private static double MidBeatRatio(double[] s, List<int> beats)
+    {
+        if (beats.Count < 4)
+        {
+            return 0;
+        }
+
+        var on = new double[beats.Count];
+        var mid = new double[beats.Count - 1];
+        for (int i = 0; i < beats.Count; i++)
+        {
+            on[i] = Peak(s, beats[i] - 1, beats[i] + 1).Value;
+            if (i + 1 < beats.Count)
+            {
+                int half = (beats[i] + beats[i + 1]) / 2;
+                mid[i] = Peak(s, half - 2, half + 2).Value;
+            }
+        }
+
+        double typical = Percentile(on, 0.5);
+        return typical > 0 ? Percentile(mid, 0.5) / typical : 0;
     }
 
     private static (int At, double Value) Peak(double[] s, int from, int to)

@@ -1,5 +1,6 @@
 using System.Numerics;
-using FftSharp;
+using NWaves.Transforms;
+using NWaves.Windows;
 
 namespace Songstrike.Game.Import;
 
@@ -16,8 +17,10 @@ internal sealed class OnsetEnvelope
     private const int BandsPerOctave = 6;
 
     private readonly float[] ring;
-    private readonly double[] window;
-    private readonly Complex[] spectrum;
+    private readonly float[] window;
+    private readonly float[] frame;
+    private readonly float[] spectrum;
+    private readonly RealFft fft;
     private readonly int[] bandStart;
     private readonly float[] bandLog;
     private readonly float[] previousLog;
@@ -34,8 +37,10 @@ internal sealed class OnsetEnvelope
         Hop = Math.Max(1, (int)Math.Round(sampleRate / 100.0));
         int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, sampleRate * 0.023));
         ring = new float[size];
-        spectrum = new Complex[size];
-        window = new FftSharp.Windows.Hanning().Create(size);
+        frame = new float[size];
+        spectrum = new float[(size / 2) + 1];
+        fft = new RealFft(size);
+        window = Window.Hann(size);
         magnitudeScale = (float)(2.0 / window.Sum());
 
         // Log-spaced bands keep the bass drum from being outvoted by hundreds of treble bins.
@@ -95,18 +100,17 @@ internal sealed class OnsetEnvelope
         int n = ring.Length;
         for (int i = 0; i < n; i++)
         {
-            spectrum[i] = new Complex(ring[(write + i) % n] * window[i], 0);
+            frame[i] = ring[(write + i) % n] * window[i];
         }
 
-        FFT.Forward(spectrum.AsSpan());
+        fft.MagnitudeSpectrum(frame, spectrum);
         float sum = 0;
         for (int b = 0; b < bandLog.Length; b++)
         {
             float magnitude = 0;
             for (int bin = bandStart[b]; bin < bandStart[b + 1]; bin++)
             {
-                Complex c = spectrum[bin];
-                magnitude += (float)Math.Sqrt((c.Real * c.Real) + (c.Imaginary * c.Imaginary));
+                magnitude += spectrum[bin];
             }
 
             float log = MathF.Log(1f + (Compression * magnitudeScale * magnitude));
