@@ -8,6 +8,7 @@ internal static class Subcommands
         ["check-image"] = ImageCheck.Run,
         ["analytics"] = Songstrike.Sdk.Analytics.AnalyticsCommand.Run,
         ["content"] = Solvane.Content.ContentTool.Run,
+        ["import"] = Songstrike.Game.Import.SongImportCommand.Run,
     };
 
     public static bool TryRun(string[] args, TextWriter stdout, TextWriter stderr, out int status)
