@@ -5,7 +5,7 @@ namespace Songstrike.Game.Tests.Songs.Import;
 
 public sealed class SongImportTests
 {
-    public static TheoryData<string> GoodFiles => ["ogg", "mp3", "wav", "midi"];
+    public static TheoryData<string> GoodFiles => ["ogg", "mp3", "wav", "midi", "chart"];
 
     [Theory]
     [MemberData(nameof(GoodFiles))]
@@ -17,7 +17,8 @@ public sealed class SongImportTests
             "ogg" => (ImportFolder.CatalogueAudio("00-neon-footsteps.ogg"), 120.0),
             "mp3" => (ImportFolder.Fixture("clicks-120bpm.mp3"), 120.0),
             "wav" => (folder.Wav("clicks.wav", SyntheticAudio.Clicks(SyntheticAudio.Grid(104, 1.0, 30), 31)), 104.0),
-            _ => (ImportFolder.Fixture("Clementi.mid"), 0.0),
+            "midi" => (ImportFolder.Fixture("Clementi.mid"), 0.0),
+            _ => (folder.Bytes("chart.bin", Solvane.Content.CryptoHelper.EnCryptContentFile(File.ReadAllBytes(ImportFolder.Fixture("Clementi.mid")))), 0.0),
         };
 
         ImportedSong song = SongImporter.Import(new ImportRequest(path, Title: "  My tune ", Artist: "Me"), folder.Data);
@@ -41,6 +42,7 @@ public sealed class SongImportTests
         {
             // A MIDI file's level is its chart: the note generator's notes at the fullest difficulty.
             Assert.NotNull(song.Difficulty);
+            Assert.Equal(kind == "chart" ? "chart" : "MIDI", song.Format);
             Assert.True(File.Exists(Path.Combine(song.Folder, "audio.wav")));
         }
     }
