@@ -82,9 +82,9 @@ public static class BeatTracker
         }
 
         double[] ac = Autocorrelation(strength, 0, n, maxLag * 4 < n ? maxLag * 4 : maxLag);
-        double period = GlobalPeriod(ac, minLag, maxLag, fps);
         // Correlation about the mean: a non-negative envelope correlates with itself at any lag, noise included.
         double mean = strength.Average();
+        double period = GlobalPeriod(ac, minLag, maxLag, fps, mean * mean);
         double spread = ac[0] - (mean * mean);
         double steadiness = spread > 1e-12 ? (Interpolate(ac, period) - (mean * mean)) / spread : 0;
         List<int> beatFrames = PlaceBeats(strength, LocalPeriods(strength, period, fps));
@@ -169,16 +169,31 @@ public static class BeatTracker
         return ac;
     }
 
-    // The best lag under the tempo prior, then made precise from its fourth multiple, where one frame of
-    // rounding is a quarter as large.
-    private static double GlobalPeriod(double[] ac, int minLag, int maxLag, double fps)
+    // The best lag under the tempo prior, scored with its first multiples too: a true beat period repeats at
+    // two, three and four beats, while a dotted or off-beat period (three quarters of a beat, say) does not.
+    // Then made precise from its fourth multiple, where one frame of rounding is a quarter as large.
+    private static double GlobalPeriod(double[] ac, int minLag, int maxLag, double fps, double floor)
     {
         int best = minLag;
         double bestScore = double.NegativeInfinity;
         for (int lag = minLag; lag <= maxLag; lag++)
         {
-            double score = ac[lag] * Prior(60 * fps / lag);
-            if (IsPeak(ac, lag) && score > bestScore)
+            if (!IsPeak(ac, lag))
+            {
+                continue;
+            }
+
+            double comb = 0;
+            int terms = 0;
+            for (int k = 1; k <= 4 && (k * lag) + 2 < ac.Length; k++)
+            {
+                int at = k * lag;
+                comb += Math.Max(ac[at], Math.Max(ac[at - 1], ac[at + 1])) - floor;
+                terms++;
+            }
+
+            double score = comb / terms * Prior(60 * fps / lag);
+            if (score > bestScore)
             {
                 bestScore = score;
                 best = lag;
