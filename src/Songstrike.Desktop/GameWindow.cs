@@ -191,6 +191,31 @@ internal sealed class GameWindow : IDisposable
                 input.Type((char)c);
             }
         }
+
+        if (Raylib.IsFileDropped())
+        {
+            DropFiles(input);
+        }
+    }
+
+    // Raylib owns the list of dropped paths until it is unloaded; copy each out first.
+    private static unsafe void DropFiles(InputState input)
+    {
+        FilePathList list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (uint i = 0; i < list.Count; i++)
+            {
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) is { Length: > 0 } path)
+                {
+                    input.DropFile(path);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
     }
 
     private static readonly (KeyboardKey, Key)[] KeyMap =

@@ -17,8 +17,7 @@ internal static class Subcommands
         Content(),
         CheckImage(),
         Console(console),
-        // The song import command ("import FILE [--title T] [--artist A] [--difficulty NAME] [--json]") is
-        // added here: one method that builds its Command, and one line in this list.
+        Import(),
     ];
 
     /// <summary>Starts the game with these options and runs the console lines; returns the exit status.</summary>
@@ -107,6 +106,29 @@ internal static class Subcommands
         var to = new Argument<string>(output) { Description = "The file to write (nothing is written on error)." };
         var command = new Command(name, description) { from, to };
         command.SetAction(r => ContentTool(r, [name, r.GetValue(from)!, r.GetValue(to)!]));
+        return command;
+    }
+
+    private static Command Import()
+    {
+        var file = new Argument<string>("FILE") { Description = "An Ogg Vorbis, MP3 or WAV file, a Standard MIDI File or an encrypted chart file." };
+        var title = new Option<string>("--title") { Description = "The song's title (default: the file's name).", HelpName = "T" };
+        var artist = new Option<string>("--artist") { Description = "The song's artist.", HelpName = "A" };
+        var difficulty = new Option<string>("--difficulty")
+        {
+            Description = "For MIDI and chart files, the notes' difficulty: SuperEasy, Easy, Normal, Advanced, SuperHard (default: the fullest).",
+            HelpName = "NAME",
+        };
+        difficulty.CompletionSources.Add(Enum.GetNames<Solvane.Data.Difficulty>().Where(n => n != nameof(Solvane.Data.Difficulty.NUM_TYPE)).ToArray());
+        var json = new Option<bool>("--json") { Description = "End with one JSON line: id, title, artist, seconds, bpm, beats and notes." };
+        var dataDir = new Option<string>("--data-dir") { Description = "The game's data folder (default: the user's data folder).", HelpName = "PATH" };
+        var command = new Command("import", "Make a song of the game from a player's own audio or MIDI file: its beats tracked, it lands under \"My songs\".")
+        {
+            file, title, artist, difficulty, json, dataDir,
+        };
+        command.SetAction(r => Tool(r, Songstrike.Game.Import.SongImportCommand.Run,
+            [r.GetValue(file)!, .. Value(r, title, "--title"), .. Value(r, artist, "--artist"), .. Value(r, difficulty, "--difficulty"),
+             .. Flag(r, json, "--json"), .. Value(r, dataDir, "--data-dir")]));
         return command;
     }
 

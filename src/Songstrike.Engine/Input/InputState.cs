@@ -15,6 +15,7 @@ public sealed class InputState
     private readonly HashSet<Key> up = [];
     private Vector2 positionAtLastStep;
     private readonly List<char> typed = [];
+    private readonly List<string> dropped = [];
 
     /// <summary>Pointer position in window pixels, origin at the top left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -39,6 +40,9 @@ public sealed class InputState
 
     /// <summary>Characters typed since the last step, for text fields.</summary>
     public IReadOnlyList<char> TypedCharacters => typed;
+
+    /// <summary>Paths of files dropped on the window since the previous step.</summary>
+    public IReadOnlyList<string> DroppedFiles => dropped;
 
     public bool GetKey(Key key) => held.Contains(key);
 
@@ -93,6 +97,9 @@ public sealed class InputState
 
     public void Type(char c) => typed.Add(c);
 
+    /// <summary>A file dropped on the window, by its full path.</summary>
+    public void DropFile(string path) => dropped.Add(path);
+
     internal void EndFrame()
     {
         PointerPressedThisFrame = false;
@@ -101,6 +108,7 @@ public sealed class InputState
         down.Clear();
         up.Clear();
         typed.Clear();
+        dropped.Clear();
         positionAtLastStep = PointerPosition;
     }
 }

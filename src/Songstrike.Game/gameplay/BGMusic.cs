@@ -132,7 +132,7 @@ public sealed class BGMusic : Component
             return false;
         }
 
-        if (dataSong.At(index)?.audio is not { } clip)
+        if (SongLookup.Find(Host, dataSong, index)?.audio is not { } clip)
         {
             Log.Error($"Music: song {index} has no music in the catalogue ({dataSong.songs.Length} songs).");
             source = null;

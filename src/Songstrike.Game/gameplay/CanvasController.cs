@@ -31,7 +31,7 @@ public sealed class CanvasController : Component
             game.playerController.isPlay = true;
         }
 
-        if (game.dataSongs.At(PlayerPrefsController.MusicPlay) is { } song)
+        if (SongLookup.Find(Host, game.dataSongs, PlayerPrefsController.MusicPlay) is { } song)
         {
             SendEventFirebase.song_start(song.s_Name, song.id, song.typeSong);
         }

@@ -91,7 +91,7 @@ public sealed partial class GameController
     }
 
     /// <summary>The song this scene plays, or null when the catalogue has none at its number.</summary>
-    public Song? CurrentSong => dataSongs.At(indexsong);
+    public Song? CurrentSong => SongLookup.Find(Host, dataSongs, indexsong);
 
     /// <summary>The stars this run earns: three for a win, two for a lost run past 30 % of the song, one for any score.</summary>
     public int StarsOfRun => isWin ? 3 : percentStart > TwoStarShare ? 2 : score >= 1 ? 1 : 0;

@@ -124,7 +124,7 @@ public sealed partial class GameController : Component
     /// </summary>
     public void InputdataMusic(int index)
     {
-        Song? song = dataSongs.At(index);
+        Song? song = SongLookup.Find(Host, dataSongs, index);
         if (song is null)
         {
             Refuse($"song {index} is outside the catalogue ({dataSongs.songs.Length} songs)");

@@ -57,7 +57,7 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
     /// <summary>Lays out row <paramref name="index"/> for <paramref name="song"/>: first progress entries, texts, stars, look and handlers.</summary>
     public void SetInfoSongItem(int index, Song song)
     {
-        WriteMissingProgress(song);
+        WriteMissingProgress(Host.Preferences, song);
         if (nameSong.IsAlive())
         {
             nameSong.Value = song.s_Name;
@@ -176,9 +176,9 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
 
     public void onCompleteFailed() => Log.Info("onCompleteFailed");
 
-    private void WriteMissingProgress(Song song)
+    /// <summary>The first progress entries of a song the list shows: its unlock type, no stars, no score.</summary>
+    internal static void WriteMissingProgress(IPreferencesStore store, Song song)
     {
-        IPreferencesStore store = Host.Preferences;
         if (!store.HasKey(PlayerPrefsController.TypeSongKey + song.id))
         {
             PlayerPrefsController.setTypeMusic(song.id, song.typeSong);

@@ -37,7 +37,7 @@ public sealed class MainMenuController : Component
             return;
         }
 
-        if (dataSong.At(index)?.audio is not { } clip)
+        if (SongLookup.Find(Host, dataSong, index)?.audio is not { } clip)
         {
             Log.Error($"Menu: song {index} has no music in the catalogue ({dataSong.songs.Length} songs).");
             return;

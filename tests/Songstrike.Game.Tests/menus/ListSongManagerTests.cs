@@ -294,7 +294,9 @@ public sealed class ListSongManagerTests
         world.Frames(1);
         float bottom = Scrolled(world, top);
         Assert.True(bottom > 80f);
-        RectangleF last = world.Row(11).GetComponent<RectTransform>()!.ScreenRect;
+        // The list ends with the "My songs" section's add entry, after the catalogue's rows.
+        RectangleF last = world.List.Transform.Children[^1].GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(last.Y > world.Row(11).GetComponent<RectTransform>()!.ScreenRect.Y);
         RectangleF view = RectTransform.Of(viewport).ScreenRect;
         Assert.InRange(view.YMax - last.YMax, 0f, 15f);
 

@@ -50,6 +50,7 @@ public static class MenuScene
         BuildTitleBar(content.Transform, list, catalogue);
         UiKit.LabelledButton(content.Transform, "PlayDisc", MenuArt.Disc, "", new Vector2(0f, 150f), () => list.ButtonPlayGameDiscMain(), UiKit.Bottom);
         VolumeControl.Build(content.Transform, new Vector2(0f, 30f), UiKit.Bottom, v => menu.SetVolume(v));
+        MySongsPanel.AddTo(content.Transform, list);
 
         roots.ShowAll();
     }

@@ -1,0 +1,121 @@
+using Songstrike.Engine;
+using Songstrike.Game.Import;
+using Songstrike.Game.Tests.Songs.Import;
+
+namespace Songstrike.Game.Tests.Menus;
+
+public sealed class MySongsSectionTests
+{
+    private static readonly string Mp3 = ImportFolder.Fixture("clicks-120bpm.mp3");
+
+    [Fact]
+    public void Imported_songs_are_listed_after_the_catalogue_with_their_stars_and_best_score_and_play_by_id()
+    {
+        MenuWorld world = MenuWorld.Create(MenuWorld.MakeCatalogue(2));
+        ImportedSong song = SongImporter.Import(new ImportRequest(Mp3, "Clicks", "Metronome"), world.Host.Application.DataPath);
+        world.Store.SetInt(PlayerPrefsController.StarKey + song.Id, 2);
+        world.Store.SetInt(PlayerPrefsController.HighScoreKey + song.Id, 41);
+
+        world.OpenMenu();
+
+        MySongsSection section = Section(world);
+        SongItemController row = section.Rows[song.Id];
+        Assert.Equal("Clicks", row.nameSong!.Value);
+        Assert.Equal("Metronome", row.nameSinger!.Value);
+        Assert.Equal("41", row.ScoreText!.Value);
+        Assert.Equal(2, row.starEarnedLightImage.Count(i => i.GameObject.ActiveSelf));
+        Transform stack = row.Transform.Parent!;
+        int heading = stack.Children.ToList().FindIndex(t => t.GameObject.Name == "MySongsHeading");
+        Assert.True(heading > stack.Children.ToList().FindIndex(t => t.GameObject == world.Row(1).GameObject), "the section comes after the catalogue");
+        Assert.True(row.Transform.SiblingIndex > heading);
+
+        world.Click(row.playButton!);
+        world.Frames(2);
+
+        Assert.Equal(song.Id, world.Store.GetInt("musicplay", 0));
+        Assert.Equal(1, world.PlayLoads);
+    }
+
+    [Fact]
+    public void A_typed_path_is_imported_and_listed_and_a_bad_file_shows_why_and_adds_nothing()
+    {
+        MenuWorld world = MenuWorld.Opened(MenuWorld.MakeCatalogue(2));
+        MySongsSection section = Section(world);
+        string junk = Path.Combine(Path.GetTempPath(), "songstrike-not-a-song-" + Guid.NewGuid().ToString("N")[..8] + ".ogg");
+        File.WriteAllText(junk, "plain words");
+        try
+        {
+            world.Click(section.AddButton!);
+            Assert.True(section.PanelOpen);
+
+            Type(world, junk);
+            Assert.Empty(section.Rows);
+            Assert.Contains(junk, section.statusText!.Value);
+            Assert.Contains("not an audio file", section.statusText.Value);
+
+            for (int i = 0; i < junk.Length; i++)
+            {
+                world.Host.Input.PressKey(Key.Backspace);
+                world.Frames(1);
+                world.Host.Input.ReleaseKey(Key.Backspace);
+            }
+
+            Type(world, Mp3);
+        }
+        finally
+        {
+            File.Delete(junk);
+        }
+
+        Song listed = Assert.Single(MySongs.For(world.Host).Songs);
+        Assert.Equal("clicks-120bpm", section.Rows[listed.id].nameSong!.Value);
+        Assert.Contains("Added", section.statusText.Value);
+    }
+
+    [Fact]
+    public void A_file_dropped_on_the_window_is_imported()
+    {
+        MenuWorld world = MenuWorld.Opened(MenuWorld.MakeCatalogue(2));
+        MySongsSection section = Section(world);
+
+        world.Host.Input.DropFile(Mp3);
+        world.Frames(3);
+
+        Assert.Single(section.Rows);
+    }
+
+    [Fact]
+    public void Remove_asks_once_then_takes_the_song_out_of_the_list_and_the_data_folder()
+    {
+        MenuWorld world = MenuWorld.Create(MenuWorld.MakeCatalogue(2));
+        ImportedSong song = SongImporter.Import(new ImportRequest(Mp3), world.Host.Application.DataPath);
+        world.OpenMenu();
+        MySongsSection section = Section(world);
+        Button remove = section.Rows[song.Id].Transform.Children.Single(t => t.GameObject.Name == "Remove").GameObject.GetComponent<Button>()!;
+
+        world.Click(remove);
+        Assert.True(Directory.Exists(song.Folder));
+        world.Click(remove);
+
+        Assert.Empty(section.Rows);
+        Assert.Empty(MySongs.For(world.Host).Songs);
+        Assert.False(Directory.Exists(song.Folder));
+    }
+
+    private static MySongsSection Section(MenuWorld world) => world.Host.FindAll<MySongsSection>(includeHidden: true).Single();
+
+    // Types a path into the open panel and presses Enter; the import runs the frame after "Importing…" shows.
+    private static void Type(MenuWorld world, string text)
+    {
+        foreach (char c in text)
+        {
+            world.Host.Input.Type(c);
+        }
+
+        world.Frames(1);
+        world.Host.Input.PressKey(Key.Enter);
+        world.Frames(1);
+        world.Host.Input.ReleaseKey(Key.Enter);
+        world.Frames(2);
+    }
+}
