@@ -93,6 +93,39 @@ public sealed class InputState
 
     public void Type(char c) => typed.Add(c);
 
+    /// <summary>Feeds one queued or scripted action.</summary>
+    internal void Apply(in InputCue cue)
+    {
+        switch (cue.Kind)
+        {
+            case InputCueKind.PointerDown:
+                PressPointer(cue.Position);
+                break;
+            case InputCueKind.PointerUp:
+                ReleasePointer(cue.Position);
+                break;
+            case InputCueKind.PointerMove:
+                MovePointer(cue.Position);
+                break;
+            case InputCueKind.KeyDown:
+                PressKey(cue.Key);
+                break;
+            case InputCueKind.KeyUp:
+                ReleaseKey(cue.Key);
+                break;
+            case InputCueKind.Type:
+                foreach (char c in cue.Text ?? "")
+                {
+                    Type(c);
+                }
+
+                break;
+            case InputCueKind.Scroll:
+                Scroll(cue.Amount);
+                break;
+        }
+    }
+
     internal void EndFrame()
     {
         PointerPressedThisFrame = false;
