@@ -8,26 +8,31 @@ using Songstrike.Engine;
 public static class BuildSettings
 {
     private static readonly JsonSerializerOptions Options = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip };
-    private static InitialSettingData? active;
+    // The record each world's start-up parsed; another world reads the shipped file until its own start-up.
+    private static readonly HostLocal<InitialSettingData> Active = new();
 
-    // The world whose start-up parsed the record; another world reads the shipped file until its own start-up.
-    private static Host? activeFor;
-    private static InitialSettingData? fromFile;
+    // Set by a test or tool for the work it runs (and the threads that work starts), not for its neighbours.
+    private static readonly AsyncLocal<InitialSettingData?> OverrideInFlow = new();
+
+    // The shipped file is the same for every world of the process: read once.
+    private static readonly Lazy<InitialSettingData> FromFile = new(static () => LoadFile(DefaultPath));
 
     public static string DefaultPath => Path.Combine(ApplicationInfo.FindAssets(), "settings", "BuildSetting.json");
 
-    /// <summary>Settings every world reads while set, whatever its start-up parsed: for tests and tools that supply their own keys.</summary>
-    internal static InitialSettingData? Override { get; set; }
-
-    public static InitialSettingData Current =>
-        Override ?? (active is not null && ReferenceEquals(activeFor, Host.Current) ? active : (fromFile ??= LoadFile(DefaultPath)));
-
-    /// <summary>Makes <paramref name="settings"/> the record everyone reads; the start-up calls it once parsed.</summary>
-    public static void Use(InitialSettingData? settings)
+    /// <summary>
+    /// Settings read while set, whatever a start-up parsed: for tests and tools that supply their own keys. It holds
+    /// for the flow that set it (its worlds and the threads it starts), so tests side by side keep their own.
+    /// </summary>
+    internal static InitialSettingData? Override
     {
-        active = settings;
-        activeFor = Host.Current;
+        get => OverrideInFlow.Value;
+        set => OverrideInFlow.Value = value;
     }
+
+    public static InitialSettingData Current => Override ?? Active.Value ?? FromFile.Value;
+
+    /// <summary>Makes <paramref name="settings"/> the record the current world reads; the start-up calls it once parsed.</summary>
+    public static void Use(InitialSettingData? settings) => Active.Value = settings;
 
     /// <summary>Reads a settings file; a missing or malformed file gives the defaults, never an exception.</summary>
     public static InitialSettingData LoadFile(string path)

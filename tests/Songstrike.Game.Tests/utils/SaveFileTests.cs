@@ -4,6 +4,7 @@ using Songstrike.Engine;
 
 namespace Songstrike.Game.Tests.Utils;
 
+[Collection(ProcessSettingsCollection.Name)]
 public sealed class SaveFileTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "songstrike-save-" + Guid.NewGuid().ToString("N"));
