@@ -59,8 +59,6 @@ internal sealed class GameWindow : IDisposable
 
             TrackFocus(host);
             host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            // The events of the poll at the end of the previous frame.
-            input.Read();
             int steps = fixedStep.StepsFor((float)(frameStart - previousStart));
             for (int i = 0; i < steps && !host.QuitRequested; i++)
             {
@@ -79,6 +77,9 @@ internal sealed class GameWindow : IDisposable
 
             stats?.EndWork();
             Raylib.EndDrawing();
+
+            // Frame's end polled the events; the next poll forgets what this one saw, so read it now.
+            input.Read();
             if (!last)
             {
                 WaitForNextFrame(frameStart + frameSeconds);
