@@ -66,8 +66,8 @@ public sealed class Host : IDisposable
     /// <summary>
     /// The host static accessors reach (the single-instance bases, <see cref="HostLocal{T}"/>): the one most recently
     /// created in the flow that runs, so worlds built by flows side by side (tests in parallel) stay apart. The flow
-    /// goes with its work: threads, tasks and timers started from it see the same host. Null in a flow that never
-    /// made one.
+    /// goes with its work: threads, tasks and timers started from it see the same host (and a host made there is the
+    /// newer one that retires it, as one made here would). Null in a flow that never made one.
     /// </summary>
     public static Host Current => current.Value!;
 

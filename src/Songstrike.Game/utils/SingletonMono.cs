@@ -3,9 +3,9 @@ using Songstrike.Engine;
 namespace Solvane.Utils;
 
 /// <summary>
-/// Gives a component type one instance per world (a process runs one world; tests run several side by side). The accessor finds the first active T in the loaded
-/// scenes or, failing that, makes an object named "[@T]" for it. A T placed in a scene does not register
-/// itself: it becomes the instance only when the accessor finds it.
+/// Gives a component type one instance per world (a process runs one world; tests run several side by side).
+/// The accessor finds the first active T in the loaded scenes or, failing that, makes an object named "[@T]"
+/// for it. A T placed in a scene does not register itself: it becomes the instance only when the accessor finds it.
 /// </summary>
 public abstract class SingletonMono<T> : Component where T : Component, new()
 {

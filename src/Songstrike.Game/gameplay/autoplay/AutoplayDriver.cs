@@ -36,7 +36,7 @@ public sealed class AutoplayDriver : IInputDriver
     private double? resultSince;
     private double holdingFireSince = double.NaN;
 
-    // Where the bot's finger is. A window feeds the real mouse's place every frame, so the bot keeps its own
+    // Where the bot's finger is. A window feeds the real mouse's moves as well, so the bot keeps its own
     // and puts it back each frame rather than reading the pointer.
     private Vector2 finger;
 
