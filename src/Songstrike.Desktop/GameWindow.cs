@@ -5,18 +5,29 @@ using Songstrike.Engine;
 namespace Songstrike.Desktop;
 
 /// <summary>
-/// The native window: feeds the mouse and keyboard to the engine, steps it in fixed steps that add up to the
-/// real time that passed (see <see cref="FixedStep"/>), draws its world and UI, and quits cleanly on the close button.
+/// The native window: feeds the mouse and keyboard to the engine through its input queue, steps it in fixed steps
+/// that add up to the real time that passed (see <see cref="FixedStep"/>), draws its world and UI, and quits cleanly
+/// on the close button.
 /// </summary>
+/// <remarks>
+/// The window paces its frames itself and, while it waits for the next one, polls the window's events about every
+/// millisecond: raylib's mouse state is only what the last poll saw, so a click shorter than a frame would fall
+/// between two polls a frame apart. For the same reason it asks for no vertical sync, which would hold the thread
+/// inside the buffer swap where no event can be read.
+/// </remarks>
 internal sealed class GameWindow : IDisposable
 {
+    /// <summary>Seconds between two polls of the window's events while waiting for the next frame.</summary>
+    private const double PollInterval = 0.001;
+
     private readonly LaunchOptions options;
+    private readonly WindowInput input = new();
     private bool focused = true;
 
     public GameWindow(LaunchOptions options)
     {
         this.options = options;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Songstrike");
         // Without a display server the platform layer fails to start and every later call would crash.
         IsReady = Raylib.IsWindowReady();
@@ -32,11 +43,16 @@ internal sealed class GameWindow : IDisposable
     public int Run(Host host)
     {
         using var renderer = new WorldRenderer(host);
-        Raylib.SetTargetFPS(host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
+        // No wait inside raylib's frame end: the loop below waits and polls instead.
+        Raylib.SetTargetFPS(0);
         host.Application.VibrationRequested += renderer.Shake;
+        host.AddInputDriver(input.Queue);
         int frames = 0;
         int status = 0;
-        var fixedStep = new FixedStep(1.0 / (host.TargetFrameRate > 0 ? host.TargetFrameRate : 60));
+        double frameSeconds = 1.0 / (host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
+        var fixedStep = new FixedStep(frameSeconds);
+        double frameStart = Raylib.GetTime();
+        double previousStart = frameStart;
         FrameStats? stats = options.Stats ? new FrameStats() : null;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
@@ -48,8 +64,7 @@ internal sealed class GameWindow : IDisposable
 
             TrackFocus(host);
             host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            FeedInput(host.Input);
-            int steps = fixedStep.StepsFor(Raylib.GetFrameTime());
+            int steps = fixedStep.StepsFor((float)(frameStart - previousStart));
             for (int i = 0; i < steps && !host.QuitRequested; i++)
             {
                 host.Step((float)fixedStep.StepSeconds);
@@ -68,6 +83,14 @@ internal sealed class GameWindow : IDisposable
 
             stats?.EndWork();
             Raylib.EndDrawing();
+
+            // Frame's end polled the events; the next poll forgets what this one saw, so read it now.
+            input.Read();
+            if (!last)
+            {
+                WaitForNextFrame(frameStart + frameSeconds);
+            }
+
             stats?.EndFrame();
             if (frames == 1)
             {
@@ -76,12 +99,15 @@ internal sealed class GameWindow : IDisposable
                 host.Log.Debug($"Window: first frame shown {sinceStart.TotalMilliseconds:0} ms after the process started");
             }
 
+            previousStart = frameStart;
+            frameStart = Raylib.GetTime();
             if (last)
             {
                 break;
             }
         }
 
+        host.RemoveInputDriver(input.Queue);
         host.Application.VibrationRequested -= renderer.Shake;
         if (stats is not null)
         {
@@ -150,82 +176,14 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    private static void FeedInput(InputState input)
+    /// <summary>Polls the events about every millisecond until <paramref name="due"/>, queueing what each poll saw.</summary>
+    private void WaitForNextFrame(double due)
     {
-        Vector2 mouse = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        for (double left = due - Raylib.GetTime(); left > 0; left = due - Raylib.GetTime())
         {
-            input.PressPointer(mouse);
-        }
-        else if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.ReleasePointer(mouse);
-        }
-        else
-        {
-            input.MovePointer(mouse);
-        }
-
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0)
-        {
-            input.Scroll(wheel);
-        }
-
-        foreach ((KeyboardKey raylibKey, Key key) in KeyMap)
-        {
-            if (Raylib.IsKeyPressed(raylibKey))
-            {
-                input.PressKey(key);
-            }
-            else if (Raylib.IsKeyReleased(raylibKey))
-            {
-                input.ReleaseKey(key);
-            }
-        }
-
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c is >= 32 and < 0x10000)
-            {
-                input.Type((char)c);
-            }
-        }
-
-        if (Raylib.IsFileDropped())
-        {
-            DropFiles(input);
+            Raylib.WaitTime(Math.Min(left, PollInterval));
+            Raylib.PollInputEvents();
+            input.Read();
         }
     }
-
-    // Raylib owns the list of dropped paths until it is unloaded; copy each out first.
-    private static unsafe void DropFiles(InputState input)
-    {
-        FilePathList list = Raylib.LoadDroppedFiles();
-        try
-        {
-            for (uint i = 0; i < list.Count; i++)
-            {
-                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) is { Length: > 0 } path)
-                {
-                    input.DropFile(path);
-                }
-            }
-        }
-        finally
-        {
-            Raylib.UnloadDroppedFiles(list);
-        }
-    }
-
-    private static readonly (KeyboardKey, Key)[] KeyMap =
-    [
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Left, Key.Left),
-        (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
-        (KeyboardKey.F11, Key.F11), (KeyboardKey.Grave, Key.BackQuote), (KeyboardKey.PageUp, Key.PageUp),
-        (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-        (KeyboardKey.Delete, Key.Delete),
-    ];
 }

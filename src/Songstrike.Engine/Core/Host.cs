@@ -19,6 +19,9 @@ public sealed class Host : IDisposable
     private ITextMeasurer textMeasurer = new HeadlessTextMeasurer();
     private bool disposed;
 
+    // Set in the constructor, which is not async, so the value stays with the caller's flow.
+    private static readonly AsyncLocal<Host?> current = new();
+
     public Host(HostOptions? options = null)
     {
         options ??= new HostOptions();
@@ -52,19 +55,21 @@ public sealed class Host : IDisposable
         Gui = new ImmediateGui(this);
         Rendering = new RenderRegistry();
         Downloads = new Downloads();
-        if (Current is not null)
+        if (current.Value is { } older)
         {
-            Current.IsRetired = true;
+            older.IsRetired = true;
         }
 
-        Current = this;
+        current.Value = this;
     }
 
     /// <summary>
-    /// The host static accessors reach (the single-instance bases): the most recently created one.
-    /// Tests that make several hosts run one at a time.
+    /// The host static accessors reach (the single-instance bases, <see cref="HostLocal{T}"/>): the one most recently
+    /// created in the flow that runs, so worlds built by flows side by side (tests in parallel) stay apart. The flow
+    /// goes with its work: threads, tasks and timers started from it see the same host (and a host made there is the
+    /// newer one that retires it, as one made here would). Null in a flow that never made one.
     /// </summary>
-    public static Host Current { get; private set; } = null!;
+    public static Host Current => current.Value!;
 
     public GameTime Time { get; }
 

@@ -10,4 +10,7 @@ public enum InputCueKind
     KeyUp,
     Type,
     Scroll,
+
+    /// <summary>A file dropped on the window; its full path is the cue's text.</summary>
+    DropFile,
 }

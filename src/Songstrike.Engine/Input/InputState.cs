@@ -100,6 +100,46 @@ public sealed class InputState
     /// <summary>A file dropped on the window, by its full path.</summary>
     public void DropFile(string path) => dropped.Add(path);
 
+    /// <summary>Feeds one queued or scripted action.</summary>
+    internal void Apply(in InputCue cue)
+    {
+        switch (cue.Kind)
+        {
+            case InputCueKind.PointerDown:
+                PressPointer(cue.Position);
+                break;
+            case InputCueKind.PointerUp:
+                ReleasePointer(cue.Position);
+                break;
+            case InputCueKind.PointerMove:
+                MovePointer(cue.Position);
+                break;
+            case InputCueKind.KeyDown:
+                PressKey(cue.Key);
+                break;
+            case InputCueKind.KeyUp:
+                ReleaseKey(cue.Key);
+                break;
+            case InputCueKind.Type:
+                foreach (char c in cue.Text ?? "")
+                {
+                    Type(c);
+                }
+
+                break;
+            case InputCueKind.Scroll:
+                Scroll(cue.Amount);
+                break;
+            case InputCueKind.DropFile:
+                if (cue.Text is { Length: > 0 } path)
+                {
+                    DropFile(path);
+                }
+
+                break;
+        }
+    }
+
     internal void EndFrame()
     {
         PointerPressedThisFrame = false;

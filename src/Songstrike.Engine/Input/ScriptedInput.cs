@@ -82,40 +82,8 @@ public sealed class ScriptedInput : IInputDriver
         InputState input = host.Input;
         while (next < cues.Count && cues[next].At <= now)
         {
-            Feed(input, cues[next]);
+            input.Apply(cues[next]);
             next++;
-        }
-    }
-
-    private static void Feed(InputState input, InputCue cue)
-    {
-        switch (cue.Kind)
-        {
-            case InputCueKind.PointerDown:
-                input.PressPointer(cue.Position);
-                break;
-            case InputCueKind.PointerUp:
-                input.ReleasePointer(cue.Position);
-                break;
-            case InputCueKind.PointerMove:
-                input.MovePointer(cue.Position);
-                break;
-            case InputCueKind.KeyDown:
-                input.PressKey(cue.Key);
-                break;
-            case InputCueKind.KeyUp:
-                input.ReleaseKey(cue.Key);
-                break;
-            case InputCueKind.Type:
-                foreach (char c in cue.Text ?? "")
-                {
-                    input.Type(c);
-                }
-
-                break;
-            case InputCueKind.Scroll:
-                input.Scroll(cue.Amount);
-                break;
         }
     }
 }

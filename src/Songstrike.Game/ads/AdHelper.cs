@@ -15,7 +15,14 @@ public sealed partial class AdHelper : Component
 {
     public const int NumberRetryIntertitial = 3;
 
-    private static AdHelper? instance;
+    // One per world: worlds side by side (tests in parallel) each have their own.
+    private static readonly HostLocal<AdHelper> Registered = new();
+
+    private static AdHelper? instance
+    {
+        get => Registered.Value;
+        set => Registered.Value = value;
+    }
 
     /// <summary>Provider names in priority order, as the scene sets them.</summary>
     public List<string> adsProviders = [AdsIronSource.NAME];

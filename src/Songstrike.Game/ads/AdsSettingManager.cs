@@ -10,7 +10,14 @@ using Songstrike.Engine;
 /// </summary>
 public sealed class AdsSettingManager : Component
 {
-    private static AdsSettingManager? instance;
+    // One per world: worlds side by side (tests in parallel) each have their own.
+    private static readonly HostLocal<AdsSettingManager> Registered = new();
+
+    private static AdsSettingManager? instance
+    {
+        get => Registered.Value;
+        set => Registered.Value = value;
+    }
 
     public int DelayBeforeFirstFS = 30;
     public int DelayBetweenFS = 30;

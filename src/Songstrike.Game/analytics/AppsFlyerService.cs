@@ -10,7 +10,14 @@ public sealed class AppsFlyerService : Component
     /// <summary>The scene object the SDK delivers conversion data to.</summary>
     public const string ConversionDataReceiver = "StartUp";
 
-    private static AppsFlyerService? instance;
+    // One per world: worlds side by side (tests in parallel) each have their own.
+    private static readonly HostLocal<AppsFlyerService> Registered = new();
+
+    private static AppsFlyerService? instance
+    {
+        get => Registered.Value;
+        set => Registered.Value = value;
+    }
 
     /// <summary>The instance, or null with an error line when there is none.</summary>
     public static AppsFlyerService? Instance

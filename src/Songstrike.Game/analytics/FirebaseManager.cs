@@ -29,11 +29,23 @@ public class FirebaseManager : SingletonMono<FirebaseManager>
     private volatile Task? dependencyWork;
     private volatile Task? fetchWork;
 
+    // The listeners of each world: a world's start-up hears only its own services.
+    private static readonly HostLocal<Action<bool>> DependencyListeners = new();
+    private static readonly HostLocal<Action<bool>> FetchListeners = new();
+
     /// <summary>Raised on the main thread with true after a dependency check that found the SDK usable.</summary>
-    public static event Action<bool>? onCheckFirebaseDependencyFinish;
+    public static event Action<bool>? onCheckFirebaseDependencyFinish
+    {
+        add => DependencyListeners.Value += value;
+        remove => DependencyListeners.Value -= value;
+    }
 
     /// <summary>Raised on the main thread after every fetch: true unless the fetch was cancelled or faulted.</summary>
-    public static event Action<bool>? onRemoteConfigFetchComplete;
+    public static event Action<bool>? onRemoteConfigFetchComplete
+    {
+        add => FetchListeners.Value += value;
+        remove => FetchListeners.Value -= value;
+    }
 
     public bool IsFirebaseAnalyticInitSuccess => isFirebaseAnalyticInitSuccess;
 
@@ -192,7 +204,7 @@ public class FirebaseManager : SingletonMono<FirebaseManager>
         _ => new AnalyticsParameter(name, Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""),
     };
 
-    private static void RaiseFetchComplete(bool result) => onRemoteConfigFetchComplete?.Invoke(result);
+    private static void RaiseFetchComplete(bool result) => FetchListeners.Value?.Invoke(result);
 
     private static bool CanShowFetchError(Host host) => host.FindFirst<GameInitialManager>()?.IsCanShowLog ?? true;
 
@@ -243,7 +255,7 @@ public class FirebaseManager : SingletonMono<FirebaseManager>
             // A world that was shut down meanwhile has no one left to tell.
             if (!host.IsRetired)
             {
-                onCheckFirebaseDependencyFinish?.Invoke(true);
+                DependencyListeners.Value?.Invoke(true);
             }
         });
     }

@@ -42,7 +42,14 @@ public sealed class UserPropertiesTracker : Component
         TOTAL_TIME, PLAY_TIME, CCOL, COWN, SCOL, SOWN,
     ];
 
-    private static UserPropertiesTracker? instance;
+    // One per world: worlds side by side (tests in parallel) each have their own.
+    private static readonly HostLocal<UserPropertiesTracker> Registered = new();
+
+    private static UserPropertiesTracker? instance
+    {
+        get => Registered.Value;
+        set => Registered.Value = value;
+    }
 
     internal readonly Dictionary<string, string> keyMap = [];
     internal DateTime curTotalTime;

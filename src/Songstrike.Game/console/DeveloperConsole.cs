@@ -18,6 +18,12 @@ public sealed class DeveloperConsole : Component
     public const int MaxEntries = 400;
     public const int MaxHistory = 50;
 
+    /// <summary>
+    /// Share of the screen's height the window takes at its top. The game stays playable under it: the song list's
+    /// rows scroll out from under it and the panels' buttons lie below it.
+    /// </summary>
+    public const float ScreenShare = 0.32f;
+
     /// <summary>The quick commands under the input line, for a device without a keyboard.</summary>
     public static readonly IReadOnlyList<string> QuickCommands = ["help", "quality 3", "adsreward", "analytics", "cproreward"];
 
@@ -217,7 +223,7 @@ public sealed class DeveloperConsole : Component
     private void DrawWindow(ImmediateGui gui)
     {
         float width = Math.Max(200, Host.ScreenWidth - 12);
-        float height = Math.Clamp(Host.ScreenHeight * 0.6f, 200, Math.Max(200, Host.ScreenHeight - 12));
+        float height = Math.Clamp(Host.ScreenHeight * ScreenShare, 200, Math.Max(200, Host.ScreenHeight - 12));
         using (new Layout.Area(new RectangleF(6, 6, width, height), windowStyle))
         {
             using (new Layout.Horizontal())

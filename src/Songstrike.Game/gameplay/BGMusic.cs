@@ -10,7 +10,14 @@ public sealed class BGMusic : Component
     /// <summary>Preferences key of the music volume (float, 1 when absent).</summary>
     public const string VolumeKey = "VOLUME_MUSIC";
 
-    private static BGMusic? instance;
+    // One per world: worlds side by side (tests in parallel) each have their own.
+    private static readonly HostLocal<BGMusic> Registered = new();
+
+    private static BGMusic? instance
+    {
+        get => Registered.Value;
+        set => Registered.Value = value;
+    }
 
     /// <summary>The source that plays; the audio source on the player's own object when the scene leaves it empty.</summary>
     public AudioSource? musicSource;

@@ -27,7 +27,14 @@ public sealed partial class GameController : Component
     /// <summary>The boss absorbs this many following beats as its hit times.</summary>
     public const int BossHits = 9;
 
-    private static GameController? instance;
+    // One per world: worlds side by side (tests in parallel) each have their own.
+    private static readonly HostLocal<GameController> Registered = new();
+
+    private static GameController? instance
+    {
+        get => Registered.Value;
+        set => Registered.Value = value;
+    }
 
     // Authored in the scene.
     public DataSong dataSongs = new();

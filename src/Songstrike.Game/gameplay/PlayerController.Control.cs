@@ -97,7 +97,12 @@ public sealed partial class PlayerController
     public void MouseDesktopMovemnet()
     {
         InputState input = Input;
-        if (input.PointerPressedThisFrame)
+        if (input.PointerPressedThisFrame && Host.Gui.Covers(input.PointerPressPosition))
+        {
+            // A press on the developer console's window is the console's, for as long as it is held.
+            isPress = false;
+        }
+        else if (input.PointerPressedThisFrame)
         {
             mouseLastPosX = new Vector3(input.PointerPosition, 0f);
             isPress = true;

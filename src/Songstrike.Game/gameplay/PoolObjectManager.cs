@@ -7,7 +7,14 @@ using Songstrike.Engine;
 /// </summary>
 public sealed class PoolObjectManager : Component
 {
-    private static PoolObjectManager? instance;
+    // One per world: worlds side by side (tests in parallel) each have their own.
+    private static readonly HostLocal<PoolObjectManager> Registered = new();
+
+    private static PoolObjectManager? instance
+    {
+        get => Registered.Value;
+        set => Registered.Value = value;
+    }
 
     public List<PoolObjectItem> listPoolItem = [];
 

@@ -11,12 +11,24 @@ public sealed class MainMenuController : Component
     /// <summary>Build index of the play scene.</summary>
     public const int PlayScene = 2;
 
+    // One per world: worlds side by side (tests in parallel) each have their own.
+    private static readonly HostLocal<MainMenuController> Registered = new();
+    private static readonly HostLocal<AdsSettingManager> PacingStarted = new();
+
     /// <summary>The controller of the loaded menu scene.</summary>
-    public static MainMenuController? instance;
+    public static MainMenuController? instance
+    {
+        get => Registered.Value;
+        set => Registered.Value = value;
+    }
 
     // The pacing component whose first-interstitial delay the menu has started: the delay is started once per
     // pacing component, when the menu first opens, not every time the player comes back to it.
-    private static AdsSettingManager? pacingStarted;
+    private static AdsSettingManager? pacingStarted
+    {
+        get => PacingStarted.Value;
+        set => PacingStarted.Value = value;
+    }
 
     public GameObject? loadingPanel;
     public DataSong dataSong = new();

@@ -9,28 +9,32 @@ using Songstrike.Engine;
 public static class BuildSettings
 {
     private static readonly Lazy<Reading> Shipped = new(() => ReadFile(DefaultPath));
-    private static InitialSettingData? active;
 
-    // The world whose start-up parsed the record; another world reads the shipped file until its own start-up.
-    private static Host? activeFor;
+    // The record each world's start-up parsed; another world reads the shipped file until its own start-up.
+    private static readonly HostLocal<InitialSettingData> Active = new();
+
+    // Set by a test or tool for the work it runs (and the threads that work starts), not for its neighbours.
+    private static readonly AsyncLocal<InitialSettingData?> OverrideInFlow = new();
 
     public static string DefaultPath => Path.Combine(ApplicationInfo.FindAssets(), "settings", "BuildSetting.json");
 
-    /// <summary>Settings every world reads while set, whatever its start-up parsed: for tests and tools that supply their own keys.</summary>
-    internal static InitialSettingData? Override { get; set; }
+    /// <summary>
+    /// Settings read while set, whatever a start-up parsed: for tests and tools that supply their own keys. It holds
+    /// for the flow that set it (its worlds and the threads it starts), so tests side by side keep their own.
+    /// </summary>
+    internal static InitialSettingData? Override
+    {
+        get => OverrideInFlow.Value;
+        set => OverrideInFlow.Value = value;
+    }
 
-    public static InitialSettingData Current =>
-        Override ?? (active is not null && ReferenceEquals(activeFor, Host.Current) ? active : Shipped.Value.Settings);
+    public static InitialSettingData Current => Override ?? Active.Value ?? Shipped.Value.Settings;
 
     /// <summary>The shipped settings file's text as read at first use, or null when it is missing or cannot be read.</summary>
     public static string? ShippedText => Shipped.Value.Text;
 
-    /// <summary>Makes <paramref name="settings"/> the record everyone reads; the start-up calls it once parsed.</summary>
-    public static void Use(InitialSettingData? settings)
-    {
-        active = settings;
-        activeFor = Host.Current;
-    }
+    /// <summary>Makes <paramref name="settings"/> the record the current world reads; the start-up calls it once parsed.</summary>
+    public static void Use(InitialSettingData? settings) => Active.Value = settings;
 
     /// <summary>
     /// The record of a settings text, parsed by the engine's JSON reader; throws when the text is malformed.

@@ -306,7 +306,7 @@ public sealed class GameTour : IInputDriver, ILogSink
     private IEnumerator Click(string what, Func<GameObject?> target)
     {
         yield return Until(what + " to be reachable", () => target() is { } t && UiPointer.IsReachable(host, t) && !AdOnScreen());
-        Vector2 at = UiPointer.CentreOf(target()!);
+        Vector2 at = UiPointer.PointOn(host, target()!)!.Value;
         host.Input.PressPointer(at);
         yield return TourWait.NextFrame;
         host.Input.ReleasePointer(at);
@@ -327,13 +327,28 @@ public sealed class GameTour : IInputDriver, ILogSink
         {
             RectangleF r = RectTransform.Of(row).ScreenRect;
             RectangleF v = view.ScreenRect;
-            if (r.Y >= v.Y && r.YMax <= v.YMax)
+            // A console open over the top of the list hides rows that are inside it: those move down past it.
+            bool inside = r.Y >= v.Y && r.YMax <= v.YMax;
+            if (inside && UiPointer.IsReachable(host, row))
             {
                 yield break;
             }
 
-            host.Input.MovePointer(UiPointer.CentreOf(scroll.GameObject));
-            host.Input.Scroll(r.Y < v.Y ? 1f : -1f);
+            // A canvas over the whole list (the tap shield an ad card leaves for a moment after it closes) is waited
+            // out, not scrolled from: only the console, which no canvas ray meets, is worth moving the row past.
+            if (inside && host.Ui.RaycastAt(UiPointer.CentreOf(row)) is not null)
+            {
+                yield return Until(row.Name + " to be uncovered", () => UiPointer.IsReachable(host, row) || host.Ui.RaycastAt(UiPointer.CentreOf(row)) is null);
+                continue;
+            }
+
+            if (UiPointer.PointOn(host, scroll.GameObject) is not Vector2 wheelAt)
+            {
+                break;
+            }
+
+            host.Input.MovePointer(wheelAt);
+            host.Input.Scroll(r.Y < v.Y || inside ? 1f : -1f);
             yield return TourWait.NextFrame;
         }
 

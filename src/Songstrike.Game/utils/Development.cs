@@ -5,18 +5,12 @@ namespace Solvane.Utils;
 /// <summary>The switchable log the services write through; one flag silences all of it.</summary>
 public static class Development
 {
-    private static volatile bool isActiveLog = true;
+    // Per world: a new world starts with the log on, as the program does. Outside any world the log is on.
+    private static readonly HostLocal<bool?> Silenced = new();
 
-    // The world that set the flag: a new world starts with the log on, as the program does.
-    private static Host? setBy;
+    public static bool IsActiveLog => Silenced.Value != true;
 
-    public static bool IsActiveLog => isActiveLog || !ReferenceEquals(setBy, Host.Current);
-
-    public static void SetActiveLog(bool isActive)
-    {
-        setBy = Host.Current;
-        isActiveLog = isActive;
-    }
+    public static void SetActiveLog(bool isActive) => Silenced.Value = !isActive;
 
     /// <summary>
     /// Writes <paramref name="s"/> at the severity <paramref name="type"/> selects: 0 error, 1 nothing (assert),

@@ -9,16 +9,25 @@ namespace Solvane.Utils;
 /// </summary>
 public sealed class DoOnMainThread : SingletonMono<DoOnMainThread>
 {
-    private static readonly Queue<Action> tasks = new();
+    // Each world's own queue; a worker thread reaches the queue of the world whose flow started it.
+    private static readonly HostLocal<Queue<Action>> Queues = new();
 
-    /// <summary>Callable from any thread.</summary>
+    /// <summary>Callable from any thread. Outside any world nothing would run the action, so it is not kept.</summary>
     public static void QueueOnMainThread(Action task)
     {
+        if (Host.Current is not { } host)
+        {
+            return;
+        }
+
+        Queue<Action> tasks = TasksOf(host);
         lock (tasks)
         {
             tasks.Enqueue(task);
         }
     }
+
+    private static Queue<Action> TasksOf(Host host) => Queues.GetOrCreate(host, static () => new Queue<Action>());
 
     /// <summary>Makes sure the dispatcher exists; reaching it through <see cref="SingletonMono{T}.Instance"/> creates it.</summary>
     public void Initial()
@@ -31,6 +40,7 @@ public sealed class DoOnMainThread : SingletonMono<DoOnMainThread>
     /// </summary>
     public void HandleTasks()
     {
+        Queue<Action> tasks = TasksOf(Host);
         while (tasks.Count > 0)
         {
             Action? task = null;

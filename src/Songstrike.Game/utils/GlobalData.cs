@@ -9,11 +9,17 @@ namespace Solvane.Utils;
 /// </summary>
 public sealed class GlobalData : Component
 {
-    public static readonly Dictionary<string, GameObject> cache = [];
+    private static readonly HostLocal<Dictionary<string, GameObject>> Kept = new();
+
+    /// <summary>The kept objects of the current world by name.</summary>
+    public static Dictionary<string, GameObject> cache => Cache(Host.Current);
+
+    private static Dictionary<string, GameObject> Cache(Host host) => Kept.GetOrCreate(host, static () => []);
 
     protected override void Awake()
     {
         Host.DontDestroyOnLoad(GameObject);
+        Dictionary<string, GameObject> cache = Cache(Host);
         if (cache.TryGetValue(GameObject.Name, out GameObject? existing) && existing.IsAlive() && existing != GameObject)
         {
             Host.DestroyImmediate(GameObject);

@@ -7,19 +7,21 @@ using Songstrike.Engine;
 /// </summary>
 public abstract class MonoBehaviourSingleton<T> : Component where T : MonoBehaviourSingleton<T>
 {
-    private static T? instance;
+    // One registration per world.
+    private static readonly HostLocal<T> Registered = new();
 
     /// <summary>The registered instance, or null when none lives.</summary>
-    public static T? Instance => instance.OrNull();
+    public static T? Instance => Registered.Value.OrNull();
 
     protected override void Awake()
     {
+        T? instance = Registered.Get(Host);
         if (instance.IsAlive() && instance != this)
         {
             Destroy(GameObject);
             return;
         }
 
-        instance = (T)this;
+        Registered.Set(Host, (T)this);
     }
 }

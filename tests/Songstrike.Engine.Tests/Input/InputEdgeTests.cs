@@ -4,20 +4,6 @@ namespace Songstrike.Engine.Tests.Input;
 
 public sealed class InputEdgeTests
 {
-    /// <summary>Writes what the pointer and one key looked like in each Update.</summary>
-    private sealed class InputProbe : Component
-    {
-        public List<string> Frames { get; } = [];
-
-        protected internal override void Update()
-        {
-            InputState i = Input;
-            string pointer = $"{(i.PointerPressedThisFrame ? "P" : "")}{(i.PointerHeld ? "H" : "")}{(i.PointerReleasedThisFrame ? "R" : "")}";
-            string key = $"{(i.GetKeyDown(Key.Space) ? "d" : "")}{(i.GetKey(Key.Space) ? "h" : "")}{(i.GetKeyUp(Key.Space) ? "u" : "")}";
-            Frames.Add($"{pointer}/{key}/{new string([.. i.TypedCharacters])}");
-        }
-    }
-
     private static (Host Host, InputProbe Probe) Create()
     {
         (Host host, _) = TestHost.Create();

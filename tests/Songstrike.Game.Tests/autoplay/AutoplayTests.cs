@@ -77,6 +77,23 @@ public sealed class AutoplayTests
     }
 
     [Fact]
+    public void With_the_developer_console_open_the_bot_starts_the_run_buys_the_continue_and_wins()
+    {
+        using AutoplayRun run = AutoplayRun.Start(0, AutoplayMode.Miss, ads: true);
+        Tallis.GMConsole.DeveloperConsole console = Tallis.GMConsole.DeveloperConsole.OpenForLaunch(run.Host);
+        run.Until(static r => r.Game is { isFirstLose: true });
+        run.Bot.Mode = AutoplayMode.Hit;
+        run.Until();
+
+        GameController game = run.Game;
+        Assert.True(console.IsShown);
+        Assert.True(run.Host.QuitRequested, "the run never reached its result");
+        Assert.Equal(1, game.tally.continues);
+        Assert.True(game.isWin);
+        Assert.Equal(3, game.StarsOfRun);
+    }
+
+    [Fact]
     public void Never_shooting_the_hero_is_caught_continues_once_after_the_video_and_is_lost_on_the_second_catch()
     {
         using AutoplayRun run = AutoplayRun.Start(1, AutoplayMode.Miss, ads: true).Until();

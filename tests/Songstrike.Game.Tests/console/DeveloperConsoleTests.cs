@@ -104,6 +104,53 @@ public sealed class DeveloperConsoleTests
     }
 
     [Fact]
+    public void Fifty_commands_typed_faster_than_the_frames_all_run_in_order_none_dropped_or_merged()
+    {
+        (Host host, _) = GameTestHost.Create();
+        DeveloperConsole console = Launched(host);
+        var queue = new QueuedInput();
+        host.AddInputDriver(queue);
+        string[] typed = [.. Enumerable.Range(0, 50).Select(i => i % 2 == 0 ? $"quality {i % 6}" : "checkquality")];
+
+        // All of it arrives before the next step, Return pressed and released between the lines.
+        foreach (string line in typed)
+        {
+            foreach (char c in line)
+            {
+                queue.Type(c);
+            }
+
+            queue.PressKey(Key.Enter);
+            queue.ReleaseKey(Key.Enter);
+        }
+
+        for (int i = 0; i < 60 && queue.Pending > 0; i++)
+        {
+            host.Step(GameTestHost.Frame);
+        }
+
+        host.Step(GameTestHost.Frame);
+        Assert.Equal(typed.Select(l => "> " + l), console.Entries.Where(e => e.Kind == ConsoleEntryKind.Command).Select(e => e.Text));
+        Assert.Equal("", console.InputText);
+    }
+
+    [Fact]
+    public void The_toggle_key_pressed_and_released_within_one_step_toggles_the_window_once()
+    {
+        (Host host, _) = GameTestHost.Create();
+        DeveloperConsole console = Launched(host);
+        var queue = new QueuedInput();
+        host.AddInputDriver(queue);
+
+        queue.PressKey(Key.BackQuote);
+        queue.ReleaseKey(Key.BackQuote);
+        host.Step(GameTestHost.Frame);
+        host.Step(GameTestHost.Frame);
+
+        Assert.False(console.IsShown);
+    }
+
+    [Fact]
     public void A_quick_command_button_runs_its_command()
     {
         (Host host, _) = GameTestHost.Create();

@@ -33,6 +33,25 @@ public sealed class PlayerControllerTests
         f.Host.StepSeconds(1f);
     }
 
+    [Theory]
+    [InlineData(50f, 0f)]
+    [InlineData(500f, 36.3f)]
+    public void A_press_on_the_open_developer_console_never_steers_the_hero_and_one_below_it_does(float pressY, float angle)
+    {
+        RunFixture f = Running();
+        Tallis.GMConsole.DeveloperConsole.OpenForLaunch(f.Host);
+        f.Host.Step(GameTestHost.Frame);
+        Assert.True(f.Host.Gui.Covers(new Vector2(100f, 50f)));
+        Assert.False(f.Host.Gui.Covers(new Vector2(100f, 500f)));
+
+        f.Host.Input.PressPointer(new Vector2(100f, pressY));
+        f.Host.Step(GameTestHost.Frame);
+        Drag(f, 200f);
+
+        Assert.Equal(angle, f.Hero.angleclamp, 1);
+        Assert.Equal(angle != 0f, f.Hero.isPress);
+    }
+
     [Fact]
     public void Dragging_200_pixels_right_turns_the_hero_to_30_degrees_and_20_pixels_back_leaves_it_there()
     {

@@ -69,7 +69,7 @@ internal sealed class LaunchWorld : IDisposable
     public void Click(Component target)
     {
         Until(() => UiPointer.IsReachable(Host, target.GameObject), 10f, target.Name + " reachable");
-        System.Numerics.Vector2 at = UiPointer.CentreOf(target.GameObject);
+        System.Numerics.Vector2 at = UiPointer.PointOn(Host, target.GameObject)!.Value;
         Host.Input.PressPointer(at);
         Host.Input.ReleasePointer(at);
         Frames(1);

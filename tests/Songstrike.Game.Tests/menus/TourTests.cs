@@ -1,6 +1,7 @@
 using System.Globalization;
 using Songstrike.Engine;
 using Songstrike.Game.Tour;
+using Tallis.GMConsole;
 
 namespace Songstrike.Game.Tests.Menus;
 
@@ -46,6 +47,24 @@ public sealed class TourTests
         Assert.Equal(2, tour.Done.Count(s => s == "tour: the result panel is up"));
         Assert.Equal("tour: finished", tour.Done[^1]);
         Assert.Equal(SongstrikeScenes.Menu, game.Host.Scenes.Active.BuildIndex);
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_tour_and_its_bot_finish_with_the_developer_console_open_over_the_screen(bool autoplay)
+    {
+        using LaunchWorld game = LaunchWorld.Fresh();
+        GameTour tour = GameTour.Attach(game.Host, autoplay);
+        DeveloperConsole console = DeveloperConsole.OpenForLaunch(game.Host);
+
+        RunToQuit(game);
+
+        Assert.True(console.IsShown);
+        Assert.Null(tour.Failure);
+        Assert.True(tour.Finished);
+        Assert.Equal(autoplay ? 3 : 0, game.Store.GetInt("Star2"));
         Assert.Empty(game.Errors);
     }
 

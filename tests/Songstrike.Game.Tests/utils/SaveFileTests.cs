@@ -5,6 +5,7 @@ using Songstrike.Game.Tests.Content;
 
 namespace Songstrike.Game.Tests.Utils;
 
+[Collection(ProcessSettingsCollection.Name)]
 public sealed class SaveFileTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "songstrike-save-" + Guid.NewGuid().ToString("N"));

@@ -5,6 +5,15 @@ namespace Songstrike.Game.Tests.Utils;
 
 public sealed class SingletonTests
 {
+    /// <summary>Runs <paramref name="work"/> in a flow of its own, as a test beside this one runs: nothing of this flow goes with it.</summary>
+    private static Task<T> Sibling<T>(Func<T> work)
+    {
+        using (ExecutionContext.SuppressFlow())
+        {
+            return Task.Run(work);
+        }
+    }
+
     private sealed class Service : SingletonMono<Service>
     {
     }
@@ -66,6 +75,29 @@ public sealed class SingletonTests
         obj.AddComponent<Service>();
         obj.SendMessage("Reset");
         Assert.Equal("Service", obj.Name);
+    }
+
+    [Fact]
+    public async Task Each_world_has_its_own_instances_when_worlds_run_side_by_side()
+    {
+        (Host host, _) = GameTestHost.Create();
+        Service mine = Service.Instance;
+        Plain plain = Plain.Instance;
+        host.CreateObject("registered").AddComponent<Registered>();
+
+        (Service theirs, Plain theirPlain, Registered? theirRegistered) = await Sibling(() =>
+        {
+            GameTestHost.Create();
+            return (Service.Instance, Plain.Instance, Registered.Instance);
+        });
+
+        Assert.NotSame(mine, theirs);
+        Assert.NotSame(plain, theirPlain);
+        Assert.Null(theirRegistered);
+        Assert.Same(mine, Service.Instance);
+        Assert.Same(plain, Plain.Instance);
+        Assert.NotNull(Registered.Instance);
+        Assert.True(mine.IsAlive());
     }
 
     [Fact]

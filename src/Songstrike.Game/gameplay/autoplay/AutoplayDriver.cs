@@ -36,7 +36,7 @@ public sealed class AutoplayDriver : IInputDriver
     private double? resultSince;
     private double holdingFireSince = double.NaN;
 
-    // Where the bot's finger is. A window feeds the real mouse's place every frame, so the bot keeps its own
+    // Where the bot's finger is. A window feeds the real mouse's moves as well, so the bot keeps its own
     // and puts it back each frame rather than reading the pointer.
     private Vector2 finger;
 
@@ -190,8 +190,12 @@ public sealed class AutoplayDriver : IInputDriver
         Lift(host.Input);
         if (!tappedPanel && host.Time.UnscaledTime - panelSince >= TapDelay && button(shown) is { } b)
         {
-            RectangleF r = b.GetComponent<RectTransform>()?.ScreenRect ?? new RectangleF(0, 0, host.ScreenWidth, host.ScreenHeight);
-            var at = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+            // Not its middle when a developer console covers that: a finger reaches the part left to see.
+            if (Tour.UiPointer.PointOn(host, b.GameObject) is not Vector2 at)
+            {
+                return true;
+            }
+
             finger = at;
             host.Input.PressPointer(at);
             tapAt = at;

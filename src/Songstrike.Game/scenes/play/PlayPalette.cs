@@ -9,6 +9,7 @@ namespace Songstrike.Game.Scenes;
 /// </summary>
 internal static class PlayPalette
 {
+    // Shared by every world of the process: a renderer copies its material before it changes it.
     private static readonly Dictionary<Color, Material> Materials = [];
 
     /// <summary>Normal skin: white, so the material's colour shows as authored.</summary>

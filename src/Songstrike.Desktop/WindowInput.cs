@@ -1,0 +1,155 @@
+using System.Numerics;
+using Raylib_cs;
+using Songstrike.Engine;
+
+namespace Songstrike.Desktop;
+
+/// <summary>
+/// Reads the mouse and keyboard from raylib after every poll of the window's events and queues what changed
+/// into the engine's <see cref="QueuedInput"/>, so the window comes in through the same driver seam as a script.
+/// </summary>
+/// <remarks>
+/// Delicate: raylib keeps only the state as of the last poll, so a key pressed and released within one poll
+/// looks untouched by its state. Its queue of key presses still has it: a key in that queue that is up again now
+/// is queued as down then up. The characters come in their own queue; each key that types is matched with the next
+/// character so that typing and Return keep their order. The mouse has no such queue, which is why the window polls
+/// about every millisecond while it waits for the next frame (<see cref="GameWindow"/>).
+/// </remarks>
+internal sealed class WindowInput
+{
+    private readonly QueuedInput queue = new();
+    private readonly Dictionary<KeyboardKey, Key> keys = [];
+    private readonly HashSet<Key> held = [];
+    private readonly Queue<char> chars = new();
+    private Vector2 pointer = new(float.NaN);
+    private bool pointerHeld;
+
+    public WindowInput()
+    {
+        foreach ((KeyboardKey raylibKey, Key key) in KeyMap)
+        {
+            keys[raylibKey] = key;
+        }
+    }
+
+    public QueuedInput Queue => queue;
+
+    /// <summary>Queues what the last poll saw; call once after each poll, never twice for one poll.</summary>
+    public void Read()
+    {
+        if (Raylib.IsFileDropped())
+        {
+            QueueDroppedFiles();
+        }
+
+        Vector2 mouse = Raylib.GetMousePosition();
+        if (mouse != pointer)
+        {
+            pointer = mouse;
+            queue.MovePointer(mouse);
+        }
+
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !pointerHeld))
+        {
+            queue.PressPointer(mouse);
+            pointerHeld = true;
+        }
+
+        if (!down && pointerHeld)
+        {
+            queue.ReleasePointer(mouse);
+            pointerHeld = false;
+        }
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            queue.Scroll(wheel);
+        }
+
+        ReadKeys();
+    }
+
+    private void ReadKeys()
+    {
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is >= 32 and < 0x10000)
+            {
+                chars.Enqueue((char)c);
+            }
+        }
+
+        bool chord = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (keys.TryGetValue(pressed, out Key key))
+            {
+                if (!held.Add(key))
+                {
+                    // Pressed again within the poll: the release in between was never in raylib's state.
+                    queue.ReleaseKey(key);
+                }
+
+                queue.PressKey(key);
+            }
+
+            if (!chord && Types(pressed) && chars.TryDequeue(out char typed))
+            {
+                queue.Type(typed);
+            }
+        }
+
+        // Characters with no key of their own (held-key repeats, composed characters) follow the keys.
+        while (chars.TryDequeue(out char rest))
+        {
+            queue.Type(rest);
+        }
+
+        foreach ((KeyboardKey raylibKey, Key key) in KeyMap)
+        {
+            if (held.Contains(key) && !Raylib.IsKeyDown(raylibKey))
+            {
+                held.Remove(key);
+                queue.ReleaseKey(key);
+            }
+        }
+    }
+
+    /// <summary>Keys that type a character: the printable block and the keypad's digits and signs.</summary>
+    private static bool Types(KeyboardKey key) => (int)key is (>= 32 and <= 96) or (>= 320 and <= 334) or 336;
+
+    private static readonly (KeyboardKey, Key)[] KeyMap =
+    [
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
+        (KeyboardKey.F11, Key.F11), (KeyboardKey.Grave, Key.BackQuote), (KeyboardKey.PageUp, Key.PageUp),
+        (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.Delete, Key.Delete),
+    ];
+
+    // Raylib owns the list of dropped paths until it is unloaded; copy each out first.
+    private unsafe void QueueDroppedFiles()
+    {
+        FilePathList list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (uint i = 0; i < list.Count; i++)
+            {
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) is { Length: > 0 } path)
+                {
+                    queue.DropFile(path);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
+    }
+}

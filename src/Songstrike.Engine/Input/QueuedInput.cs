@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace Songstrike.Engine;
+
+/// <summary>
+/// The seam a backend feeds the player's input through: it queues presses, releases, moves, typing and the wheel
+/// the moment it learns of them, however many arrive between two steps, and before each step hands them to
+/// <see cref="Host.Input"/> in the order they happened. Attach it with <see cref="Host.AddInputDriver"/>.
+/// <para>
+/// So that nothing is merged, one step takes at most one press and one release of the pointer and of each key,
+/// nothing of the pointer after its release (the click is judged where it was released), and no typing after a
+/// key that edits text (Return, Backspace, the arrows) went down; the rest waits for the next step. A press and
+/// release between two steps are therefore one tap, two taps are two, and "help", Return, "quality 3", Return
+/// typed within one frame reach a text field as two lines over two steps.
+/// </para>
+/// </summary>
+public sealed class QueuedInput : IInputDriver
+{
+    private readonly Queue<InputCue> queued = new();
+    private readonly HashSet<Key> wentDown = [];
+    private readonly HashSet<Key> wentUp = [];
+
+    /// <summary>Events not yet handed to a step.</summary>
+    public int Pending => queued.Count;
+
+    public void MovePointer(Vector2 position) => queued.Enqueue(new InputCue(0, InputCueKind.PointerMove, position));
+
+    public void PressPointer(Vector2 position) => queued.Enqueue(new InputCue(0, InputCueKind.PointerDown, position));
+
+    public void ReleasePointer(Vector2 position) => queued.Enqueue(new InputCue(0, InputCueKind.PointerUp, position));
+
+    public void PressKey(Key key) => queued.Enqueue(new InputCue(0, InputCueKind.KeyDown, Key: key));
+
+    public void ReleaseKey(Key key) => queued.Enqueue(new InputCue(0, InputCueKind.KeyUp, Key: key));
+
+    public void Type(char c) => queued.Enqueue(new InputCue(0, InputCueKind.Type, Text: c.ToString()));
+
+    public void Type(string text) => queued.Enqueue(new InputCue(0, InputCueKind.Type, Text: text));
+
+    public void Scroll(float amount) => queued.Enqueue(new InputCue(0, InputCueKind.Scroll, Amount: amount));
+
+    public void DropFile(string path) => queued.Enqueue(new InputCue(0, InputCueKind.DropFile, Text: path));
+
+    public void BeforeStep(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        InputState input = host.Input;
+        bool pointerDown = false;
+        bool pointerUp = false;
+        bool editKeyDown = false;
+        wentDown.Clear();
+        wentUp.Clear();
+        while (queued.TryPeek(out InputCue cue))
+        {
+            bool fits = cue.Kind switch
+            {
+                InputCueKind.PointerDown => !pointerDown && !pointerUp,
+                InputCueKind.PointerUp or InputCueKind.PointerMove => !pointerUp,
+                InputCueKind.KeyDown => !wentDown.Contains(cue.Key) && !wentUp.Contains(cue.Key),
+                InputCueKind.KeyUp => !wentUp.Contains(cue.Key),
+                InputCueKind.Type => !editKeyDown,
+                _ => true,
+            };
+            if (!fits)
+            {
+                break;
+            }
+
+            queued.Dequeue();
+            input.Apply(cue);
+            switch (cue.Kind)
+            {
+                case InputCueKind.PointerDown:
+                    pointerDown = true;
+                    break;
+                case InputCueKind.PointerUp:
+                    pointerUp = true;
+                    break;
+                case InputCueKind.KeyDown:
+                    wentDown.Add(cue.Key);
+                    editKeyDown |= EditsText(cue.Key);
+                    break;
+                case InputCueKind.KeyUp:
+                    wentUp.Add(cue.Key);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Keys a text field acts on; the letter keys the game asks about type as well and edit nothing.</summary>
+    private static bool EditsText(Key key) => key is not (Key.None or Key.Space or Key.A or Key.D or Key.W or Key.S or Key.BackQuote);
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Songstrike.Engine.Tests.Input;
+
+public sealed class QueuedInputTests
+{
+    private static (Host Host, QueuedInput Queue, InputProbe Probe) Create()
+    {
+        (Host host, _) = TestHost.Create();
+        var queue = new QueuedInput();
+        host.AddInputDriver(queue);
+        InputProbe probe = host.CreateObject("probe").AddComponent<InputProbe>();
+        probe.Watched = Key.Enter;
+        host.Step(TestHost.Frame);
+        probe.Frames.Clear();
+        return (host, queue, probe);
+    }
+
+    private static void Steps(Host host, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            host.Step(TestHost.Frame);
+        }
+    }
+
+    [Fact]
+    public void A_press_and_release_and_a_key_down_and_up_queued_between_two_steps_are_seen_once_in_the_next_step()
+    {
+        (Host host, QueuedInput queue, InputProbe probe) = Create();
+        queue.PressPointer(new Vector2(10, 20));
+        queue.ReleasePointer(new Vector2(10, 20));
+        queue.PressKey(Key.Enter);
+        queue.ReleaseKey(Key.Enter);
+
+        Steps(host, 2);
+
+        Assert.Equal(["PR/du/", "//"], probe.Frames);
+        Assert.Equal(new Vector2(10, 20), host.Input.PointerPressPosition);
+    }
+
+    [Theory]
+    // Two taps: the second press waits for the next step.
+    [InlineData("press release press release", "PR//,PR//,//")]
+    // A move after the release would move the place the click is judged at.
+    [InlineData("press release move", "PR//,//,//")]
+    // A second Return is a second Return.
+    [InlineData("enter enter", "/du/,/du/,//")]
+    // Text typed after Return belongs to the next line.
+    [InlineData("a enter b enter", "/du/a,/du/b,//")]
+    // Backspace then a character: the field must see them in that order.
+    [InlineData("a backspace b", "//a,//b,//")]
+    // A held pointer and key stay held while later events wait.
+    [InlineData("press enterdown b enterup", "PH/dh/,H/u/b,H//")]
+    public void Events_that_would_merge_in_one_step_are_spread_over_the_next_steps_in_their_order(string events, string expected)
+    {
+        (Host host, QueuedInput queue, InputProbe probe) = Create();
+        foreach (string e in events.Split(' '))
+        {
+            switch (e)
+            {
+                case "press": queue.PressPointer(Vector2.One); break;
+                case "release": queue.ReleasePointer(Vector2.One); break;
+                case "move": queue.MovePointer(new Vector2(50, 50)); break;
+                case "enter": queue.PressKey(Key.Enter); queue.ReleaseKey(Key.Enter); break;
+                case "enterdown": queue.PressKey(Key.Enter); break;
+                case "enterup": queue.ReleaseKey(Key.Enter); break;
+                case "backspace": queue.PressKey(Key.Backspace); queue.ReleaseKey(Key.Backspace); break;
+                default: queue.Type(e); break;
+            }
+        }
+
+        Steps(host, 3);
+
+        Assert.Equal(expected, string.Join(",", probe.Frames));
+        Assert.Equal(0, queue.Pending);
+    }
+}
