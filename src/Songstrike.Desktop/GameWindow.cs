@@ -5,8 +5,9 @@ using Songstrike.Engine;
 namespace Songstrike.Desktop;
 
 /// <summary>
-/// The native window: feeds the mouse and keyboard to the engine, steps it in fixed steps that add up to the
-/// real time that passed (see <see cref="FixedStep"/>), draws its world and UI, and quits cleanly on the close button.
+/// The native window: feeds the mouse and keyboard to the engine, hands it each frame's real time (the host's
+/// <see cref="RunClock"/> turns that into fixed steps, following the music in a run), draws its world and UI, and
+/// quits cleanly on the close button.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
@@ -31,7 +32,6 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
         host.Application.VibrationRequested += renderer.Shake;
         int frames = 0;
-        var fixedStep = new FixedStep(1.0 / (host.TargetFrameRate > 0 ? host.TargetFrameRate : 60));
         FrameStats? stats = options.Stats ? new FrameStats() : null;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
@@ -44,11 +44,7 @@ internal sealed class GameWindow : IDisposable
             TrackFocus(host);
             host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FeedInput(host.Input);
-            int steps = fixedStep.StepsFor(Raylib.GetFrameTime());
-            for (int i = 0; i < steps && !host.QuitRequested; i++)
-            {
-                host.Step((float)fixedStep.StepSeconds);
-            }
+            host.RunFrame(Raylib.GetFrameTime());
 
             Raylib.BeginDrawing();
             renderer.Draw();

@@ -27,11 +27,18 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return voice;
     }
 
+    public bool PlaysOnDevice => true;
+
+    // The streams play on the device's clock, so nothing moves with the steps.
     public void Update(float unscaledDelta)
+    {
+    }
+
+    public void Pump(double realSeconds)
     {
         for (int i = 0; i < voices.Count; i++)
         {
-            voices[i].Advance(unscaledDelta);
+            voices[i].Advance(realSeconds);
         }
     }
 
