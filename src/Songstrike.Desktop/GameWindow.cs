@@ -20,6 +20,9 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Songstrike");
+
+        // Escape belongs to the game (pause in a run, a question before quitting in the menu), not to the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen)
         {
             Raylib.ToggleFullscreen();
