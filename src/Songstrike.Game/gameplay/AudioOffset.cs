@@ -33,7 +33,7 @@ public static class AudioOffset
         if (!float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out ms))
         {
             ms = 0f;
-            error = $"'{text.Trim()}' is not a number of milliseconds.";
+            error = $"The audio offset must be a number of milliseconds; '{text.Trim()}' is not.";
             return false;
         }
 

@@ -56,6 +56,12 @@ public sealed partial class PlayerController
             return;
         }
 
+        // The frame a pause begins still ran on the clocks (the music moved this step), so the hero runs it too.
+        if (isRun && paused is null)
+        {
+            PlayerRun();
+        }
+
         // Keys typed into the developer console are text, not commands for the hero.
         if ((Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Escape)) && !Host.Gui.HasKeyboardFocus)
         {
@@ -65,11 +71,6 @@ public sealed partial class PlayerController
         if (paused is not null)
         {
             return;
-        }
-
-        if (isRun)
-        {
-            PlayerRun();
         }
 
         MouseDesktopMovemnet();
