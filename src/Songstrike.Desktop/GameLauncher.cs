@@ -90,7 +90,7 @@ internal static class GameLauncher
             DeveloperConsole.OpenForLaunch(host);
         }
 
-        int status = window is null ? HeadlessLoop.Run(host, options) : window.Run(host);
+        int status = window is null ? HeadlessLoop.Run(host, options) : window.Run(host, options.TracePath is not null && audioDevice is not null ? new SyncProbe(audioDevice) : null);
         if (tour is not null)
         {
             status = TourStatus(tour);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Songstrike.Desktop.Audio;
 using Songstrike.Engine;
 
 namespace Songstrike.Desktop;
@@ -29,7 +30,8 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    public int Run(Host host)
+    /// <summary>Runs until the game or the window quits; <paramref name="probe"/>, when given, measures the run's sync.</summary>
+    public int Run(Host host, SyncProbe? probe = null)
     {
         using var renderer = new WorldRenderer(host);
         Raylib.SetTargetFPS(host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
@@ -47,7 +49,9 @@ internal sealed class GameWindow : IDisposable
             TrackFocus(host);
             host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FeedInput(host.Input);
-            host.RunFrame(Raylib.GetFrameTime());
+            float frameTime = Raylib.GetFrameTime();
+            int steps = host.RunFrame(frameTime);
+            probe?.AfterFrame(host, frameTime, steps);
 
             Raylib.BeginDrawing();
             renderer.Draw();
@@ -74,6 +78,7 @@ internal sealed class GameWindow : IDisposable
             Console.Error.WriteLine(stats.Summary());
         }
 
+        probe?.Print(Console.Error);
         return 0;
     }
 

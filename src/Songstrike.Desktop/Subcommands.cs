@@ -6,6 +6,7 @@ internal static class Subcommands
     private static readonly Dictionary<string, Func<string[], TextWriter, TextWriter, int>> Tools = new()
     {
         ["check-image"] = ImageCheck.Run,
+        ["check-sync"] = SyncCheck.Run,
         ["analytics"] = Songstrike.Sdk.Analytics.AnalyticsCommand.Run,
         ["content"] = Solvane.Content.ContentTool.Run,
     };

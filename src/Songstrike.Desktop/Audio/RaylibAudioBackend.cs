@@ -54,6 +54,21 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     internal void Forget(RaylibVoice voice) => voices.Remove(voice);
 
+    /// <summary>The playing voice with the longest clip (a run's song), for the sync report.</summary>
+    internal RaylibVoice? LongestPlaying()
+    {
+        RaylibVoice? best = null;
+        foreach (RaylibVoice v in voices)
+        {
+            if (v.IsPlaying && (best is null || v.Clip!.Length > best.Clip!.Length))
+            {
+                best = v;
+            }
+        }
+
+        return best;
+    }
+
     internal Music? Load(AudioClip clip)
     {
         if (string.IsNullOrEmpty(clip.Source) || !File.Exists(clip.Source))

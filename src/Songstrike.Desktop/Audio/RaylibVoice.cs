@@ -37,6 +37,9 @@ internal sealed class RaylibVoice : IAudioVoice
 
     public bool IsPlaying { get; private set; }
 
+    /// <summary>The stream's position as the device last reported it, before smoothing; null without a stream.</summary>
+    internal double? LastReport { get; private set; }
+
     public float Time
     {
         get => (float)clock.Time;
@@ -131,14 +134,23 @@ internal sealed class RaylibVoice : IAudioVoice
         }
 
         double? reported = null;
+        bool streamEnded = false;
         if (music is Music m)
         {
             Raylib.UpdateMusicStream(m);
             reported = Raylib.GetMusicTimePlayed(m);
+
+            // A stream that played to its end stops itself and reports 0: the clip is over, whatever the clock says.
+            streamEnded = !Raylib.IsMusicStreamPlaying(m);
         }
 
-        clock.Advance(delta, pitch, reported);
-        if (clock.Time >= clip.Length)
+        LastReport = reported;
+        if (!streamEnded)
+        {
+            clock.Advance(delta, pitch, reported);
+        }
+
+        if (streamEnded || clock.Time >= clip.Length)
         {
             if (Loop && clip.Length > 0)
             {

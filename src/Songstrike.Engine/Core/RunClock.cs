@@ -9,7 +9,9 @@ namespace Songstrike.Engine;
 /// <see cref="InterpolatingClock"/>), less the player's <see cref="Offset"/>, rounded to the nearest step. So
 /// frame-time hiccups add no drift; a music stall (device start latency, an underrun) owes nothing and holds
 /// the run; a process stall owes many steps, run at most <see cref="MaxStepsPerFrame"/> a frame and carried until
-/// paid (a catch-up at a bounded rate, never dropped). Gameplay reads the run's time as the music's time.</item>
+/// paid (a catch-up at a bounded rate, never dropped). Gameplay reads the run's time as the music's time. A device
+/// that owes nothing for longer than <see cref="MaxHold"/> is taken for gone: the run goes on by real time until its
+/// music moves again, and then holds until the music catches up, so a dead device can never freeze the game.</item>
 /// <item>A seek of the track, or a start from stopped, puts the run's time where the music was set; the run then
 /// holds or catches up until the music, as heard, gets there.</item>
 /// <item>Otherwise (no track, the track paused or stopped, no device: the virtual backend's music moves with the
@@ -26,7 +28,12 @@ public sealed class RunClock
     /// <summary>Share of a step a frame may step ahead of real time, so a display at the step rate never misses one.</summary>
     public const double Slack = 0.02;
 
+    /// <summary>Real seconds a playing track may hold the run (an underrun, a device waking) before the run goes on without it.</summary>
+    public const double MaxHold = 2.0;
+
     private readonly Host host;
+    private double held;
+    private double lastPosition;
     private AudioSource? track;
     private double owed;
     private double offset;
@@ -82,9 +89,22 @@ public sealed class RunClock
         double step = StepSeconds;
         if (IsFollowing)
         {
-            owed = 0;
-            double behind = Track!.VoiceTime - offset - Time;
-            return (int)Math.Clamp(Math.Floor((behind / step) + 0.5), 0, MaxStepsPerFrame);
+            double position = Track!.VoiceTime;
+            double behind = position - offset - Time;
+            int owedSteps = (int)Math.Clamp(Math.Floor((behind / step) + 0.5), 0, MaxStepsPerFrame);
+
+            // Only a device whose music stands still counts toward the limit: one that moves is alive, however far behind.
+            held = owedSteps > 0 || position != lastPosition ? 0 : held + real;
+            lastPosition = position;
+            if (held <= MaxHold)
+            {
+                owed = 0;
+                return owedSteps;
+            }
+        }
+        else
+        {
+            held = 0;
         }
 
         owed += real;
