@@ -24,6 +24,9 @@ internal sealed class SyncProbe(RaylibAudioBackend device)
     private int frames;
     private int held;
     private int caughtUp;
+    private double lastReport;
+    private double jumps;
+    private int jumpCount;
 
     public void AfterFrame(Host host, double realSeconds, int steps)
     {
@@ -36,6 +39,13 @@ internal sealed class SyncProbe(RaylibAudioBackend device)
         }
 
         double run = host.RunClock.Time;
+        if (report > lastReport && report - lastReport < 0.2)
+        {
+            jumps += report - lastReport;
+            jumpCount++;
+        }
+
+        lastReport = report;
         if (!following)
         {
             following = true;
@@ -82,7 +92,7 @@ internal sealed class SyncProbe(RaylibAudioBackend device)
             output.WriteLine(line);
         }
 
-        output.WriteLine(Invariant($"sync: run vs device over {frames} frames: worst {worst * 1000:0.0} ms, mean {(frames > 0 ? sum / frames * 1000 : 0):0.0} ms; {held} frames held for the music, {caughtUp} catching up"));
+        output.WriteLine(Invariant($"sync: run vs device over {frames} frames: worst {worst * 1000:0.0} ms, mean {(frames > 0 ? sum / frames * 1000 : 0):0.0} ms; {held} frames held for the music, {caughtUp} catching up; the device's report moves {(jumpCount > 0 ? jumps / jumpCount * 1000 : 0):0.0} ms at a time"));
     }
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
