@@ -67,4 +67,30 @@ public sealed class PauseTests
         Assert.Equal(1f, run.Host.Time.TimeScale);
         Assert.NotNull(MainMenuController.instance);
     }
+
+    [Fact]
+    public void The_pause_panels_Resume_button_works_while_the_world_stands_still()
+    {
+        using AutoplayRun run = AutoplayRun.Start(0, AutoplayMode.Hit);
+        run.Until(static r => r.Recorder.Game is { playerController.isPlay: true } && BGMusic.Instance!.getTime() > 2f);
+        PlayerController hero = run.Game.playerController!;
+        Press(run.Host, Key.Space);
+        Assert.True(hero.IsPaused);
+
+        // The player's own finger from here on, lifted from the aim the bot was holding.
+        run.Host.RemoveInputDriver(run.Bot);
+        run.Host.Input.ReleasePointer(run.Host.Input.PointerPosition);
+        run.Host.Step(GameTestHost.Frame);
+        GameObject resume = run.Host.FindAll<Button>().Single(static b => b.GameObject.Name == "Resume").GameObject;
+        System.Numerics.Vector2 at = Songstrike.Game.Tour.UiPointer.CentreOf(resume);
+        Assert.True(Songstrike.Game.Tour.UiPointer.IsReachable(run.Host, resume), $"at {at} the pointer hits {run.Host.Ui.RaycastAt(at)?.Name} under {run.Host.Ui.RaycastAt(at)?.Parent?.Name}");
+        run.Host.Input.PressPointer(at);
+        run.Host.Step(GameTestHost.Frame);
+        run.Host.Input.ReleasePointer(at);
+        run.Host.Step(GameTestHost.Frame);
+
+        Assert.False(hero.IsPaused);
+        Assert.True(BGMusic.Instance!.musicSource!.IsPlaying);
+        Assert.Equal(1f, run.Host.Time.TimeScale);
+    }
 }
