@@ -128,7 +128,7 @@ internal static class GameLauncher
 
         int status = consoleCommands is not null ? RunCommands(host, consoleCommands, stdout)
             : window is null ? HeadlessLoop.Run(host, options)
-            : window.Run(host);
+            : window.Run(host, options.TracePath is not null && audioDevice is not null ? new SyncProbe(audioDevice) : null);
         if (tour is not null)
         {
             status = TourStatus(tour);

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
+using Songstrike.Desktop.Audio;
 using Songstrike.Engine;
 
 namespace Songstrike.Desktop;
 
 /// <summary>
-/// The native window: feeds the mouse and keyboard to the engine through its input queue, steps it in fixed steps
-/// that add up to the real time that passed (see <see cref="FixedStep"/>), draws its world and UI, and quits cleanly
-/// on the close button.
+/// The native window: feeds the mouse and keyboard to the engine through its input queue, hands it each frame's
+/// real time (the host's <see cref="RunClock"/> turns that into fixed steps, following the music in a run), draws
+/// its world and UI, and quits cleanly on the close button.
 /// </summary>
 /// <remarks>
 /// The window paces its frames itself and, while it waits for the next one, polls the window's events about every
@@ -31,6 +32,9 @@ internal sealed class GameWindow : IDisposable
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Songstrike");
         // Without a display server the platform layer fails to start and every later call would crash.
         IsReady = Raylib.IsWindowReady();
+
+        // Escape belongs to the game (pause in a run, a question before quitting in the menu), not to the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
         if (IsReady && options.Fullscreen)
         {
             Raylib.ToggleFullscreen();
@@ -40,7 +44,8 @@ internal sealed class GameWindow : IDisposable
     /// <summary>False when no window could be opened (no display to open it on); the window is then unusable.</summary>
     public bool IsReady { get; }
 
-    public int Run(Host host)
+    /// <summary>Runs until the game or the window quits; <paramref name="probe"/>, when given, measures the run's sync.</summary>
+    public int Run(Host host, SyncProbe? probe = null)
     {
         using var renderer = new WorldRenderer(host);
         // No wait inside raylib's frame end: the loop below waits and polls instead.
@@ -50,7 +55,6 @@ internal sealed class GameWindow : IDisposable
         int frames = 0;
         int status = 0;
         double frameSeconds = 1.0 / (host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
-        var fixedStep = new FixedStep(frameSeconds);
         double frameStart = Raylib.GetTime();
         double previousStart = frameStart;
         FrameStats? stats = options.Stats ? new FrameStats() : null;
@@ -64,11 +68,11 @@ internal sealed class GameWindow : IDisposable
 
             TrackFocus(host);
             host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            int steps = fixedStep.StepsFor((float)(frameStart - previousStart));
-            for (int i = 0; i < steps && !host.QuitRequested; i++)
-            {
-                host.Step((float)fixedStep.StepSeconds);
-            }
+            // The frame's real length is measured here, start to start: raylib's own frame time leaves out the
+            // wait below, where the loop polls for input instead of sleeping inside raylib.
+            float frameTime = (float)(frameStart - previousStart);
+            int steps = host.RunFrame(frameTime);
+            probe?.AfterFrame(host, frameTime, steps);
 
             Raylib.BeginDrawing();
             renderer.Draw();
@@ -114,6 +118,7 @@ internal sealed class GameWindow : IDisposable
             Console.Error.WriteLine(stats.Summary());
         }
 
+        probe?.Print(Console.Error);
         return status;
     }
 

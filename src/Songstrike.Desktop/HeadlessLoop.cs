@@ -17,7 +17,7 @@ internal static class HeadlessLoop
         for (int frame = 0; frame < limit && !host.QuitRequested; frame++)
         {
             stats?.BeginFrame();
-            host.Step(FrameTime);
+            host.RunFrame(FrameTime);
             stats?.EndWork();
             stats?.EndFrame();
         }

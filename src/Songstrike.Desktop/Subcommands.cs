@@ -16,6 +16,7 @@ internal static class Subcommands
         Analytics(),
         Content(),
         CheckImage(),
+        CheckSync(),
         Console(console),
         Import(),
     ];
@@ -137,6 +138,15 @@ internal static class Subcommands
         var path = new Argument<string>("PNG") { Description = "The image to check." };
         var command = new Command("check-image", "Tell whether a screenshot shows something: its size and number of colours; fails on one flat colour.") { path };
         command.SetAction(r => ImageCheck.Check(r.GetValue(path)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        return command;
+    }
+
+    private static Command CheckSync()
+    {
+        var trace = new Argument<string>("TRACE") { Description = "The run's trace (--trace), one JSON line per enemy." };
+        var recording = new Argument<string?>("WAV") { Description = "What the sound device played, recorded as WAV: it must not be silent.", Arity = ArgumentArity.ZeroOrOne };
+        var command = new Command("check-sync", "Tell whether a run kept to its music: every enemy met within one frame of its beat, and the recording not silent.") { trace, recording };
+        command.SetAction(r => Tool(r, SyncCheck.Run, r.GetValue(recording) is { } wav ? [r.GetValue(trace)!, wav] : [r.GetValue(trace)!]));
         return command;
     }
 

@@ -7,10 +7,10 @@ internal static class GameTestHost
 {
     public const float Frame = 1f / 60f;
 
-    public static (Host Host, LogCapture Log) Create(int seed = 1, MemoryPreferencesStore? store = null, bool isPlaying = true)
+    public static (Host Host, LogCapture Log) Create(int seed = 1, MemoryPreferencesStore? store = null, bool isPlaying = true, IAudioBackend? audio = null)
     {
         var log = new LogCapture();
-        var host = new Host(new HostOptions { RandomSeed = seed, LogSinks = [log], Preferences = store, IsPlaying = isPlaying });
+        var host = new Host(new HostOptions { RandomSeed = seed, LogSinks = [log], Preferences = store, IsPlaying = isPlaying, Audio = audio });
         return (host, log);
     }
 }

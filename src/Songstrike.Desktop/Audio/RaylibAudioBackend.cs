@@ -27,11 +27,18 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return voice;
     }
 
+    public bool PlaysOnDevice => true;
+
+    // The streams play on the device's clock, so nothing moves with the steps.
     public void Update(float unscaledDelta)
+    {
+    }
+
+    public void Pump(double realSeconds)
     {
         for (int i = 0; i < voices.Count; i++)
         {
-            voices[i].Advance(unscaledDelta);
+            voices[i].Advance(realSeconds);
         }
     }
 
@@ -46,6 +53,21 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     internal void Forget(RaylibVoice voice) => voices.Remove(voice);
+
+    /// <summary>The playing voice with the longest clip (a run's song), for the sync report.</summary>
+    internal RaylibVoice? LongestPlaying()
+    {
+        RaylibVoice? best = null;
+        foreach (RaylibVoice v in voices)
+        {
+            if (v.IsPlaying && (best is null || v.Clip!.Length > best.Clip!.Length))
+            {
+                best = v;
+            }
+        }
+
+        return best;
+    }
 
     internal Music? Load(AudioClip clip)
     {

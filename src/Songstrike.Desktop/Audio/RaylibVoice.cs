@@ -4,17 +4,15 @@ using Songstrike.Engine;
 namespace Songstrike.Desktop.Audio;
 
 /// <summary>
-/// One voice on a Raylib music stream. The stream reports its position in coarse steps (a buffer at a
-/// time), while gameplay needs a smooth clock: the voice runs its own clock on frame time × pitch and
-/// pulls it gently toward the stream's report. It never runs backwards except on a seek, and snaps when
-/// the two disagree by more than a frame or two (a stall, a device hiccup).
+/// One voice on a Raylib music stream. The stream reports its position a mixer period at a time; the engine's
+/// <see cref="InterpolatingClock"/> turns that report into the smooth position the run follows.
 /// </summary>
 internal sealed class RaylibVoice : IAudioVoice
 {
     private readonly RaylibAudioBackend owner;
     private AudioClip? clip;
     private Music? music;
-    private readonly SmoothClock clock = new();
+    private readonly InterpolatingClock clock = new();
     private float pitch = 1f;
     private float volume = 1f;
 
@@ -38,6 +36,9 @@ internal sealed class RaylibVoice : IAudioVoice
     }
 
     public bool IsPlaying { get; private set; }
+
+    /// <summary>The stream's position as the device last reported it, before smoothing; null without a stream.</summary>
+    internal double? LastReport { get; private set; }
 
     public float Time
     {
@@ -90,6 +91,9 @@ internal sealed class RaylibVoice : IAudioVoice
 
             Raylib.PlayMusicStream(m);
             Raylib.SeekMusicStream(m, (float)clock.Time);
+
+            // Until the device plays, its report stays where the stream was put: the clock waits for it.
+            clock.Seek(clock.Time);
         }
 
         IsPlaying = true;
@@ -122,7 +126,7 @@ internal sealed class RaylibVoice : IAudioVoice
         owner.Forget(this);
     }
 
-    internal void Advance(float delta)
+    internal void Advance(double delta)
     {
         if (!IsPlaying || clip is null)
         {
@@ -130,14 +134,23 @@ internal sealed class RaylibVoice : IAudioVoice
         }
 
         double? reported = null;
+        bool streamEnded = false;
         if (music is Music m)
         {
             Raylib.UpdateMusicStream(m);
             reported = Raylib.GetMusicTimePlayed(m);
+
+            // A stream that played to its end stops itself and reports 0: the clip is over, whatever the clock says.
+            streamEnded = !Raylib.IsMusicStreamPlaying(m);
         }
 
-        clock.Advance(delta, pitch, reported);
-        if (clock.Time >= clip.Length)
+        LastReport = reported;
+        if (!streamEnded)
+        {
+            clock.Advance(delta, pitch, reported);
+        }
+
+        if (streamEnded || clock.Time >= clip.Length)
         {
             if (Loop && clip.Length > 0)
             {

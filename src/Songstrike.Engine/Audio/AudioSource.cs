@@ -55,18 +55,25 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>Playback position in seconds, settable to seek (kept within the clip).</summary>
+    /// <summary>
+    /// Playback position in seconds, settable to seek (kept within the clip). For the music a run follows on a
+    /// device this is the run's time (see <see cref="RunClock"/>), so gameplay and the steps read one clock.
+    /// </summary>
     public float PlaybackTime
     {
-        get => voice?.Time ?? 0f;
+        get => GameObject is not null && Host.RunClock.TimeOf(this) is double run ? (float)run : VoiceTime;
         set
         {
             if (VoiceOrNull() is { } v)
             {
                 v.Time = value;
+                Host.RunClock.Seeked(this, v.Time);
             }
         }
     }
+
+    /// <summary>The voice's own position: the device's report, smoothed.</summary>
+    internal float VoiceTime => voice?.Time ?? 0f;
 
     /// <summary>Playback rate: 2 plays twice as fast (and higher); the clock runs at unscaled time times this.</summary>
     public float Pitch
@@ -116,6 +123,11 @@ public sealed class AudioSource : Component
         if (v.IsPlaying)
         {
             v.Time = 0f;
+        }
+
+        if (!paused || v.IsPlaying)
+        {
+            Host.RunClock.Seeked(this, v.Time);
         }
 
         paused = false;

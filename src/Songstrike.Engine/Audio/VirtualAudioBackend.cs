@@ -8,6 +8,12 @@ public sealed class VirtualAudioBackend : IAudioBackend
 {
     private readonly List<VirtualVoice> voices = [];
 
+    public bool PlaysOnDevice => false;
+
+    public void Pump(double realSeconds)
+    {
+    }
+
     public IAudioVoice CreateVoice()
     {
         var voice = new VirtualVoice(this);

@@ -41,6 +41,7 @@ public sealed class Host : IDisposable
         Random = new GameRandom(options.RandomSeed);
         Input = new InputState();
         Audio = options.Audio ?? new VirtualAudioBackend();
+        RunClock = new RunClock(this);
         Preferences = options.Preferences ?? new MemoryPreferencesStore();
         Application = options.Application ?? new ApplicationInfo();
         IsPlaying = options.IsPlaying;
@@ -78,6 +79,9 @@ public sealed class Host : IDisposable
     public InputState Input { get; }
 
     public IAudioBackend Audio { get; }
+
+    /// <summary>How display frames turn into steps, and the run's clock while music on a device leads it.</summary>
+    public RunClock RunClock { get; }
 
     public IPreferencesStore Preferences { get; }
 
@@ -170,6 +174,7 @@ public sealed class Host : IDisposable
             // A frame of no sensible length (negative, NaN, infinite) counts as empty rather than poisoning every clock.
             Time.Advance(float.IsFinite(delta) && delta > 0f ? delta : 0f);
             Audio.Update(Time.UnscaledDeltaTime);
+            RunClock.Stepped(Time.UnscaledDeltaTime);
             RunStarts();
             Ui.ProcessInput();
             RunUpdates();
@@ -186,6 +191,25 @@ public sealed class Host : IDisposable
             Input.EndFrame();
             InStep = false;
         }
+    }
+
+    /// <summary>
+    /// Runs one display frame that took <paramref name="realSeconds"/>: the audio device is serviced once, then
+    /// the steps <see cref="RunClock"/> owes the frame run. Answers how many ran.
+    /// </summary>
+    public int RunFrame(double realSeconds)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        double real = double.IsFinite(realSeconds) && realSeconds > 0 ? realSeconds : 0;
+        Audio.Pump(real);
+        int steps = RunClock.StepsFor(real);
+        int ran = 0;
+        for (; ran < steps && !QuitRequested; ran++)
+        {
+            Step((float)RunClock.StepSeconds);
+        }
+
+        return ran;
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="delta"/> seconds each.</summary>

@@ -55,6 +55,18 @@ public sealed class BGMusic : Component
         if (musicSource.IsAlive())
         {
             musicSource.Volume = Host.Preferences.GetFloat(VolumeKey, 1f);
+
+            // The run's time is this music's, as the player hears it (see RunClock for the rule).
+            Host.RunClock.Follow(musicSource);
+            Host.RunClock.Offset = AudioOffset.LoadMs(Host.Preferences) / 1000.0;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Host.RunClock.Track == musicSource && musicSource is not null)
+        {
+            Host.RunClock.Follow(null);
         }
     }
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Songstrike.Engine;
 
 /// <summary>
-/// The hero's frame: run, aim by drag (or by keys), pause on Space, and open or close the boss window by the
-/// music clock. Arrows leave through <see cref="SpawnArrow"/>, raised by the attack clip.
+/// The hero's frame: run, aim by drag (or by keys), pause on Space or Escape, and open or close the boss window by
+/// the music clock. Arrows leave through <see cref="SpawnArrow"/>, raised by the attack clip.
 /// </summary>
 public sealed partial class PlayerController
 {
@@ -30,8 +30,14 @@ public sealed partial class PlayerController
     // The keyboard's stand-in finger: down while an aim key is held.
     private bool isKeyPress;
 
-    // The time scale Space froze, so a second press can give it back.
-    private float? timeScaleBeforeSpace;
+    // What a pause froze, so resuming gives back exactly that: the time scale, and whether the music was playing.
+    private (float TimeScale, bool Music)? paused;
+
+    /// <summary>The overlay shown while the run is paused (Resume, Menu, Quit); may be absent.</summary>
+    public GameObject? pausePanel;
+
+    /// <summary>True while the run and its music stand paused.</summary>
+    public bool IsPaused => paused is not null;
 
     // The frame in which the music was put at the hero's place: the hero must not run that frame's time again.
     private int heldFrame = -1;
@@ -50,17 +56,24 @@ public sealed partial class PlayerController
             return;
         }
 
-        if (isRun)
+        // The frame a pause begins still ran on the clocks (the music moved this step), so the hero runs it too.
+        if (isRun && paused is null)
         {
             PlayerRun();
         }
 
-        MouseDesktopMovemnet();
         // Keys typed into the developer console are text, not commands for the hero.
-        if (Input.GetKeyDown(Key.Space) && !Host.Gui.HasKeyboardFocus)
+        if ((Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Escape)) && !Host.Gui.HasKeyboardFocus)
         {
-            ToggleFreeze();
+            TogglePause();
         }
+
+        if (paused is not null)
+        {
+            return;
+        }
+
+        MouseDesktopMovemnet();
 
         float t = BGMusic.Instance.OrNull()?.getTime() ?? 0f;
         timeMusic = t;
@@ -205,20 +218,45 @@ public sealed partial class PlayerController
     }
 
     /// <summary>
-    /// Space freezes the game world (time scale 0); a second press gives back the scale it had, so the game
-    /// can never be left frozen for good.
+    /// Space or Escape (or the pause panel's Resume) pauses the run and its music together and shows the pause
+    /// panel; the next one gives back the time scale the run had and the music if it was playing (an enemy's grab
+    /// keeps its own pause), so the game can never be left frozen for good.
     /// </summary>
-    private void ToggleFreeze()
+    public void TogglePause()
     {
-        if (timeScaleBeforeSpace is float before)
+        BGMusic? music = BGMusic.Instance;
+        if (paused is { } was)
         {
-            Time.TimeScale = before;
-            timeScaleBeforeSpace = null;
+            paused = null;
+            Time.TimeScale = was.TimeScale;
+            if (was.Music)
+            {
+                music?.PlayMusic();
+            }
+
+            pausePanel.OrNull()?.SetActive(false);
+            return;
         }
-        else
+
+        bool playing = music?.musicSource.OrNull()?.IsPlaying ?? false;
+        paused = (Time.TimeScale, playing);
+        Time.TimeScale = 0f;
+        if (playing)
         {
-            timeScaleBeforeSpace = Time.TimeScale;
-            Time.TimeScale = 0f;
+            music!.StopPlayMusic(true);
         }
+
+        pausePanel.OrNull()?.SetActive(true);
+    }
+
+    /// <summary>The pause panel's Menu: the world's time scale back, then the menu (the run's music goes with its scene).</summary>
+    public void PauseToMenu()
+    {
+        if (paused is { } was)
+        {
+            Time.TimeScale = was.TimeScale;
+        }
+
+        Host.Scenes.LoadScene(Songstrike.Game.SongstrikeScenes.Menu);
     }
 }

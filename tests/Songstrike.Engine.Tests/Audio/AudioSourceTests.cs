@@ -170,7 +170,13 @@ public sealed class AudioSourceTests
             return v;
         }
 
+        public bool PlaysOnDevice => false;
+
         public void Update(float unscaledDelta)
+        {
+        }
+
+        public void Pump(double realSeconds)
         {
         }
     }

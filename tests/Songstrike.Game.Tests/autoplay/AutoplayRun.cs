@@ -30,9 +30,9 @@ internal sealed class AutoplayRun : IDisposable
 
     public GameController Game => Recorder.Game!;
 
-    public static AutoplayRun Start(int song, AutoplayMode mode, bool ads = false, int seed = 1)
+    public static AutoplayRun Start(int song, AutoplayMode mode, bool ads = false, int seed = 1, IAudioBackend? audio = null, MemoryPreferencesStore? store = null)
     {
-        (Host host, _) = GameTestHost.Create(seed);
+        (Host host, _) = GameTestHost.Create(seed, store, audio: audio);
         PlayScene.Register(host);
         host.Preferences.SetInt("musicplay", song);
         host.Scenes.LoadScene(SongstrikeScenes.Play);
@@ -57,6 +57,21 @@ internal sealed class AutoplayRun : IDisposable
         for (int i = 0; i < FrameLimit && !Host.QuitRequested && !(done?.Invoke(this) ?? false); i++)
         {
             Host.Step(GameTestHost.Frame);
+        }
+
+        return this;
+    }
+
+    /// <summary>
+    /// As <see cref="Until"/>, but frame by frame as a window runs them: frame <c>i</c> took <paramref name="frameSeconds"/>(i)
+    /// of real time, and the host's run clock decides the steps; <paramref name="afterFrame"/> sees each frame's end.
+    /// </summary>
+    public AutoplayRun UntilInFrames(Func<int, double> frameSeconds, Action<int, int>? afterFrame = null, Func<AutoplayRun, bool>? done = null)
+    {
+        for (int i = 0; i < FrameLimit * 2 && !Host.QuitRequested && !(done?.Invoke(this) ?? false); i++)
+        {
+            int steps = Host.RunFrame(frameSeconds(i));
+            afterFrame?.Invoke(i, steps);
         }
 
         return this;

@@ -16,7 +16,7 @@ public sealed class AutoplayTests
     /// </summary>
     private const float BossWindow = PlayerController.BossEntryWindow + 0.001f;
 
-    private static void AssertMetOnTheBeat(IEnumerable<EnemyTrace> enemies)
+    internal static void AssertMetOnTheBeat(IEnumerable<EnemyTrace> enemies)
     {
         foreach (EnemyTrace e in enemies)
         {

@@ -52,6 +52,18 @@ public static class MenuScene
         VolumeControl.Build(content.Transform, new Vector2(0f, 30f), UiKit.Bottom, v => menu.SetVolume(v));
         MySongsPanel.AddTo(content.Transform, list);
 
+        AudioCalibration sync = null!;
+        Overlay.Parts syncParts = Overlay.Build(menuObject.Transform, "AudioSyncPanel", "AUDIO SYNC", "",
+            ("Save", () => sync.Save()), ("Again", () => sync.Again()), ("Close", () => sync.Close()));
+        sync = syncParts.Root.AddComponent<AudioCalibration>();
+        sync.panel = syncParts.Root;
+        sync.message = syncParts.Message;
+        sync.clicks = syncParts.Root.AddComponent<AudioSource>();
+        UiKit.LabelledButton(content.Transform, "AudioSyncButton", MenuArt.SmallButton, "AUDIO SYNC", new Vector2(345f, 225f), sync.Open, UiKit.Bottom, fontSize: 34);
+
+        QuitConfirm quit = menuObject.AddComponent<QuitConfirm>();
+        quit.panel = Overlay.Build(menuObject.Transform, "QuitPanel", "QUIT?", "Leave Songstrike for now?", ("Quit", quit.Quit), ("Stay", quit.Stay)).Root;
+
         roots.ShowAll();
     }
 

@@ -74,6 +74,8 @@ public static class PlayScene
         GameObject stains = Root("Stains");
         PlayUi.Parts ui = PlayUi.Build(host, Root("Canvas"));
         PlayMenuParts.AddTo(ui.Canvas, ui.Title.Transform.Parent!, catalogue);
+        player.pausePanel = Overlay.Build(ui.Canvas.Transform, "PausePanel", "PAUSED", "Space or Escape to resume",
+            ("Resume", player.TogglePause), ("Menu", player.PauseToMenu), ("Quit", host.RequestQuit)).Root;
 
         GameObject controllerObject = Root("GameController");
         GameController controller = controllerObject.AddComponent<GameController>();

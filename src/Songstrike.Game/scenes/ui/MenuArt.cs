@@ -38,6 +38,7 @@ public static class MenuArt
     private static readonly Lazy<Sprite> TitleBarSprite = new(() => Paint("titleBar", 900, 110, (RoundedBox(900, 110, 55f), Solid(Panel))));
     private static readonly Lazy<Sprite> PanelSprite = new(() => Paint("panel", 1000, 1400, (RoundedBox(1000, 1400, 60f), Gradient(Color.FromBytes(40, 34, 90, 245), Color.FromBytes(24, 20, 56, 245)))));
     private static readonly Lazy<Sprite> ButtonSprite = new(() => Paint("button", 420, 130, (RoundedBox(420, 130, 65f), Gradient(Color.FromBytes(255, 210, 70), Color.FromBytes(240, 140, 40)))));
+    private static readonly Lazy<Sprite> SmallButtonSprite = new(() => Paint("smallButton", 280, 90, (RoundedBox(280, 90, 45f), Gradient(Color.FromBytes(255, 210, 70), Color.FromBytes(240, 140, 40)))));
     private static readonly Lazy<Sprite> BackgroundSprite = new(() => Paint("sky", 108, 192, (static (_, _) => -1f, Gradient(SkyTop, SkyBottom))));
 
     public static Sprite UnlockBar => UnlockBarSprite.Value;
@@ -69,6 +70,9 @@ public static class MenuArt
     /// <summary>A wide rounded button.</summary>
     public static Sprite WideButton => ButtonSprite.Value;
 
+    /// <summary>A small rounded button, for a corner of a screen.</summary>
+    public static Sprite SmallButton => SmallButtonSprite.Value;
+
     /// <summary>The night-sky gradient behind the menus, stretched over the camera's view.</summary>
     public static Sprite Background => BackgroundSprite.Value;
 
@@ -81,7 +85,7 @@ public static class MenuArt
         Lazy<Sprite>[] all =
         [
             UnlockBarSprite, LockBarSprite, SelectedBarSprite, PlaySprite, WatchSprite, RingSprite, StarLitSprite,
-            StarDimSprite, DiscSprite, TitleBarSprite, PanelSprite, ButtonSprite, BackgroundSprite,
+            StarDimSprite, DiscSprite, TitleBarSprite, PanelSprite, ButtonSprite, SmallButtonSprite, BackgroundSprite,
         ];
         foreach (Lazy<Sprite> picture in all)
         {

@@ -1,0 +1,131 @@
+namespace Songstrike.Engine;
+
+/// <summary>
+/// How many fixed steps each display frame runs, and the one clock of a run. The rule, in full:
+/// <list type="bullet">
+/// <item>The host always steps in whole steps of <see cref="StepSeconds"/>, so the game advances exactly as it does headless.</item>
+/// <item>While a followed <see cref="Track"/> plays on a sound device, a frame owes the steps that bring the run's
+/// time (<see cref="Time"/>) to the music's position as the device reports it (smoothed by the voice's
+/// <see cref="InterpolatingClock"/>), less the player's <see cref="Offset"/>, rounded to the nearest step. So
+/// frame-time hiccups add no drift; a music stall (device start latency, an underrun) owes nothing and holds
+/// the run; a process stall owes many steps, run at most <see cref="MaxStepsPerFrame"/> a frame and carried until
+/// paid (a catch-up at a bounded rate, never dropped). Gameplay reads the run's time as the music's time. A device
+/// that owes nothing for longer than <see cref="MaxHold"/> is taken for gone: the run goes on by real time until its
+/// music moves again, and then holds until the music catches up, so a dead device can never freeze the game.</item>
+/// <item>A seek of the track, or a start from stopped, puts the run's time where the music was set; the run then
+/// holds or catches up until the music, as heard, gets there.</item>
+/// <item>Otherwise (no track, the track paused or stopped, no device: the virtual backend's music moves with the
+/// steps themselves) steps add up to the real time that passed. The accumulator keeps its slack, so a display
+/// a hair faster than the step rate never steps more than real time; a stall runs
+/// <see cref="MaxStepsPerFrame"/> steps and drops the rest, slowing the world rather than freezing to catch up.</item>
+/// </list>
+/// </summary>
+public sealed class RunClock
+{
+    /// <summary>The most steps one display frame runs.</summary>
+    public const int MaxStepsPerFrame = 5;
+
+    /// <summary>Share of a step a frame may step ahead of real time, so a display at the step rate never misses one.</summary>
+    public const double Slack = 0.02;
+
+    /// <summary>Real seconds a playing track may hold the run (an underrun, a device waking) before the run goes on without it.</summary>
+    public const double MaxHold = 2.0;
+
+    private readonly Host host;
+    private double held;
+    private double lastPosition;
+    private AudioSource? track;
+    private double owed;
+    private double offset;
+
+    internal RunClock(Host host) => this.host = host;
+
+    /// <summary>Seconds of one step: one frame at the host's target frame rate.</summary>
+    public double StepSeconds => 1.0 / (host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
+
+    /// <summary>The music the run follows, or null (then nothing here changes how the host steps).</summary>
+    public AudioSource? Track => track is { IsDestroyed: false } ? track : null;
+
+    /// <summary>True while the track plays on a sound device, so the frames' steps follow it.</summary>
+    public bool IsFollowing => host.Audio.PlaysOnDevice && Track is { IsPlaying: true };
+
+    /// <summary>The run's time: the music position the steps so far stand for. Meaningful while a track is followed.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>
+    /// Seconds by which the player hears the device later than it reports (positive) or earlier (negative): the run
+    /// follows the music as heard. Only a device's music is heard; the virtual backend ignores it.
+    /// </summary>
+    public double Offset
+    {
+        get => offset;
+        set => offset = double.IsFinite(value) ? value : 0;
+    }
+
+    /// <summary>Makes <paramref name="source"/> the run's music (null to let go), the run's time at its position.</summary>
+    public void Follow(AudioSource? source)
+    {
+        track = source;
+        owed = 0;
+        Time = source?.VoiceTime ?? 0;
+    }
+
+    /// <summary>The music time gameplay sees from <paramref name="source"/>: the run's time when it is the followed track on a device.</summary>
+    internal double? TimeOf(AudioSource source) => source == Track && host.Audio.PlaysOnDevice ? Time : null;
+
+    /// <summary>The followed track was set to <paramref name="time"/> or started from stopped there.</summary>
+    internal void Seeked(AudioSource source, double time)
+    {
+        if (source == Track)
+        {
+            Time = time;
+        }
+    }
+
+    /// <summary>How many steps the frame that took <paramref name="realSeconds"/> runs (the rule is on the class).</summary>
+    public int StepsFor(double realSeconds)
+    {
+        double real = double.IsFinite(realSeconds) && realSeconds > 0 ? realSeconds : 0;
+        double step = StepSeconds;
+        if (IsFollowing)
+        {
+            double position = Track!.VoiceTime;
+            double behind = position - offset - Time;
+            int owedSteps = (int)Math.Clamp(Math.Floor((behind / step) + 0.5), 0, MaxStepsPerFrame);
+
+            // Only a device whose music stands still counts toward the limit: one that moves is alive, however far behind.
+            held = owedSteps > 0 || position != lastPosition ? 0 : held + real;
+            lastPosition = position;
+            if (held <= MaxHold)
+            {
+                owed = 0;
+                return owedSteps;
+            }
+        }
+        else
+        {
+            held = 0;
+        }
+
+        owed += real;
+        int steps = (int)Math.Floor((owed / step) + Slack);
+        if (steps > MaxStepsPerFrame)
+        {
+            owed = 0;
+            return MaxStepsPerFrame;
+        }
+
+        // What is left may be a hair below zero: the slack stepped early, and the next frames give it back.
+        owed -= steps * step;
+        return steps;
+    }
+
+    /// <summary>One step of <paramref name="delta"/> unscaled seconds ran.</summary>
+    internal void Stepped(double delta)
+    {
+        if (IsFollowing)
+        {
+            Time += delta;
+        }
+    }
+}

@@ -1,0 +1,28 @@
+using Songstrike.Engine;
+
+/// <summary>
+/// Escape in the menu asks before the game closes: it shows the quit panel (Quit, Stay); Escape again, or Stay,
+/// hides it. Keys typed into a focused text field (the developer console) are left to it.
+/// </summary>
+public sealed class QuitConfirm : Component
+{
+    /// <summary>The panel asking whether to quit.</summary>
+    public GameObject? panel;
+
+    /// <summary>True while the question is up.</summary>
+    public bool IsAsking => panel.OrNull()?.ActiveSelf ?? false;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape) && !Host.Gui.HasKeyboardFocus)
+        {
+            panel.OrNull()?.SetActive(!IsAsking);
+        }
+    }
+
+    /// <summary>The panel's Stay.</summary>
+    public void Stay() => panel.OrNull()?.SetActive(false);
+
+    /// <summary>The panel's Quit.</summary>
+    public void Quit() => Host.RequestQuit();
+}

@@ -1,0 +1,118 @@
+using Songstrike.Engine;
+
+namespace Songstrike.Game.Tests.Menus;
+
+public sealed class MenuOverlayTests
+{
+    private static void Press(MenuWorld world, Key key)
+    {
+        world.Host.Input.PressKey(key);
+        world.Frames(1);
+        world.Host.Input.ReleaseKey(key);
+        world.Frames(1);
+    }
+
+    private static Button ButtonNamed(MenuWorld world, string name) =>
+        world.Host.FindAll<Button>().Single(b => b.GameObject.Name == name);
+
+    [Fact]
+    public void Escape_in_the_menu_asks_before_quitting_and_Escape_or_Stay_take_the_question_back()
+    {
+        MenuWorld world = MenuWorld.Opened();
+        QuitConfirm quit = world.Host.FindFirst<QuitConfirm>()!;
+
+        Press(world, Key.Escape);
+        Assert.True(quit.IsAsking);
+        Assert.False(world.Host.QuitRequested);
+        Press(world, Key.Escape);
+        Assert.False(quit.IsAsking);
+
+        Press(world, Key.Escape);
+        world.Click(ButtonNamed(world, "Stay"));
+        Assert.False(quit.IsAsking);
+        Assert.False(world.Host.QuitRequested);
+
+        Press(world, Key.Escape);
+        world.Click(ButtonNamed(world, "Quit"));
+        Assert.True(world.Host.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(3, 50f)]
+    [InlineData(-2, -33f)]
+    [InlineData(0, 0f)]
+    public void Tapping_along_the_click_track_proposes_the_median_offset_and_Save_keeps_it_for_the_next_launch(int framesLate, float expectedMs)
+    {
+        var store = new MemoryPreferencesStore();
+        MenuWorld world = MenuWorld.Opened(store: store);
+        world.Menu.PlayMusic(0);
+        world.Frames(2);
+        AudioCalibration sync = world.Host.FindAll<AudioCalibration>(includeHidden: true).Single();
+        world.Click(world.Host.FindObject("AudioSyncButton")!.GetComponent<Button>()!);
+        Assert.True(sync.IsOpen);
+        Assert.False(world.Preview.IsPlaying);
+        Assert.True(sync.clicks!.IsPlaying);
+
+        // One tap a click, a few frames late (or early); one wild tap does not move the median.
+        for (int k = 1; k <= AudioCalibration.TapsNeeded; k++)
+        {
+            double at = (k * ClickTrack.Interval) + (framesLate * GameTestHost.Frame) + (k == 5 ? 0.2 : 0);
+            while (sync.clicks.PlaybackTime + GameTestHost.Frame < at - 1e-4)
+            {
+                world.Frames(1);
+            }
+
+            Press(world, k % 2 == 0 ? Key.Space : Key.Enter);
+        }
+
+        Assert.Equal(AudioCalibration.TapsNeeded, sync.Taps.Count);
+        Assert.Equal(expectedMs, sync.Proposed!.Value, 0);
+        Assert.Equal(0f, AudioOffset.LoadMs(store));
+        sync.Save();
+        Assert.Equal(sync.Proposed.Value, AudioOffset.LoadMs(store));
+        sync.Close();
+        Assert.False(sync.IsOpen);
+        Assert.False(sync.clicks.IsPlaying);
+        Assert.True(world.Preview.IsPlaying);
+
+        // The next launch over the same store reads it back.
+        MenuWorld again = MenuWorld.Opened(store: store);
+        Assert.Equal(expectedMs, AudioOffset.LoadMs(again.Store), 0);
+    }
+
+    [Theory]
+    [InlineData("42", true, 42f)]
+    [InlineData(" -500 ", true, -500f)]
+    [InlineData("12.5", true, 12.5f)]
+    [InlineData("500.5", false, 0f)]
+    [InlineData("-900", false, 0f)]
+    [InlineData("NaN", false, 0f)]
+    [InlineData("Infinity", false, 0f)]
+    [InlineData("forty", false, 0f)]
+    [InlineData("", false, 0f)]
+    public void An_offset_out_of_range_or_not_a_number_is_refused_with_a_reason_and_the_stored_one_kept(string text, bool accepted, float expected)
+    {
+        var store = new MemoryPreferencesStore();
+        store.SetFloat(AudioOffset.Key, 20f);
+        bool parsed = AudioOffset.TryParse(text, out float ms, out string? error);
+        Assert.Equal(accepted, parsed);
+        Assert.Equal(accepted, error is null);
+        string? saved = parsed ? AudioOffset.TrySave(store, ms) : AudioOffset.TrySave(store, float.NaN);
+        Assert.Equal(accepted, saved is null);
+        Assert.Equal(accepted ? expected : 20f, AudioOffset.LoadMs(store));
+        if (!accepted)
+        {
+            Assert.Contains("audio offset", error ?? saved, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData(9999f)]
+    [InlineData(float.NaN)]
+    public void A_damaged_stored_offset_counts_as_none(float stored)
+    {
+        var store = new MemoryPreferencesStore();
+        store.SetFloat(AudioOffset.Key, stored);
+        Assert.Equal(0f, AudioOffset.LoadMs(store));
+    }
+}
