@@ -42,6 +42,9 @@ public sealed partial class Enemy
     /// <summary>Renderer whose material's main texture shows the hit skin.</summary>
     public Renderer? rend;
 
+    /// <summary>The renderer's material as authored, which the skins are shown on.</summary>
+    private Material? authoredMaterial;
+
     /// <summary>Keeps the death effect's pool tag, so a death asks the pool without building text.</summary>
     private string? deathEffectTag;
 
@@ -270,7 +273,9 @@ public sealed partial class Enemy
     {
         if (rend.IsAlive() && index < texture.Length)
         {
-            rend.Material.MainTexture = texture[index];
+            // The renderer switches between shared materials, one per skin, rather than taking its own copy.
+            authoredMaterial ??= rend.SharedMaterial;
+            rend.SharedMaterial = SkinMaterials.With(authoredMaterial, texture[index]);
         }
     }
 }

@@ -85,7 +85,7 @@ public sealed partial class GameController
     {
         if (score != shownScore && scoreText.IsAlive())
         {
-            scoreText.Value = score.ToString(CultureInfo.InvariantCulture);
+            scoreText.Value = NumberLabels.Of(score);
             shownScore = score;
         }
     }

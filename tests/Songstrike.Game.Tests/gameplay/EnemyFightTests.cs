@@ -57,6 +57,27 @@ public sealed class EnemyFightTests
         Assert.Equal(0, DeathEffectsShown(f, e));
     }
 
+    [Fact]
+    public void Hits_flash_the_skin_through_one_shared_material_per_skin_and_leave_the_authored_material_alone()
+    {
+        (RunFixture f, Enemy e) = Standing(heal: 1);
+        Enemy other = f.EnemyAt(1);
+        other.heal = 1;
+        var authored = new Material(Color.White, RunFixture.NormalSkin);
+        e.rend!.SharedMaterial = authored;
+        other.rend!.SharedMaterial = authored;
+
+        e.knockback(0);
+        other.knockback(1);
+
+        Assert.Same(RunFixture.HitSkin, e.rend.SharedMaterial.MainTexture);
+        Assert.Same(e.rend.SharedMaterial, other.rend.SharedMaterial);
+        Assert.Same(RunFixture.NormalSkin, authored.MainTexture);
+        f.Host.StepSeconds(Enemy.HitSkinTime + 0.05f);
+        Assert.Same(authored, e.rend.SharedMaterial);
+        Assert.Same(authored, other.rend.SharedMaterial);
+    }
+
     [Theory]
     [InlineData(-1f, false, -1f, 32.5f)]
     [InlineData(-1f, true, -0.3f, 33.5f)]
