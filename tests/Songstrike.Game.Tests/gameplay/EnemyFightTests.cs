@@ -78,6 +78,21 @@ public sealed class EnemyFightTests
         Assert.Same(authored, other.rend.SharedMaterial);
     }
 
+    [Fact]
+    public void An_enemy_hidden_during_its_hit_reaction_keeps_the_hit_skin_when_shown_again_as_its_ended_routine_would_leave_it()
+    {
+        (RunFixture f, Enemy e) = Standing(heal: 1);
+
+        e.knockback(0);
+        f.Host.Step(GameTestHost.Frame);
+        e.GameObject.SetActive(false);
+        e.GameObject.SetActive(true);
+        f.Host.StepSeconds(Enemy.HitSkinTime + 0.1f);
+
+        Assert.Same(RunFixture.HitSkin, e.rend!.SharedMaterial.MainTexture);
+        Assert.Equal(0, e.heal);
+    }
+
     [Theory]
     [InlineData(-1f, false, -1f, 32.5f)]
     [InlineData(-1f, true, -0.3f, 33.5f)]
