@@ -42,7 +42,8 @@ public class UiFrameBenchmark
         }
 
         host.CreateObject("console").AddComponent<Console>();
-        host.Input.MovePointer(new Vector2(270, 300));
+        // Below the console's window: where the immediate-mode GUI drew, the pointer reaches no canvas.
+        host.Input.MovePointer(new Vector2(270, 800));
         host.StepFrames(5, Frame);
         if (host.Ui.ObjectUnderPointer is null || host.Gui.Commands.Count < 100)
         {

@@ -2,14 +2,17 @@ namespace Songstrike.Engine;
 
 /// <summary>
 /// The broad phase: a sparse uniform grid keyed on cell coordinates. Each collider is listed in every cell its
-/// bounds cover, so finding what may touch a moved collider reads only the few cells around it. Cell lists
-/// are kept when they empty, so a collider moving back and forth over the same ground allocates nothing.
+/// bounds cover, so finding what may touch a moved collider reads only the few cells around it. A cell that
+/// empties gives its list back to a spare stack that new cells take from, so neither a collider moving back
+/// and forth over the same ground nor one running on into new ground for a whole song allocates anything
+/// once the lists have grown, and the grid holds only the cells in use.
 /// </summary>
 internal sealed class SpatialGrid
 {
     // Cell coordinates are packed in 21 bits each; anything farther out shares the outermost cells.
     private const int Limit = (1 << 20) - 1;
     private readonly Dictionary<long, List<Collider>> cells = [];
+    private readonly Stack<List<Collider>> spare = [];
 
     public SpatialGrid(float cellSize) => CellSize = cellSize;
 
@@ -33,7 +36,7 @@ internal sealed class SpatialGrid
                     long key = Key(x, y, z);
                     if (!cells.TryGetValue(key, out List<Collider>? list))
                     {
-                        cells[key] = list = new List<Collider>(4);
+                        cells[key] = list = spare.Count > 0 ? spare.Pop() : new List<Collider>(4);
                     }
 
                     list.Add(collider);
@@ -50,7 +53,8 @@ internal sealed class SpatialGrid
             {
                 for (int z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    if (cells.TryGetValue(Key(x, y, z), out List<Collider>? list))
+                    long key = Key(x, y, z);
+                    if (cells.TryGetValue(key, out List<Collider>? list))
                     {
                         int at = list.IndexOf(collider);
                         if (at >= 0)
@@ -58,6 +62,12 @@ internal sealed class SpatialGrid
                             // Order inside a cell does not matter; swap with the last to avoid shifting.
                             list[at] = list[^1];
                             list.RemoveAt(list.Count - 1);
+                        }
+
+                        if (list.Count == 0)
+                        {
+                            cells.Remove(key);
+                            spare.Push(list);
                         }
                     }
                 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Songstrike.Engine;
@@ -10,30 +11,25 @@ public sealed class Tween
 {
     private Action? completed;
 
-    internal Tween(Transform target, TweenProperty property, Vector3 from, Vector3 to, double start, float duration, Ease ease)
-    {
-        Target = target;
-        Property = property;
-        From = from;
-        To = to;
-        StartTime = start;
-        Duration = duration;
-        Ease = ease;
-    }
+    internal Tween(Transform target, TweenProperty property, Vector3 from, Vector3 to, double start, float duration, Ease ease) =>
+        Set(target, property, from, to, start, duration, ease);
 
-    public Transform Target { get; }
+    /// <summary>Whether the runner may reuse this object once it ends: no caller holds it.</summary>
+    internal bool Unheld { get; private set; }
 
-    public TweenProperty Property { get; }
+    public Transform Target { get; private set; }
 
-    public Vector3 From { get; }
+    public TweenProperty Property { get; private set; }
 
-    public Vector3 To { get; }
+    public Vector3 From { get; private set; }
 
-    public double StartTime { get; }
+    public Vector3 To { get; private set; }
 
-    public float Duration { get; }
+    public double StartTime { get; private set; }
 
-    public Ease Ease { get; }
+    public float Duration { get; private set; }
+
+    public Ease Ease { get; private set; }
 
     /// <summary>True until the tween reaches its target or is killed.</summary>
     public bool IsActive { get; private set; } = true;
@@ -43,6 +39,15 @@ public sealed class Tween
     {
         completed += action;
         return this;
+    }
+
+    /// <summary>Starts this object afresh as another tween, for the runner's reuse of unheld tweens.</summary>
+    internal void Restart(Transform target, TweenProperty property, Vector3 from, Vector3 to, double start, float duration, Ease ease)
+    {
+        Set(target, property, from, to, start, duration, ease);
+        completed = null;
+        IsActive = true;
+        Unheld = true;
     }
 
     /// <summary>Stops the tween where it stands.</summary>
@@ -94,5 +99,17 @@ public sealed class Tween
         }
 
         return true;
+    }
+
+    [MemberNotNull(nameof(Target))]
+    private void Set(Transform target, TweenProperty property, Vector3 from, Vector3 to, double start, float duration, Ease ease)
+    {
+        Target = target;
+        Property = property;
+        From = from;
+        To = to;
+        StartTime = start;
+        Duration = duration;
+        Ease = ease;
     }
 }

@@ -8,6 +8,9 @@ public sealed class TweenRunner
     private readonly Host host;
     private readonly List<Tween> tweens = [];
 
+    // Ended tweens that no caller holds, kept for the next unheld start.
+    private readonly Stack<Tween> spare = [];
+
     internal TweenRunner(Host host) => this.host = host;
 
     public int Count => tweens.Count;
@@ -23,6 +26,21 @@ public sealed class TweenRunner
 
     public Tween Scale(Transform target, Vector3 to, float duration, Ease ease = Ease.OutQuad) =>
         Add(new Tween(target, TweenProperty.Scale, target.LocalScale, to, host.Time.Time, duration, ease));
+
+    /// <summary>
+    /// <see cref="LocalMove"/> for a caller that keeps no handle (it cannot be completed or killed one by one,
+    /// only through <see cref="KillAll"/>): the tween's object is reused once it ends, so something that moves
+    /// on every hit makes no garbage.
+    /// </summary>
+    public void LocalMoveUnheld(Transform target, Vector3 to, float duration, Ease ease = Ease.OutQuad) =>
+        AddUnheld(target, TweenProperty.LocalPosition, target.LocalPosition, to, duration, ease);
+
+    /// <summary><see cref="LocalMoveZ"/> for a caller that keeps no handle; see <see cref="LocalMoveUnheld"/>.</summary>
+    public void LocalMoveZUnheld(Transform target, float z, float duration, Ease ease = Ease.OutQuad)
+    {
+        Vector3 p = target.LocalPosition;
+        AddUnheld(target, TweenProperty.LocalZ, p, p with { Z = z }, duration, ease);
+    }
 
     /// <summary>Kills every tween of <paramref name="target"/>.</summary>
     public void KillAll(Transform target)
@@ -48,10 +66,21 @@ public sealed class TweenRunner
             {
                 tweens[write++] = t;
             }
+            else if (t.Unheld)
+            {
+                spare.Push(t);
+            }
         }
 
         // Tweens added by a completion handler landed after count; keep them.
         tweens.RemoveRange(write, count - write);
+    }
+
+    private void AddUnheld(Transform target, TweenProperty property, Vector3 from, Vector3 to, float duration, Ease ease)
+    {
+        Tween tween = spare.Count > 0 ? spare.Pop() : new Tween(target, property, from, to, host.Time.Time, duration, ease);
+        tween.Restart(target, property, from, to, host.Time.Time, duration, ease);
+        tweens.Add(tween);
     }
 
     private Tween Add(Tween tween)

@@ -13,6 +13,13 @@ public sealed class ArrowController : Component
     /// <summary>An enemy at most this far from the hero along the track is a perfect hit.</summary>
     public const float PerfectWindow = 0.5f;
 
+    /// <summary>
+    /// An arrow this far from the hero is hidden, back to the pool: well past what the camera shows (160 units),
+    /// where a miss that slipped between two lanes would otherwise fly to the end of the level, walked by the
+    /// physics every frame while the pool grows by every such miss.
+    /// </summary>
+    public const float Range = 200f;
+
     /// <summary>Flight speed in units per second.</summary>
     public float speedArr = 30f;
 
@@ -41,7 +48,12 @@ public sealed class ArrowController : Component
             GameObject.SetActive(false);
         }
 
-        Transform.Position += Transform.Forward * (speedArr * Time.DeltaTime);
+        Vector3 position = Transform.Position + (Transform.Forward * (speedArr * Time.DeltaTime));
+        Transform.Position = position;
+        if (hero is not null && Vector3.DistanceSquared(position, hero.Transform.Position) > Range * Range)
+        {
+            GameObject.SetActive(false);
+        }
     }
 
     protected override void OnTriggerEnter(Collider other)

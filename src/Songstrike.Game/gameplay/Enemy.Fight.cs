@@ -42,6 +42,9 @@ public sealed partial class Enemy
     /// <summary>Renderer whose material's main texture shows the hit skin.</summary>
     public Renderer? rend;
 
+    /// <summary>The renderer's material as authored, which the skins are shown on.</summary>
+    private Material? authoredMaterial;
+
     /// <summary>Keeps the death effect's pool tag, so a death asks the pool without building text.</summary>
     private string? deathEffectTag;
 
@@ -70,27 +73,39 @@ public sealed partial class Enemy
                 LetGo(game);
             }
 
-            StartRoutine(spawnTexture());
-            StartRoutine(IEWalk());
+            if (game is not null && GameObject.ActiveInHierarchy)
+            {
+                // The same two reactions as spawnTexture and IEWalk, timed by the level's queue.
+                ShowSkin(1);
+                anim.OrNull()?.SetTrigger("TakeDamage");
+                game.hitReactions.NormalSkinAfterHit(this, Time.Time);
+                game.hitReactions.WalkAfterHit(this, Time.Time);
+            }
+            else
+            {
+                StartRoutine(spawnTexture());
+                StartRoutine(IEWalk());
+            }
+
             Vector3 p = Transform.LocalPosition;
             float speed = game?.GameSpeed ?? 0f;
             if (isBoss)
             {
                 float gap = count < listTime.Count ? listTime[count] : 0f;
                 float x = Transform.Position.X < 0f ? p.X + 1f : p.X - 1f;
-                Host.Tweens.LocalMove(Transform, new Vector3(x, TrackHeight, p.Z + (gap * speed * 0.5f)), KnockbackTime);
+                Host.Tweens.LocalMoveUnheld(Transform, new Vector3(x, TrackHeight, p.Z + (gap * speed * 0.5f)), KnockbackTime);
                 plusBlood(0.1f);
                 count++;
             }
             else if (checkBanCheo)
             {
                 float x = Transform.Position.X < 0f ? p.X + 0.7f : p.X - 0.7f;
-                Host.Tweens.LocalMove(Transform, new Vector3(x, TrackHeight, p.Z + 3.5f), KnockbackTime);
+                Host.Tweens.LocalMoveUnheld(Transform, new Vector3(x, TrackHeight, p.Z + 3.5f), KnockbackTime);
                 plusBlood(0.5f);
             }
             else
             {
-                Host.Tweens.LocalMoveZ(Transform, p.Z + 2.5f, KnockbackTime);
+                Host.Tweens.LocalMoveZUnheld(Transform, p.Z + 2.5f, KnockbackTime);
                 plusBlood(0.5f);
             }
 
@@ -105,8 +120,17 @@ public sealed partial class Enemy
             }
 
             ShowSkin(1);
-            Host.Tweens.LocalMoveZ(Transform, Transform.LocalPosition.Z + 1.5f, KnockbackTime);
-            StartRoutine(enemydeath(per));
+            Host.Tweens.LocalMoveZUnheld(Transform, Transform.LocalPosition.Z + 1.5f, KnockbackTime);
+            if (game is not null)
+            {
+                // enemydeath, timed by the level's queue.
+                game.LosePos.OrNull()?.SetActive(true);
+                game.hitReactions.DeathAfterHit(this, per, Time.Time);
+            }
+            else
+            {
+                StartRoutine(enemydeath(per));
+            }
         }
     }
 
@@ -266,11 +290,20 @@ public sealed partial class Enemy
         check1 = false;
     }
 
+    /// <summary>Counts the times the enemy was hidden: a reaction timed before the last hiding is dropped, as its routine would end.</summary>
+    internal int ShownCount { get; private set; }
+
+    protected override void OnDisable() => ShownCount++;
+
+    internal void ShowNormalSkin() => ShowSkin(0);
+
     private void ShowSkin(int index)
     {
         if (rend.IsAlive() && index < texture.Length)
         {
-            rend.Material.MainTexture = texture[index];
+            // The renderer switches between shared materials, one per skin, rather than taking its own copy.
+            authoredMaterial ??= rend.SharedMaterial;
+            rend.SharedMaterial = SkinMaterials.With(authoredMaterial, texture[index]);
         }
     }
 }

@@ -78,14 +78,18 @@ public sealed partial class GameController
     /// <summary>Hits, catches and continues of this run.</summary>
     public readonly RunTally tally = new();
 
+    /// <summary>The timed ends of the enemies' hit reactions.</summary>
+    internal readonly HitReactions hitReactions = new();
+
     // The score last written to the label, so the label is rewritten only when it changes.
     private int shownScore = -1;
 
     protected override void Update()
     {
+        hitReactions.Run(Time.Time);
         if (score != shownScore && scoreText.IsAlive())
         {
-            scoreText.Value = score.ToString(CultureInfo.InvariantCulture);
+            scoreText.Value = NumberLabels.Of(score);
             shownScore = score;
         }
     }

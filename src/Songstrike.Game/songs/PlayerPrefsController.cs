@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Songstrike.Engine;
 
 /// <summary>
@@ -18,7 +19,12 @@ public static class PlayerPrefsController
     private const string MapGameKey = "MapGame";
     private const string FirtAppKey = "firtApp";
 
+    // Every hit that beats the high score reads and writes its key: made once, not on every hit.
+    private static readonly ConcurrentDictionary<(string Prefix, int Id), string> SongKeys = new();
+
     private static IPreferencesStore Store => Host.Current.Preferences;
+
+    private static string SongKey(string prefix, int id) => SongKeys.GetOrAdd((prefix, id), static k => k.Prefix + k.Id);
 
     /// <summary>The current song: the list stores a song id, the play scene reads it as a catalogue position.</summary>
     public static int MusicPlay
@@ -34,9 +40,9 @@ public static class PlayerPrefsController
         set => Store.SetInt(MapGameKey, value);
     }
 
-    public static void setHighScoreMusic(int idmusic, int score) => Store.SetInt(HighScoreKey + idmusic, score);
+    public static void setHighScoreMusic(int idmusic, int score) => Store.SetInt(SongKey(HighScoreKey, idmusic), score);
 
-    public static int getHighScoreMusic(int idmusic) => Store.GetInt(HighScoreKey + idmusic, 0);
+    public static int getHighScoreMusic(int idmusic) => Store.GetInt(SongKey(HighScoreKey, idmusic), 0);
 
     public static void setStarEarnMusic(int idmusic, int star) => Store.SetInt(StarKey + idmusic, star);
 

@@ -100,6 +100,29 @@ public sealed class ArrowTests
     }
 
     [Fact]
+    public void An_arrow_that_missed_flies_on_until_it_is_out_of_range_of_the_hero_and_then_goes_back_to_the_pool()
+    {
+        (RunFixture f, _) = StandingBefore(40f);
+        f.Hero.Transform.Rotation = Rotations.FromEuler(0f, 30f, 0f);
+        GameObject arrow = Fire(f);
+        float flown = 0f;
+
+        f.StepUntil(() =>
+        {
+            if (arrow.ActiveSelf)
+            {
+                flown = Vector3.Distance(arrow.Transform.Position, f.Hero.Transform.Position);
+            }
+
+            return !arrow.ActiveSelf;
+        }, 10f);
+
+        Assert.InRange(flown, ArrowController.Range - 1f, ArrowController.Range);
+        Assert.Equal(0, f.Game.score);
+        Assert.Same(arrow, f.Pool.GetNextObjectPooling("Arrow"));
+    }
+
+    [Fact]
     public void An_arrow_that_touches_a_barrier_hides_and_leaves_a_stuck_arrow_from_the_pool()
     {
         (RunFixture f, _) = StandingBefore(40f);

@@ -57,6 +57,42 @@ public sealed class EnemyFightTests
         Assert.Equal(0, DeathEffectsShown(f, e));
     }
 
+    [Fact]
+    public void Hits_flash_the_skin_through_one_shared_material_per_skin_and_leave_the_authored_material_alone()
+    {
+        (RunFixture f, Enemy e) = Standing(heal: 1);
+        Enemy other = f.EnemyAt(1);
+        other.heal = 1;
+        var authored = new Material(Color.White, RunFixture.NormalSkin);
+        e.rend!.SharedMaterial = authored;
+        other.rend!.SharedMaterial = authored;
+
+        e.knockback(0);
+        other.knockback(1);
+
+        Assert.Same(RunFixture.HitSkin, e.rend.SharedMaterial.MainTexture);
+        Assert.Same(e.rend.SharedMaterial, other.rend.SharedMaterial);
+        Assert.Same(RunFixture.NormalSkin, authored.MainTexture);
+        f.Host.StepSeconds(Enemy.HitSkinTime + 0.05f);
+        Assert.Same(authored, e.rend.SharedMaterial);
+        Assert.Same(authored, other.rend.SharedMaterial);
+    }
+
+    [Fact]
+    public void An_enemy_hidden_during_its_hit_reaction_keeps_the_hit_skin_when_shown_again_as_its_ended_routine_would_leave_it()
+    {
+        (RunFixture f, Enemy e) = Standing(heal: 1);
+
+        e.knockback(0);
+        f.Host.Step(GameTestHost.Frame);
+        e.GameObject.SetActive(false);
+        e.GameObject.SetActive(true);
+        f.Host.StepSeconds(Enemy.HitSkinTime + 0.1f);
+
+        Assert.Same(RunFixture.HitSkin, e.rend!.SharedMaterial.MainTexture);
+        Assert.Equal(0, e.heal);
+    }
+
     [Theory]
     [InlineData(-1f, false, -1f, 32.5f)]
     [InlineData(-1f, true, -0.3f, 33.5f)]

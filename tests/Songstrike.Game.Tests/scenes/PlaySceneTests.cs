@@ -69,6 +69,8 @@ public sealed class PlaySceneTests
         Assert.True(player.arrowGuide.GetComponent<BoxCollider>()!.IsTrigger);
         Assert.NotNull(host.FindFirst<Light>());
         Assert.Equal(2, host.FindAll<BoxCollider>().Count(static b => b.CompareTag("Bar")));
+        // Past the end of any level: an hour at full speed, far beyond the shipped songs.
+        Assert.All(host.FindAll<BoxCollider>().Where(static b => b.CompareTag("Bar")), b => Assert.True(b.Bounds.Max.Z > 3600f * c.GameSpeed));
         Assert.Single(host.FindAll<BoxCollider>(), static b => b.CompareTag("checkdanger") && b.IsTrigger);
         Assert.NotNull(host.FindObject("LosePos")!.GetComponent<BoxCollider>());
     }

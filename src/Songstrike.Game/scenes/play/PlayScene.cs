@@ -25,6 +25,13 @@ public static class PlayScene
     /// <summary>Length of the track: beyond the last beat of the longest shipped song at full speed.</summary>
     public const float TrackLength = 900f;
 
+    /// <summary>
+    /// Length of the barriers. They are two colliders whatever their length, so they reach far past any song
+    /// (three hours at full speed): an arrow that misses past the end of the barriers would fly on for the rest
+    /// of the run, walked by the physics every frame, and the arrow pool would grow by every such miss.
+    /// </summary>
+    public const float BarrierLength = 65_000f;
+
     /// <summary>Where the track begins, behind the hero's start.</summary>
     public const float TrackStart = -20f;
 
@@ -144,9 +151,9 @@ public static class PlayScene
         {
             GameObject bar = track.Host.CreateObject(name, track.Transform);
             bar.Tag = "Bar";
-            bar.Transform.LocalPosition = new Vector3(x, 1.5f, TrackStart + (TrackLength / 2f));
+            bar.Transform.LocalPosition = new Vector3(x, 1.5f, TrackStart + (BarrierLength / 2f));
             BoxCollider wall = bar.AddComponent<BoxCollider>();
-            wall.Size = new Vector3(0.6f, 3f, TrackLength);
+            wall.Size = new Vector3(0.6f, 3f, BarrierLength);
         }
     }
 
