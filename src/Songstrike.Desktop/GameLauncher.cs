@@ -63,10 +63,13 @@ internal static class GameLauncher
             NativeLog.Install(log);
         }
 
-        if (options.Song is int chosen && DataSong.Shipped(application.StreamingAssetsPath, log).At(chosen) is null)
+        // A song is the catalogue's or one the player imported into this data folder (read quietly here: the
+        // game lists a damaged record itself once it runs).
+        if (options.Song is int chosen && DataSong.Shipped(application.StreamingAssetsPath, log).At(chosen) is null
+            && new Songstrike.Game.Import.MySongs(application.DataPath, new EngineLog()).At(chosen) is null)
         {
             int count = DataSong.Shipped(application.StreamingAssetsPath, log).songs.Length;
-            return Program.Refuse(Console.Error, $"--song {chosen} is not in the catalogue (songs 0 to {count - 1})", LaunchOptions.Usage);
+            return Program.Refuse(Console.Error, $"--song {chosen} is neither in the catalogue (songs 0 to {count - 1}) nor among the imported songs", LaunchOptions.Usage);
         }
 
         using var window = options.Headless ? null : new GameWindow(options);

@@ -49,4 +49,16 @@ public sealed class ConsoleRunTests : IDisposable
 
         Assert.Equal(2, GameLauncher.Run(options));
     }
+
+    [Fact]
+    public void A_song_the_player_imported_is_a_song_the_command_line_can_open()
+    {
+        string repository = Path.GetDirectoryName(Songstrike.Engine.ApplicationInfo.FindAssets())!;
+        string mp3 = Path.Combine(repository, "tests", "Songstrike.Game.Tests", "songs", "import", "fixtures", "clicks-120bpm.mp3");
+        var stdout = new StringWriter();
+        Assert.Equal(0, Songstrike.Game.Import.SongImportCommand.Run([mp3, "--json", "--data-dir", dataDir], stdout, TextWriter.Null));
+        int id = System.Text.Json.JsonDocument.Parse(stdout.ToString().TrimEnd().Split('\n')[^1]).RootElement.GetProperty("id").GetInt32();
+
+        Assert.Equal(0, GameLauncher.Run(new LaunchOptions { Headless = true, Song = id, Frames = 10, DataDir = dataDir }));
+    }
 }
