@@ -44,7 +44,8 @@ public class ContentLoadBenchmark
         return notes;
     }
 
-    private static void UseBenchKeys() => BuildSettings.Use(new InitialSettingData { content_passphrase = Passphrase, content_salt_hex = Convert.ToHexString(Salt) });
+    // The override holds for the flow that sets it; no world runs here, so there is no start-up record to set.
+    private static void UseBenchKeys() => BuildSettings.Override = new InitialSettingData { content_passphrase = Passphrase, content_salt_hex = Convert.ToHexString(Salt) };
 
     /// <summary>A format-0 chart of about 1 MB: notes cycling through every difficulty's band, every 60 ticks, some held.</summary>
     private static byte[] MakeContent()
