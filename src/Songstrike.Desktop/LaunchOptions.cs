@@ -7,7 +7,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "usage: songstrike [--scene N] [--song N] [--frames N] [--screenshot PATH] [--headless] [--data-dir PATH]\n" +
-        "                  [--window WxH] [--fullscreen] [--autoplay[=miss]] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
+        "                  [--window WxH] [--fullscreen] [--autoplay[=hold|miss]] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
         "       songstrike content|analytics ...";
 
     public int? Scene { get; init; }
@@ -28,7 +28,7 @@ public sealed record LaunchOptions
 
     public bool Fullscreen { get; init; }
 
-    /// <summary>null: a person plays; "hit": the bot aims and shoots; "miss": the bot never shoots.</summary>
+    /// <summary>null: a person plays; "beat": the bot taps on the beat; "hold": it holds to shoot; "miss": it never shoots.</summary>
     public string? Autoplay { get; init; }
 
     public string? TracePath { get; init; }
@@ -127,13 +127,13 @@ public sealed record LaunchOptions
                     o = o with { WindowWidth = w, WindowHeight = h };
                     break;
                 case "--autoplay":
-                    if (inlineValue is not null && inlineValue != "miss" && inlineValue != "hit")
+                    if (inlineValue is not null && inlineValue != "miss" && inlineValue != "hold" && inlineValue != "beat")
                     {
-                        error = "--autoplay takes no value or =miss";
+                        error = "--autoplay takes no value, =hold or =miss";
                         return null;
                     }
 
-                    o = o with { Autoplay = inlineValue ?? "hit" };
+                    o = o with { Autoplay = inlineValue ?? "beat" };
                     break;
                 case "--trace":
                     string? trace = Value();

@@ -230,13 +230,19 @@ public static class PlayScene
     /// The aim guide, turning with the hero: while shown, an enemy body ("enemy1") inside it lets the hero fire.
     /// Hidden until the finger is down; its beam shows the line of fire.
     /// </summary>
+    /// <summary>Length of the aim guide's volume along the line of fire.</summary>
+    internal const float GuideLength = 6f;
+
     internal static GameObject AddAimGuide(Host host, GameObject hero)
     {
         GameObject guide = host.CreateObject("ArrowGuide", hero.Transform);
         BoxCollider sight = guide.AddComponent<BoxCollider>();
         sight.IsTrigger = true;
-        sight.Size = new Vector3(1.4f, 4f, 14f);
-        sight.Center = new Vector3(0f, 1.5f, 7.5f);
+        // Short, and reaching just behind the hero: held fire starts as an enemy comes near, and a tap on the
+        // beat still feels the enemy level with the hero. Few enemies are inside at once, so one turning out of
+        // it (which stops the fire) seldom cuts another's shot.
+        sight.Size = new Vector3(1.4f, 4f, GuideLength);
+        sight.Center = new Vector3(0f, 1.5f, (GuideLength * 0.5f) - 0.6f);
         new ModelBuilder(guide).Part("Beam", PrimitiveMesh.Cube, new Material(PlayPalette.Gold.WithAlpha(0.45f)) { Unlit = true }, new Vector3(0f, 0.05f, 6f), new Vector3(0.12f, 0.02f, 11f));
         guide.AddComponent<ArrowGuide>();
         guide.SetActive(false);
