@@ -16,6 +16,9 @@ public sealed class RunTally
     /// <summary>Perfect hits in a row, broken by a good hit or a catch: the combo the run shows.</summary>
     public int combo;
 
+    /// <summary>The enemy the last hit landed on, null before the first.</summary>
+    public GameObject? lastHit;
+
     /// <summary>Told of every hit, with the enemy hit and whether it was perfect; a watcher (the recorder) sets it.</summary>
     public Action<GameObject, bool>? HitSeen;
 
@@ -25,6 +28,7 @@ public sealed class RunTally
     /// <summary>Counts one arrow hit on <paramref name="enemy"/>.</summary>
     public void Hit(GameObject enemy, bool isPerfect)
     {
+        lastHit = enemy;
         if (isPerfect)
         {
             perfect++;

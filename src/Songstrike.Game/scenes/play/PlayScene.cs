@@ -63,8 +63,8 @@ public static class PlayScene
 
         // The horizon fades into the sky colour, so the track's far end never shows an edge.
         host.Rendering.FogColor = PlayPalette.Sky;
-        BuildLight(Root("Directional Light"));
-        BuildTrack(Root("Track"));
+        Light light = BuildLight(Root("Directional Light"));
+        Material lane = BuildTrack(Root("Track"));
         PlayerController player = BuildHero(host, Root("PlayerParent"));
         GameObject enemies = Root("Enemies");
         Transform carrier = player.PlayerParent!.Transform;
@@ -102,6 +102,16 @@ public static class PlayScene
         controller.audio1 = Sound(controllerObject, "EnemyHit", HitSoundLength);
         controller.PlayerDeath = Sound(host.CreateObject("PlayerDeath", controllerObject.Transform), "PlayerDeath", DeathSoundLength);
 
+        BeatFeel feel = controllerObject.AddComponent<BeatFeel>();
+        feel.game = controller;
+        feel.zone = player.PlayerParent!.Find("PerfectZone");
+        feel.lane = lane;
+        feel.light = light;
+        feel.view = player.PlayerParent!.Find("Main Camera")?.GetComponent<Camera>();
+        feel.flash = ui.Flash;
+        feel.combo = ui.Combo;
+        feel.hint = ui.HowTo;
+
         foreach (GameObject root in roots)
         {
             root.SetActive(true);
@@ -116,15 +126,18 @@ public static class PlayScene
         return source;
     }
 
-    private static void BuildLight(GameObject obj)
+    private static Light BuildLight(GameObject obj)
     {
         obj.Transform.LocalEulerAngles = new Vector3(50f, -30f, 0f);
         Light light = obj.AddComponent<Light>();
         light.Intensity = 1.1f;
+        return light;
     }
 
-    private static void BuildTrack(GameObject track)
+    /// <summary>The track; answers the lane's material, which is this scene's own so the beat can brighten it.</summary>
+    private static Material BuildTrack(GameObject track)
     {
+        var laneMaterial = new Material(PlayPalette.Lane, PlayPalette.NormalSkin, "Lane");
         // Short tiles rather than one long slab: the renderer culls by distance to each part.
         var model = new ModelBuilder(track);
         float barX = TrackHalfWidth + 0.3f;
@@ -132,7 +145,7 @@ public static class PlayScene
         {
             float middle = z + (TileLength / 2f);
             model.Part("Ground", PrimitiveMesh.Cube, PlayPalette.Of(PlayPalette.Ground), new Vector3(0f, -0.5f, middle), new Vector3(40f, 1f, TileLength));
-            model.Part("Lane", PrimitiveMesh.Cube, PlayPalette.Of(PlayPalette.Lane), new Vector3(0f, 0.01f, middle), new Vector3(TrackHalfWidth * 2f, 0.02f, TileLength));
+            model.Part("Lane", PrimitiveMesh.Cube, laneMaterial, new Vector3(0f, 0.01f, middle), new Vector3(TrackHalfWidth * 2f, 0.02f, TileLength));
             model.Part("WallLeft", PrimitiveMesh.Cube, PlayPalette.Of(PlayPalette.Wall), new Vector3(-barX, 0.6f, middle), new Vector3(0.6f, 1.2f, TileLength - 0.1f));
             model.Part("WallRight", PrimitiveMesh.Cube, PlayPalette.Of(PlayPalette.Wall), new Vector3(barX, 0.6f, middle), new Vector3(0.6f, 1.2f, TileLength - 0.1f));
         }
@@ -146,6 +159,8 @@ public static class PlayScene
             BoxCollider wall = bar.AddComponent<BoxCollider>();
             wall.Size = new Vector3(0.6f, 3f, TrackLength);
         }
+
+        return laneMaterial;
     }
 
     private static PlayerController BuildHero(Host host, GameObject carrier)
@@ -177,6 +192,12 @@ public static class PlayScene
         lose.IsTrigger = true;
         lose.Size = new Vector3(TrackHalfWidth * 2f, 4f, 0.1f);
         losePos.AddComponent<LosePosController>().WinParticle = [.. PlayTemplates.Fireworks];
+
+        // The perfect zone: a band across the track where an enemy stands when a hit on it scores perfect (from
+        // just behind the hero, where the arrow still meets it, to the window's half unit ahead).
+        GameObject zone = host.CreateObject("PerfectZone", carrier.Transform);
+        zone.Transform.LocalPosition = new Vector3(0f, 0.03f, 0.17f);
+        new ModelBuilder(zone).Part("Band", PrimitiveMesh.Cube, new Material(PlayPalette.Zone) { Unlit = true }, Vector3.Zero, new Vector3(TrackHalfWidth * 2f, 0.02f, 0.66f));
 
         // Enemies pushed aside turn back to face the track when they leave this volume ahead of the hero.
         GameObject danger = host.CreateObject("CheckDanger", carrier.Transform);

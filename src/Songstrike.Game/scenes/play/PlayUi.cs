@@ -17,6 +17,9 @@ internal static class PlayUi
     public static readonly Color Decline = Color.FromBytes(150, 150, 165);
     public static readonly Color Star = Color.FromBytes(255, 200, 40);
 
+    /// <summary>Height, as a fraction of the screen from the bottom, of the ready screen's words.</summary>
+    public const float ReadyTextAt = 0.66f;
+
     /// <summary>The labels pop for this long, then their clip's end hides them.</summary>
     public const float LabelTime = 0.6f;
 
@@ -32,7 +35,10 @@ internal static class PlayUi
         Text Title,
         Text ResultScore,
         GameObject ErrorPanel,
-        Text ErrorText);
+        Text ErrorText,
+        Image Flash,
+        Text Combo,
+        Text HowTo);
 
     public static Parts Build(Host host, GameObject root)
     {
@@ -43,12 +49,20 @@ internal static class PlayUi
         Text score = Label(host, root, "Score", "0", 96, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(600f, 140f));
         GameObject perfect = Pop(host, root, "PERFECT", "PERFECT!", Star);
         GameObject good = Pop(host, root, "GOOD", "GOOD", Color.FromBytes(120, 220, 255));
+        Text combo = Label(host, root, "Combo", "", 60, new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(900f, 90f));
+        combo.Color = Star;
+        combo.FontStyle = FontStyle.Bold;
+
+        // The perfect flash lies over the run and under the panels, and never takes a tap.
+        Image flash = Panel(host, root, "Flash", Color.White.WithAlpha(0f)).GetComponent<Image>()!;
+        flash.RaycastTarget = false;
 
         // Start: a touch anywhere starts the run, on the press.
         GameObject start = Panel(host, root, "StartPanel", new Color(0f, 0f, 0f, 0.25f));
         start.AddComponent<Guide>().canvas = canvas;
-        Label(host, start, "Hint", "TAP TO START", 88, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 140f));
-        Label(host, start, "HowTo", "Drag sideways to aim", 52, new Vector2(0.5f, 0.3f), new Vector2(0f, -110f), new Vector2(900f, 90f));
+        // The words stand above the hero, who stands in the lower third, so they never cover it.
+        Label(host, start, "Hint", "TAP TO START", 88, new Vector2(0.5f, ReadyTextAt), Vector2.Zero, new Vector2(900f, 140f)).FontStyle = FontStyle.Bold;
+        Text howTo = Label(host, start, "HowTo", "Drag sideways to aim", 52, new Vector2(0.5f, ReadyTextAt), new Vector2(0f, -110f), new Vector2(1000f, 90f));
         canvas.StartPanel = start;
 
         // Continue offer: a countdown, a rewarded-video continue and, after 3 s, the way out.
@@ -92,7 +106,7 @@ internal static class PlayUi
         ButtonWith(host, error, "MenuButton", "BACK TO MENU", Decline, new Vector2(0.5f, 0.35f), () => host.Scenes.LoadScene(SongstrikeScenes.Menu));
         error.SetActive(false);
 
-        return new Parts(canvas, score, perfect, good, stars, title, resultScore, error, message);
+        return new Parts(canvas, score, perfect, good, stars, title, resultScore, error, message, flash, combo, howTo);
     }
 
     /// <summary>A rectangle filling its parent, tinted <paramref name="color"/>.</summary>

@@ -27,7 +27,8 @@ public static class PlayMenuParts
 
         if (canvas.StartPanel.IsAlive())
         {
-            VolumeControl.Build(canvas.StartPanel.Transform, new Vector2(0f, 140f), UiKit.Bottom, static v => BGMusic.Instance?.SetVolume(v));
+            // At the top, under the score: the rest of the panel is where players tap to start.
+            VolumeControl.Build(canvas.StartPanel.Transform, new Vector2(0f, -340f), UiKit.Top, static v => BGMusic.Instance?.SetVolume(v));
         }
     }
 
