@@ -49,7 +49,9 @@ public static class MenuScene
         ListSongManager list = BuildList(content.Transform);
         BuildTitleBar(content.Transform, list, catalogue);
         UiKit.LabelledButton(content.Transform, "PlayDisc", MenuArt.Disc, "", new Vector2(0f, 150f), () => list.ButtonPlayGameDiscMain(), UiKit.Bottom);
-        VolumeControl.Build(content.Transform, new Vector2(0f, 30f), UiKit.Bottom, v => menu.SetVolume(v));
+        // The music's and the sound effects' volumes share the bottom row.
+        VolumeControl.Build(content.Transform, new Vector2(-250f, 30f), UiKit.Bottom, v => menu.SetVolume(v), VolumeControl.HalfTrackWidth);
+        VolumeControl.BuildEffects(content.Transform, new Vector2(270f, 30f), UiKit.Bottom, VolumeControl.HalfTrackWidth);
 
         roots.ShowAll();
     }

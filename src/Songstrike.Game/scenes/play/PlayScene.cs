@@ -99,8 +99,9 @@ public static class PlayScene
         controller.scoreText = ui.Score;
         controller.scoreTextWinPanel = ui.ResultScore;
         controller.baimau = stains.Transform;
-        controller.audio1 = Sound(controllerObject, "EnemyHit", HitSoundLength);
-        controller.PlayerDeath = Sound(host.CreateObject("PlayerDeath", controllerObject.Transform), "PlayerDeath", DeathSoundLength);
+        controller.audio1 = Sound(controllerObject, SoundEffects.Hit, HitSoundLength);
+        controller.PlayerDeath = Sound(host.CreateObject("PlayerDeath", controllerObject.Transform), SoundEffects.Catch, DeathSoundLength);
+        controllerObject.AddComponent<RunSounds>().game = controller;
 
         BeatFeel feel = controllerObject.AddComponent<BeatFeel>();
         feel.game = controller;
@@ -118,11 +119,12 @@ public static class PlayScene
         }
     }
 
-    /// <summary>A source for a short game sound. The game ships no sound effects, so these clips are silent.</summary>
-    private static AudioSource Sound(GameObject obj, string name, float length)
+    /// <summary>A source for one of the game's sound effects, at the sound-effects volume.</summary>
+    private static AudioSource Sound(GameObject obj, string name, float fallbackLength)
     {
         AudioSource source = obj.AddComponent<AudioSource>();
-        source.Clip = new AudioClip(name, length);
+        source.Clip = SoundEffects.ClipOf(obj.Host, name, fallbackLength);
+        SoundEffects.Of(obj.Host).Adopt(source);
         return source;
     }
 

@@ -142,6 +142,7 @@ internal static class PlayUi
     {
         GameObject obj = Box(host, parent, name, color, anchor, Vector2.Zero, new Vector2(640f, 150f));
         Button button = obj.AddComponent<Button>();
+        obj.AddComponent<ClickSound>();
         if (onClick is not null)
         {
             button.OnClick.AddPersistentListener(onClick);

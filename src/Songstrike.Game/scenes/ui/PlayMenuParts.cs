@@ -29,6 +29,7 @@ public static class PlayMenuParts
         {
             // At the top, under the score: the rest of the panel is where players tap to start.
             VolumeControl.Build(canvas.StartPanel.Transform, new Vector2(0f, -340f), UiKit.Top, static v => BGMusic.Instance?.SetVolume(v));
+            VolumeControl.BuildEffects(canvas.StartPanel.Transform, new Vector2(0f, -440f), UiKit.Top);
         }
     }
 
