@@ -21,7 +21,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Songstrike");
         if (options.Fullscreen)
         {
-            Raylib.ToggleFullscreen();
+            ToggleFullScreen();
         }
     }
 
@@ -38,7 +38,7 @@ internal sealed class GameWindow : IDisposable
             stats?.BeginFrame();
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
-                Raylib.ToggleFullscreen();
+                ToggleFullScreen();
             }
 
             TrackFocus(host);
@@ -79,6 +79,13 @@ internal sealed class GameWindow : IDisposable
     }
 
     public void Dispose() => Raylib.CloseWindow();
+
+    /// <summary>
+    /// Full screen as a borderless window the size of the monitor, not an exclusive video mode: the window then
+    /// reports its real size, so the UI is scaled and centred exactly as after a windowed resize (an exclusive
+    /// mode kept reporting the windowed size, which left the UI in a box at the top left).
+    /// </summary>
+    private static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
 
     private static void SaveScreenshot(string path)
     {

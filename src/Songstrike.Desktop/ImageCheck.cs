@@ -3,16 +3,22 @@ using StbImageSharp;
 namespace Songstrike.Desktop;
 
 /// <summary>
-/// "songstrike check-image PATH": tells whether a screenshot shows something, for the smoke run. Prints the
-/// size and the number of distinct colours; fails when the file is missing, unreadable or one flat colour.
+/// "songstrike check-image PATH [--size WxH]": tells whether a screenshot shows something, for the smoke run.
+/// Prints the size and the number of distinct colours; fails when the file is missing, unreadable or one flat
+/// colour, or (with --size) not of the size the window should have had (a full screen the size of the monitor).
 /// </summary>
 internal static class ImageCheck
 {
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length != 1)
+        (int W, int H)? size = null;
+        if (args.Length == 3 && args[1] == "--size" && LaunchOptions.TryWindow(args[2], out int w, out int h))
         {
-            stderr.WriteLine("usage: songstrike check-image PATH");
+            size = (w, h);
+        }
+        else if (args.Length != 1)
+        {
+            stderr.WriteLine("usage: songstrike check-image PATH [--size WxH]");
             return 2;
         }
 
@@ -39,6 +45,12 @@ internal static class ImageCheck
         if (colours.Count < 2)
         {
             stderr.WriteLine("check-image: the image is a single flat colour");
+            return 1;
+        }
+
+        if (size is (int wantW, int wantH) && (image.Width != wantW || image.Height != wantH))
+        {
+            stderr.WriteLine($"check-image: the image is {image.Width}x{image.Height}, not {wantW}x{wantH}");
             return 1;
         }
 
