@@ -5,7 +5,7 @@ using Songstrike.Engine;
 /// <summary>
 /// What makes the beat felt during a run, read from the music clock and the run's tally each frame: the perfect
 /// zone at the hero's feet, the lane and the light pulse on every beat of the level, the perfect and good labels
-/// pop where the hit landed, and a perfect hit flashes the screen, shakes the camera a little and counts toward
+/// pop where the hit landed, the song's progress fills its bar, and a perfect hit flashes the screen, shakes the camera a little and counts toward
 /// the combo of perfects in a row. It only shows; the run's rules do not depend on it.
 /// </summary>
 public sealed class BeatFeel : Component
@@ -50,6 +50,9 @@ public sealed class BeatFeel : Component
 
     public Text? combo;
 
+    /// <summary>The song-progress bar's fill, filled as the music plays.</summary>
+    public Image? progress;
+
     /// <summary>The ready screen's how-to line, which teaches the beat on a first run.</summary>
     public Text? hint;
 
@@ -88,7 +91,13 @@ public sealed class BeatFeel : Component
             return;
         }
 
-        float music = BGMusic.Instance.OrNull()?.getTime() ?? 0f;
+        BGMusic? player = BGMusic.Instance.OrNull();
+        float music = player?.getTime() ?? 0f;
+        if (progress.OrNull() is { } bar && player?.musicSource.OrNull()?.Clip is { Length: > 0f } clip)
+        {
+            bar.FillAmount = Math.Clamp(music / clip.Length, 0f, 1f);
+        }
+
         BeatPulse(g.ListTimefloat, music);
         Hits(g);
         Shake();
@@ -112,12 +121,12 @@ public sealed class BeatFeel : Component
         Pulse = since < PulseTime ? 1f - (since / PulseTime) : 0f;
         if (lane is not null)
         {
-            lane.Color = Color.Lerp(laneColor, Color.White, 0.35f * Pulse);
+            lane.Color = Color.Lerp(laneColor, Color.White, 0.22f * Pulse);
         }
 
         if (light.OrNull() is { } l)
         {
-            l.Intensity = lightIntensity * (1f + (0.18f * Pulse));
+            l.Intensity = lightIntensity * (1f + (0.12f * Pulse));
         }
 
         if (zone.OrNull() is { } z)

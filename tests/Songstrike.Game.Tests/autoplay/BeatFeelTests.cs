@@ -67,4 +67,18 @@ public sealed class BeatFeelTests
         Assert.Equal(0f, feel.Pulse);
         Assert.Equal(rest, feel.lane.Color);
     }
+
+    [Fact]
+    public void The_song_progress_bar_fills_with_the_music()
+    {
+        using AutoplayRun run = AutoplayRun.Start(1, AutoplayMode.Beat);
+        run.Until(static r => r.Recorder.Game is { } g && g.ListEnemy.Count > 0);
+        Image bar = Feel(run).progress!;
+        Assert.Equal(0f, bar.FillAmount);
+
+        run.Until(static r => (BGMusic.Instance?.getTime() ?? 0f) >= 10f);
+        float length = BGMusic.Instance!.musicSource!.Clip!.Length;
+        Assert.Equal(BGMusic.Instance.getTime() / length, bar.FillAmount, 2);
+        Assert.InRange(bar.FillAmount, 0.05f, 0.5f);
+    }
 }

@@ -112,6 +112,7 @@ public static class PlayScene
         feel.flash = ui.Flash;
         feel.combo = ui.Combo;
         feel.hint = ui.HowTo;
+        feel.progress = ui.Progress;
 
         foreach (GameObject root in roots)
         {
@@ -266,7 +267,7 @@ public static class PlayScene
         // it (which stops the fire) seldom cuts another's shot.
         sight.Size = new Vector3(1.4f, 4f, GuideLength);
         sight.Center = new Vector3(0f, 1.5f, (GuideLength * 0.5f) - 0.6f);
-        new ModelBuilder(guide).Part("Beam", PrimitiveMesh.Cube, new Material(PlayPalette.Gold.WithAlpha(0.45f)) { Unlit = true }, new Vector3(0f, 0.05f, 6f), new Vector3(0.12f, 0.02f, 11f));
+        new ModelBuilder(guide).Part("Beam", PrimitiveMesh.Cube, new Material(PlayPalette.Guide) { Unlit = true }, new Vector3(0f, 0.05f, 6f), new Vector3(0.16f, 0.02f, 11f));
         guide.AddComponent<ArrowGuide>();
         guide.SetActive(false);
         return guide;

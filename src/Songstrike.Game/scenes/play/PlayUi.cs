@@ -33,7 +33,8 @@ internal static class PlayUi
         Text ErrorText,
         Image Flash,
         Text Combo,
-        Text HowTo);
+        Text HowTo,
+        Image Progress);
 
     public static Parts Build(Host host, GameObject root)
     {
@@ -44,6 +45,14 @@ internal static class PlayUi
         Text score = Label(host, root, "Score", "0", 96, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(600f, 140f));
         GameObject perfect = Pop(host, root, "PERFECT", "PERFECT!", Star);
         GameObject good = Pop(host, root, "GOOD", "GOOD", Color.FromBytes(120, 220, 255));
+        // The song's progress: a thin bar along the top, filled as the music plays.
+        GameObject progressTrack = Box(host, root, "SongProgress", Color.White.WithAlpha(0.3f), new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(960f, 16f));
+        progressTrack.GetComponent<Image>()!.RaycastTarget = false;
+        Image progress = Panel(host, progressTrack, "Fill", Star).GetComponent<Image>()!;
+        progress.Type = ImageType.Filled;
+        progress.FillMethod = FillMethod.Horizontal;
+        progress.FillAmount = 0f;
+        progress.RaycastTarget = false;
         Text combo = Label(host, root, "Combo", "", 60, new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(900f, 90f));
         combo.Color = Star;
         combo.FontStyle = FontStyle.Bold;
@@ -75,7 +84,7 @@ internal static class PlayUi
         GameObject result = HouseStyle.Overlay(root.Transform, "Winpanel");
         GameObject card = HouseStyle.Card(result.Transform, "Card", new Vector2(0.5f, 0.71f), Vector2.Zero, new Vector2(900f, 700f)).GameObject;
         Text title = HouseStyle.Title(card.Transform, "Title", "", new Vector2(0.5f, 1f), new Vector2(0f, -110f), 840f, 72f);
-        Text resultScore = HouseStyle.Text(card.Transform, "ResultScore", "0", new Vector2(0.5f, 0.37f), Vector2.Zero, new Vector2(700f, 160f), 120f, HouseStyle.Light, bold: true);
+        Text resultScore = HouseStyle.Text(card.Transform, "ResultScore", "0", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(700f, 160f), 120f, HouseStyle.Light, bold: true);
         var stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
@@ -99,7 +108,7 @@ internal static class PlayUi
         HouseStyle.Button(error.Transform, "MenuButton", "BACK TO MENU", HouseStyle.Kind.Quiet, new Vector2(0.5f, 0.35f), Vector2.Zero, () => host.Scenes.LoadScene(SongstrikeScenes.Menu));
         error.SetActive(false);
 
-        return new Parts(canvas, score, perfect, good, stars, title, resultScore, error, message, flash, combo, howTo);
+        return new Parts(canvas, score, perfect, good, stars, title, resultScore, error, message, flash, combo, howTo, progress);
     }
 
     /// <summary>A rectangle filling its parent, tinted <paramref name="color"/>.</summary>
