@@ -54,9 +54,8 @@ public sealed class AutoplayTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(4)]
-    public void Tapping_on_the_beat_wins_with_three_stars_and_most_hits_perfect(int song)
+    [MemberData(nameof(PlaySceneTests.CatalogueSongs), MemberType = typeof(PlaySceneTests))]
+    public void Tapping_on_the_beat_wins_every_catalogue_song_with_three_stars_no_catch_and_most_hits_perfect(int song)
     {
         using AutoplayRun run = AutoplayRun.Start(song, AutoplayMode.Beat, seed: 40 + song).Until();
         GameController game = run.Game;

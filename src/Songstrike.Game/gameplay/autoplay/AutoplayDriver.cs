@@ -42,6 +42,12 @@ public sealed class AutoplayDriver : IInputDriver
     /// <summary>Enemies closer than this along the track count as standing on one place.</summary>
     private const float SamePlace = 0.7f;
 
+    /// <summary>
+    /// Seconds after a tap from which a hero not allowed to fire means the fire was cut (the guide feels the
+    /// target a step after the finger goes down): the sooner the bot taps again, the sooner the arrow leaves.
+    /// </summary>
+    private const float CutAfter = 1.5f / 60f;
+
     /// <summary>Seconds a tap may wait for its hit before the bot lifts and taps again.</summary>
     private const float LongestTap = 0.25f;
 
@@ -184,7 +190,7 @@ public sealed class AutoplayDriver : IInputDriver
         if (input.PointerHeld)
         {
             // An enemy leaving the guide (one dying of the last hit) stops the fire: lift and tap again.
-            bool cut = !hero.shot1shot && now - tappedAt > RetouchAfter * 0.5f;
+            bool cut = !hero.shot1shot && now - tappedAt > CutAfter;
             if (hits != hitsAtTap || target != tapped || cut || now - tappedAt >= LongestTap)
             {
                 Lift(input);

@@ -20,7 +20,7 @@ internal static class EnemyTemplates
     /// from far off, never on its beat, when it stands level with the hero. Its depth sets the catch (the
     /// lose trigger tests the same box), so only its width is generous.
     /// </summary>
-    public static readonly Vector3 HitBox = new(5.4f, 2.2f, 1.1f);
+    public static readonly Vector3 HitBox = new(5.4f, 2.2f, 0.7f);
 
     /// <summary>Animator of every enemy: idle walk, a stagger, the attack and the victory dance.</summary>
     public static readonly AnimatorController Animator = MakeAnimator();
