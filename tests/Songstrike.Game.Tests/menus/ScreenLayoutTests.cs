@@ -52,6 +52,26 @@ public sealed class ScreenLayoutTests
         }
     }
 
+    /// <summary>Smallest text, in window pixels, that still reads on a small phone.</summary>
+    private const float LegiblePixels = 10.5f;
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("play")]
+    public void Every_text_stays_legible_in_a_360_by_640_window(string scene)
+    {
+        MenuWorld world = scene == "menu" ? MenuWorld.Opened() : MenuWorld.WithAuthoredPlay(0);
+        world.Host.SetScreenSize(360, 640);
+        world.Frames(1);
+        Text[] texts = [.. world.Host.FindAll<Text>(includeHidden: true)];
+        Assert.NotEmpty(texts);
+        foreach (Text t in texts)
+        {
+            float scale = RectTransform.Of(t.GameObject).Canvas?.ScaleFactor ?? 1f;
+            Assert.True(t.FontSize * scale >= LegiblePixels, $"{scene}: '{t.GameObject.Name}' ({t.Value}) is {t.FontSize * scale:F1} px at 360x640");
+        }
+    }
+
     private static bool Near(RectangleF a, RectangleF b) =>
         MathF.Abs(a.X - b.X) <= 2f && MathF.Abs(a.Y - b.Y) <= 2f && MathF.Abs(a.Width - b.Width) <= 2f && MathF.Abs(a.Height - b.Height) <= 2f;
 

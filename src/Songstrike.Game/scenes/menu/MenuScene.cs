@@ -59,7 +59,7 @@ public static class MenuScene
     private static void BuildHeader(RectTransform header)
     {
         UiKit.Label(header.Transform, "Logo", "SONGSTRIKE", 104, new Vector2(0f, -60f), new Vector2(1000f, 130f), color: MenuArt.Gold, bold: true, anchor: UiKit.Top);
-        UiKit.Label(header.Transform, "Tagline", "pick a song, draw your bow", 36, new Vector2(0f, -190f), new Vector2(1000f, 50f), color: MenuArt.Muted, anchor: UiKit.Top);
+        UiKit.Label(header.Transform, "Tagline", "pick a song, draw your bow", 40, new Vector2(0f, -190f), new Vector2(1000f, 50f), color: MenuArt.Muted, anchor: UiKit.Top);
     }
 
     private static void BuildTitleBar(Transform content, ListSongManager list, DataSong catalogue)
