@@ -68,4 +68,20 @@ public sealed class HouseStyleTests
         Assert.Equal(HouseStyle.Shade.A, panel.GetComponent<Image>()!.Color.A, 3);
         Assert.Equal(1f, panel.Transform.GetChild(0).LocalScale.X, 3);
     }
+
+    [Fact]
+    public void A_scene_fades_in_from_dark_without_taking_a_tap_then_its_cover_goes()
+    {
+        MenuWorld world = MenuWorld.Create();
+        world.Host.Scenes.LoadScene(SongstrikeScenes.Menu);
+        world.Frames(2);
+        SceneFade fade = world.Host.FindFirst<SceneFade>()!;
+        Image cover = fade.GetComponent<Image>()!;
+        Assert.True(fade.GameObject.ActiveInHierarchy);
+        Assert.False(cover.RaycastTarget);
+        Assert.True(cover.Color.A > 0.5f, $"cover alpha {cover.Color.A} on the first frames");
+
+        world.Seconds(SceneFade.Duration + 0.05f);
+        Assert.False(fade.GameObject.ActiveInHierarchy);
+    }
 }

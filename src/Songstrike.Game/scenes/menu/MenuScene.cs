@@ -53,6 +53,7 @@ public static class MenuScene
         VolumeControl.Build(content.Transform, new Vector2(-250f, 30f), UiKit.Bottom, v => menu.SetVolume(v), VolumeControl.HalfTrackWidth);
         VolumeControl.BuildEffects(content.Transform, new Vector2(270f, 30f), UiKit.Bottom, VolumeControl.HalfTrackWidth);
 
+        HouseStyle.FadeIn(menuObject.Transform);
         roots.ShowAll();
     }
 

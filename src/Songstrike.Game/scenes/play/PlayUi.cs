@@ -108,6 +108,7 @@ internal static class PlayUi
         HouseStyle.Button(error.Transform, "MenuButton", "BACK TO MENU", HouseStyle.Kind.Quiet, new Vector2(0.5f, 0.35f), Vector2.Zero, () => host.Scenes.LoadScene(SongstrikeScenes.Menu));
         error.SetActive(false);
 
+        HouseStyle.FadeIn(root.Transform);
         return new Parts(canvas, score, perfect, good, stars, title, resultScore, error, message, flash, combo, howTo, progress);
     }
 

@@ -60,6 +60,14 @@ public static class HouseStyle
         return rect.GameObject;
     }
 
+    /// <summary>The scene's fade-in from dark, to be built last under <paramref name="canvas"/> so it covers the rest.</summary>
+    public static void FadeIn(Transform canvas)
+    {
+        RectTransform rect = UiKit.Fill(canvas, "SceneFade");
+        rect.GameObject.AddComponent<Image>().Color = MenuArt.SkyTop;
+        rect.GameObject.AddComponent<SceneFade>();
+    }
+
     /// <summary>A rounded card with the house gradient.</summary>
     public static Image Card(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
