@@ -37,7 +37,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         if (IsReady && options.Fullscreen)
         {
-            Raylib.ToggleFullscreen();
+            ToggleFullScreen();
         }
     }
 
@@ -63,7 +63,7 @@ internal sealed class GameWindow : IDisposable
             stats?.BeginFrame();
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
-                Raylib.ToggleFullscreen();
+                ToggleFullScreen();
             }
 
             TrackFocus(host);
@@ -129,6 +129,13 @@ internal sealed class GameWindow : IDisposable
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>
+    /// Full screen as a borderless window the size of the monitor, not an exclusive video mode: the window then
+    /// reports its real size, so the UI is scaled and centred exactly as after a windowed resize (an exclusive
+    /// mode kept reporting the windowed size, which left the UI in a box at the top left).
+    /// </summary>
+    private static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
 
     /// <summary>
     /// Writes the frame as a PNG through a temporary file renamed into place, so a failed write leaves no

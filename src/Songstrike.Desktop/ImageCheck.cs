@@ -3,12 +3,13 @@ using StbImageSharp;
 namespace Songstrike.Desktop;
 
 /// <summary>
-/// "songstrike check-image PATH": tells whether a screenshot shows something, for the smoke run. Prints the
-/// size and the number of distinct colours; fails when the file is missing, unreadable or one flat colour.
+/// "songstrike check-image PATH [--size WxH]": tells whether a screenshot shows something, for the smoke run.
+/// Prints the size and the number of distinct colours; fails when the file is missing, unreadable or one flat
+/// colour, or (with --size) not of the size the window should have had (a full screen the size of the monitor).
 /// </summary>
 internal static class ImageCheck
 {
-    public static int Check(string path, TextWriter stdout, TextWriter stderr)
+    public static int Check(string path, (int Width, int Height)? size, TextWriter stdout, TextWriter stderr)
     {
         ImageResult image;
         try
@@ -33,6 +34,12 @@ internal static class ImageCheck
         if (colours.Count < 2)
         {
             stderr.WriteLine("songstrike check-image: the image is a single flat colour");
+            return 1;
+        }
+
+        if (size is (int wantW, int wantH) && (image.Width != wantW || image.Height != wantH))
+        {
+            stderr.WriteLine($"songstrike check-image: the image is {image.Width}x{image.Height}, not {wantW}x{wantH}");
             return 1;
         }
 

@@ -14,7 +14,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "usage: songstrike [--scene N] [--song N] [--frames N] [--screenshot PATH] [--headless] [--data-dir PATH]\n" +
-        "                  [--window WxH] [--fullscreen] [--autoplay[=miss]] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
+        "                  [--window WxH] [--fullscreen] [--autoplay[=hold|miss]] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
         "                  [--verbose | --quiet]\n" +
         "       songstrike analytics|content|check-image|console ...    (songstrike --help tells more)";
 
@@ -36,7 +36,7 @@ public sealed record LaunchOptions
 
     public bool Fullscreen { get; init; }
 
-    /// <summary>null: a person plays; "hit": the bot aims and shoots; "miss": the bot never shoots.</summary>
+    /// <summary>null: a person plays; "beat": the bot taps on the beat; "hold": it holds to shoot; "miss": it never shoots.</summary>
     public string? Autoplay { get; init; }
 
     public string? TracePath { get; init; }
@@ -203,10 +203,10 @@ public sealed record LaunchOptions
 
         private static Option<string> AutoplayMode() => new("--autoplay")
         {
-            Description = "A bot plays the run through the same pointer input a player gives; --autoplay=miss never shoots. The run's result is the last line of output.",
-            HelpName = "miss",
+            Description = "A bot plays the run through the same pointer input a player gives, tapping on the beat; --autoplay=hold holds to keep shooting, --autoplay=miss never shoots. The run's result is the last line of output.",
+            HelpName = "hold|miss",
             Arity = ArgumentArity.ZeroOrOne,
-            CustomParser = r => r.Tokens.Count == 0 ? "hit" : r.Tokens[0].Value is "hit" or "miss" ? r.Tokens[0].Value : Refuse<string>(r, "--autoplay takes no value or =miss"),
+            CustomParser = r => r.Tokens.Count == 0 ? "beat" : r.Tokens[0].Value is "beat" or "hold" or "miss" ? r.Tokens[0].Value : Refuse<string>(r, "--autoplay takes no value, =hold or =miss"),
         };
 
         private static Option<string> AdsProfileName() => new("--ads")

@@ -136,8 +136,14 @@ internal static class Subcommands
     private static Command CheckImage()
     {
         var path = new Argument<string>("PNG") { Description = "The image to check." };
-        var command = new Command("check-image", "Tell whether a screenshot shows something: its size and number of colours; fails on one flat colour.") { path };
-        command.SetAction(r => ImageCheck.Check(r.GetValue(path)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        var size = new Option<(int Width, int Height)?>("--size")
+        {
+            Description = "Also fail unless the image is this size (a full-screen frame the size of the display).",
+            HelpName = "WxH",
+            CustomParser = r => LaunchOptions.TryWindow(r.Tokens.Count == 1 ? r.Tokens[0].Value : null, out int w, out int h) ? (w, h) : Refuse(r),
+        };
+        var command = new Command("check-image", "Tell whether a screenshot shows something: its size and number of colours; fails on one flat colour.") { path, size };
+        command.SetAction(r => ImageCheck.Check(r.GetValue(path)!, r.GetValue(size), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         return command;
     }
 
@@ -148,6 +154,12 @@ internal static class Subcommands
         var command = new Command("check-sync", "Tell whether a run kept to its music: every enemy met within one frame of its beat, and the recording not silent.") { trace, recording };
         command.SetAction(r => Tool(r, SyncCheck.Run, r.GetValue(recording) is { } wav ? [r.GetValue(trace)!, wav] : [r.GetValue(trace)!]));
         return command;
+    }
+
+    private static (int, int)? Refuse(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        result.AddError("--size needs a size such as 1280x1024");
+        return null;
     }
 
     private static int ContentTool(ParseResult result, string[] words)

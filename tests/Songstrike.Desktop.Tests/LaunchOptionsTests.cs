@@ -31,7 +31,8 @@ public sealed class LaunchOptionsTests
             Tour = true,
             Stats = true,
         }, o);
-        Assert.Equal("hit", LaunchOptions.Parse(["--autoplay"], out _)!.Autoplay);
+        Assert.Equal("beat", LaunchOptions.Parse(["--autoplay"], out _)!.Autoplay);
+        Assert.Equal("hold", LaunchOptions.Parse(["--autoplay=hold"], out _)!.Autoplay);
     }
 
     [Theory]

@@ -93,7 +93,7 @@ public sealed class ArrowController : Component
             game.pervfx.OrNull()?.SetActive(true);
             PoolObjectManager.Instance?.GetNextEffectPooling("per");
             per = 0;
-            game.tally.perfect++;
+            game.tally.Hit(enemy, isPerfect: true);
         }
         else
         {
@@ -101,7 +101,7 @@ public sealed class ArrowController : Component
             game.goodvfx.OrNull()?.SetActive(true);
             PoolObjectManager.Instance?.GetNextEffectPooling("good");
             per = 1;
-            game.tally.good++;
+            game.tally.Hit(enemy, isPerfect: false);
         }
 
         enemy.GetComponent<Enemy>()?.knockback(per);

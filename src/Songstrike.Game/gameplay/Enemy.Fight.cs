@@ -160,6 +160,7 @@ public sealed partial class Enemy
             }
         }
 
+        SoundEffects.Play(Host, SoundEffects.EnemyDeath);
         deathEffectTag ??= id.ToString(CultureInfo.InvariantCulture);
         if (PoolObjectManager.Instance?.GetNextEffectPooling(deathEffectTag) is { } effect)
         {

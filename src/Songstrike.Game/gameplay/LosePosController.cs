@@ -64,6 +64,7 @@ public sealed class LosePosController : Component
         game.timeSpawn = now;
         game.enemy = hitCollider;
         game.tally.catches++;
+        game.tally.combo = 0;
         GameObject.SetActive(false);
         float length = music?.musicSource.OrNull()?.Clip?.Length ?? 0f;
         game.percentStart = length > 0f ? now / length : 0f;

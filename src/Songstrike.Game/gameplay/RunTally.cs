@@ -1,3 +1,5 @@
+using Songstrike.Engine;
+
 /// <summary>What a run has done so far, counted as it happens, for its result line and trace.</summary>
 public sealed class RunTally
 {
@@ -10,4 +12,34 @@ public sealed class RunTally
 
     /// <summary>Continues bought by a watched video.</summary>
     public int continues;
+
+    /// <summary>Perfect hits in a row, broken by a good hit or a catch: the combo the run shows.</summary>
+    public int combo;
+
+    /// <summary>The enemy the last hit landed on, null before the first.</summary>
+    public GameObject? lastHit;
+
+    /// <summary>Told of every hit, with the enemy hit and whether it was perfect; a watcher (the recorder) sets it.</summary>
+    public Action<GameObject, bool>? HitSeen;
+
+    /// <summary>Share of the hits so far that were perfect, 0 before the first hit.</summary>
+    public float PerfectShare => perfect + good == 0 ? 0f : perfect / (float)(perfect + good);
+
+    /// <summary>Counts one arrow hit on <paramref name="enemy"/>.</summary>
+    public void Hit(GameObject enemy, bool isPerfect)
+    {
+        lastHit = enemy;
+        if (isPerfect)
+        {
+            perfect++;
+            combo++;
+        }
+        else
+        {
+            good++;
+            combo = 0;
+        }
+
+        HitSeen?.Invoke(enemy, isPerfect);
+    }
 }

@@ -3,7 +3,7 @@ using Songstrike.Engine;
 /// <summary>
 /// A horizontal volume control: pressing or dragging along the track sets the value from 0 (left) to 1
 /// (right), shown by the fill and the knob, and tells <see cref="onValueChanged"/>. It starts at the stored
-/// music volume, and keeps its taps to itself.
+/// volume it stands for (the music's, or the sound effects'), and keeps its taps to itself.
 /// </summary>
 public sealed class VolumeSlider : Component, IPointerDownHandler, IDragHandler, IBeginDragHandler, IPointerClickHandler
 {
@@ -12,6 +12,9 @@ public sealed class VolumeSlider : Component, IPointerDownHandler, IDragHandler,
 
     /// <summary>The knob, moved along the track.</summary>
     public RectTransform? knob;
+
+    /// <summary>The preference it starts from: the music volume unless the scene says otherwise.</summary>
+    public string volumeKey = BGMusic.VolumeKey;
 
     /// <summary>Told every new value; the scene binds the music player's volume here.</summary>
     public Action<float>? onValueChanged;
@@ -40,7 +43,7 @@ public sealed class VolumeSlider : Component, IPointerDownHandler, IDragHandler,
     {
     }
 
-    protected override void Start() => Value = Host.Preferences.GetFloat(BGMusic.VolumeKey, 1f);
+    protected override void Start() => Value = Host.Preferences.GetFloat(volumeKey, 1f);
 
     private void SetFromPointer(PointerEventData eventData)
     {

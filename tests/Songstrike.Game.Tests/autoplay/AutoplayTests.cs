@@ -53,6 +53,25 @@ public sealed class AutoplayTests
         Assert.Equal(0, run.Host.ExceptionCount);
     }
 
+    [Theory]
+    [MemberData(nameof(PlaySceneTests.CatalogueSongs), MemberType = typeof(PlaySceneTests))]
+    public void Tapping_on_the_beat_wins_every_catalogue_song_with_three_stars_no_catch_and_most_hits_perfect(int song)
+    {
+        using AutoplayRun run = AutoplayRun.Start(song, AutoplayMode.Beat, seed: 40 + song).Until();
+        GameController game = run.Game;
+
+        Assert.True(game.isWin);
+        Assert.Equal(0, game.tally.catches);
+        Assert.Equal(3, game.StarsOfRun);
+        Assert.True(game.tally.PerfectShare >= 0.8f, $"{game.tally.perfect} perfect of {game.tally.perfect + game.tally.good} hits");
+
+        // The trace gives every hit to the enemy it landed on; the result line gives the share.
+        Assert.Equal(game.tally.perfect, run.Recorder.Enemies.Sum(static e => e.Perfect));
+        Assert.Equal(game.tally.good, run.Recorder.Enemies.Sum(static e => e.Good));
+        using JsonDocument result = JsonDocument.Parse(run.Recorder.ResultLine(run.Host));
+        Assert.Equal(Math.Round(game.tally.PerfectShare, 3), result.RootElement.GetProperty("perfectShare").GetDouble(), 3);
+    }
+
     [Fact]
     public void After_a_continue_the_hero_still_meets_every_beat_within_a_frame_and_a_win_still_earns_three_stars()
     {

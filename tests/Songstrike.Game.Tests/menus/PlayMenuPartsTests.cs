@@ -20,12 +20,14 @@ public sealed class PlayMenuPartsTests
         Assert.NotEmpty(world.List.songItem);
     }
 
-    [Fact]
-    public void The_start_panel_s_volume_control_sets_the_music_volume_and_a_tap_on_it_does_not_start_the_run()
+    [Theory]
+    [InlineData("VOLUME_MUSIC")]
+    [InlineData("VOLUME_SFX")]
+    public void The_start_panel_s_volume_controls_set_their_own_volume_and_a_tap_on_them_does_not_start_the_run(string key)
     {
         MenuWorld world = MenuWorld.WithAuthoredPlay(0);
         CanvasController canvas = GameController.Instance!.canvasControl!;
-        VolumeSlider slider = canvas.StartPanel!.GetComponentsInChildren<VolumeSlider>().Single();
+        VolumeSlider slider = canvas.StartPanel!.GetComponentsInChildren<VolumeSlider>().Single(s => s.volumeKey == key);
         RectangleF track = RectTransform.Of(slider.GameObject).ScreenRect;
         var at = new Vector2(track.X + (track.Width * 0.6f), track.Y + (track.Height / 2f));
 
@@ -33,10 +35,31 @@ public sealed class PlayMenuPartsTests
         world.Host.Input.ReleasePointer(at);
         world.Frames(1);
 
-        Assert.Equal(0.6f, world.Music.Volume, 3);
-        Assert.Equal(0.6f, world.Store.GetFloat("VOLUME_MUSIC"), 3);
+        Assert.Equal(0.6f, world.Store.GetFloat(key), 3);
+        bool music = key == "VOLUME_MUSIC";
+        Assert.Equal(music ? 0.6f : 1f, world.Music.Volume, 3);
+        Assert.Equal(music ? 1f : 0.6f, SoundEffects.Of(world.Host).Volume, 3);
         Assert.True(canvas.StartPanel.ActiveSelf);
         Assert.False(world.Music.IsPlaying);
+    }
+
+    [Fact]
+    public void The_start_panel_s_volume_controls_sit_at_the_top_clear_of_the_tap_area_and_its_words_clear_of_the_hero()
+    {
+        MenuWorld world = MenuWorld.WithAuthoredPlay(0);
+        GameObject start = GameController.Instance!.canvasControl!.StartPanel!;
+        float height = world.Host.ScreenHeight;
+        foreach (VolumeSlider slider in start.GetComponentsInChildren<VolumeSlider>())
+        {
+            Assert.True(Bottom(RectTransform.Of(slider.GameObject).ScreenRect) < height * 0.3f, $"{slider.volumeKey} reaches into the tap area");
+        }
+
+        // The hero stands in the lower half of the screen; the words stay above it.
+        Vector3 hero = world.Host.Rendering.MainCamera!.WorldToScreenPoint(GameController.Instance.player!.Position + new Vector3(0f, 2.2f, 0f));
+        foreach (string name in new[] { "Hint", "HowTo" })
+        {
+            Assert.True(Bottom(RectTransform.Of(start.Find(name)!).ScreenRect) < hero.Y, $"{name} covers the hero");
+        }
     }
 
     [Fact]
@@ -56,4 +79,6 @@ public sealed class PlayMenuPartsTests
         Assert.All(offer.songItem, item => Assert.True(UiPointer.IsReachable(world.Host, item.GameObject)));
         Assert.All(offer.songItem, item => Assert.True(UiPointer.IsReachable(world.Host, item.playButton!.GameObject)));
     }
+
+    private static float Bottom(RectangleF r) => r.Y + r.Height;
 }

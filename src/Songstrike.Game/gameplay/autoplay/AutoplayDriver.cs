@@ -7,8 +7,9 @@ namespace Songstrike.Game.Autoplay;
 /// Plays the run by itself through the pointer, as a player's finger would: it taps the start panel, holds
 /// the finger down and drags toward the nearest living enemy ahead, taps the video button of a continue offer,
 /// and once the result panel has revealed its stars asks the game to quit. The hero fires by itself while
-/// the aim guide holds an enemy, so aiming is all the bot does. In <see cref="AutoplayMode.Miss"/> it never
-/// puts the finger down during the run.
+/// the aim guide holds an enemy, so aiming is all the bot does. In <see cref="AutoplayMode.Beat"/> it plays as an
+/// expert: it taps just before the hero reaches each enemy, so the arrow lands on the beat, and lifts the finger
+/// once the hit has scored. In <see cref="AutoplayMode.Miss"/> it never puts the finger down during the run.
 /// </summary>
 public sealed class AutoplayDriver : IInputDriver
 {
@@ -25,7 +26,35 @@ public sealed class AutoplayDriver : IInputDriver
     /// </summary>
     private const float RetouchAfter = 0.1f;
 
+    /// <summary>
+    /// Seconds of running before the hero reaches an enemy at which the tapping bot puts its finger down: the
+    /// attack clip looses its first arrow 0.05 s into its loop and the arrow needs a step to land, so a tap this
+    /// early scores while the enemy stands within the perfect window.
+    /// </summary>
+    public const float TapLead = 0.1f;
+
+    /// <summary>
+    /// The lead when another enemy stands almost where the target does (a knocked-back enemy landing on a later
+    /// beat's): the two need two taps, four frames apart, inside the window, so the first comes earlier.
+    /// </summary>
+    public const float PairLead = TapLead + (4f / 60f / 2f);
+
+    /// <summary>Enemies closer than this along the track count as standing on one place.</summary>
+    private const float SamePlace = 0.7f;
+
+    /// <summary>
+    /// Seconds after a tap from which a hero not allowed to fire means the fire was cut (the guide feels the
+    /// target a step after the finger goes down): the sooner the bot taps again, the sooner the arrow leaves.
+    /// </summary>
+    private const float CutAfter = 1.5f / 60f;
+
+    /// <summary>Seconds a tap may wait for its hit before the bot lifts and taps again.</summary>
+    private const float LongestTap = 0.25f;
+
     private readonly float quitDelay;
+    private Enemy? tapped;
+    private int hitsAtTap;
+    private double tappedAt;
     private GameController? game;
     private int cursor;
     private float lastHeroZ = float.NegativeInfinity;
@@ -110,6 +139,14 @@ public sealed class AutoplayDriver : IInputDriver
             return;
         }
 
+        // After a catch the tapping bot plays the rest of the run holding the finger down: an enemy holding the
+        // hero, or knocked back onto another, needs fire at once more than it needs fire on the beat.
+        if (Mode == AutoplayMode.Beat && game.tally.catches == 0)
+        {
+            TapOnTheBeat(host, hero, now);
+            return;
+        }
+
         if (!input.PointerHeld)
         {
             finger = new Vector2(host.ScreenWidth * 0.5f, host.ScreenHeight * 0.8f);
@@ -136,6 +173,47 @@ public sealed class AutoplayDriver : IInputDriver
 
         finger.X += (desired - hero.angleclamp) / PlayerController.AimGain;
         input.MovePointer(finger);
+    }
+
+    /// <summary>
+    /// One frame of the expert: with the finger up, it goes down once the next enemy is <see cref="TapLead"/>
+    /// seconds of running away, and it lifts once a hit has scored (or the fire was cut, or the tap waited too
+    /// long), so the next enemy gets a tap of its own. It never drags: level with the hero every lane is in
+    /// the line of fire, and a turn would carry other enemies out of the guide, which stops the fire.
+    /// </summary>
+    private void TapOnTheBeat(Host host, PlayerController hero, double now)
+    {
+        InputState input = host.Input;
+
+        Enemy? target = Enemy(hero);
+        int hits = game!.tally.perfect + game.tally.good;
+        if (input.PointerHeld)
+        {
+            // An enemy leaving the guide (one dying of the last hit) stops the fire: lift and tap again.
+            bool cut = !hero.shot1shot && now - tappedAt > CutAfter;
+            if (hits != hitsAtTap || target != tapped || cut || now - tappedAt >= LongestTap)
+            {
+                Lift(input);
+            }
+
+            return;
+        }
+
+        if (target is null)
+        {
+            return;
+        }
+
+        float speed = game.GameSpeed * (hero.check ? 0.5f : 1f);
+        float ahead = target.Transform.Position.Z - hero.Transform.Position.Z;
+        if (ahead <= speed * (ShareThePlace(target) ? PairLead : TapLead))
+        {
+            finger = new Vector2(host.ScreenWidth * 0.5f, host.ScreenHeight * 0.8f);
+            input.PressPointer(finger);
+            tapped = target;
+            hitsAtTap = hits;
+            tappedAt = now;
+        }
     }
 
     /// <summary>The yaw, within the hero's limit, that sends an arrow from the hero through <paramref name="point"/>.</summary>
@@ -203,6 +281,24 @@ public sealed class AutoplayDriver : IInputDriver
         }
 
         return true;
+    }
+
+    /// <summary>Whether another fightable enemy among the next few stands within <see cref="SamePlace"/> of <paramref name="target"/>.</summary>
+    private bool ShareThePlace(Enemy target)
+    {
+        List<GameObject> enemies = game!.ListEnemy;
+        float z = target.Transform.Position.Z;
+        int end = Math.Min(enemies.Count, cursor + LookAhead);
+        for (int i = cursor; i < end; i++)
+        {
+            GameObject e = enemies[i];
+            if (e != target.GameObject && MathF.Abs(e.Transform.Position.Z - z) < SamePlace && Fightable(e, z - 1f))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The nearest living enemy that has not yet reached the hero, or null.</summary>

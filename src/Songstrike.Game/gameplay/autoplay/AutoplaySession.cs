@@ -23,7 +23,7 @@ public sealed class AutoplaySession
     public AutoplayDriver? Bot { get; }
 
     /// <summary>
-    /// Attaches a session for <paramref name="autoplay"/> ("hit" or "miss"; null when a person plays) and
+    /// Attaches a session for <paramref name="autoplay"/> ("beat", "hold" or "miss"; null when a person plays) and
     /// <paramref name="tracePath"/> (null for no trace); null when neither is asked for.
     /// </summary>
     /// <param name="resultTime">Seconds the bot leaves the result panel up before it asks to quit.</param>
@@ -34,7 +34,7 @@ public sealed class AutoplaySession
             return null;
         }
 
-        AutoplayDriver? bot = autoplay is null ? null : new AutoplayDriver(autoplay == "miss" ? AutoplayMode.Miss : AutoplayMode.Hit, resultTime);
+        AutoplayDriver? bot = autoplay is null ? null : new AutoplayDriver(ModeOf(autoplay), resultTime);
         var session = new AutoplaySession(new RunRecorder(), bot, tracePath);
         host.AddInputDriver(session.Recorder);
         if (bot is not null)
@@ -44,6 +44,14 @@ public sealed class AutoplaySession
 
         return session;
     }
+
+    /// <summary>The bot's mode for a launch's word: "miss" never shoots, "hold" (or "hit") holds to shoot, anything else taps on the beat.</summary>
+    public static AutoplayMode ModeOf(string autoplay) => autoplay switch
+    {
+        "miss" => AutoplayMode.Miss,
+        "hold" or "hit" => AutoplayMode.Hit,
+        _ => AutoplayMode.Beat,
+    };
 
     /// <summary>
     /// Brings up what the start-up scene would have started (analytics, remote services, the ad mediator and

@@ -31,6 +31,11 @@ public sealed class EnemyTrace
 
     public float? Died { get; internal set; }
 
+    /// <summary>Arrow hits on it that scored perfect, and those that scored good.</summary>
+    public int Perfect { get; internal set; }
+
+    public int Good { get; internal set; }
+
     /// <summary>Each time it caught the hero.</summary>
     public List<float> Caught { get; } = [];
 

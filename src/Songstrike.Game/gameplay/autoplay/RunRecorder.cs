@@ -14,6 +14,8 @@ public sealed class RunRecorder : IInputDriver
     private readonly List<EnemyTrace> enemies = [];
     private readonly List<(float Z, EnemyTrace Enemy, SectionBeat? Beat)> marks = [];
     private readonly List<GameObject> objects = [];
+    private readonly Dictionary<GameObject, int> indexOf = [];
+    private readonly Action<GameObject, bool> onHit;
     private bool[] gone = [];
     private GameController? game;
     private int nextMark;
@@ -21,6 +23,8 @@ public sealed class RunRecorder : IInputDriver
     private float lastMusic;
     private int seenCatches;
     private float? musicAtResult;
+
+    public RunRecorder() => onHit = OnHit;
 
     /// <summary>The enemies of the run, in placing order; empty until the level is laid out.</summary>
     public IReadOnlyList<EnemyTrace> Enemies => enemies;
@@ -36,6 +40,7 @@ public sealed class RunRecorder : IInputDriver
             enemies.Clear();
             marks.Clear();
             objects.Clear();
+            indexOf.Clear();
             nextMark = 0;
             seenCatches = 0;
             musicAtResult = null;
@@ -49,6 +54,7 @@ public sealed class RunRecorder : IInputDriver
         if (enemies.Count == 0)
         {
             Read(game);
+            game.tally.HitSeen = onHit;
         }
 
         float music = BGMusic.Instance.OrNull()?.getTime() ?? 0f;
@@ -129,6 +135,8 @@ public sealed class RunRecorder : IInputDriver
                 w.WriteNumber("z", Round(e.Z));
                 Time(w, "met", e.Met);
                 Time(w, "died", e.Died);
+                w.WriteNumber("perfect", e.Perfect);
+                w.WriteNumber("good", e.Good);
                 w.WriteStartArray("caught");
                 foreach (float c in e.Caught)
                 {
@@ -169,6 +177,7 @@ public sealed class RunRecorder : IInputDriver
             w.WriteNumber("stars", g?.StarsOfRun ?? 0);
             w.WriteNumber("perfect", g?.tally.perfect ?? 0);
             w.WriteNumber("good", g?.tally.good ?? 0);
+            w.WriteNumber("perfectShare", Math.Round(g?.tally.PerfectShare ?? 0f, 3));
             w.WriteNumber("catches", g?.tally.catches ?? 0);
             w.WriteBoolean("continued", (g?.tally.continues ?? 0) > 0);
             w.WriteNumber("percentStart", Round(g?.percentStart ?? 0f));
@@ -187,6 +196,7 @@ public sealed class RunRecorder : IInputDriver
             string kind = e is null ? "one-hit" : e.isBoss ? "boss" : e.checkBanCheo ? "cross-shot" : e.heal > 0 ? "two-hit" : "one-hit";
             float z = obj.Transform.Position.Z;
             var trace = new EnemyTrace(a, a < beats.Count ? beats[a] : 0f, kind, z);
+            indexOf[obj] = enemies.Count;
             enemies.Add(trace);
             objects.Add(obj);
             marks.Add((z, trace, null));
@@ -210,6 +220,23 @@ public sealed class RunRecorder : IInputDriver
 
         gone = new bool[objects.Count];
         marks.Sort(static (x, y) => x.Z.CompareTo(y.Z));
+    }
+
+    private void OnHit(GameObject enemy, bool perfect)
+    {
+        if (!indexOf.TryGetValue(enemy, out int i))
+        {
+            return;
+        }
+
+        if (perfect)
+        {
+            enemies[i].Perfect++;
+        }
+        else
+        {
+            enemies[i].Good++;
+        }
     }
 
     private static double Round(float value) => Math.Round(value, 4);

@@ -49,7 +49,9 @@ public static class MenuScene
         ListSongManager list = BuildList(content.Transform);
         BuildTitleBar(content.Transform, list, catalogue);
         UiKit.LabelledButton(content.Transform, "PlayDisc", MenuArt.Disc, "", new Vector2(0f, 150f), () => list.ButtonPlayGameDiscMain(), UiKit.Bottom);
-        VolumeControl.Build(content.Transform, new Vector2(0f, 30f), UiKit.Bottom, v => menu.SetVolume(v));
+        // The music's and the sound effects' volumes share the bottom row.
+        VolumeControl.Build(content.Transform, new Vector2(-250f, 30f), UiKit.Bottom, v => menu.SetVolume(v), VolumeControl.HalfTrackWidth);
+        VolumeControl.BuildEffects(content.Transform, new Vector2(270f, 30f), UiKit.Bottom, VolumeControl.HalfTrackWidth);
         MySongsPanel.AddTo(content.Transform, list);
 
         AudioCalibration sync = null!;
@@ -64,13 +66,14 @@ public static class MenuScene
         QuitConfirm quit = menuObject.AddComponent<QuitConfirm>();
         quit.panel = Overlay.Build(menuObject.Transform, "QuitPanel", "QUIT?", "Leave Songstrike for now?", ("Quit", quit.Quit), ("Stay", quit.Stay)).Root;
 
+        HouseStyle.FadeIn(menuObject.Transform);
         roots.ShowAll();
     }
 
     private static void BuildHeader(RectTransform header)
     {
         UiKit.Label(header.Transform, "Logo", "SONGSTRIKE", 104, new Vector2(0f, -60f), new Vector2(1000f, 130f), color: MenuArt.Gold, bold: true, anchor: UiKit.Top);
-        UiKit.Label(header.Transform, "Tagline", "pick a song, draw your bow", 36, new Vector2(0f, -190f), new Vector2(1000f, 50f), color: MenuArt.Muted, anchor: UiKit.Top);
+        UiKit.Label(header.Transform, "Tagline", "pick a song, draw your bow", 40, new Vector2(0f, -190f), new Vector2(1000f, 50f), color: MenuArt.Muted, anchor: UiKit.Top);
     }
 
     private static void BuildTitleBar(Transform content, ListSongManager list, DataSong catalogue)

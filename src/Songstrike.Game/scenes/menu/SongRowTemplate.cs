@@ -34,7 +34,7 @@ public static class SongRowTemplate
 
         RectTransform obScore = UiKit.Box(root.Transform, "ObScore", new Vector2(170f, 0f), new Vector2(200f, 120f));
         UiKit.Label(obScore.Transform, "Score", "0", 44, new Vector2(0f, -14f), new Vector2(200f, 60f), color: Color.White, bold: true);
-        UiKit.Label(obScore.Transform, "Best", "BEST", 26, new Vector2(0f, 30f), new Vector2(200f, 36f), color: MenuArt.Muted);
+        UiKit.Label(obScore.Transform, "Best", "BEST", 32, new Vector2(0f, 30f), new Vector2(200f, 36f), color: MenuArt.Muted);
         row.ObScore = obScore.GameObject;
 
         // The side button and the ring come last so they draw over the texts.
@@ -62,13 +62,13 @@ public static class SongRowTemplate
         // The template carries the looks too, so a row never shows bare for the frame before it takes the menu's.
         row.barUnlockMusicItemImage = UiKit.Picture(bars.Transform, "BarUnlock", MenuArt.UnlockBar, Vector2.Zero);
         row.barLockMusicItemImage = UiKit.Picture(bars.Transform, "BarLock", MenuArt.LockBar, Vector2.Zero);
-        UiKit.Label(row.barLockMusicItemImage.Transform, "Hint", "Watch a video to unlock", 28, new Vector2(60f, -44f), new Vector2(420f, 40f),
+        UiKit.Label(row.barLockMusicItemImage.Transform, "Hint", "Watch a video to unlock", 32, new Vector2(60f, -44f), new Vector2(420f, 40f),
             TextAnchor.MiddleRight, MenuArt.Gold);
         row.barSelectedMusicItemImage = UiKit.Picture(bars.Transform, "BarSelected", MenuArt.SelectedBar, Vector2.Zero);
         row.barSelectedMusicItemImage.GameObject.SetActive(false);
 
         row.nameSong = UiKit.Label(root.Transform, "Name", "", 46, new Vector2(-130f, 35f), new Vector2(520f, 60f), TextAnchor.MiddleLeft, bold: true);
-        row.nameSinger = UiKit.Label(root.Transform, "Singer", "", 32, new Vector2(-130f, -15f), new Vector2(520f, 44f), TextAnchor.MiddleLeft, MenuArt.Muted);
+        row.nameSinger = UiKit.Label(root.Transform, "Singer", "", 36, new Vector2(-130f, -15f), new Vector2(520f, 44f), TextAnchor.MiddleLeft, MenuArt.Muted);
 
         RectTransform stars = UiKit.Box(root.Transform, "Stars", new Vector2(-290f, -60f), new Vector2(StarCount * 50f, 50f));
         row.starEarnedObject = stars.GameObject;

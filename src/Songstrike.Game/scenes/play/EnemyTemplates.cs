@@ -14,6 +14,14 @@ internal static class EnemyTemplates
     /// <summary>Height of an enemy's root above the ground: the model is built this far below it.</summary>
     public const float RootHeight = GameController.EnemyHeight;
 
+    /// <summary>
+    /// The box arrows hit and the aim guide feels, wider than the model: arrows leave from the hero's middle
+    /// and turn at most 30 degrees, so without the margin an enemy on an outer lane could only ever be hit
+    /// from far off, never on its beat, when it stands level with the hero. Its depth sets the catch (the
+    /// lose trigger tests the same box), so only its width is generous.
+    /// </summary>
+    public static readonly Vector3 HitBox = new(5.4f, 2.2f, 0.7f);
+
     /// <summary>Animator of every enemy: idle walk, a stagger, the attack and the victory dance.</summary>
     public static readonly AnimatorController Animator = MakeAnimator();
 
@@ -55,7 +63,7 @@ internal static class EnemyTemplates
         model.Transform.LocalPosition = new Vector3(0f, -RootHeight, 0f);
         model.AddComponent(new Animator()).Controller = Animator;
         BoxCollider hit = model.AddComponent(new BoxCollider());
-        hit.Size = new Vector3(1.3f, 2.2f, 1.1f);
+        hit.Size = HitBox;
         hit.Center = new Vector3(0f, 1.1f, 0f);
         // The shapes hang on a rig that the animator's poses move, so the model's collider stays still.
         enemy.rend = BuildModel(host, host.CreateObject("Rig", model.Transform), kind);
@@ -65,7 +73,7 @@ internal static class EnemyTemplates
         aim.Tag = "enemy1";
         BoxCollider feel = aim.AddComponent(new BoxCollider());
         feel.IsTrigger = true;
-        feel.Size = new Vector3(1.3f, 2.2f, 1.1f);
+        feel.Size = HitBox;
         feel.Center = new Vector3(0f, 1.1f - RootHeight, 0f);
 
         // 2: the health bar, shown on two-hit enemies and the boss.

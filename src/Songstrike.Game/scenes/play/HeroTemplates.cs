@@ -14,6 +14,8 @@ internal static class HeroTemplates
 
     public static readonly AnimatorController Animator = MakeAnimator();
 
+    private static readonly Material BlobShadow = new(PlayPalette.Ink.WithAlpha(0.32f)) { Unlit = true };
+
     /// <summary>Builds the archer's shapes under <paramref name="hero"/>.</summary>
     public static void BuildModel(GameObject hero)
     {
@@ -27,6 +29,10 @@ internal static class HeroTemplates
         ModelBuilder arm = model.Group("BowArm", new Vector3(0.1f, 1.4f, 0.35f));
         arm.Part("Bow", PrimitiveMesh.Cylinder, PlayPalette.Of(PlayPalette.Wood), Vector3.Zero, new Vector3(0.06f, 0.55f, 0.06f));
         arm.Part("String", PrimitiveMesh.Cube, PlayPalette.Of(Color.White), new Vector3(0f, 0f, -0.12f), new Vector3(0.01f, 1.05f, 0.01f));
+
+        // A soft dark disc on the ground under the hero, beside the rig (the poses move the first child, the rig)
+        // so it stays down when the hero bobs or hops.
+        new ModelBuilder(hero).Part("Shadow", PrimitiveMesh.Cylinder, BlobShadow, new Vector3(0f, 0.03f, 0f), new Vector3(0.95f, 0.01f, 0.8f));
     }
 
     private static AnimatorController MakeAnimator()

@@ -26,6 +26,10 @@ internal static class PlayPalette
     public static readonly Color Ink = Color.FromBytes(30, 20, 50);
     public static readonly Color Gold = Color.FromBytes(255, 200, 40);
     public static readonly Color Sky = Color.FromBytes(90, 190, 255);
+    /// <summary>The perfect zone: a warm orange that reads on the cream lane, see-through so feet show on it.</summary>
+    public static readonly Color Zone = Color.FromBytes(255, 120, 30, 150);
+    /// <summary>The aim guide's beam: a deep blue that stands out on the cream lane (gold vanished on it).</summary>
+    public static readonly Color Guide = Color.FromBytes(30, 90, 230, 200);
     public static readonly Color BarFill = Color.FromBytes(230, 50, 60);
 
     /// <summary>The shared material of <paramref name="color"/>; made on first use.</summary>

@@ -70,8 +70,8 @@ public static class PlayScene
 
         // The horizon fades into the sky colour, so the track's far end never shows an edge.
         host.Rendering.FogColor = PlayPalette.Sky;
-        BuildLight(Root("Directional Light"));
-        BuildTrack(Root("Track"));
+        Light light = BuildLight(Root("Directional Light"));
+        Material lane = BuildTrack(Root("Track"));
         PlayerController player = BuildHero(host, Root("PlayerParent"));
         GameObject enemies = Root("Enemies");
         Transform carrier = player.PlayerParent!.Transform;
@@ -108,8 +108,20 @@ public static class PlayScene
         controller.scoreText = ui.Score;
         controller.scoreTextWinPanel = ui.ResultScore;
         controller.baimau = stains.Transform;
-        controller.audio1 = Sound(controllerObject, "EnemyHit", HitSoundLength);
-        controller.PlayerDeath = Sound(host.CreateObject("PlayerDeath", controllerObject.Transform), "PlayerDeath", DeathSoundLength);
+        controller.audio1 = Sound(controllerObject, SoundEffects.Hit, HitSoundLength);
+        controller.PlayerDeath = Sound(host.CreateObject("PlayerDeath", controllerObject.Transform), SoundEffects.Catch, DeathSoundLength);
+        controllerObject.AddComponent<RunSounds>().game = controller;
+
+        BeatFeel feel = controllerObject.AddComponent<BeatFeel>();
+        feel.game = controller;
+        feel.zone = player.PlayerParent!.Find("PerfectZone");
+        feel.lane = lane;
+        feel.light = light;
+        feel.view = player.PlayerParent!.Find("Main Camera")?.GetComponent<Camera>();
+        feel.flash = ui.Flash;
+        feel.combo = ui.Combo;
+        feel.hint = ui.HowTo;
+        feel.progress = ui.Progress;
 
         foreach (GameObject root in roots)
         {
@@ -117,23 +129,27 @@ public static class PlayScene
         }
     }
 
-    /// <summary>A source for a short game sound. The game ships no sound effects, so these clips are silent.</summary>
-    private static AudioSource Sound(GameObject obj, string name, float length)
+    /// <summary>A source for one of the game's sound effects, at the sound-effects volume.</summary>
+    private static AudioSource Sound(GameObject obj, string name, float fallbackLength)
     {
         AudioSource source = obj.AddComponent<AudioSource>();
-        source.Clip = new AudioClip(name, length);
+        source.Clip = SoundEffects.ClipOf(obj.Host, name, fallbackLength);
+        SoundEffects.Of(obj.Host).Adopt(source);
         return source;
     }
 
-    private static void BuildLight(GameObject obj)
+    private static Light BuildLight(GameObject obj)
     {
         obj.Transform.LocalEulerAngles = new Vector3(50f, -30f, 0f);
         Light light = obj.AddComponent<Light>();
         light.Intensity = 1.1f;
+        return light;
     }
 
-    private static void BuildTrack(GameObject track)
+    /// <summary>The track; answers the lane's material, which is this scene's own so the beat can brighten it.</summary>
+    private static Material BuildTrack(GameObject track)
     {
+        var laneMaterial = new Material(PlayPalette.Lane, PlayPalette.NormalSkin, "Lane");
         // Short tiles rather than one long slab: the renderer culls by distance to each part.
         var model = new ModelBuilder(track);
         float barX = TrackHalfWidth + 0.3f;
@@ -141,7 +157,7 @@ public static class PlayScene
         {
             float middle = z + (TileLength / 2f);
             model.Part("Ground", PrimitiveMesh.Cube, PlayPalette.Of(PlayPalette.Ground), new Vector3(0f, -0.5f, middle), new Vector3(40f, 1f, TileLength));
-            model.Part("Lane", PrimitiveMesh.Cube, PlayPalette.Of(PlayPalette.Lane), new Vector3(0f, 0.01f, middle), new Vector3(TrackHalfWidth * 2f, 0.02f, TileLength));
+            model.Part("Lane", PrimitiveMesh.Cube, laneMaterial, new Vector3(0f, 0.01f, middle), new Vector3(TrackHalfWidth * 2f, 0.02f, TileLength));
             model.Part("WallLeft", PrimitiveMesh.Cube, PlayPalette.Of(PlayPalette.Wall), new Vector3(-barX, 0.6f, middle), new Vector3(0.6f, 1.2f, TileLength - 0.1f));
             model.Part("WallRight", PrimitiveMesh.Cube, PlayPalette.Of(PlayPalette.Wall), new Vector3(barX, 0.6f, middle), new Vector3(0.6f, 1.2f, TileLength - 0.1f));
         }
@@ -155,6 +171,8 @@ public static class PlayScene
             BoxCollider wall = bar.AddComponent<BoxCollider>();
             wall.Size = new Vector3(0.6f, 3f, BarrierLength);
         }
+
+        return laneMaterial;
     }
 
     private static PlayerController BuildHero(Host host, GameObject carrier)
@@ -186,6 +204,12 @@ public static class PlayScene
         lose.IsTrigger = true;
         lose.Size = new Vector3(TrackHalfWidth * 2f, 4f, 0.1f);
         losePos.AddComponent<LosePosController>().WinParticle = [.. PlayTemplates.Fireworks];
+
+        // The perfect zone: a band across the track where an enemy stands when a hit on it scores perfect (from
+        // just behind the hero, where the arrow still meets it, to the window's half unit ahead).
+        GameObject zone = host.CreateObject("PerfectZone", carrier.Transform);
+        zone.Transform.LocalPosition = new Vector3(0f, 0.03f, 0.17f);
+        new ModelBuilder(zone).Part("Band", PrimitiveMesh.Cube, new Material(PlayPalette.Zone) { Unlit = true }, Vector3.Zero, new Vector3(TrackHalfWidth * 2f, 0.02f, 0.66f));
 
         // Enemies pushed aside turn back to face the track when they leave this volume ahead of the hero.
         GameObject danger = host.CreateObject("CheckDanger", carrier.Transform);
@@ -239,14 +263,20 @@ public static class PlayScene
     /// The aim guide, turning with the hero: while shown, an enemy body ("enemy1") inside it lets the hero fire.
     /// Hidden until the finger is down; its beam shows the line of fire.
     /// </summary>
+    /// <summary>Length of the aim guide's volume along the line of fire.</summary>
+    internal const float GuideLength = 6f;
+
     internal static GameObject AddAimGuide(Host host, GameObject hero)
     {
         GameObject guide = host.CreateObject("ArrowGuide", hero.Transform);
         BoxCollider sight = guide.AddComponent<BoxCollider>();
         sight.IsTrigger = true;
-        sight.Size = new Vector3(1.4f, 4f, 14f);
-        sight.Center = new Vector3(0f, 1.5f, 7.5f);
-        new ModelBuilder(guide).Part("Beam", PrimitiveMesh.Cube, new Material(PlayPalette.Gold.WithAlpha(0.45f)) { Unlit = true }, new Vector3(0f, 0.05f, 6f), new Vector3(0.12f, 0.02f, 11f));
+        // Short, and reaching just behind the hero: held fire starts as an enemy comes near, and a tap on the
+        // beat still feels the enemy level with the hero. Few enemies are inside at once, so one turning out of
+        // it (which stops the fire) seldom cuts another's shot.
+        sight.Size = new Vector3(1.4f, 4f, GuideLength);
+        sight.Center = new Vector3(0f, 1.5f, (GuideLength * 0.5f) - 0.6f);
+        new ModelBuilder(guide).Part("Beam", PrimitiveMesh.Cube, new Material(PlayPalette.Guide) { Unlit = true }, new Vector3(0f, 0.05f, 6f), new Vector3(0.16f, 0.02f, 11f));
         guide.AddComponent<ArrowGuide>();
         guide.SetActive(false);
         return guide;

@@ -35,7 +35,7 @@ internal static class PlayTemplates
         feel.Radius = 0.2f;
         feel.Center = new Vector3(0f, 0f, 0.4f);
         BoxCollider body = root.AddComponent<BoxCollider>();
-        body.Size = new Vector3(0.15f, 0.15f, 0.9f);
+        body.Size = new Vector3(0.15f, 0.15f, 0.5f);
         root.AddComponent<ArrowController>().speedArr = PlayScene.ArrowSpeed;
         ArrowModel(new ModelBuilder(root));
     }, tag: "Arrow", startsActive: false);

@@ -5,17 +5,15 @@ namespace Songstrike.Game.Scenes;
 
 /// <summary>
 /// The play scene's screen UI, laid out on the 1080 × 1920 reference: the running score, the perfect and good
-/// labels, the start panel, the continue offer, the result panel and the panel shown when a level is refused.
-/// Buttons are bound to the panel operations as the scene authors them.
+/// labels, the start panel, the continue offer, the result panel and the panel shown when a level is refused,
+/// the overlays in the house style. Buttons are bound to the panel operations as the scene authors them.
 /// </summary>
 internal static class PlayUi
 {
-    public static readonly Color Shade = new(0.05f, 0.07f, 0.15f, 0.72f);
-    public static readonly Color Card = Color.FromBytes(250, 246, 235);
-    public static readonly Color Ink = Color.FromBytes(40, 40, 60);
-    public static readonly Color Accept = Color.FromBytes(70, 190, 90);
-    public static readonly Color Decline = Color.FromBytes(150, 150, 165);
     public static readonly Color Star = Color.FromBytes(255, 200, 40);
+
+    /// <summary>Height, as a fraction of the screen from the bottom, of the ready screen's words.</summary>
+    public const float ReadyTextAt = 0.66f;
 
     /// <summary>The labels pop for this long, then their clip's end hides them.</summary>
     public const float LabelTime = 0.6f;
@@ -32,7 +30,11 @@ internal static class PlayUi
         Text Title,
         Text ResultScore,
         GameObject ErrorPanel,
-        Text ErrorText);
+        Text ErrorText,
+        Image Flash,
+        Text Combo,
+        Text HowTo,
+        Image Progress);
 
     public static Parts Build(Host host, GameObject root)
     {
@@ -43,56 +45,71 @@ internal static class PlayUi
         Text score = Label(host, root, "Score", "0", 96, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(600f, 140f));
         GameObject perfect = Pop(host, root, "PERFECT", "PERFECT!", Star);
         GameObject good = Pop(host, root, "GOOD", "GOOD", Color.FromBytes(120, 220, 255));
+        // The song's progress: a thin bar along the top, filled as the music plays.
+        GameObject progressTrack = Box(host, root, "SongProgress", Color.White.WithAlpha(0.3f), new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(960f, 16f));
+        progressTrack.GetComponent<Image>()!.RaycastTarget = false;
+        Image progress = Panel(host, progressTrack, "Fill", Star).GetComponent<Image>()!;
+        progress.Type = ImageType.Filled;
+        progress.FillMethod = FillMethod.Horizontal;
+        progress.FillAmount = 0f;
+        progress.RaycastTarget = false;
+        Text combo = Label(host, root, "Combo", "", 60, new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(900f, 90f));
+        combo.Color = Star;
+        combo.FontStyle = FontStyle.Bold;
+
+        // The perfect flash lies over the run and under the panels, and never takes a tap.
+        Image flash = Panel(host, root, "Flash", Color.White.WithAlpha(0f)).GetComponent<Image>()!;
+        flash.RaycastTarget = false;
 
         // Start: a touch anywhere starts the run, on the press.
         GameObject start = Panel(host, root, "StartPanel", new Color(0f, 0f, 0f, 0.25f));
         start.AddComponent<Guide>().canvas = canvas;
-        Label(host, start, "Hint", "TAP TO START", 88, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 140f));
-        Label(host, start, "HowTo", "Drag sideways to aim", 52, new Vector2(0.5f, 0.3f), new Vector2(0f, -110f), new Vector2(900f, 90f));
+        // The words stand above the hero, who stands in the lower third, so they never cover it.
+        Label(host, start, "Hint", "TAP TO START", 88, new Vector2(0.5f, ReadyTextAt), Vector2.Zero, new Vector2(900f, 140f)).FontStyle = FontStyle.Bold;
+        Text howTo = Label(host, start, "HowTo", "Drag sideways to aim", 52, new Vector2(0.5f, ReadyTextAt), new Vector2(0f, -110f), new Vector2(1000f, 90f));
         canvas.StartPanel = start;
 
         // Continue offer: a countdown, a rewarded-video continue and, after 3 s, the way out.
-        GameObject offer = Panel(host, root, "Losepanel", Shade);
+        GameObject offer = HouseStyle.Overlay(root.Transform, "Losepanel");
         PanelContinueControll continueOffer = offer.AddComponent<PanelContinueControll>();
-        Label(host, offer, "Question", "CONTINUE?", 100, new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(900f, 150f));
-        continueOffer.txt_Num = Label(host, offer, "Num", "5", 220, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(400f, 260f));
-        ButtonWith(host, offer, "ContinueButton", "WATCH VIDEO", Accept, new Vector2(0.5f, 0.4f), canvas.Continues);
-        continueOffer.notksbtt = ButtonWith(host, offer, "NoThanksButton", "No thanks", Decline, new Vector2(0.5f, 0.3f), canvas.NoTksButton);
+        HouseStyle.Title(offer.Transform, "Question", "CONTINUE?", new Vector2(0.5f, 0.7f), Vector2.Zero, size: 110f);
+        continueOffer.txt_Num = HouseStyle.Text(offer.Transform, "Num", "5", new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(400f, 260f), 220f, HouseStyle.Light, bold: true);
+        HouseStyle.Button(offer.Transform, "ContinueButton", "WATCH VIDEO", HouseStyle.Kind.Positive, new Vector2(0.5f, 0.4f), Vector2.Zero, canvas.Continues);
+        continueOffer.notksbtt = HouseStyle.Button(offer.Transform, "NoThanksButton", "No thanks", HouseStyle.Kind.Quiet, new Vector2(0.5f, 0.3f), Vector2.Zero, canvas.NoTksButton).GameObject;
         continueOffer.notksbtt.SetActive(false);
         offer.SetActive(false);
         canvas.Losepanel = offer;
 
         // Result: the song, the score and up to three stars; the menus add the run's progress and the song offer below.
-        GameObject result = Panel(host, root, "Winpanel", Shade);
-        GameObject card = Box(host, result, "Card", Card, new Vector2(0.5f, 0.71f), Vector2.Zero, new Vector2(900f, 700f));
-        Text title = Label(host, card, "Title", "", 72, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(840f, 120f));
-        title.Color = Ink;
-        Text resultScore = Label(host, card, "ResultScore", "0", 120, new Vector2(0.5f, 0.37f), Vector2.Zero, new Vector2(700f, 160f));
-        resultScore.Color = Ink;
+        GameObject result = HouseStyle.Overlay(root.Transform, "Winpanel");
+        GameObject card = HouseStyle.Card(result.Transform, "Card", new Vector2(0.5f, 0.71f), Vector2.Zero, new Vector2(900f, 700f)).GameObject;
+        Text title = HouseStyle.Title(card.Transform, "Title", "", new Vector2(0.5f, 1f), new Vector2(0f, -110f), 840f, 72f);
+        Text resultScore = HouseStyle.Text(card.Transform, "ResultScore", "0", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(700f, 160f), 120f, HouseStyle.Light, bold: true);
         var stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
             // An empty socket for each star the run can earn; the lit star over it shows when it is earned.
-            GameObject socket = Box(host, card, "Socket" + (i + 1), Ink.WithAlpha(0.18f), new Vector2(0.5f, 0.6f), new Vector2((i - 1) * 200f, i == 1 ? 30f : 0f), new Vector2(170f, 170f));
+            GameObject socket = Box(host, card, "Socket" + (i + 1), Color.White.WithAlpha(0.16f), new Vector2(0.5f, 0.6f), new Vector2((i - 1) * 200f, i == 1 ? 30f : 0f), new Vector2(170f, 170f));
             socket.GetComponent<Image>()!.Sprite = StarArt.Sprite;
             stars[i] = Panel(host, socket, "Star" + (i + 1), Star);
             stars[i].GetComponent<Image>()!.Sprite = StarArt.Sprite;
             stars[i].SetActive(false);
         }
 
-        ButtonWith(host, result, "RestartButton", "PLAY AGAIN", Accept, new Vector2(0.5f, 0.22f), canvas.Restart);
-        ButtonWith(host, result, "HomeButton", "MENU", Decline, new Vector2(0.5f, 0.13f), canvas.HomeButton);
+        HouseStyle.Button(result.Transform, "RestartButton", "PLAY AGAIN", HouseStyle.Kind.Primary, new Vector2(0.5f, 0.22f), Vector2.Zero, canvas.Restart);
+        HouseStyle.Button(result.Transform, "HomeButton", "MENU", HouseStyle.Kind.Quiet, new Vector2(0.5f, 0.13f), Vector2.Zero, canvas.HomeButton);
         result.SetActive(false);
         canvas.Winpanel = result;
 
         // A level that cannot be built: what went wrong, and the way back to the menu.
-        GameObject error = Panel(host, root, "LevelErrorPanel", Shade);
-        Label(host, error, "Heading", "This song cannot be played", 72, new Vector2(0.5f, 0.65f), Vector2.Zero, new Vector2(960f, 120f));
-        Text message = Label(host, error, "Message", "", 40, new Vector2(0.5f, 0.52f), Vector2.Zero, new Vector2(960f, 260f));
-        ButtonWith(host, error, "MenuButton", "BACK TO MENU", Decline, new Vector2(0.5f, 0.35f), () => host.Scenes.LoadScene(SongstrikeScenes.Menu));
+        GameObject error = HouseStyle.Overlay(root.Transform, "LevelErrorPanel");
+        HouseStyle.Title(error.Transform, "Heading", "This song cannot be played", new Vector2(0.5f, 0.65f), Vector2.Zero, size: 72f);
+        Text message = HouseStyle.Body(error.Transform, "Message", "", new Vector2(0.5f, 0.52f), Vector2.Zero, new Vector2(960f, 260f), 44f);
+        HouseStyle.Button(error.Transform, "MenuButton", "BACK TO MENU", HouseStyle.Kind.Quiet, new Vector2(0.5f, 0.35f), Vector2.Zero, () => host.Scenes.LoadScene(SongstrikeScenes.Menu));
         error.SetActive(false);
 
-        return new Parts(canvas, score, perfect, good, stars, title, resultScore, error, message);
+        HouseStyle.FadeIn(root.Transform);
+        return new Parts(canvas, score, perfect, good, stars, title, resultScore, error, message, flash, combo, howTo, progress);
     }
 
     /// <summary>A rectangle filling its parent, tinted <paramref name="color"/>.</summary>
@@ -122,19 +139,6 @@ internal static class PlayUi
         text.Alignment = TextAnchor.MiddleCenter;
         text.RaycastTarget = false;
         return text;
-    }
-
-    private static GameObject ButtonWith(Host host, GameObject parent, string name, string caption, Color color, Vector2 anchor, Action? onClick)
-    {
-        GameObject obj = Box(host, parent, name, color, anchor, Vector2.Zero, new Vector2(640f, 150f));
-        Button button = obj.AddComponent<Button>();
-        if (onClick is not null)
-        {
-            button.OnClick.AddPersistentListener(onClick);
-        }
-
-        Label(host, obj, "Caption", caption, 60, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 140f));
-        return obj;
     }
 
     /// <summary>A hit label: hidden until shown, it pops and its clip's end hides it again.</summary>

@@ -16,7 +16,7 @@ public static class PlayMenuParts
     {
         if (canvas.Winpanel.IsAlive())
         {
-            AddProgress(canvas.Winpanel, resultCard, new Vector2(0.5f, 0f), new Vector2(0f, 60f), MenuArt.Ink);
+            AddProgress(canvas.Winpanel, resultCard, new Vector2(0.5f, 0f), new Vector2(0f, 100f), HouseStyle.Light);
             WinOffer.AddTo(canvas.Winpanel, catalogue, OfferPosition);
         }
 
@@ -27,7 +27,9 @@ public static class PlayMenuParts
 
         if (canvas.StartPanel.IsAlive())
         {
-            VolumeControl.Build(canvas.StartPanel.Transform, new Vector2(0f, 140f), UiKit.Bottom, static v => BGMusic.Instance?.SetVolume(v));
+            // At the top, under the score: the rest of the panel is where players tap to start.
+            VolumeControl.Build(canvas.StartPanel.Transform, new Vector2(0f, -340f), UiKit.Top, static v => BGMusic.Instance?.SetVolume(v));
+            VolumeControl.BuildEffects(canvas.StartPanel.Transform, new Vector2(0f, -440f), UiKit.Top);
         }
     }
 

@@ -72,6 +72,7 @@ public static class UiKit
         Button button = image.GameObject.AddComponent<Button>();
         button.OnClick.AddPersistentListener(onClick);
         image.GameObject.AddComponent<BtnClickPlaySound>();
+        image.GameObject.AddComponent<ClickSound>();
         var size = new Vector2(sprite.Rect.Width, sprite.Rect.Height);
         Label(image.Transform, "Caption", caption, fontSize, Vector2.Zero, size, color: captionColor ?? MenuArt.Ink, bold: true);
         return button;

@@ -1,0 +1,256 @@
+using System.Globalization;
+using System.Numerics;
+using Songstrike.Engine;
+
+/// <summary>
+/// What makes the beat felt during a run, read from the music clock and the run's tally each frame: the perfect
+/// zone at the hero's feet, the lane and the light pulse on every beat of the level, the perfect and good labels
+/// pop where the hit landed, the song's progress fills its bar, and a perfect hit flashes the screen, shakes the camera a little and counts toward
+/// the combo of perfects in a row. It only shows; the run's rules do not depend on it.
+/// </summary>
+public sealed class BeatFeel : Component
+{
+    /// <summary>Seconds a beat's pulse takes to fade.</summary>
+    public const float PulseTime = 0.16f;
+
+    /// <summary>Seconds of the perfect flash and of the camera's shake.</summary>
+    public const float FlashTime = 0.18f;
+
+    public const float ShakeTime = 0.15f;
+
+    /// <summary>Largest camera offset of a shake, in track units.</summary>
+    public const float ShakeSize = 0.12f;
+
+    /// <summary>The combo shows from this many perfects in a row.</summary>
+    public const int ComboFrom = 2;
+
+    /// <summary>The ready screen's line until the player's first perfect hit.</summary>
+    public const string FirstRunHint = "tap on the beat; hold to keep shooting";
+
+    /// <summary>Preference set once the player has scored a perfect hit: from then on the ready screen gives its ordinary line.</summary>
+    public const string HintSeenKey = "beat_hint_seen";
+
+    private static readonly List<string> ComboTexts = [];
+
+    public GameController? game;
+
+    /// <summary>The band on the track around the hero where a hit scores perfect; its material is its own.</summary>
+    public GameObject? zone;
+
+    /// <summary>The lane's material, its own to this scene, brightened on each beat.</summary>
+    public Material? lane;
+
+    public Light? light;
+
+    /// <summary>The run's camera: it shakes, and it places the labels.</summary>
+    public Camera? view;
+
+    /// <summary>A white screen-filling image, shown only while it flashes; it never takes a tap.</summary>
+    public Image? flash;
+
+    public Text? combo;
+
+    /// <summary>The song-progress bar's fill, filled as the music plays.</summary>
+    public Image? progress;
+
+    /// <summary>The ready screen's how-to line, which teaches the beat on a first run.</summary>
+    public Text? hint;
+
+    private Color laneColor;
+    private Color zoneColor;
+    private float lightIntensity;
+    private Vector3 cameraAt;
+    private int beat;
+    private float lastMusic;
+    private int seenPerfect;
+    private int seenGood;
+    private double flashedAt = double.NegativeInfinity;
+    private int shownCombo = -1;
+
+    /// <summary>How strong the current beat's pulse is, 1 on the beat and 0 once it has faded.</summary>
+    public float Pulse { get; private set; }
+
+    protected override void Start()
+    {
+        laneColor = lane?.Color ?? Color.White;
+        zoneColor = zone.OrNull()?.GetComponentInChildren<MeshRenderer>()?.Material?.Color ?? Color.White;
+        lightIntensity = light.OrNull()?.Intensity ?? 1f;
+        cameraAt = view.OrNull()?.Transform.LocalPosition ?? Vector3.Zero;
+        flash.OrNull()?.GameObject.SetActive(false);
+        combo.OrNull()?.GameObject.SetActive(false);
+        if (hint.OrNull() is { } h && Host.Preferences.GetInt(HintSeenKey) == 0)
+        {
+            h.Value = FirstRunHint;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (game.OrNull() is not { } g)
+        {
+            return;
+        }
+
+        BGMusic? player = BGMusic.Instance.OrNull();
+        float music = player?.getTime() ?? 0f;
+        if (progress.OrNull() is { } bar && player?.musicSource.OrNull()?.Clip is { Length: > 0f } clip)
+        {
+            bar.FillAmount = Math.Clamp(music / clip.Length, 0f, 1f);
+        }
+
+        BeatPulse(g.ListTimefloat, music);
+        Hits(g);
+        Shake();
+    }
+
+    /// <summary>The pulse of the last beat the music has passed; a rewind (a continue) finds its beat again.</summary>
+    private void BeatPulse(List<float> beats, float music)
+    {
+        if (music < lastMusic)
+        {
+            beat = 0;
+        }
+
+        lastMusic = music;
+        while (beat < beats.Count && beats[beat] <= music)
+        {
+            beat++;
+        }
+
+        float since = beat > 1 ? music - beats[beat - 1] : float.PositiveInfinity;
+        Pulse = since < PulseTime ? 1f - (since / PulseTime) : 0f;
+        if (lane is not null)
+        {
+            lane.Color = Color.Lerp(laneColor, Color.White, 0.22f * Pulse);
+        }
+
+        if (light.OrNull() is { } l)
+        {
+            l.Intensity = lightIntensity * (1f + (0.12f * Pulse));
+        }
+
+        if (zone.OrNull() is { } z)
+        {
+            float grow = 1f + (0.12f * Pulse);
+            z.Transform.LocalScale = new Vector3(grow, 1f, grow);
+            if (z.GetComponentInChildren<MeshRenderer>()?.Material is { } m)
+            {
+                m.Color = zoneColor.WithAlpha(zoneColor.A + ((1f - zoneColor.A) * 0.5f * Pulse));
+            }
+        }
+    }
+
+    /// <summary>New hits since the last frame: the label goes where the hit landed, a perfect flashes and shakes.</summary>
+    private void Hits(GameController g)
+    {
+        RunTally tally = g.tally;
+        bool perfect = tally.perfect != seenPerfect;
+        bool good = tally.good != seenGood;
+        seenPerfect = tally.perfect;
+        seenGood = tally.good;
+        if ((perfect || good) && tally.lastHit.IsAlive())
+        {
+            PlaceLabel(perfect ? g.pervfx : g.goodvfx, tally.lastHit!.Transform.Position);
+        }
+
+        double now = Time.UnscaledTime;
+        if (perfect)
+        {
+            flashedAt = now;
+            if (tally.perfect == 1 && Host.Preferences.GetInt(HintSeenKey) == 0)
+            {
+                Host.Preferences.SetInt(HintSeenKey, 1);
+            }
+        }
+
+        if (flash.OrNull() is { } f)
+        {
+            double since = now - flashedAt;
+            bool on = since < FlashTime;
+            if (f.GameObject.ActiveSelf != on)
+            {
+                f.GameObject.SetActive(on);
+            }
+
+            if (on)
+            {
+                f.Color = Color.White.WithAlpha(0.28f * (1f - (float)(since / FlashTime)));
+            }
+        }
+
+        int streak = tally.combo >= ComboFrom ? tally.combo : 0;
+        if (streak != shownCombo && combo.OrNull() is { } c)
+        {
+            shownCombo = streak;
+            c.GameObject.SetActive(streak > 0);
+            if (streak > 0)
+            {
+                c.Value = ComboText(streak);
+                c.Transform.LocalScale = new Vector3(1.25f);
+            }
+        }
+
+        // The combo settles back from its pop.
+        if (combo.OrNull() is { } shown && shown.Transform.LocalScale.X > 1f)
+        {
+            float s = Math.Max(1f, shown.Transform.LocalScale.X - (2f * Time.UnscaledDeltaTime));
+            shown.Transform.LocalScale = new Vector3(s);
+        }
+    }
+
+    /// <summary>The camera trembles for a moment after a perfect: a fixed wobble, so a run replays the same way.</summary>
+    private void Shake()
+    {
+        if (view.OrNull()?.Transform is not { } cam)
+        {
+            return;
+        }
+
+        double since = Time.UnscaledTime - flashedAt;
+        if (since >= ShakeTime)
+        {
+            cam.LocalPosition = cameraAt;
+            return;
+        }
+
+        float k = ShakeSize * (1f - (float)(since / ShakeTime));
+        float a = (float)since * 90f;
+        cam.LocalPosition = cameraAt + new Vector3(MathF.Sin(a) * k, MathF.Cos(a * 1.3f) * k, 0f);
+    }
+
+    /// <summary>Puts a hit label over <paramref name="world"/> on screen, kept inside the screen's middle.</summary>
+    private void PlaceLabel(GameObject? label, Vector3 world)
+    {
+        if (label.OrNull() is null || view.OrNull() is not { } cam || label!.GetComponent<RectTransform>() is not { } rect || rect.Canvas is not { } canvas)
+        {
+            return;
+        }
+
+        Vector3 p = cam.WorldToScreenPoint(world);
+        if (p.Z <= 0f)
+        {
+            return;
+        }
+
+        float scale = Math.Max(1e-3f, canvas.ScaleFactor);
+        float halfW = Host.ScreenWidth * 0.5f / scale;
+        float halfH = Host.ScreenHeight * 0.5f / scale;
+        float x = Math.Clamp((p.X / scale) - halfW, -halfW + 300f, halfW - 300f);
+        float y = Math.Clamp(halfH - (p.Y / scale), -halfH * 0.2f, halfH * 0.6f);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = new Vector2(x, y);
+    }
+
+    private static string ComboText(int n)
+    {
+        lock (ComboTexts)
+        {
+            while (ComboTexts.Count <= n)
+            {
+                ComboTexts.Add(string.Create(CultureInfo.InvariantCulture, $"{ComboTexts.Count} PERFECT IN A ROW"));
+            }
+
+            return ComboTexts[n];
+        }
+    }
+}

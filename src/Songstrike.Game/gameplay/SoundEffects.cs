@@ -1,0 +1,162 @@
+using System.Text.Json;
+using Songstrike.Engine;
+
+/// <summary>
+/// The game's short sounds (hits, deaths, the catch, the offer's countdown, stars, stingers, clicks), played
+/// through a few sources of their own on one object that outlives scene loads, at the sound-effects volume the
+/// player set beside the music volume. The clips are the Ogg files in assets/sounds/ that tools/sounds makes,
+/// with their lengths from sounds.json there; a missing or unreadable list leaves the game silent, never broken.
+/// </summary>
+public sealed class SoundEffects : Component
+{
+    /// <summary>Preferences key of the sound-effects volume (float, 1 when absent).</summary>
+    public const string VolumeKey = "VOLUME_SFX";
+
+    public const string Hit = "hit";
+    public const string Perfect = "perfect";
+    public const string EnemyDeath = "enemy_death";
+    public const string BossHit = "boss_hit";
+    public const string Catch = "catch";
+    public const string Continue = "continue";
+    public const string Tick = "tick";
+    public const string Star = "star";
+    public const string Win = "win";
+    public const string Lose = "lose";
+    public const string Click = "click";
+
+    /// <summary>Sources per sound, so a quick second hit does not cut the first short.</summary>
+    private const int Voices = 2;
+
+    private static readonly Dictionary<string, Dictionary<string, float>> Lengths = [];
+
+    private readonly Dictionary<string, AudioSource[]> sources = [];
+    private readonly Dictionary<string, int> next = [];
+    private readonly List<AudioSource> adopted = [];
+    private float volume = 1f;
+
+    /// <summary>The sound-effects volume, 0 to 1; setting it keeps it in the preferences.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            Host.Preferences.SetFloat(VolumeKey, volume);
+            Apply();
+        }
+    }
+
+    /// <summary>The host's sound effects, made on first use.</summary>
+    public static SoundEffects Of(Host host)
+    {
+        if (host.FindFirst<SoundEffects>() is { } found)
+        {
+            return found;
+        }
+
+        GameObject obj = host.CreateObject(nameof(SoundEffects));
+        host.DontDestroyOnLoad(obj);
+        return obj.AddComponent<SoundEffects>();
+    }
+
+    /// <summary>Plays <paramref name="name"/> on <paramref name="host"/>'s sound effects.</summary>
+    public static void Play(Host host, string name) => Of(host).Play(name);
+
+    /// <summary>The clip of <paramref name="name"/>, or a silent stand-in of <paramref name="fallbackLength"/> when the game has none.</summary>
+    public static AudioClip ClipOf(Host host, string name, float fallbackLength = 0.3f)
+    {
+        string folder = Path.Combine(host.Application.StreamingAssetsPath, "sounds");
+        return LengthsIn(folder, host.Log).TryGetValue(name, out float length)
+            ? new AudioClip(name, length, Path.GetFullPath(Path.Combine(folder, name + ".ogg")))
+            : new AudioClip(name, fallbackLength);
+    }
+
+    /// <summary>A source elsewhere (the play scene's own hit and death sounds) that follows the sound-effects volume.</summary>
+    public void Adopt(AudioSource source)
+    {
+        adopted.RemoveAll(static s => !s.IsAlive());
+        adopted.Add(source);
+        source.Volume = volume;
+    }
+
+    public void Play(string name)
+    {
+        if (!sources.TryGetValue(name, out AudioSource[]? voices))
+        {
+            AudioClip clip = ClipOf(Host, name);
+            voices = new AudioSource[Voices];
+            for (int i = 0; i < Voices; i++)
+            {
+                voices[i] = GameObject.AddComponent<AudioSource>();
+                voices[i].Clip = clip;
+                voices[i].Volume = volume;
+            }
+
+            sources[name] = voices;
+            next[name] = 0;
+        }
+
+        int k = next[name];
+        next[name] = (k + 1) % Voices;
+        voices[k].Play();
+    }
+
+    /// <summary>Whether a voice of <paramref name="name"/> is playing now.</summary>
+    internal bool IsPlaying(string name) => sources.TryGetValue(name, out AudioSource[]? voices) && voices.Any(static v => v.IsPlaying);
+
+    /// <summary>Every sound the game plays, by name.</summary>
+    internal static readonly string[] All = [Hit, Perfect, EnemyDeath, BossHit, Catch, Continue, Tick, Star, Win, Lose, Click];
+
+    protected override void Awake() => volume = Math.Clamp(Host.Preferences.GetFloat(VolumeKey, 1f), 0f, 1f);
+
+    private void Apply()
+    {
+        foreach (AudioSource[] voices in sources.Values)
+        {
+            foreach (AudioSource s in voices)
+            {
+                s.Volume = volume;
+            }
+        }
+
+        foreach (AudioSource s in adopted)
+        {
+            if (s.IsAlive())
+            {
+                s.Volume = volume;
+            }
+        }
+    }
+
+    private static Dictionary<string, float> LengthsIn(string folder, EngineLog log)
+    {
+        string path = Path.GetFullPath(Path.Combine(folder, "sounds.json"));
+        lock (Lengths)
+        {
+            if (Lengths.TryGetValue(path, out Dictionary<string, float>? known))
+            {
+                return known;
+            }
+
+            var read = new Dictionary<string, float>();
+            try
+            {
+                using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+                foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+                {
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.GetSingle() is > 0f and var length && float.IsFinite(length))
+                    {
+                        read[p.Name] = length;
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+            {
+                log.Warning($"Sound effects: could not read '{path}': {e.Message}; the game plays them silent");
+            }
+
+            Lengths[path] = read;
+            return read;
+        }
+    }
+}

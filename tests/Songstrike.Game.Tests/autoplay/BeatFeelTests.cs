@@ -1,0 +1,84 @@
+using System.Numerics;
+using Songstrike.Engine;
+using Songstrike.Game.Autoplay;
+
+namespace Songstrike.Game.Tests.Autoplay;
+
+public sealed class BeatFeelTests
+{
+    private static BeatFeel Feel(AutoplayRun run) => run.Game.GetComponent<BeatFeel>()!;
+
+    [Fact]
+    public void A_first_run_teaches_the_beat_on_the_ready_screen_until_the_first_perfect()
+    {
+        using AutoplayRun run = AutoplayRun.Start(1, AutoplayMode.Beat);
+        run.Until(static r => r.Recorder.Game is { } g && g.ListEnemy.Count > 0);
+        Assert.Equal(BeatFeel.FirstRunHint, Feel(run).hint!.Value);
+        Assert.Equal(0, run.Host.Preferences.GetInt(BeatFeel.HintSeenKey));
+
+        run.Until(static r => r.Game.tally.perfect > 0);
+        run.Host.Step(GameTestHost.Frame);
+        Assert.Equal(1, run.Host.Preferences.GetInt(BeatFeel.HintSeenKey));
+    }
+
+    [Fact]
+    public void A_perfect_flashes_shakes_and_counts_the_combo_and_all_settle_afterwards()
+    {
+        using AutoplayRun run = AutoplayRun.Start(1, AutoplayMode.Beat);
+        run.Until(static r => r.Recorder.Game is { } g && g.ListEnemy.Count > 0);
+        BeatFeel feel = Feel(run);
+        Vector3 cameraAt = feel.view!.Transform.LocalPosition;
+        Assert.False(feel.flash!.GameObject.ActiveSelf);
+        Assert.False(feel.combo!.GameObject.ActiveSelf);
+
+        run.Until(static r => r.Game.tally.perfect == 2);
+        run.Host.Step(GameTestHost.Frame);
+        Assert.Equal(2, run.Game.tally.combo);
+        Assert.True(feel.flash.GameObject.ActiveSelf);
+        Assert.NotEqual(cameraAt, feel.view.Transform.LocalPosition);
+        Assert.True(feel.combo.GameObject.ActiveSelf);
+        Assert.Equal("2 PERFECT IN A ROW", feel.combo.Value);
+
+        // The opening beats stand well apart: the flash and the shake are over before the next hit.
+        for (int i = 0; i < 12; i++)
+        {
+            run.Host.Step(GameTestHost.Frame);
+        }
+
+        Assert.Equal(2, run.Game.tally.perfect + run.Game.tally.good);
+        Assert.False(feel.flash.GameObject.ActiveSelf);
+        Assert.Equal(cameraAt, feel.view.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void The_lane_brightens_on_each_beat_and_fades_before_the_next()
+    {
+        using AutoplayRun run = AutoplayRun.Start(1, AutoplayMode.Beat);
+        run.Until(static r => r.Recorder.Game is { } g && g.ListEnemy.Count > 0);
+        BeatFeel feel = Feel(run);
+        Color rest = feel.lane!.Color;
+        float firstBeat = run.Game.ListTimefloat[1];
+
+        run.Until(r => (BGMusic.Instance?.getTime() ?? 0f) >= firstBeat);
+        Assert.True(feel.Pulse > 0.5f, $"pulse {feel.Pulse} on the beat");
+        Assert.NotEqual(rest, feel.lane.Color);
+
+        run.Until(r => (BGMusic.Instance?.getTime() ?? 0f) >= firstBeat + BeatFeel.PulseTime + 0.02f);
+        Assert.Equal(0f, feel.Pulse);
+        Assert.Equal(rest, feel.lane.Color);
+    }
+
+    [Fact]
+    public void The_song_progress_bar_fills_with_the_music()
+    {
+        using AutoplayRun run = AutoplayRun.Start(1, AutoplayMode.Beat);
+        run.Until(static r => r.Recorder.Game is { } g && g.ListEnemy.Count > 0);
+        Image bar = Feel(run).progress!;
+        Assert.Equal(0f, bar.FillAmount);
+
+        run.Until(static r => (BGMusic.Instance?.getTime() ?? 0f) >= 10f);
+        float length = BGMusic.Instance!.musicSource!.Clip!.Length;
+        Assert.Equal(BGMusic.Instance.getTime() / length, bar.FillAmount, 2);
+        Assert.InRange(bar.FillAmount, 0.05f, 0.5f);
+    }
+}

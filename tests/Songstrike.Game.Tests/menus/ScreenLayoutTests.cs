@@ -1,0 +1,121 @@
+using System.Numerics;
+using Songstrike.Engine;
+
+namespace Songstrike.Game.Tests.Menus;
+
+/// <summary>
+/// Every screen laid out at the window's 540 × 960 and at a 1280 × 1024 full screen: its key elements must show,
+/// inside the screen, and stand where the windowed layout puts them, scaled by the window's scale and centred on
+/// the screen's middle; so the UI at full screen is the windowed UI grown and centred, never a box in a corner.
+/// </summary>
+public sealed class ScreenLayoutTests
+{
+    private static readonly (int W, int H)[] Sizes = [(540, 960), (1280, 1024)];
+
+    public static TheoryData<string> Screens() => ["menu", "ready", "offer", "result", "error"];
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_screen_at_full_screen_is_its_windowed_layout_scaled_and_centred(string screen)
+    {
+        var layouts = new List<Dictionary<string, RectangleF>>();
+        foreach ((int w, int h) in Sizes)
+        {
+            (MenuWorld world, GameObject root, string[] keys) = Open(screen);
+            world.Host.SetScreenSize(w, h);
+            world.Frames(1);
+            float scale = Math.Min(w / 1080f, h / 1920f);
+            var layout = new Dictionary<string, RectangleF>();
+            foreach (string key in keys)
+            {
+                GameObject obj = Find(root, key) ?? throw new Xunit.Sdk.XunitException($"{screen}: no '{key}'");
+                Assert.True(obj.ActiveInHierarchy, $"{screen}: '{key}' is hidden");
+                RectangleF r = RectTransform.Of(obj).ScreenRect;
+                Assert.True(r.Width > 1f && r.Height > 1f, $"{screen}: '{key}' is empty at {w}x{h}");
+                Assert.True(r.X >= -1f && r.Y >= -1f && r.X + r.Width <= w + 1f && r.Y + r.Height <= h + 1f, $"{screen}: '{key}' {r} leaves the {w}x{h} screen");
+
+                // In the window's own units: offset from the screen's middle and size, divided by the scale.
+                layout[key] = new RectangleF((r.X + (r.Width / 2f) - (w / 2f)) / scale, (r.Y + (r.Height / 2f) - (h / 2f)) / scale, r.Width / scale, r.Height / scale);
+            }
+
+            // The whole UI's box is centred on the screen as the window's is.
+            float left = layout.Values.Min(static r => r.X - (r.Width / 2f));
+            float right = layout.Values.Max(static r => r.X + (r.Width / 2f));
+            layouts.Add(layout);
+            Assert.Equal(layouts[0].Values.Min(static r => r.X - (r.Width / 2f)) + layouts[0].Values.Max(static r => r.X + (r.Width / 2f)), left + right, 2f);
+        }
+
+        foreach ((string key, RectangleF windowed) in layouts[0])
+        {
+            RectangleF full = layouts[1][key];
+            Assert.True(Near(windowed, full), $"{screen}: '{key}' windowed {windowed}, full screen {full}");
+        }
+    }
+
+    /// <summary>Smallest text, in window pixels, that still reads on a small phone.</summary>
+    private const float LegiblePixels = 10.5f;
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("play")]
+    public void Every_text_stays_legible_in_a_360_by_640_window(string scene)
+    {
+        MenuWorld world = scene == "menu" ? MenuWorld.Opened() : MenuWorld.WithAuthoredPlay(0);
+        world.Host.SetScreenSize(360, 640);
+        world.Frames(1);
+        Text[] texts = [.. world.Host.FindAll<Text>(includeHidden: true)];
+        Assert.NotEmpty(texts);
+        foreach (Text t in texts)
+        {
+            float scale = RectTransform.Of(t.GameObject).Canvas?.ScaleFactor ?? 1f;
+            Assert.True(t.FontSize * scale >= LegiblePixels, $"{scene}: '{t.GameObject.Name}' ({t.Value}) is {t.FontSize * scale:F1} px at 360x640");
+        }
+    }
+
+    private static bool Near(RectangleF a, RectangleF b) =>
+        MathF.Abs(a.X - b.X) <= 2f && MathF.Abs(a.Y - b.Y) <= 2f && MathF.Abs(a.Width - b.Width) <= 2f && MathF.Abs(a.Height - b.Height) <= 2f;
+
+    private static (MenuWorld World, GameObject Root, string[] Keys) Open(string screen)
+    {
+        if (screen == "menu")
+        {
+            MenuWorld menu = MenuWorld.Opened();
+            GameObject canvas = menu.Host.FindFirst<Canvas>()!.GameObject;
+            return (menu, canvas, ["Logo", "PlayDisc", "MusicVolume", "EffectsVolume"]);
+        }
+
+        MenuWorld world = MenuWorld.WithAuthoredPlay(screen == "error" ? 99 : 0);
+        GameController game = GameController.Instance!;
+        CanvasController canvasControl = game.canvasControl!;
+        switch (screen)
+        {
+            case "ready":
+                return (world, canvasControl.StartPanel!, ["Hint", "HowTo", "MusicVolume", "EffectsVolume"]);
+            case "offer":
+                canvasControl.StartPanel!.SetActive(false);
+                canvasControl.Losepanel!.SetActive(true);
+                world.Frames(1);
+                return (world, canvasControl.Losepanel, ["Question", "Num", "ContinueButton"]);
+            case "result":
+                canvasControl.StartPanel!.SetActive(false);
+                game.winGame();
+                world.Frames(1);
+                return (world, canvasControl.Winpanel!, ["Card", "RestartButton", "HomeButton"]);
+            default:
+                return (world, game.levelErrorPanel!, ["Heading", "Message", "MenuButton"]);
+        }
+    }
+
+    private static GameObject? Find(GameObject root, string name)
+    {
+        foreach (RectTransform rt in root.GetComponentsInChildren<RectTransform>(includeHidden: true))
+        {
+            if (rt.GameObject.Name == name)
+            {
+                return rt.GameObject;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,87 @@
+using Songstrike.Engine;
+using Songstrike.Game.Scenes;
+using Songstrike.Game.Tests.Menus;
+
+namespace Songstrike.Game.Tests.Scenes;
+
+public sealed class HouseStyleTests
+{
+    public static TheoryData<HouseStyle.Kind> Kinds() => [HouseStyle.Kind.Primary, HouseStyle.Kind.Positive, HouseStyle.Kind.Quiet];
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_button_s_caption_passes_WCAG_AA_over_the_whole_of_its_gradient(HouseStyle.Kind kind)
+    {
+        (Color top, Color bottom, Color caption) = HouseStyle.ColoursOf(kind);
+        Assert.True(HouseStyle.Contrast(caption, top) >= 4.5f, $"{kind} top {HouseStyle.Contrast(caption, top)}");
+        Assert.True(HouseStyle.Contrast(caption, bottom) >= 4.5f, $"{kind} bottom {HouseStyle.Contrast(caption, bottom)}");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void Text_on_the_cards_and_the_shade_passes_WCAG_AA(float along)
+    {
+        Color card = Color.Lerp(HouseStyle.CardTop, HouseStyle.CardBottom, along);
+        foreach (Color text in new[] { HouseStyle.Light, HouseStyle.Soft, HouseStyle.Accent })
+        {
+            Assert.True(HouseStyle.Contrast(text, card) >= 4.5f, $"{text} on {card}");
+        }
+    }
+
+    [Fact]
+    public void Contrast_is_the_WCAG_ratio()
+    {
+        Assert.Equal(21f, HouseStyle.Contrast(Color.Black, Color.White), 2);
+        Assert.Equal(1f, HouseStyle.Contrast(Color.White, Color.White), 3);
+    }
+
+    [Theory]
+    [InlineData("Losepanel")]
+    [InlineData("Winpanel")]
+    [InlineData("LevelErrorPanel")]
+    public void Every_overlay_of_the_run_is_built_in_the_house_style_and_pops_in(string name)
+    {
+        MenuWorld world = MenuWorld.WithAuthoredPlay(0);
+        CanvasController canvas = GameController.Instance!.canvasControl!;
+        GameObject panel = canvas.GameObject.Find(name)!;
+        Assert.NotNull(panel.GetComponent<PanelPop>());
+        Assert.Equal(HouseStyle.Shade, panel.GetComponent<Image>()!.Color);
+        // The panel's own buttons (the song offer under the result card keeps the menu's rows).
+        IEnumerable<Button> own = Enumerable.Range(0, panel.ChildCount).Select(i => panel.GetChild(i).GetComponent<Button>()).OfType<Button>();
+        Assert.NotEmpty(own);
+        Assert.All(own, b =>
+        {
+            Assert.NotNull(b.GetComponent<Image>()!.Sprite);
+            Assert.NotNull(b.GetComponent<ClickSound>());
+            Text caption = b.GameObject.Find("Caption")!.GetComponent<Text>()!;
+            Assert.Equal(FontStyle.Bold, caption.FontStyle);
+        });
+
+        // Shown, the shade fades in and what stands on it grows to its size.
+        canvas.StartPanel!.SetActive(false);
+        panel.SetActive(true);
+        world.Frames(1);
+        Assert.True(panel.GetComponent<Image>()!.Color.A < HouseStyle.Shade.A);
+        Assert.True(panel.Transform.GetChild(0).LocalScale.X < 1f);
+        world.Seconds(PanelPop.Duration + 0.05f);
+        Assert.Equal(HouseStyle.Shade.A, panel.GetComponent<Image>()!.Color.A, 3);
+        Assert.Equal(1f, panel.Transform.GetChild(0).LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void A_scene_fades_in_from_dark_without_taking_a_tap_then_its_cover_goes()
+    {
+        MenuWorld world = MenuWorld.Create();
+        world.Host.Scenes.LoadScene(SongstrikeScenes.Menu);
+        world.Frames(2);
+        SceneFade fade = world.Host.FindFirst<SceneFade>()!;
+        Image cover = fade.GetComponent<Image>()!;
+        Assert.True(fade.GameObject.ActiveInHierarchy);
+        Assert.False(cover.RaycastTarget);
+        Assert.True(cover.Color.A > 0.5f, $"cover alpha {cover.Color.A} on the first frames");
+
+        world.Seconds(SceneFade.Duration + 0.05f);
+        Assert.False(fade.GameObject.ActiveInHierarchy);
+    }
+}
