@@ -229,7 +229,7 @@ public sealed record LaunchOptions
     private static bool TryNonNegative(string? text, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 0;
 
-    private static bool TryWindow(string? text, out int width, out int height)
+    internal static bool TryWindow(string? text, out int width, out int height)
     {
         width = height = 0;
         string[] parts = (text ?? "").Split('x', 'X');

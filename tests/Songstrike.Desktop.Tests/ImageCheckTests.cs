@@ -28,10 +28,11 @@ public sealed class ImageCheckTests : IDisposable
     [InlineData(160, 120, true, null, 1)]
     [InlineData(160, 120, false, "160x120", 0)]
     [InlineData(120, 120, false, "160x120", 1)]
+    [InlineData(160, 120, false, "160", 2)]
     public void A_screenshot_passes_only_with_more_than_one_colour_and_the_size_asked_for(int width, int height, bool flat, string? size, int code)
     {
         string path = Png(width, height, flat);
-        string[] args = size is null ? [path] : [path, "--size", size];
-        Assert.Equal(code, ImageCheck.Run(args, TextWriter.Null, TextWriter.Null));
+        string[] args = size is null ? ["check-image", path] : ["check-image", path, "--size", size];
+        Assert.Equal(code, Program.Run(args, TextWriter.Null, TextWriter.Null, _ => 0, (_, _, _) => 0));
     }
 }
