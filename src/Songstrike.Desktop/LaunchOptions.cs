@@ -16,7 +16,7 @@ public sealed record LaunchOptions
         "usage: songstrike [--scene N] [--song N] [--frames N] [--screenshot PATH] [--headless] [--data-dir PATH]\n" +
         "                  [--window WxH] [--fullscreen] [--autoplay[=miss]] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
         "                  [--verbose | --quiet]\n" +
-        "       songstrike analytics|content|check-image|console ...    (songstrike --help tells more)";
+        "       songstrike analytics|content|check-image|console|import ...    (songstrike --help tells more)";
 
     public int? Scene { get; init; }
 
