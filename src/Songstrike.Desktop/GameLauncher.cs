@@ -2,6 +2,7 @@ using Songstrike.Desktop.Audio;
 using Songstrike.Engine;
 using Songstrike.Game;
 using Songstrike.Game.Autoplay;
+using Songstrike.Game.Import;
 using Songstrike.Game.Tour;
 using Songstrike.Sdk.Ads;
 using Songstrike.Sdk.CrossPromotion;
@@ -63,10 +64,12 @@ internal static class GameLauncher
             NativeLog.Install(log);
         }
 
-        if (options.Song is int chosen && DataSong.Shipped(application.StreamingAssetsPath, log).At(chosen) is null)
+        // A song the player imported lives in the data folder, beside the catalogue.
+        if (options.Song is int chosen && DataSong.Shipped(application.StreamingAssetsPath, log).At(chosen) is null
+            && (!SongImporter.IsImportedId(chosen) || new MySongs(application.DataPath, log).At(chosen) is null))
         {
             int count = DataSong.Shipped(application.StreamingAssetsPath, log).songs.Length;
-            return Program.Refuse(Console.Error, $"--song {chosen} is not in the catalogue (songs 0 to {count - 1})", LaunchOptions.Usage);
+            return Program.Refuse(Console.Error, $"--song {chosen} is not in the catalogue (songs 0 to {count - 1}) nor among My songs", LaunchOptions.Usage);
         }
 
         using var window = options.Headless ? null : new GameWindow(options);

@@ -1,4 +1,6 @@
 using Songstrike.Desktop;
+using Songstrike.Engine;
+using Songstrike.Game.Import;
 
 namespace Songstrike.Desktop.Tests;
 
@@ -48,5 +50,15 @@ public sealed class ConsoleRunTests : IDisposable
         };
 
         Assert.Equal(2, GameLauncher.Run(options));
+    }
+
+    [Fact]
+    public void A_launch_opens_a_song_the_player_imported_into_its_data_folder()
+    {
+        string ogg = Path.Combine(ApplicationInfo.FindAssets(), "songs", "03-lantern-run.ogg");
+        ImportedSong song = SongImporter.Import(new ImportRequest(ogg), dataDir);
+
+        Assert.Equal(0, GameLauncher.Run(new LaunchOptions { Headless = true, Song = song.Id, Autoplay = "hit", DataDir = dataDir, Quiet = true }));
+        Assert.Equal(2, GameLauncher.Run(new LaunchOptions { Headless = true, Song = song.Id ^ 1, Autoplay = "hit", DataDir = dataDir }));
     }
 }
