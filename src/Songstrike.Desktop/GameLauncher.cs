@@ -2,6 +2,7 @@ using Songstrike.Desktop.Audio;
 using Songstrike.Engine;
 using Songstrike.Game;
 using Songstrike.Game.Autoplay;
+using Songstrike.Game.Import;
 using Songstrike.Game.Tour;
 using Songstrike.Sdk.Ads;
 using Songstrike.Sdk.CrossPromotion;
@@ -63,13 +64,13 @@ internal static class GameLauncher
             NativeLog.Install(log);
         }
 
-        // A song is the catalogue's or one the player imported into this data folder (read quietly here: the
-        // game lists a damaged record itself once it runs).
+        // A song the player imported lives in the data folder, beside the catalogue (read quietly here: the game
+        // lists a damaged record itself once it runs).
         if (options.Song is int chosen && DataSong.Shipped(application.StreamingAssetsPath, log).At(chosen) is null
-            && new Songstrike.Game.Import.MySongs(application.DataPath, new EngineLog()).At(chosen) is null)
+            && (!SongImporter.IsImportedId(chosen) || new MySongs(application.DataPath, new EngineLog()).At(chosen) is null))
         {
             int count = DataSong.Shipped(application.StreamingAssetsPath, log).songs.Length;
-            return Program.Refuse(Console.Error, $"--song {chosen} is neither in the catalogue (songs 0 to {count - 1}) nor among the imported songs", LaunchOptions.Usage);
+            return Program.Refuse(Console.Error, $"--song {chosen} is not in the catalogue (songs 0 to {count - 1}) nor among My songs", LaunchOptions.Usage);
         }
 
         using var window = options.Headless ? null : new GameWindow(options);

@@ -16,7 +16,7 @@ public sealed record LaunchOptions
         "usage: songstrike [--scene N] [--song N] [--frames N] [--screenshot PATH] [--headless] [--data-dir PATH]\n" +
         "                  [--window WxH] [--fullscreen] [--autoplay[=hold|miss]] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
         "                  [--verbose | --quiet]\n" +
-        "       songstrike analytics|content|check-image|console ...    (songstrike --help tells more)";
+        "       songstrike analytics|content|check-image|check-sync|console|import ...    (songstrike --help tells more)";
 
     public int? Scene { get; init; }
 
@@ -115,7 +115,7 @@ public sealed record LaunchOptions
             this.only = only;
             Add(Number("--scene", "N", "The scene to open first: 0 start-up, 1 menu, 2 play.", "a scene number (0, 1 or 2)", min: 0),
                 (o, v) => o with { Scene = v });
-            Add(Number("--song", "N", "The song the play scene opens, by its number in the catalogue.", "a song number (0 or more)", min: 0),
+            Add(Number("--song", "N", "The song the play scene opens, by its number in the catalogue or an imported song's id.", "a song number (0 or more)", min: 0),
                 (o, v) => o with { Song = v });
             Add(Number("--frames", "N", "Quit after N frames.", "a positive number of frames", min: 1),
                 (o, v) => o with { Frames = v });

@@ -56,6 +56,17 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void The_usage_line_names_every_command()
+    {
+        RootCommand root = Program.Build(_ => 0, (_, _, _) => 0);
+        string commands = LaunchOptions.Usage.Split('\n')[^1];
+        foreach (Command command in root.Subcommands)
+        {
+            Assert.Contains(command.Name, commands.Split(' ', '|'));
+        }
+    }
+
+    [Fact]
     public void The_version_names_the_assembly_version_and_the_commit()
     {
         (int status, string stdout, _) = Run("--version");

@@ -1,4 +1,6 @@
 using Songstrike.Desktop;
+using Songstrike.Engine;
+using Songstrike.Game.Import;
 
 namespace Songstrike.Desktop.Tests;
 
@@ -51,14 +53,12 @@ public sealed class ConsoleRunTests : IDisposable
     }
 
     [Fact]
-    public void A_song_the_player_imported_is_a_song_the_command_line_can_open()
+    public void A_launch_opens_a_song_the_player_imported_into_its_data_folder()
     {
-        string repository = Path.GetDirectoryName(Songstrike.Engine.ApplicationInfo.FindAssets())!;
-        string mp3 = Path.Combine(repository, "tests", "Songstrike.Game.Tests", "songs", "import", "fixtures", "clicks-120bpm.mp3");
-        var stdout = new StringWriter();
-        Assert.Equal(0, Songstrike.Game.Import.SongImportCommand.Run([mp3, "--json", "--data-dir", dataDir], stdout, TextWriter.Null));
-        int id = System.Text.Json.JsonDocument.Parse(stdout.ToString().TrimEnd().Split('\n')[^1]).RootElement.GetProperty("id").GetInt32();
+        string ogg = Path.Combine(ApplicationInfo.FindAssets(), "songs", "03-lantern-run.ogg");
+        ImportedSong song = SongImporter.Import(new ImportRequest(ogg), dataDir);
 
-        Assert.Equal(0, GameLauncher.Run(new LaunchOptions { Headless = true, Song = id, Frames = 10, DataDir = dataDir }));
+        Assert.Equal(0, GameLauncher.Run(new LaunchOptions { Headless = true, Song = song.Id, Autoplay = "hit", DataDir = dataDir, Quiet = true }));
+        Assert.Equal(2, GameLauncher.Run(new LaunchOptions { Headless = true, Song = song.Id ^ 1, Autoplay = "hit", DataDir = dataDir }));
     }
 }

@@ -197,18 +197,19 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
 
     private void StartStoredSong()
     {
-        Song[] songs = Songs;
         int musicplay = PlayerPrefsController.MusicPlay;
-        if (musicplay < 0 || musicplay >= songs.Length)
+        MainMenuController? menu = MainMenuController.instance.OrNull();
+
+        // The stored song may be one of the player's imported songs, chosen in the "My songs" section.
+        if ((menu is null ? null : SongLookup.Find(Host, menu.dataSong, musicplay)) is not { } song)
         {
-            Log.Error($"Song list: the stored song {musicplay} is outside the catalogue ({songs.Length} songs).");
+            Log.Error($"Song list: the stored song {musicplay} is outside the catalogue ({Songs.Length} songs).");
             return;
         }
 
-        MainMenuController? menu = MainMenuController.instance.OrNull();
         menu?.StopMusic();
         menu?.LoadSceneAsync();
-        SendEventFirebase.sendEvent1Param("button_click", "btnPlayMusicClick_idsong_" + songs[musicplay].id.ToString(System.Globalization.CultureInfo.InvariantCulture), "success");
+        SendEventFirebase.sendEvent1Param("button_click", "btnPlayMusicClick_idsong_" + song.id.ToString(System.Globalization.CultureInfo.InvariantCulture), "success");
     }
 
     private SongItemController? Row(int index) => index >= 0 && index < songItem.Count ? songItem[index].OrNull() : null;

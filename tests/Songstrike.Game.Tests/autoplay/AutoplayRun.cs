@@ -30,11 +30,11 @@ internal sealed class AutoplayRun : IDisposable
 
     public GameController Game => Recorder.Game!;
 
-    public static AutoplayRun Start(int song, AutoplayMode mode, bool ads = false, int seed = 1, IAudioBackend? audio = null, MemoryPreferencesStore? store = null)
+    public static AutoplayRun Start(int song, AutoplayMode mode, bool ads = false, int seed = 1, IAudioBackend? audio = null, MemoryPreferencesStore? store = null, Func<Host, int>? songOfHost = null)
     {
         (Host host, _) = GameTestHost.Create(seed, store, audio: audio);
         PlayScene.Register(host);
-        host.Preferences.SetInt("musicplay", song);
+        host.Preferences.SetInt("musicplay", songOfHost?.Invoke(host) ?? song);
         host.Scenes.LoadScene(SongstrikeScenes.Play);
         if (ads)
         {

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Songstrike.Engine;
 using Songstrike.Game.Autoplay;
+using Songstrike.Game.Import;
+using Songstrike.Game.Tests.Songs.Import;
 using Songstrike.Game.Tests.Scenes;
 
 namespace Songstrike.Game.Tests.Autoplay;
@@ -70,6 +72,18 @@ public sealed class AutoplayTests
         Assert.Equal(game.tally.good, run.Recorder.Enemies.Sum(static e => e.Good));
         using JsonDocument result = JsonDocument.Parse(run.Recorder.ResultLine(run.Host));
         Assert.Equal(Math.Round(game.tally.PerfectShare, 3), result.RootElement.GetProperty("perfectShare").GetDouble(), 3);
+    }
+
+    [Fact]
+    public void A_song_whose_music_ends_before_the_result_reports_the_time_the_music_reached()
+    {
+        // The imported clicks end two seconds after their last beat, before the result panel comes up.
+        using AutoplayRun run = AutoplayRun.Start(0, AutoplayMode.Hit, songOfHost: static host =>
+            SongImporter.Import(new ImportRequest(ImportFolder.Fixture("clicks-120bpm.mp3")), host.Application.DataPath).Id).Until();
+
+        Assert.True(run.Game.isWin);
+        using JsonDocument result = JsonDocument.Parse(run.Recorder.ResultLine(run.Host));
+        Assert.True(result.RootElement.GetProperty("musicTime").GetSingle() >= run.Recorder.Enemies.Max(static e => e.Beat));
     }
 
     [Fact]

@@ -37,6 +37,23 @@ public sealed class MySongsSectionTests
     }
 
     [Fact]
+    public void An_imported_song_chosen_in_its_row_is_the_one_the_menus_play_control_starts()
+    {
+        MenuWorld world = MenuWorld.Create(MenuWorld.MakeCatalogue(2));
+        ImportedSong song = SongImporter.Import(new ImportRequest(Mp3), world.Host.Application.DataPath);
+        world.OpenMenu();
+
+        world.Click(Section(world).Rows[song.Id].RowButton!);
+        world.ClearLog();
+        world.List.ButtonPlayGameDiscMain();
+        world.Frames(2);
+
+        Assert.Equal(1, world.PlayLoads);
+        Assert.Equal(song.Id, world.Store.GetInt("musicplay", 0));
+        Assert.Equal(["button_click: btnPlayMusicClick_idsong_" + song.Id + "=success"], world.ButtonEvents);
+    }
+
+    [Fact]
     public void A_typed_path_is_imported_and_listed_and_a_bad_file_shows_why_and_adds_nothing()
     {
         MenuWorld world = MenuWorld.Opened(MenuWorld.MakeCatalogue(2));

@@ -23,6 +23,7 @@ public sealed class RunRecorder : IInputDriver
     private float lastMusic;
     private int seenCatches;
     private float? musicAtResult;
+    private float musicReached;
 
     public RunRecorder() => onHit = OnHit;
 
@@ -44,6 +45,7 @@ public sealed class RunRecorder : IInputDriver
             nextMark = 0;
             seenCatches = 0;
             musicAtResult = null;
+            musicReached = 0f;
         }
 
         if (game is null || game.ListEnemy.Count == 0)
@@ -58,10 +60,16 @@ public sealed class RunRecorder : IInputDriver
         }
 
         float music = BGMusic.Instance.OrNull()?.getTime() ?? 0f;
+        if (music > 0f)
+        {
+            musicReached = music;
+        }
+
         if (musicAtResult is null && game.canvasControl.OrNull()?.Winpanel is { ActiveInHierarchy: true })
         {
-            // The song plays on under the result panel: the run's time is the time it ended.
-            musicAtResult = music;
+            // The song plays on under the result panel: the run's time is the time it ended. A song whose music
+            // ended before the panel (one cut close to its last beat) reads zero now: the time it reached counts.
+            musicAtResult = music > 0f ? music : musicReached;
         }
         for (int i = 0; i < objects.Count; i++)
         {
