@@ -48,7 +48,42 @@ public sealed class HouseStyleTests
         Assert.NotNull(panel.GetComponent<PanelPop>());
         Assert.Equal(HouseStyle.Shade, panel.GetComponent<Image>()!.Color);
         // The panel's own buttons (the song offer under the result card keeps the menu's rows).
-        IEnumerable<Button> own = Enumerable.Range(0, panel.ChildCount).Select(i => panel.GetChild(i).GetComponent<Button>()).OfType<Button>();
+        AssertHouseButtons(panel);
+        canvas.StartPanel!.SetActive(false);
+        AssertPopsIn(world, panel);
+    }
+
+    [Theory]
+    [InlineData("QuitPanel", new[] { "Quit", "Stay" })]
+    [InlineData("AudioSyncPanel", new[] { "Save", "Again", "Close" })]
+    [InlineData("PausePanel", new[] { "Resume", "Menu", "Quit" })]
+    public void The_small_overlays_share_the_house_card_its_bold_title_and_buttons_in_order_and_pop_in(string name, string[] buttons)
+    {
+        MenuWorld world = name == "PausePanel" ? MenuWorld.WithAuthoredPlay(0) : MenuWorld.Opened();
+        GameObject panel = world.Host.FindAll<PanelPop>(includeHidden: true).Select(p => p.GameObject).Single(g => g.Name == name);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(HouseStyle.Shade, panel.GetComponent<Image>()!.Color);
+        Assert.True(panel.GetComponent<Image>()!.RaycastTarget, "the shade must take the presses meant for what is under it");
+        GameObject card = panel.Find("Card")!;
+        Assert.NotNull(card.GetComponent<Image>()!.Sprite);
+        Text title = card.Find("Title")!.GetComponent<Text>()!;
+        Assert.Equal(FontStyle.Bold, title.FontStyle);
+        Assert.Equal(HouseStyle.Accent, title.Color);
+        Assert.True(HouseStyle.Contrast(card.Find("Message")!.GetComponent<Text>()!.Color, HouseStyle.CardTop) >= 4.5f);
+
+        // One button a caption, top to bottom in the caller's order, the first the main action, none overlapping.
+        Button[] made = AssertHouseButtons(card);
+        Assert.Equal(buttons, made.Select(b => b.GameObject.Name));
+        Assert.Equal(HouseStyle.ColoursOf(HouseStyle.Kind.Primary).Caption, made[0].GameObject.Find("Caption")!.GetComponent<Text>()!.Color);
+        float[] ys = [.. made.Select(b => RectTransform.Of(b.GameObject).AnchoredPosition.Y)];
+        Assert.All(ys.Zip(ys.Skip(1)), pair => Assert.True(pair.First - pair.Second >= HouseStyle.ButtonHeight, $"buttons at {pair.First} and {pair.Second} overlap"));
+
+        AssertPopsIn(world, panel);
+    }
+
+    private static Button[] AssertHouseButtons(GameObject holder)
+    {
+        Button[] own = [.. Enumerable.Range(0, holder.ChildCount).Select(i => holder.GetChild(i).GetComponent<Button>()).OfType<Button>()];
         Assert.NotEmpty(own);
         Assert.All(own, b =>
         {
@@ -57,9 +92,12 @@ public sealed class HouseStyleTests
             Text caption = b.GameObject.Find("Caption")!.GetComponent<Text>()!;
             Assert.Equal(FontStyle.Bold, caption.FontStyle);
         });
+        return own;
+    }
 
-        // Shown, the shade fades in and what stands on it grows to its size.
-        canvas.StartPanel!.SetActive(false);
+    // Shown, the shade fades in and what stands on it grows to its size.
+    private static void AssertPopsIn(MenuWorld world, GameObject panel)
+    {
         panel.SetActive(true);
         world.Frames(1);
         Assert.True(panel.GetComponent<Image>()!.Color.A < HouseStyle.Shade.A);
