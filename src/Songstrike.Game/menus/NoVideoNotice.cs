@@ -5,8 +5,9 @@ using Songstrike.Game.Scenes;
 
 /// <summary>
 /// Tells the player that no rewarded video can be had right now, so a tap on a video button that cannot be
-/// served is answered on screen instead of doing nothing. One strip across the lower part of the screen, on a
-/// canvas of its own above the game's screens, up for a few seconds; a new notice restarts its time.
+/// served is answered on screen instead of doing nothing. One house-style card across the lower part of the
+/// screen that pops in, on a canvas of its own above the game's screens, up for a few seconds; a new notice
+/// restarts its time.
 /// </summary>
 public sealed class NoVideoNotice : Component
 {
@@ -38,11 +39,13 @@ public sealed class NoVideoNotice : Component
         root.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
         RectTransform.Of(root);
         NoVideoNotice notice = root.AddComponent<NoVideoNotice>();
-        Image strip = UiKit.Picture(root.Transform, "Strip", null, new Vector2(0f, 360f), new Vector2(960f, 150f), UiKit.Bottom, Color.FromBytes(20, 24, 40, 230));
-        strip.RaycastTarget = false;
-        UiKit.Label(strip.Transform, "Text", Message, 56, Vector2.Zero, new Vector2(920f, 150f), bold: true);
-        strip.GameObject.SetActive(false);
-        notice.strip = strip.GameObject;
+        // A holder that pops in, so the card and its line grow into place together; it never takes a tap.
+        GameObject strip = UiKit.Fill(root.Transform, "Strip").GameObject;
+        strip.AddComponent<PanelPop>();
+        Image card = HouseStyle.Card(strip.Transform, "Card", UiKit.Bottom, new Vector2(0f, 360f), new Vector2(960f, 150f));
+        HouseStyle.Text(card.Transform, "Text", Message, UiKit.Center, Vector2.Zero, new Vector2(920f, 150f), 52f, HouseStyle.Light, bold: true);
+        strip.SetActive(false);
+        notice.strip = strip;
         return notice;
     }
 

@@ -81,6 +81,28 @@ public sealed class HouseStyleTests
         AssertPopsIn(world, panel);
     }
 
+    [Fact]
+    public void The_no_video_notice_is_a_house_card_with_bold_legible_text_that_pops_in_and_takes_no_tap()
+    {
+        MenuWorld world = MenuWorld.Opened();
+        NoVideoNotice.Show(world.Host);
+        GameObject strip = world.Host.FindFirst<NoVideoNotice>()!.Strip;
+        Assert.NotNull(strip.GetComponent<PanelPop>());
+        Image card = strip.Find("Card")!.GetComponent<Image>()!;
+        Assert.NotNull(card.Sprite);
+        Text text = card.GameObject.Find("Text")!.GetComponent<Text>()!;
+        Assert.Equal(NoVideoNotice.Message, text.Value);
+        Assert.Equal(FontStyle.Bold, text.FontStyle);
+        Assert.True(HouseStyle.Contrast(text.Color, HouseStyle.CardTop) >= 4.5f);
+        Assert.True(HouseStyle.Contrast(text.Color, HouseStyle.CardBottom) >= 4.5f);
+        Assert.All(strip.GetComponentsInChildren<Graphic>(), g => Assert.False(g.RaycastTarget, $"{g.GameObject.Name} takes taps"));
+
+        world.Frames(1);
+        Assert.True(card.Transform.LocalScale.X < 1f);
+        world.Seconds(PanelPop.Duration + 0.05f);
+        Assert.Equal(1f, card.Transform.LocalScale.X, 3);
+    }
+
     private static Button[] AssertHouseButtons(GameObject holder)
     {
         Button[] own = [.. Enumerable.Range(0, holder.ChildCount).Select(i => holder.GetChild(i).GetComponent<Button>()).OfType<Button>()];
