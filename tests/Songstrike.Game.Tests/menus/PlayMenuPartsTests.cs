@@ -56,7 +56,7 @@ public sealed class PlayMenuPartsTests
 
         // The hero stands in the lower half of the screen; the words stay above it.
         Vector3 hero = world.Host.Rendering.MainCamera!.WorldToScreenPoint(GameController.Instance.player!.Position + new Vector3(0f, 2.2f, 0f));
-        foreach (string name in new[] { "Hint", "HowTo" })
+        foreach (string name in new[] { "Hint", "HowTo", "ReadyCard" })
         {
             Assert.True(Bottom(RectTransform.Of(start.Find(name)!).ScreenRect) < hero.Y, $"{name} covers the hero");
         }

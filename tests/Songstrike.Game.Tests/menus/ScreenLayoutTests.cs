@@ -90,7 +90,7 @@ public sealed class ScreenLayoutTests
         switch (screen)
         {
             case "ready":
-                return (world, canvasControl.StartPanel!, ["Hint", "HowTo", "MusicVolume", "EffectsVolume"]);
+                return (world, canvasControl.StartPanel!, ["Hint", "HowTo", "ReadyCard", "SettingsCard", "MusicVolume", "EffectsVolume"]);
             case "offer":
                 canvasControl.StartPanel!.SetActive(false);
                 canvasControl.Losepanel!.SetActive(true);

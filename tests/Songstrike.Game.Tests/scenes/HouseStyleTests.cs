@@ -82,6 +82,42 @@ public sealed class HouseStyleTests
     }
 
     [Fact]
+    public void The_ready_screen_keeps_its_controls_on_the_top_card_its_words_legible_on_their_own_and_a_tap_on_the_words_starts()
+    {
+        MenuWorld world = MenuWorld.WithAuthoredPlay(0);
+        GameObject start = GameController.Instance!.canvasControl!.StartPanel!;
+        Assert.NotNull(start.GetComponent<PanelPop>());
+        world.Seconds(PanelPop.Duration + 0.05f);
+        RectangleF settings = RectTransform.Of(start.Find("SettingsCard")!).ScreenRect;
+        RectangleF ready = RectTransform.Of(start.Find("ReadyCard")!).ScreenRect;
+        Assert.True(settings.Y + settings.Height < ready.Y, $"the controls' card {settings} runs into the words' card {ready}");
+
+        // Nothing but the panel itself and the volume controls on their card takes a tap.
+        foreach (Graphic g in start.GetComponentsInChildren<Graphic>().Where(g => g.RaycastTarget && g.GameObject != start))
+        {
+            RectangleF r = RectTransform.Of(g.GameObject).ScreenRect;
+            Assert.True(r.X >= settings.X && r.Y >= settings.Y && r.X + r.Width <= settings.X + settings.Width && r.Y + r.Height <= settings.Y + settings.Height,
+                $"'{g.GameObject.Name}' {r} takes taps outside the controls' card {settings}");
+        }
+
+        foreach (string name in new[] { "Hint", "HowTo" })
+        {
+            Text text = start.Find(name)!.GetComponent<Text>()!;
+            RectangleF r = RectTransform.Of(text.GameObject).ScreenRect;
+            Assert.True(r.Y >= ready.Y && r.Y + r.Height <= ready.Y + ready.Height + 1f, $"'{name}' {r} leaves its card {ready}");
+            Assert.Equal(FontStyle.Bold, text.FontStyle);
+            Assert.True(HouseStyle.Contrast(text.Color, HouseStyle.CardTop) >= 4.5f && HouseStyle.Contrast(text.Color, HouseStyle.CardBottom) >= 4.5f, $"'{name}' fails AA");
+        }
+
+        var middle = new System.Numerics.Vector2(ready.X + (ready.Width / 2f), ready.Y + (ready.Height / 2f));
+        world.Host.Input.PressPointer(middle);
+        world.Frames(1);
+        world.Host.Input.ReleasePointer(middle);
+        world.Frames(1);
+        Assert.False(start.ActiveSelf);
+    }
+
+    [Fact]
     public void The_no_video_notice_is_a_house_card_with_bold_legible_text_that_pops_in_and_takes_no_tap()
     {
         MenuWorld world = MenuWorld.Opened();

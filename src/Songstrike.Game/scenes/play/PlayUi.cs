@@ -15,6 +15,15 @@ internal static class PlayUi
     /// <summary>Height, as a fraction of the screen from the bottom, of the ready screen's words.</summary>
     public const float ReadyTextAt = 0.66f;
 
+    /// <summary>From the top of the screen, the top of the ready screen's card for the volume controls.</summary>
+    public const float SettingsCardTop = 300f;
+
+    /// <summary>The size of the ready screen's card for the volume controls.</summary>
+    public static readonly Vector2 SettingsCardSize = new(780f, 250f);
+
+    /// <summary>How much of the house shade dims the run behind the ready screen: the world stays in view.</summary>
+    private const float ReadyShade = 0.3f;
+
     /// <summary>The labels pop for this long, then their clip's end hides them.</summary>
     public const float LabelTime = 0.6f;
 
@@ -61,12 +70,22 @@ internal static class PlayUi
         Image flash = Panel(host, root, "Flash", Color.White.WithAlpha(0f)).GetComponent<Image>()!;
         flash.RaycastTarget = false;
 
-        // Start: a touch anywhere starts the run, on the press.
-        GameObject start = Panel(host, root, "StartPanel", new Color(0f, 0f, 0f, 0.25f));
+        // Start: a touch anywhere starts the run, on the press. The panel pops in like the other overlays.
+        GameObject start = Panel(host, root, "StartPanel", HouseStyle.Shade.WithAlpha(ReadyShade));
         start.AddComponent<Guide>().canvas = canvas;
-        // The words stand above the hero, who stands in the lower third, so they never cover it.
-        Label(host, start, "Hint", "TAP TO START", 88, new Vector2(0.5f, ReadyTextAt), Vector2.Zero, new Vector2(900f, 140f)).FontStyle = FontStyle.Bold;
-        Text howTo = Label(host, start, "HowTo", "Drag sideways to aim", 52, new Vector2(0.5f, ReadyTextAt), new Vector2(0f, -110f), new Vector2(1000f, 90f));
+        start.AddComponent<PanelPop>();
+        // The volume controls' card at the top, under the score; the menus put the controls on it. It takes no tap
+        // of its own, so a tap beside a control still starts the run.
+        HouseStyle.Card(start.Transform, "SettingsCard", UiKit.Top, new Vector2(0f, -SettingsCardTop), SettingsCardSize);
+        // The words stand on a card of their own, so they read on any part of the world, above the hero, who
+        // stands in the lower third, so they never cover it.
+        HouseStyle.Card(start.Transform, "ReadyCard", new Vector2(0.5f, ReadyTextAt), new Vector2(0f, -5f), new Vector2(960f, 280f));
+        Text ready = Label(host, start, "Hint", "TAP TO START", 88, new Vector2(0.5f, ReadyTextAt), Vector2.Zero, new Vector2(900f, 140f));
+        ready.FontStyle = FontStyle.Bold;
+        ready.Color = HouseStyle.Accent;
+        Text howTo = Label(host, start, "HowTo", "Drag sideways to aim", 44, new Vector2(0.5f, ReadyTextAt), new Vector2(0f, -110f), new Vector2(900f, 90f));
+        howTo.FontStyle = FontStyle.Bold;
+        howTo.Color = HouseStyle.Light;
         canvas.StartPanel = start;
 
         // Continue offer: a countdown, a rewarded-video continue and, after 3 s, the way out.

@@ -27,9 +27,9 @@ public static class PlayMenuParts
 
         if (canvas.StartPanel.IsAlive())
         {
-            // At the top, under the score: the rest of the panel is where players tap to start.
-            VolumeControl.Build(canvas.StartPanel.Transform, new Vector2(0f, -340f), UiKit.Top, static v => BGMusic.Instance?.SetVolume(v));
-            VolumeControl.BuildEffects(canvas.StartPanel.Transform, new Vector2(0f, -440f), UiKit.Top);
+            // On the card at the top, under the score: the rest of the panel is where players tap to start.
+            VolumeControl.Build(canvas.StartPanel.Transform, new Vector2(0f, -(PlayUi.SettingsCardTop + 30f)), UiKit.Top, static v => BGMusic.Instance?.SetVolume(v));
+            VolumeControl.BuildEffects(canvas.StartPanel.Transform, new Vector2(0f, -(PlayUi.SettingsCardTop + 130f)), UiKit.Top);
         }
     }
 
