@@ -28,18 +28,24 @@ internal static class ScreenUi
     }
 
     /// <summary>
-    /// A full-screen card "Card" (which takes the taps meant for the game) with its "Title", "Body" and
-    /// "Countdown" texts and a "Close" button in the top right corner, and a "Shield" beside it; both start hidden.
+    /// A full-screen card "Card" (which takes the taps meant for the game) in <paramref name="palette"/>'s
+    /// colours: a rounded gradient "Frame" edged in the accent, with its bold "Title", its "Body" and bold
+    /// "Countdown" texts, a rounded "Close" button in the top right corner, and a "Shield" beside it; both start
+    /// hidden.
     /// </summary>
-    public static ScreenCard Card(Host host, Transform parent, Color color, Color accent, Action onClick, Action onClose)
+    public static ScreenCard Card(Host host, Transform parent, ScreenPalette palette, Action onClick, Action onClose)
     {
-        GameObject card = Panel(host, parent, "Card", color);
+        GameObject card = Panel(host, parent, "Card", palette.Backdrop);
         RectTransform.Of(card).Stretch();
         card.AddComponent<Button>().OnClick.AddListener(onClick);
-        Text title = Label(host, card.Transform, "Title", new Vector2(0, 500), new Vector2(960, 120), 72, accent);
-        Text body = Label(host, card.Transform, "Body", new Vector2(0, 100), new Vector2(900, 400), 48, Color.White);
-        Text countdown = Label(host, card.Transform, "Countdown", new Vector2(0, -400), new Vector2(900, 120), 56, Color.White);
-        GameObject close = CornerButton(host, card.Transform, "Close", accent, onClose);
+        Image frame = Picture(host, card.Transform, "Frame", FrameSize, FramePainting(palette));
+        RectTransform.Of(frame.GameObject).AnchoredPosition = new Vector2(0, 40);
+        Text title = Label(host, card.Transform, "Title", new Vector2(0, 500), new Vector2(900, 120), 72, palette.Accent);
+        title.FontStyle = FontStyle.Bold;
+        Text body = Label(host, card.Transform, "Body", new Vector2(0, 100), new Vector2(860, 400), 48, ScreenPalette.Light);
+        Text countdown = Label(host, card.Transform, "Countdown", new Vector2(0, -400), new Vector2(860, 120), 56, ScreenPalette.Light);
+        countdown.FontStyle = FontStyle.Bold;
+        GameObject close = CornerButton(host, card.Transform, "Close", palette, onClose);
         TapShield shield = TapShield.Create(host, parent);
 
         // Hidden until its owner shows it, so the first refresh raises no shield for a card nobody saw.
@@ -65,18 +71,48 @@ internal static class ScreenUi
         return obj.AddComponent<T>();
     }
 
-    /// <summary>A "Close" button in the top right corner of <paramref name="parent"/>.</summary>
-    private static GameObject CornerButton(Host host, Transform parent, string name, Color color, Action onClick)
+    /// <summary>The size of a card's rounded frame on the 1080 × 1920 reference.</summary>
+    public static readonly Vector2 FrameSize = new(960, 1300);
+
+    /// <summary>The size of a card's close button.</summary>
+    public static readonly Vector2 CloseSize = new(240, 110);
+
+    /// <summary>A rounded gradient card edged in the accent, painted at half its shown size.</summary>
+    private static Sprite FramePainting(ScreenPalette palette)
     {
-        GameObject button = Panel(host, parent, name, color);
+        int w = (int)(FrameSize.X / 2), h = (int)(FrameSize.Y / 2);
+        return SpritePainter.Paint($"screen-card-frame-{palette.Accent}", w, h,
+            (SpritePainter.RoundedBox(w, h, 36f), SpritePainter.Solid(palette.Accent)),
+            (SpritePainter.RoundedBox(w, h, 33f, 3f), SpritePainter.Gradient(palette.CardTop, palette.CardBottom)));
+    }
+
+    /// <summary>A picture that lets the pointer through, so a tap on it is a tap on what holds it.</summary>
+    private static Image Picture(Host host, Transform parent, string name, Vector2 size, Sprite sprite)
+    {
+        GameObject obj = Panel(host, parent, name, Color.White);
+        RectTransform.Of(obj).SizeDelta = size;
+        Image image = obj.GetComponent<Image>()!;
+        image.Sprite = sprite;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A rounded "Close" button in the accent's gradient, in the top right corner of <paramref name="parent"/>.</summary>
+    private static GameObject CornerButton(Host host, Transform parent, string name, ScreenPalette palette, Action onClick)
+    {
+        GameObject button = Panel(host, parent, name, Color.White);
+        int w = (int)(CloseSize.X / 2), h = (int)(CloseSize.Y / 2);
+        button.GetComponent<Image>()!.Sprite = SpritePainter.Paint($"screen-card-close-{palette.Accent}", w, h,
+            (SpritePainter.RoundedBox(w, h, h / 2f), SpritePainter.Gradient(palette.Accent, palette.AccentBottom)));
         RectTransform rect = RectTransform.Of(button);
         rect.AnchorMin = rect.AnchorMax = new Vector2(1, 1);
         rect.Pivot = new Vector2(1, 1);
         rect.AnchoredPosition = new Vector2(-40, -40);
-        rect.SizeDelta = new Vector2(220, 110);
+        rect.SizeDelta = CloseSize;
         button.AddComponent<Button>().OnClick.AddListener(onClick);
-        Text label = Label(host, button.Transform, "Label", Vector2.Zero, new Vector2(220, 110), 48, Color.Black);
+        Text label = Label(host, button.Transform, "Label", Vector2.Zero, CloseSize, 48, palette.Ink);
         label.Value = "Close";
+        label.FontStyle = FontStyle.Bold;
         label.RaycastTarget = false;
         return button;
     }

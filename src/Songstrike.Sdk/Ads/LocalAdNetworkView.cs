@@ -16,9 +16,15 @@ internal sealed class LocalAdNetworkView : Component
     // Banner sizes come in device points; a phone is about 360 points across the 1080-unit canvas.
     private const float UnitsPerPoint = 3f;
 
-    private static readonly Color CardColor = Color.FromBytes(24, 28, 48, 240);
-    private static readonly Color AccentColor = Color.FromBytes(255, 196, 0);
-    private static readonly Color BannerColor = Color.FromBytes(40, 120, 200);
+    /// <summary>The network's own colours: night blue, with a gold accent.</summary>
+    public static readonly ScreenPalette Palette = new(
+        Backdrop: Color.FromBytes(14, 16, 30, 240),
+        CardTop: Color.FromBytes(44, 52, 96),
+        CardBottom: Color.FromBytes(24, 28, 56),
+        Accent: Color.FromBytes(255, 196, 0),
+        AccentBottom: Color.FromBytes(240, 150, 20),
+        Ink: Color.FromBytes(20, 18, 40),
+        Banner: Color.FromBytes(36, 108, 184));
 
     private LocalAdNetwork network = null!;
     private ScreenCard card = null!;
@@ -36,14 +42,15 @@ internal sealed class LocalAdNetworkView : Component
         view.Canvas = root.AddComponent<Canvas>();
         view.Canvas.SortOrder = CanvasSortOrder;
 
-        view.card = ScreenUi.Card(host, root.Transform, CardColor, AccentColor, network.ClickCard, () => network.PressClose());
+        view.card = ScreenUi.Card(host, root.Transform, Palette, network.ClickCard, () => network.PressClose());
 
-        view.banner = ScreenUi.Panel(host, root.Transform, "Banner", BannerColor);
+        view.banner = ScreenUi.Panel(host, root.Transform, "Banner", Palette.Banner);
         view.bannerRect = RectTransform.Of(view.banner);
         view.banner.AddComponent<Button>().OnClick.AddListener(network.ClickBanner);
-        Text bannerLabel = ScreenUi.Label(host, view.banner.Transform, "Label", Vector2.Zero, new Vector2(1000, 100), 40, Color.White);
+        Text bannerLabel = ScreenUi.Label(host, view.banner.Transform, "Label", Vector2.Zero, new Vector2(1000, 100), 40, ScreenPalette.Light);
         RectTransform.Of(bannerLabel.GameObject).Stretch();
         bannerLabel.Value = "AD  Songstrike Local Ad Network";
+        bannerLabel.FontStyle = FontStyle.Bold;
         bannerLabel.RaycastTarget = false;
 
         view.Refresh(network.Screen);

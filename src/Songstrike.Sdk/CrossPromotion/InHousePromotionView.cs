@@ -13,9 +13,15 @@ internal sealed class InHousePromotionView : Component
     /// <summary>Above the ad network's canvas.</summary>
     public const int CanvasSortOrder = 30010;
 
-    private static readonly Color CardColor = Color.FromBytes(16, 64, 60, 245);
-    private static readonly Color AccentColor = Color.FromBytes(120, 230, 170);
-    private static readonly Color BannerColor = Color.FromBytes(20, 140, 110);
+    /// <summary>The plug-in's own colours: deep teal, with a mint accent.</summary>
+    public static readonly ScreenPalette Palette = new(
+        Backdrop: Color.FromBytes(8, 34, 32, 245),
+        CardTop: Color.FromBytes(22, 92, 84),
+        CardBottom: Color.FromBytes(12, 52, 48),
+        Accent: Color.FromBytes(120, 230, 170),
+        AccentBottom: Color.FromBytes(60, 190, 130),
+        Ink: Color.FromBytes(10, 30, 26),
+        Banner: Color.FromBytes(16, 108, 86));
 
     private ScreenCard card = null!;
     private GameObject banner = null!;
@@ -30,9 +36,9 @@ internal sealed class InHousePromotionView : Component
         view.Canvas = root.AddComponent<Canvas>();
         view.Canvas.SortOrder = CanvasSortOrder;
 
-        view.card = ScreenUi.Card(host, root.Transform, CardColor, AccentColor, plugin.ClickCard, () => plugin.PressClose());
+        view.card = ScreenUi.Card(host, root.Transform, Palette, plugin.ClickCard, () => plugin.PressClose());
 
-        view.banner = ScreenUi.Panel(host, root.Transform, "Banner", BannerColor);
+        view.banner = ScreenUi.Panel(host, root.Transform, "Banner", Palette.Banner);
         RectTransform strip = RectTransform.Of(view.banner);
         strip.AnchorMin = new Vector2(0, 1);
         strip.AnchorMax = new Vector2(1, 1);
@@ -40,9 +46,10 @@ internal sealed class InHousePromotionView : Component
         strip.AnchoredPosition = Vector2.Zero;
         strip.SizeDelta = new Vector2(0, 150);
         view.banner.AddComponent<Button>().OnClick.AddListener(plugin.ClickBanner);
-        Text bannerLabel = ScreenUi.Label(host, view.banner.Transform, "Label", Vector2.Zero, Vector2.Zero, 44, Color.White);
+        Text bannerLabel = ScreenUi.Label(host, view.banner.Transform, "Label", Vector2.Zero, Vector2.Zero, 44, ScreenPalette.Light);
         RectTransform.Of(bannerLabel.GameObject).Stretch();
         bannerLabel.Value = "Songstrike Originals  -  tap to see more";
+        bannerLabel.FontStyle = FontStyle.Bold;
         bannerLabel.RaycastTarget = false;
 
         view.Refresh(plugin.State);

@@ -109,17 +109,7 @@ public static class HouseStyle
     }
 
     /// <summary>The contrast ratio of two colours as WCAG defines it (1 to 21); text wants at least 4.5.</summary>
-    public static float Contrast(Color a, Color b)
-    {
-        float la = Luminance(a), lb = Luminance(b);
-        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
-    }
-
-    private static float Luminance(Color c)
-    {
-        static float Channel(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
-        return (0.2126f * Channel(c.R)) + (0.7152f * Channel(c.G)) + (0.0722f * Channel(c.B));
-    }
+    public static float Contrast(Color a, Color b) => TextContrast.Ratio(a, b);
 
     /// <summary>A rounded gradient picture painted at the size it is shown (no stretched corners); one per size and kind.</summary>
     private static Sprite SpriteOf(Vector2 size, Kind? kind)

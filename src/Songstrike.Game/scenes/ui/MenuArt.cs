@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Songstrike.Engine;
-using static Songstrike.Game.Scenes.SpritePainter;
+using static Songstrike.Engine.SpritePainter;
 
 namespace Songstrike.Game.Scenes;
 

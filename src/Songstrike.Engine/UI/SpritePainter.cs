@@ -1,12 +1,12 @@
 using System.Numerics;
-using Songstrike.Engine;
 
-namespace Songstrike.Game.Scenes;
+namespace Songstrike.Engine;
 
 /// <summary>
 /// Paints the UI's pictures in code: shapes given by their signed distance (negative inside, in pixels), with
 /// one pixel of soft edge so they stay smooth at any scale, coloured by a function of the pixel's height. The
-/// game ships no image files; every picture of the menus is made here once per process.
+/// game ships no image files; every picture of its screens (and of the SDK stand-ins' cards) is made here once
+/// per process.
 /// </summary>
 public static class SpritePainter
 {
@@ -58,8 +58,10 @@ public static class SpritePainter
         return Sprite.Whole(new Texture2D(width, height, pixels, name), name);
     }
 
+    /// <summary>One colour all the way down.</summary>
     public static Fill Solid(Color color) => _ => color;
 
+    /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
     public static Fill Gradient(Color top, Color bottom) => v => Color.Lerp(top, bottom, v);
 
     /// <summary>A box with rounded corners filling the picture, inset by <paramref name="inset"/> pixels from its edges.</summary>
@@ -80,6 +82,7 @@ public static class SpritePainter
         };
     }
 
+    /// <summary>A disc of <paramref name="radius"/> centred at (cx, cy).</summary>
     public static Shape Circle(float cx, float cy, float radius) =>
         (x, y) => new Vector2(x - cx, y - cy).Length() - radius;
 
@@ -122,6 +125,7 @@ public static class SpritePainter
         return Polygon(corners);
     }
 
+    /// <summary>Both shapes as one.</summary>
     public static Shape Union(Shape a, Shape b) => (x, y) => MathF.Min(a(x, y), b(x, y));
 
     private static byte ToByte(float value) => (byte)Math.Clamp((int)MathF.Round(value * 255f), 0, 255);
