@@ -118,6 +118,27 @@ public sealed class HouseStyleTests
     }
 
     [Fact]
+    public void Menu_to_play_dips_through_one_dark_the_loading_panel_covers_the_menu_with_it_and_the_run_rises_out_of_it()
+    {
+        MenuWorld world = MenuWorld.WithAuthoredPlay(0);
+        world.OpenMenu();
+        world.List.ButtonPlayGame(0);
+        Image shade = world.Menu.loadingPanel!.Find("Shade")!.GetComponent<Image>()!;
+        Assert.True(world.Menu.loadingPanel.ActiveSelf);
+        Assert.Equal(HouseStyle.SceneDark, shade.Color);
+        Assert.Equal(1f, shade.Color.A);
+        RectangleF screen = new(0, 0, world.Host.ScreenWidth, world.Host.ScreenHeight);
+        RectangleF covered = RectTransform.Of(shade.GameObject).ScreenRect;
+        Assert.True(covered.X <= screen.X && covered.Y <= screen.Y && covered.X + covered.Width >= screen.Width && covered.Y + covered.Height >= screen.Height);
+
+        world.Frames(3);
+        Assert.Equal(SongstrikeScenes.Play, world.Host.Scenes.Active.BuildIndex);
+        Image cover = world.Host.FindFirst<SceneFade>()!.GetComponent<Image>()!;
+        Assert.Equal(HouseStyle.SceneDark.WithAlpha(cover.Color.A), cover.Color);
+        Assert.True(cover.Color.A > 0.5f, $"cover alpha {cover.Color.A} just after the switch");
+    }
+
+    [Fact]
     public void The_no_video_notice_is_a_house_card_with_bold_legible_text_that_pops_in_and_takes_no_tap()
     {
         MenuWorld world = MenuWorld.Opened();

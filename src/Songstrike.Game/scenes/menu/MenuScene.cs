@@ -119,7 +119,8 @@ public static class MenuScene
 
     private static GameObject BuildLoadingPanel(RectTransform panel)
     {
-        UiKit.Picture(panel.Transform, "Shade", null, Vector2.Zero, new Vector2(4000f, 4000f), color: MenuArt.Panel);
+        // The dark the play scene then fades in from, so the two screens meet without a cut.
+        UiKit.Picture(panel.Transform, "Shade", null, Vector2.Zero, new Vector2(4000f, 4000f), color: HouseStyle.SceneDark);
         UiKit.Label(panel.Transform, "Loading", "LOADING…", 72, Vector2.Zero, new Vector2(900f, 120f), color: MenuArt.Gold, bold: true);
         panel.GameObject.SetActive(false);
         return panel.GameObject;

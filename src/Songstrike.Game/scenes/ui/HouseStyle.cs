@@ -23,6 +23,12 @@ public static class HouseStyle
     /// <summary>The shade laid over the run behind an overlay.</summary>
     public static readonly Color Shade = Color.FromBytes(14, 12, 34, 205);
 
+    /// <summary>
+    /// The dark a scene fades in from, and the loading panel's colour: the menu dips into it as the play scene
+    /// loads and the play scene rises out of it, so the change of scene reads as one fade through dark.
+    /// </summary>
+    public static readonly Color SceneDark = MenuArt.SkyTop;
+
     public static readonly Color CardTop = Color.FromBytes(48, 40, 104);
     public static readonly Color CardBottom = Color.FromBytes(26, 22, 62);
 
@@ -64,7 +70,7 @@ public static class HouseStyle
     public static void FadeIn(Transform canvas)
     {
         RectTransform rect = UiKit.Fill(canvas, "SceneFade");
-        rect.GameObject.AddComponent<Image>().Color = MenuArt.SkyTop;
+        rect.GameObject.AddComponent<Image>().Color = SceneDark;
         rect.GameObject.AddComponent<SceneFade>();
     }
 
