@@ -14,8 +14,6 @@ internal static class HeroTemplates
 
     public static readonly AnimatorController Animator = MakeAnimator();
 
-    private static readonly Material BlobShadow = new(PlayPalette.Ink.WithAlpha(0.32f)) { Unlit = true };
-
     /// <summary>
     /// Builds the archer's shapes under <paramref name="hero"/>. The poses address the rig's bow arm, draw arm
     /// and legs by index (see <see cref="RunPoses"/>), so new parts go after them.
@@ -58,7 +56,7 @@ internal static class HeroTemplates
 
         // A soft dark disc on the ground under the hero, beside the rig (the poses move the first child, the rig)
         // so it stays down when the hero bobs or hops.
-        new ModelBuilder(hero).Part("Shadow", PrimitiveMesh.Cylinder, BlobShadow, new Vector3(0f, 0.03f, 0f), new Vector3(0.95f, 0.01f, 0.8f));
+        new ModelBuilder(hero).Part("Shadow", PrimitiveMesh.Cylinder, PlayPalette.BlobShadow, new Vector3(0f, 0.03f, 0f), new Vector3(0.95f, 0.01f, 0.8f));
     }
 
     /// <summary>Where the bow hangs on the rig at rest.</summary>
