@@ -79,9 +79,8 @@ internal static class EnemyTemplates
         // 2: the health bar, shown on two-hit enemies and the boss.
         BuildHealthBar(host, root, enemy);
 
-        // 3: the head that shows while the enemy holds the hero.
-        enemy.head = Shape(host, root, "Head", PrimitiveMesh.Sphere, kind.Accent, new Vector3(0f, 1.4f - RootHeight, 0.7f), new Vector3(0.5f, 0.35f, 0.5f));
-        enemy.head.SetActive(false);
+        // 3: the head and the arms that show while the enemy holds the hero; the grab moves them to the hero.
+        enemy.head = BuildGrab(host, root, kind);
 
         // 4: the cross-shot marker, hidden until the layout picks this enemy.
         Shape(host, root, "CrossShot", PrimitiveMesh.Cube, PlayPalette.Gold, new Vector3(0f, 0.9f, 0f), new Vector3(0.35f), new Vector3(45f, 0f, 45f)).SetActive(false);
@@ -159,6 +158,22 @@ internal static class EnemyTemplates
         GameObject shadow = Shape(host, model, "Shadow", PrimitiveMesh.Cylinder, PlayPalette.BlobShadow, new Vector3(0f, 0.03f, 0f), new Vector3(1.6f, 0.01f, 1.3f));
         enemy.grounded = [figure, shadow];
         return main.GetComponent<MeshRenderer>()!;
+    }
+
+    /// <summary>
+    /// The grab, on a joint of its own: a head at the hero's chest and two arms that reach past the hero's
+    /// sides from the enemy's side, so that with the joint at the hero the enemy's arms close round it.
+    /// </summary>
+    private static GameObject BuildGrab(Host host, GameObject root, EnemyKind kind)
+    {
+        GameObject grab = host.CreateObject("Head", root.Transform);
+        grab.Transform.LocalPosition = new Vector3(0f, 1.2f - RootHeight, 0.7f);
+        Material arm = PlayPalette.Of(kind.Body);
+        Shape(host, grab, "Snout", PrimitiveMesh.Sphere, kind.Accent, new Vector3(0f, 0.25f, -0.35f), new Vector3(0.5f, 0.35f, 0.5f));
+        Shape(host, grab, "ArmL", PrimitiveMesh.Capsule, arm, new Vector3(-0.38f, 0f, 0.05f), new Vector3(0.18f, 0.5f, 0.18f), new Vector3(90f, 18f, 0f));
+        Shape(host, grab, "ArmR", PrimitiveMesh.Capsule, arm, new Vector3(0.38f, 0f, 0.05f), new Vector3(0.18f, 0.5f, 0.18f), new Vector3(90f, -18f, 0f));
+        grab.SetActive(false);
+        return grab;
     }
 
     private static void BuildHealthBar(Host host, GameObject root, Enemy enemy)

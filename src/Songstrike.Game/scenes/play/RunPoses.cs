@@ -17,6 +17,9 @@ internal static class RunPoses
     /// <summary>Indices of the posed joints among the hero rig's parts (see <see cref="HeroTemplates.BuildModel"/>).</summary>
     private const int BowArm = 5, DrawArm = 6, LegL = 7, LegR = 8;
 
+    /// <summary>How far short of its grab the lunging body stops: its front then meets the hero.</summary>
+    private const float LungeShort = 0.8f;
+
     /// <summary>How far back the draw hand pulls the string at full draw.</summary>
     private const float DrawLength = 0.28f;
 
@@ -81,8 +84,10 @@ internal static class RunPoses
         }, near: true);
         Pose(c, "Attack", static (rig, t) =>
         {
+            // The lunge carries the body up to the hero it holds, wherever its grab reached.
             float k = MathF.Sin(MathF.PI * Math.Min(1f, t / 0.6f));
-            Set(rig, new Vector3(0f, 0.2f * k, 0.5f * k), new Vector3(20f * k, 0f, 0f), new Vector3(1f + (0.2f * k)));
+            float lunge = rig.Transform.Parent?.Parent?.GameObject.GetComponent<Enemy>() is { } e ? MathF.Max(0.5f, e.GrabReach - LungeShort) : 0.5f;
+            Set(rig, new Vector3(0f, 0.2f * k, lunge * k), new Vector3(20f * k, 0f, 0f), new Vector3(1f + (0.2f * k)));
         }, near: true);
         Pose(c, "EnemyWin", static (rig, t) => Set(rig, new Vector3(0f, 0.4f * Bounce(t, 0.6f), 0f), new Vector3(0f, 360f * (t / 1.2f), 0f)), near: true);
     }
