@@ -114,6 +114,10 @@ internal static class EnemyTemplates
     private static MeshRenderer BuildModel(Host host, GameObject model, GameObject rig, Enemy enemy, EnemyKind kind)
     {
         GameObject figure = host.CreateObject("Figure", rig.Transform);
+
+        // The face and the smaller shapes hang on one joint that far enemies hide: there they are a few pixels,
+        // yet each is a draw (see RunPoses).
+        GameObject details = host.CreateObject("Details", figure.Transform);
         Material body = PlayPalette.Of(kind.Body), accent = PlayPalette.Of(kind.Accent);
         GameObject main;
         float eyes, eyeZ, eyeWidth, crown;
@@ -122,30 +126,30 @@ internal static class EnemyTemplates
             case 0:
                 // A round blob on a flat ring of feet.
                 main = Shape(host, figure, "Body", PrimitiveMesh.Sphere, body, new Vector3(0f, 0.75f, 0f), new Vector3(1.5f, 1.35f, 1.4f));
-                Shape(host, figure, "Feet", PrimitiveMesh.Sphere, accent, new Vector3(0f, 0.16f, 0f), new Vector3(1.75f, 0.32f, 1.6f));
+                Shape(host, details, "Feet", PrimitiveMesh.Sphere, accent, new Vector3(0f, 0.16f, 0f), new Vector3(1.75f, 0.32f, 1.6f));
                 (eyes, eyeZ, eyeWidth, crown) = (0.95f, 0.6f, 0.45f, 1.38f);
                 break;
             case 1:
                 // Squat and wide, with two horns leaning out.
                 main = Shape(host, figure, "Body", PrimitiveMesh.Sphere, body, new Vector3(0f, 0.5f, 0f), new Vector3(1.8f, 0.95f, 1.25f));
-                Shape(host, figure, "HornL", PrimitiveMesh.Capsule, accent, new Vector3(-0.55f, 1.02f, 0f), new Vector3(0.16f, 0.32f, 0.16f), new Vector3(0f, 0f, 32f));
-                Shape(host, figure, "HornR", PrimitiveMesh.Capsule, accent, new Vector3(0.55f, 1.02f, 0f), new Vector3(0.16f, 0.32f, 0.16f), new Vector3(0f, 0f, -32f));
+                Shape(host, details, "HornL", PrimitiveMesh.Capsule, accent, new Vector3(-0.55f, 1.02f, 0f), new Vector3(0.16f, 0.32f, 0.16f), new Vector3(0f, 0f, 32f));
+                Shape(host, details, "HornR", PrimitiveMesh.Capsule, accent, new Vector3(0.55f, 1.02f, 0f), new Vector3(0.16f, 0.32f, 0.16f), new Vector3(0f, 0f, -32f));
                 (eyes, eyeZ, eyeWidth, crown) = (0.62f, 0.56f, 0.4f, 1.0f);
                 break;
             default:
                 // Tall, with a diamond crest and a spike out of each side.
                 main = Shape(host, figure, "Body", PrimitiveMesh.Capsule, body, new Vector3(0f, 1.1f, 0f), new Vector3(0.85f, 1.1f, 0.85f));
-                Shape(host, figure, "Crest", PrimitiveMesh.Cube, accent, new Vector3(0f, 2.2f, 0f), new Vector3(0.42f), new Vector3(45f, 0f, 45f));
-                Shape(host, figure, "Spikes", PrimitiveMesh.Cube, accent, new Vector3(0f, 1.15f, 0f), new Vector3(1.22f, 0.36f, 0.36f), new Vector3(45f, 0f, 0f));
+                Shape(host, details, "Crest", PrimitiveMesh.Cube, accent, new Vector3(0f, 2.2f, 0f), new Vector3(0.42f), new Vector3(45f, 0f, 45f));
+                Shape(host, details, "Spikes", PrimitiveMesh.Cube, accent, new Vector3(0f, 1.15f, 0f), new Vector3(1.22f, 0.36f, 0.36f), new Vector3(45f, 0f, 0f));
                 (eyes, eyeZ, eyeWidth, crown) = (1.55f, 0.4f, 0.32f, 2.2f);
                 break;
         }
 
         // The face: one white band for both eyes and a dark pupil in each.
-        Shape(host, figure, "Eyes", PrimitiveMesh.Capsule, PlayPalette.EyeWhite, new Vector3(0f, eyes, eyeZ), new Vector3(0.26f, eyeWidth, 0.22f), new Vector3(0f, 0f, 90f));
+        Shape(host, details, "Eyes", PrimitiveMesh.Capsule, PlayPalette.EyeWhite, new Vector3(0f, eyes, eyeZ), new Vector3(0.26f, eyeWidth, 0.22f), new Vector3(0f, 0f, 90f));
         Material pupil = PlayPalette.Of(PlayPalette.Ink);
-        Shape(host, figure, "PupilL", PrimitiveMesh.Sphere, pupil, new Vector3(-eyeWidth * 0.45f, eyes, eyeZ + 0.09f), new Vector3(0.15f, 0.19f, 0.1f));
-        Shape(host, figure, "PupilR", PrimitiveMesh.Sphere, pupil, new Vector3(eyeWidth * 0.45f, eyes, eyeZ + 0.09f), new Vector3(0.15f, 0.19f, 0.1f));
+        Shape(host, details, "PupilL", PrimitiveMesh.Sphere, pupil, new Vector3(-eyeWidth * 0.45f, eyes, eyeZ + 0.09f), new Vector3(0.15f, 0.19f, 0.1f));
+        Shape(host, details, "PupilR", PrimitiveMesh.Sphere, pupil, new Vector3(eyeWidth * 0.45f, eyes, eyeZ + 0.09f), new Vector3(0.15f, 0.19f, 0.1f));
 
         // Hidden until the layout makes this enemy the boss.
         GameObject crownRim = Shape(host, figure, "Crown", PrimitiveMesh.Cylinder, PlayPalette.Gold, new Vector3(0f, crown, 0f), new Vector3(0.8f, 0.16f, 0.8f));
@@ -155,6 +159,7 @@ internal static class EnemyTemplates
         enemy.bossSkin = PlayPalette.Of(PlayPalette.Boss);
 
         // Beside the rig, so the walk's bob and the dance's hops leave it on the ground.
+        // Index 1 of the model: far enemies hide it with the details.
         GameObject shadow = Shape(host, model, "Shadow", PrimitiveMesh.Cylinder, PlayPalette.BlobShadow, new Vector3(0f, 0.03f, 0f), new Vector3(1.6f, 0.01f, 1.3f));
         enemy.grounded = [figure, shadow];
         return main.GetComponent<MeshRenderer>()!;

@@ -101,13 +101,39 @@ internal static class RunPoses
 
         s.Pose = (obj, t) =>
         {
-            if (obj.ChildCount == 0 || (near && !NearHero(obj)))
+            if (obj.ChildCount == 0)
             {
                 return;
             }
 
+            if (near)
+            {
+                bool close = NearHero(obj);
+                ShowDetails(obj, close);
+                if (!close)
+                {
+                    return;
+                }
+            }
+
             pose(obj.GetChild(0), t);
         };
+    }
+
+    /// <summary>
+    /// Shows or hides an enemy model's details (the figure's "Details" joint, its face and smaller shapes) and
+    /// its shadow, the model's second child: far off they are specks that cost a draw each.
+    /// </summary>
+    private static void ShowDetails(GameObject model, bool show)
+    {
+        Transform m = model.Transform;
+        if (m.ChildCount < 2 || m.GetChild(0).ChildCount == 0 || m.GetChild(0).GetChild(0).ChildCount == 0)
+        {
+            return;
+        }
+
+        m.GetChild(0).GetChild(0).GetChild(0).GameObject.SetActive(show);
+        m.GetChild(1).GameObject.SetActive(show);
     }
 
     private static bool NearHero(GameObject obj) =>
