@@ -187,10 +187,32 @@ public sealed partial class Enemy
             // model hanging below its root must not swing up when the two face each other.
             Vector3 target = controller.Transform.Position;
             Transform.LookAt(target with { Y = Transform.Position.Y });
+            ReachFor(target);
         }
 
         grabRoutine = StartRoutine(hideink());
     }
+
+    /// <summary>How far along the enemy's facing its grab stands: at the hero, from no nearer than its own front.</summary>
+    public float GrabReach => head.IsAlive() ? head.Transform.LocalPosition.Z : 0f;
+
+    /// <summary>Puts the grab (head and arms) at <paramref name="target"/>, the hero the enemy now faces, wherever on the track it was caught.</summary>
+    private void ReachFor(Vector3 target)
+    {
+        if (!head.IsAlive())
+        {
+            return;
+        }
+
+        Vector3 d = target - Transform.Position;
+        float scale = MathF.Max(0.01f, Transform.LocalScale.Z);
+        float reach = MathF.Sqrt((d.X * d.X) + (d.Z * d.Z)) / scale;
+        Vector3 at = head.Transform.LocalPosition;
+        head.Transform.LocalPosition = at with { Z = MathF.Max(MinGrabReach, reach) };
+    }
+
+    /// <summary>The grab's reach when the hero stands closer than the enemy's front.</summary>
+    private const float MinGrabReach = 0.7f;
 
     public void animWalk() => anim.OrNull()?.SetTrigger("Walk");
 

@@ -53,4 +53,33 @@ public sealed partial class Enemy : Component
 
     /// <summary>Boss hits taken so far; index into <see cref="listTime"/>.</summary>
     public int count;
+
+    /// <summary>The crown, hidden until the layout makes this enemy the boss.</summary>
+    public GameObject? crown;
+
+    /// <summary>The body's material on a boss.</summary>
+    public Material? bossSkin;
+
+    /// <summary>The model's parts that stand on the ground (the figure and its shadow).</summary>
+    public GameObject[] grounded = [];
+
+    /// <summary>
+    /// Dresses this enemy as the boss: its crown and skin show, and its grounded parts rise so that a root
+    /// scaled by <paramref name="scale"/> about its height over the track still stands on the ground, not in it.
+    /// </summary>
+    public void DressAsBoss(float scale)
+    {
+        crown.OrNull()?.SetActive(true);
+        if (bossSkin is not null && rend.IsAlive())
+        {
+            rend.SharedMaterial = authoredMaterial = bossSkin;
+        }
+
+        float lift = GameController.EnemyHeight * (1f - (1f / scale));
+        foreach (GameObject part in grounded)
+        {
+            Vector3 p = part.Transform.LocalPosition;
+            part.Transform.LocalPosition = p with { Y = p.Y + lift };
+        }
+    }
 }

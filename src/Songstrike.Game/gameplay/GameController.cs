@@ -27,6 +27,9 @@ public sealed partial class GameController : Component
     /// <summary>The boss absorbs this many following beats as its hit times.</summary>
     public const int BossHits = 9;
 
+    /// <summary>How much bigger the boss stands than the enemies around it.</summary>
+    public const float BossScale = 1.3f;
+
     // One per world: worlds side by side (tests in parallel) each have their own.
     private static readonly HostLocal<GameController> Registered = new();
 
@@ -304,7 +307,8 @@ public sealed partial class GameController : Component
         List<float> t = ListTimefloat;
         enemy.heal = BossHits;
         enemy.isBoss = true;
-        enemy.Transform.LocalScale = new Vector3(1.3f);
+        enemy.Transform.LocalScale = new Vector3(BossScale);
+        enemy.DressAsBoss(BossScale);
         HealthBar(enemy)?.SetActive(true);
         enemy.Thanh10Mau.OrNull()?.SetActive(true);
         enemy.Thanh1Mau.OrNull()?.SetActive(false);

@@ -75,6 +75,48 @@ public sealed class PlaySceneTests
         Assert.NotNull(host.FindObject("LosePos")!.GetComponent<BoxCollider>());
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(GameController.BossScale)]
+    public void Every_enemy_stands_with_its_shadow_on_the_ground_at_its_size(float scale)
+    {
+        (Host host, _) = GameTestHost.Create();
+        GameController c = Load(host, 0);
+        foreach (Template template in c.enemyParent)
+        {
+            GameObject e = host.Instantiate(template, new Vector3(0f, GameController.EnemyHeight, 50f), Quaternion.Identity);
+            Enemy enemy = e.GetComponent<Enemy>()!;
+            Material authored = enemy.rend!.SharedMaterial!;
+            if (scale != 1f)
+            {
+                e.Transform.LocalScale = new Vector3(scale);
+                enemy.DressAsBoss(scale);
+            }
+
+            GameObject shadow = enemy.grounded.Single(static g => g.Name == "Shadow");
+            Assert.Equal(0.03f * scale, shadow.Transform.Position.Y, 3);
+            Assert.Equal(0f, enemy.grounded.Single(static g => g.Name == "Figure").Transform.Position.Y, 3);
+            Assert.Equal(scale != 1f, enemy.crown!.ActiveSelf);
+            Assert.Equal(scale != 1f, enemy.rend.SharedMaterial != authored);
+        }
+    }
+
+    [Fact]
+    public void A_catching_enemy_reaches_the_hero_from_an_outer_lane()
+    {
+        (Host host, _) = GameTestHost.Create();
+        GameController c = Load(host, 0);
+        Vector3 hero = c.playerController!.Transform.Position;
+        GameObject e = host.Instantiate(c.enemyParent[0], hero + new Vector3(2.5f, GameController.EnemyHeight, 1f), Quaternion.Identity);
+        Enemy enemy = e.GetComponent<Enemy>()!;
+
+        enemy.animLose();
+
+        Vector3 grab = enemy.head!.Transform.Position;
+        Assert.True(enemy.head.ActiveSelf);
+        Assert.InRange(MathF.Sqrt(((grab.X - hero.X) * (grab.X - hero.X)) + ((grab.Z - hero.Z) * (grab.Z - hero.Z))), 0f, 0.1f);
+    }
+
     [Fact]
     public void Every_enemy_template_carries_what_the_fight_needs()
     {

@@ -66,7 +66,7 @@ internal static class EnemyTemplates
         hit.Size = HitBox;
         hit.Center = new Vector3(0f, 1.1f, 0f);
         // The shapes hang on a rig that the animator's poses move, so the model's collider stays still.
-        enemy.rend = BuildModel(host, host.CreateObject("Rig", model.Transform), kind);
+        enemy.rend = BuildModel(host, model, host.CreateObject("Rig", model.Transform), enemy, kind);
 
         // 1: what the aim guide feels.
         GameObject aim = host.CreateObject("AimBody", root.Transform);
@@ -79,9 +79,8 @@ internal static class EnemyTemplates
         // 2: the health bar, shown on two-hit enemies and the boss.
         BuildHealthBar(host, root, enemy);
 
-        // 3: the head that shows while the enemy holds the hero.
-        enemy.head = Shape(host, root, "Head", PrimitiveMesh.Sphere, kind.Accent, new Vector3(0f, 1.4f - RootHeight, 0.7f), new Vector3(0.5f, 0.35f, 0.5f));
-        enemy.head.SetActive(false);
+        // 3: the head and the arms that show while the enemy holds the hero; the grab moves them to the hero.
+        enemy.head = BuildGrab(host, root, kind);
 
         // 4: the cross-shot marker, hidden until the layout picks this enemy.
         Shape(host, root, "CrossShot", PrimitiveMesh.Cube, PlayPalette.Gold, new Vector3(0f, 0.9f, 0f), new Vector3(0.35f), new Vector3(45f, 0f, 45f)).SetActive(false);
@@ -107,21 +106,79 @@ internal static class EnemyTemplates
         return obj;
     }
 
-    /// <summary>The kind's body on the ground below the root, with its eyes; answers the renderer whose skin flashes on a hit.</summary>
-    private static MeshRenderer BuildModel(Host host, GameObject model, EnemyKind kind)
+    /// <summary>
+    /// The kind's figure on the ground below the root, facing the hero (the root is turned half round), on a
+    /// joint of its own under the posed rig; its blob shadow stays on the ground beside the rig. Answers the
+    /// renderer whose skin flashes on a hit. A few whole shapes per kind, since each is a draw.
+    /// </summary>
+    private static MeshRenderer BuildModel(Host host, GameObject model, GameObject rig, Enemy enemy, EnemyKind kind)
     {
-        Material body = PlayPalette.Of(kind.Body);
-        GameObject main = kind.Id switch
-        {
-            0 => Shape(host, model, "Body", PrimitiveMesh.Sphere, body, new Vector3(0f, 1.05f, 0f), new Vector3(1.2f, 2.1f, 1.2f)),
-            1 => Shape(host, model, "Body", PrimitiveMesh.Cube, body, new Vector3(0f, 0.6f, 0f), new Vector3(1.3f, 1.2f, 0.9f)),
-            _ => Shape(host, model, "Body", PrimitiveMesh.Capsule, body, new Vector3(0f, 0.75f, 0f), new Vector3(0.9f, 0.75f, 0.9f)),
-        };
+        GameObject figure = host.CreateObject("Figure", rig.Transform);
 
-        // One white band for both eyes, on the side that faces the hero (the root is turned half round).
-        float eyes = kind.Id switch { 0 => 1.35f, 1 => 0.95f, _ => 1.05f };
-        Shape(host, model, "Eyes", PrimitiveMesh.Capsule, kind.Accent, new Vector3(0f, eyes, 0.48f), new Vector3(0.3f, 0.4f, 0.3f), new Vector3(0f, 0f, 90f));
+        // The face and the smaller shapes hang on one joint that far enemies hide: there they are a few pixels,
+        // yet each is a draw (see RunPoses).
+        GameObject details = host.CreateObject("Details", figure.Transform);
+        Material body = PlayPalette.Of(kind.Body), accent = PlayPalette.Of(kind.Accent);
+        GameObject main;
+        float eyes, eyeZ, eyeWidth, crown;
+        switch (kind.Id)
+        {
+            case 0:
+                // A round blob on a flat ring of feet.
+                main = Shape(host, figure, "Body", PrimitiveMesh.Sphere, body, new Vector3(0f, 0.75f, 0f), new Vector3(1.5f, 1.35f, 1.4f));
+                Shape(host, details, "Feet", PrimitiveMesh.Sphere, accent, new Vector3(0f, 0.16f, 0f), new Vector3(1.75f, 0.32f, 1.6f));
+                (eyes, eyeZ, eyeWidth, crown) = (0.95f, 0.6f, 0.45f, 1.38f);
+                break;
+            case 1:
+                // Squat and wide, with two horns leaning out.
+                main = Shape(host, figure, "Body", PrimitiveMesh.Sphere, body, new Vector3(0f, 0.5f, 0f), new Vector3(1.8f, 0.95f, 1.25f));
+                Shape(host, details, "HornL", PrimitiveMesh.Capsule, accent, new Vector3(-0.55f, 1.02f, 0f), new Vector3(0.16f, 0.32f, 0.16f), new Vector3(0f, 0f, 32f));
+                Shape(host, details, "HornR", PrimitiveMesh.Capsule, accent, new Vector3(0.55f, 1.02f, 0f), new Vector3(0.16f, 0.32f, 0.16f), new Vector3(0f, 0f, -32f));
+                (eyes, eyeZ, eyeWidth, crown) = (0.62f, 0.56f, 0.4f, 1.0f);
+                break;
+            default:
+                // Tall, with a diamond crest and a spike out of each side.
+                main = Shape(host, figure, "Body", PrimitiveMesh.Capsule, body, new Vector3(0f, 1.1f, 0f), new Vector3(0.85f, 1.1f, 0.85f));
+                Shape(host, details, "Crest", PrimitiveMesh.Cube, accent, new Vector3(0f, 2.2f, 0f), new Vector3(0.42f), new Vector3(45f, 0f, 45f));
+                Shape(host, details, "Spikes", PrimitiveMesh.Cube, accent, new Vector3(0f, 1.15f, 0f), new Vector3(1.22f, 0.36f, 0.36f), new Vector3(45f, 0f, 0f));
+                (eyes, eyeZ, eyeWidth, crown) = (1.55f, 0.4f, 0.32f, 2.2f);
+                break;
+        }
+
+        // The face: one white band for both eyes and a dark pupil in each.
+        Shape(host, details, "Eyes", PrimitiveMesh.Capsule, PlayPalette.EyeWhite, new Vector3(0f, eyes, eyeZ), new Vector3(0.26f, eyeWidth, 0.22f), new Vector3(0f, 0f, 90f));
+        Material pupil = PlayPalette.Of(PlayPalette.Ink);
+        Shape(host, details, "PupilL", PrimitiveMesh.Sphere, pupil, new Vector3(-eyeWidth * 0.45f, eyes, eyeZ + 0.09f), new Vector3(0.15f, 0.19f, 0.1f));
+        Shape(host, details, "PupilR", PrimitiveMesh.Sphere, pupil, new Vector3(eyeWidth * 0.45f, eyes, eyeZ + 0.09f), new Vector3(0.15f, 0.19f, 0.1f));
+
+        // Hidden until the layout makes this enemy the boss.
+        GameObject crownRim = Shape(host, figure, "Crown", PrimitiveMesh.Cylinder, PlayPalette.Gold, new Vector3(0f, crown, 0f), new Vector3(0.8f, 0.16f, 0.8f));
+        Shape(host, crownRim, "Gem", PrimitiveMesh.Sphere, PlayPalette.BarFill, new Vector3(0f, 0.5f, 0.5f), new Vector3(0.22f, 1.1f, 0.22f));
+        crownRim.SetActive(false);
+        enemy.crown = crownRim;
+        enemy.bossSkin = PlayPalette.Of(PlayPalette.Boss);
+
+        // Beside the rig, so the walk's bob and the dance's hops leave it on the ground.
+        // Index 1 of the model: far enemies hide it with the details.
+        GameObject shadow = Shape(host, model, "Shadow", PrimitiveMesh.Cylinder, PlayPalette.BlobShadow, new Vector3(0f, 0.03f, 0f), new Vector3(1.6f, 0.01f, 1.3f));
+        enemy.grounded = [figure, shadow];
         return main.GetComponent<MeshRenderer>()!;
+    }
+
+    /// <summary>
+    /// The grab, on a joint of its own: a head at the hero's chest and two arms that reach past the hero's
+    /// sides from the enemy's side, so that with the joint at the hero the enemy's arms close round it.
+    /// </summary>
+    private static GameObject BuildGrab(Host host, GameObject root, EnemyKind kind)
+    {
+        GameObject grab = host.CreateObject("Head", root.Transform);
+        grab.Transform.LocalPosition = new Vector3(0f, 1.2f - RootHeight, 0.7f);
+        Material arm = PlayPalette.Of(kind.Body);
+        Shape(host, grab, "Snout", PrimitiveMesh.Sphere, kind.Accent, new Vector3(0f, 0.25f, -0.35f), new Vector3(0.5f, 0.35f, 0.5f));
+        Shape(host, grab, "ArmL", PrimitiveMesh.Capsule, arm, new Vector3(-0.38f, 0f, 0.05f), new Vector3(0.18f, 0.5f, 0.18f), new Vector3(90f, 18f, 0f));
+        Shape(host, grab, "ArmR", PrimitiveMesh.Capsule, arm, new Vector3(0.38f, 0f, 0.05f), new Vector3(0.18f, 0.5f, 0.18f), new Vector3(90f, -18f, 0f));
+        grab.SetActive(false);
+        return grab;
     }
 
     private static void BuildHealthBar(Host host, GameObject root, Enemy enemy)

@@ -31,6 +31,14 @@ internal static class PlayPalette
     /// <summary>The aim guide's beam: a deep blue that stands out on the cream lane (gold vanished on it).</summary>
     public static readonly Color Guide = Color.FromBytes(30, 90, 230, 200);
     public static readonly Color BarFill = Color.FromBytes(230, 50, 60);
+    /// <summary>The boss's skin: a dark slate no ordinary enemy wears, under its gold crown.</summary>
+    public static readonly Color Boss = Color.FromBytes(55, 50, 80);
+
+    /// <summary>The eyes' whites: unlit, so they read on the shaded side of a face too.</summary>
+    public static readonly Material EyeWhite = new(Color.White) { Unlit = true };
+
+    /// <summary>The soft dark disc on the ground under every character.</summary>
+    public static readonly Material BlobShadow = new(Ink.WithAlpha(0.32f)) { Unlit = true };
 
     /// <summary>The shared material of <paramref name="color"/>; made on first use.</summary>
     public static Material Of(Color color)

@@ -14,30 +14,64 @@ internal static class RunPoses
     /// <summary>Enemies farther than this from the hero along the track are not posed: they stand too far off to see.</summary>
     private const float PoseDistance = 45f;
 
-    /// <summary>Index of the bow arm among the hero rig's parts (see <see cref="HeroTemplates.BuildModel"/>).</summary>
-    private const int BowArm = 5;
+    /// <summary>Indices of the posed joints among the hero rig's parts (see <see cref="HeroTemplates.BuildModel"/>).</summary>
+    private const int BowArm = 5, DrawArm = 6, LegL = 7, LegR = 8;
 
-    private static readonly Vector3 BowArmRest = new(0.1f, 1.4f, 0.35f);
+    /// <summary>How far short of its grab the lunging body stops: its front then meets the hero.</summary>
+    private const float LungeShort = 0.8f;
+
+    /// <summary>How far back the draw hand pulls the string at full draw.</summary>
+    private const float DrawLength = 0.28f;
 
     public static void ForHero(AnimatorController c)
     {
-        Pose(c, "Run", static (rig, t) => Set(rig, new Vector3(0f, 0.08f * Bounce(t, 0.3f), 0f), new Vector3(0f, 0f, 3f * Wave(t, 0.6f))));
+        Pose(c, "Run", static (rig, t) =>
+        {
+            Set(rig, new Vector3(0f, 0.08f * Bounce(t, 0.3f), 0f), new Vector3(0f, 0f, 3f * Wave(t, 0.6f)));
+            Limbs(rig, draw: 0f, stride: 30f * Wave(t, 0.6f));
+        });
         Pose(c, "Attack", static (rig, t) =>
         {
-            // The string comes back until the release, then the bow springs forward.
+            // The string comes back until the release, then springs forward to the bow.
             float draw = t < HeroTemplates.ReleaseAt ? t / HeroTemplates.ReleaseAt : 1f - ((t - HeroTemplates.ReleaseAt) / (HeroTemplates.AttackLoop - HeroTemplates.ReleaseAt));
             Set(rig, new Vector3(0f, 0.03f * draw, 0f), new Vector3(-4f * draw, 0f, 0f));
-            if (rig.Transform.ChildCount > BowArm)
-            {
-                rig.Transform.GetChild(BowArm).LocalPosition = BowArmRest - new Vector3(0f, 0f, 0.15f * draw);
-            }
+            Limbs(rig, draw, stride: 0f);
         });
         Pose(c, "Lose", static (rig, t) =>
         {
             float u = Math.Min(1f, t / 0.5f);
             Set(rig, new Vector3(0f, -0.3f * u, -0.4f * u), new Vector3(-75f * u, 0f, 0f));
+            Limbs(rig, draw: 0f, stride: -40f * u);
         });
-        Pose(c, "Win", static (rig, t) => Set(rig, new Vector3(0f, 0.5f * Bounce(t, 0.6f), 0f), new Vector3(0f, 360f * (t / 1.2f), 0f)));
+        Pose(c, "Win", static (rig, t) =>
+        {
+            Set(rig, new Vector3(0f, 0.5f * Bounce(t, 0.6f), 0f), new Vector3(0f, 360f * (t / 1.2f), 0f));
+            Limbs(rig, draw: 0f, stride: 20f * Bounce(t, 0.6f));
+        });
+    }
+
+    /// <summary>
+    /// Sets the bow, the draw hand and the legs: <paramref name="draw"/> 0 (string at rest) to 1 (full draw),
+    /// <paramref name="stride"/> the left leg's swing in degrees (the right one swings the other way).
+    /// </summary>
+    private static void Limbs(GameObject rig, float draw, float stride)
+    {
+        Transform t = rig.Transform;
+        if (t.ChildCount <= LegR)
+        {
+            return;
+        }
+
+        Transform bow = t.GetChild(BowArm);
+        bow.LocalPosition = HeroTemplates.BowArmRest;
+        if (bow.ChildCount > 1)
+        {
+            bow.GetChild(1).LocalPosition = new Vector3(0f, 0f, HeroTemplates.StringRestZ - (DrawLength * draw));
+        }
+
+        t.GetChild(DrawArm).LocalPosition = HeroTemplates.DrawArmRest - new Vector3(0f, 0f, DrawLength * draw);
+        t.GetChild(LegL).LocalEulerAngles = new Vector3(stride, 0f, 0f);
+        t.GetChild(LegR).LocalEulerAngles = new Vector3(-stride, 0f, 0f);
     }
 
     public static void ForEnemy(AnimatorController c)
@@ -50,8 +84,10 @@ internal static class RunPoses
         }, near: true);
         Pose(c, "Attack", static (rig, t) =>
         {
+            // The lunge carries the body up to the hero it holds, wherever its grab reached.
             float k = MathF.Sin(MathF.PI * Math.Min(1f, t / 0.6f));
-            Set(rig, new Vector3(0f, 0.2f * k, 0.5f * k), new Vector3(20f * k, 0f, 0f), new Vector3(1f + (0.2f * k)));
+            float lunge = rig.Transform.Parent?.Parent?.GameObject.GetComponent<Enemy>() is { } e ? MathF.Max(0.5f, e.GrabReach - LungeShort) : 0.5f;
+            Set(rig, new Vector3(0f, 0.2f * k, lunge * k), new Vector3(20f * k, 0f, 0f), new Vector3(1f + (0.2f * k)));
         }, near: true);
         Pose(c, "EnemyWin", static (rig, t) => Set(rig, new Vector3(0f, 0.4f * Bounce(t, 0.6f), 0f), new Vector3(0f, 360f * (t / 1.2f), 0f)), near: true);
     }
@@ -65,13 +101,39 @@ internal static class RunPoses
 
         s.Pose = (obj, t) =>
         {
-            if (obj.ChildCount == 0 || (near && !NearHero(obj)))
+            if (obj.ChildCount == 0)
             {
                 return;
             }
 
+            if (near)
+            {
+                bool close = NearHero(obj);
+                ShowDetails(obj, close);
+                if (!close)
+                {
+                    return;
+                }
+            }
+
             pose(obj.GetChild(0), t);
         };
+    }
+
+    /// <summary>
+    /// Shows or hides an enemy model's details (the figure's "Details" joint, its face and smaller shapes) and
+    /// its shadow, the model's second child: far off they are specks that cost a draw each.
+    /// </summary>
+    private static void ShowDetails(GameObject model, bool show)
+    {
+        Transform m = model.Transform;
+        if (m.ChildCount < 2 || m.GetChild(0).ChildCount == 0 || m.GetChild(0).GetChild(0).ChildCount == 0)
+        {
+            return;
+        }
+
+        m.GetChild(0).GetChild(0).GetChild(0).GameObject.SetActive(show);
+        m.GetChild(1).GameObject.SetActive(show);
     }
 
     private static bool NearHero(GameObject obj) =>
