@@ -23,7 +23,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly FontSet fonts;
     private readonly UiRenderer ui;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
+    private readonly LitShader instancedShader;
+    private readonly Dictionary<BatchKey, Batch> batches = [];
+    private readonly List<Batch> filled = [];
     private Raylib_cs.Material material;
+    private Raylib_cs.Material instancedMaterial;
     private double shakeUntil;
 
     public WorldRenderer(Host host)
@@ -34,6 +38,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         textures = new TextureCache();
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
+        instancedShader = new LitShader(instanced: true);
+        instancedMaterial = Raylib.LoadMaterialDefault();
+        instancedMaterial.Shader = instancedShader.Shader;
         fonts = new FontSet(host.Application.StreamingAssetsPath);
         host.TextMeasurer = fonts;
         ui = new UiRenderer(host, textures, fonts);
@@ -61,6 +68,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         fonts.Dispose();
         meshes.Dispose();
         shader.Dispose();
+        instancedShader.Dispose();
     }
 
     private void DrawWorld(Engine.Camera cam)
@@ -87,14 +95,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Vector3 lightDir = light is null ? new Vector3(0.3f, -1f, 0.4f) : light.Transform.Forward;
         EngineColor lc = light?.Color ?? EngineColor.White;
         float li = light?.Intensity ?? 1f;
-        shader.SetScene(
-            Space.Point(lightDir),
-            new Vector3(lc.R, lc.G, lc.B) * li,
-            Rgb(scene.AmbientColor),
-            Space.Point(eye),
-            Rgb(scene.FogColor),
-            scene.FogStart,
-            scene.FogEnd);
+        foreach (LitShader s in (ReadOnlySpan<LitShader>)[shader, instancedShader])
+        {
+            s.SetScene(
+                Space.Point(lightDir),
+                new Vector3(lc.R, lc.G, lc.B) * li,
+                Rgb(scene.AmbientColor),
+                Space.Point(eye),
+                Rgb(scene.FogColor),
+                scene.FogStart,
+                scene.FogEnd);
+        }
 
         ui.WorldCamera = camera;
         ui.WorldEye = eye;
@@ -119,8 +130,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 continue;
             }
 
-            DrawMesh(r);
+            Collect(r);
         }
+
+        DrawBatches();
 
         // Transparent surfaces last, far to near, so what is behind them shows through.
         transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
@@ -134,7 +147,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>Meshes drawn last frame, for the --stats figures.</summary>
+    /// <summary>Draw calls of the last frame's world (instanced batches, sprites, the particle batch), for the --stats figures.</summary>
     public int DrawCalls { get; private set; }
 
     private bool Visible(Renderer r, Vector3 eye, Vector3 forward, out float distance)
@@ -164,6 +177,64 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Files an opaque renderer under its look (shape, texture, colour, texture transform): every renderer of
+    /// one look goes out in one instanced draw. Software GL pays a fixed cost per draw call (state validation,
+    /// uniform upload, vertex setup) that dwarfed the triangles of the small meshes drawn here.
+    /// </summary>
+    private void Collect(MeshRenderer r)
+    {
+        Engine.Material m = r.SharedMaterial;
+        var key = new BatchKey(r.Mesh, m.MainTexture, m.Color, m.MainTextureOffset, m.MainTextureScale);
+        if (!batches.TryGetValue(key, out Batch? batch))
+        {
+            batch = new Batch(key, meshes[r.Mesh].Length);
+            batches.Add(key, batch);
+        }
+
+        if (batch.Count == 0)
+        {
+            filled.Add(batch);
+        }
+
+        batch.Add(meshes[r.Mesh], r.Transform.LocalToWorld);
+    }
+
+    /// <summary>
+    /// Draws what <see cref="Collect"/> filed, one instanced call per shape part and look. Opaque surfaces
+    /// are depth-tested, so their order does not matter; they must all be out before the transparent ones.
+    /// </summary>
+    private void DrawBatches()
+    {
+        foreach (Batch batch in filled)
+        {
+            BatchKey key = batch.Key;
+            instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(key.Texture);
+            instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(key.Color);
+            instancedShader.SetUv(key.Offset, key.Scale);
+            (Mesh Mesh, Matrix4x4 Fix)[] parts = meshes[key.Mesh];
+            for (int p = 0; p < parts.Length; p++)
+            {
+                fixed (Matrix4x4* transforms = batch.Transforms[p])
+                {
+                    Raylib.DrawMeshInstanced(parts[p].Mesh, instancedMaterial, transforms, batch.Count);
+                }
+
+                DrawCalls++;
+            }
+
+            batch.Count = 0;
+        }
+
+        filled.Clear();
+
+        // A look that is gone for good (a one-off colour) must not keep its arrays for the whole session.
+        if (batches.Count > 512)
+        {
+            batches.Clear();
+        }
+    }
+
     private void DrawSprites(Vector3 eye, Vector3 forward)
     {
         IReadOnlyList<SpriteRenderer> list = host.Rendering.Sprites;
@@ -186,6 +257,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(s.Color);
             shader.SetUv(new Vector2(sprite.Rect.X / tw, sprite.Rect.Y / th), new Vector2(sprite.Rect.Width / tw, sprite.Rect.Height / th));
             Raylib.DrawMesh(quad, material, Space.Model(size * fix * world));
+            DrawCalls++;
         }
     }
 
@@ -205,6 +277,36 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 (Vector3 position, float size, EngineColor color) = burst.Sample(p);
                 Raylib.DrawCubeV(Space.Point(position), new Vector3(size), ToRl(color));
             }
+        }
+    }
+
+    private readonly record struct BatchKey(PrimitiveMesh Mesh, Engine.Texture2D? Texture, EngineColor Color, Vector2 Offset, Vector2 Scale);
+
+    /// <summary>The model matrices of one look's renderers this frame, one array per part of the shape; kept between frames so filing allocates nothing once warm.</summary>
+    private sealed class Batch(BatchKey key, int parts)
+    {
+        public BatchKey Key { get; } = key;
+
+        public Matrix4x4[][] Transforms { get; } = [.. Enumerable.Range(0, parts).Select(_ => new Matrix4x4[16])];
+
+        public int Count { get; set; }
+
+        public void Add((Mesh Mesh, Matrix4x4 Fix)[] shape, Matrix4x4 world)
+        {
+            if (Count == Transforms[0].Length)
+            {
+                for (int p = 0; p < Transforms.Length; p++)
+                {
+                    Array.Resize(ref Transforms[p], Count * 2);
+                }
+            }
+
+            for (int p = 0; p < shape.Length; p++)
+            {
+                Transforms[p][Count] = Space.Model(shape[p].Fix * world);
+            }
+
+            Count++;
         }
     }
 

@@ -5,7 +5,9 @@ namespace Songstrike.Desktop.Rendering;
 
 /// <summary>
 /// The one lighting model of the game: a directional light with an ambient floor, texture × colour, and
-/// distance fog so far geometry fades into the sky instead of popping in at the cull distance.
+/// distance fog so far geometry fades into the sky instead of popping in at the cull distance. Built in two
+/// forms sharing one fragment stage: one draw per mesh (model matrix as a uniform) and instanced (one model
+/// matrix per instance as a vertex attribute), so both look exactly alike.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -27,6 +29,30 @@ internal sealed unsafe class LitShader : IDisposable
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Raylib's instanced draw sets mvp to view × projection only and feeds each instance's model matrix
+    // through the attribute named here. The normal matrix is worked out per vertex: meshes are small, so
+    // this costs far less than the fragments, and scaled boxes keep correct shading.
+    private const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 uvTransform;
+        out vec2 fragUv;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragWorld = world.xyz;
+            gl_Position = mvp * world;
         }
         """;
 
@@ -57,11 +83,20 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int uvLoc, lightDirLoc, lightColorLoc, ambientLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
     private Vector4 lastUv = new(float.NaN);
 
-    public LitShader()
+    public LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertex : Vertex, Fragment);
+        if (instanced)
+        {
+            // For the instanced draw this slot names the per-instance attribute, not a uniform.
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        }
+        else
+        {
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+        }
+
         uvLoc = Raylib.GetShaderLocation(Shader, "uvTransform");
         lightDirLoc = Raylib.GetShaderLocation(Shader, "lightDir");
         lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
