@@ -16,6 +16,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>How far ahead the world is drawn when a renderer does not say; the fog hides the edge.</summary>
     private const float DefaultCullDistance = 110f;
 
+    /// <summary>The largest share of the screen's height one particle may cover.</summary>
+    private const float MaxParticleShare = 0.03f;
+
     private readonly Host host;
     private readonly LitShader shader;
     private readonly MeshLibrary meshes;
@@ -111,6 +114,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         ui.WorldEye = eye;
         ui.WorldForward = forward;
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
+        DrawSky(cam, camera, eye, forward);
         Raylib.BeginMode3D(camera);
 
         transparent.Clear();
@@ -143,7 +147,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
 
         DrawSprites(eye, forward);
-        DrawParticles();
+        DrawParticles(camera, eye, cam.FieldOfView);
         Raylib.EndMode3D();
     }
 
@@ -169,6 +173,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(m.MainTexture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
         shader.SetUv(m.MainTextureOffset, m.MainTextureScale);
+        shader.SetTiles(1f);
         Matrix4x4 world = r.Transform.LocalToWorld;
         foreach ((Mesh mesh, Matrix4x4 fix) in meshes[r.Mesh])
         {
@@ -178,14 +183,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// Files an opaque renderer under its look (shape, texture, colour, texture transform): every renderer of
-    /// one look goes out in one instanced draw. Software GL pays a fixed cost per draw call (state validation,
+    /// Files an opaque renderer under its look (shape, texture, texture transform): every renderer of one
+    /// look goes out in one instanced draw, each with its own colour. Software GL pays a fixed cost per draw call (state validation,
     /// uniform upload, vertex setup) that dwarfed the triangles of the small meshes drawn here.
     /// </summary>
     private void Collect(MeshRenderer r)
     {
         Engine.Material m = r.SharedMaterial;
-        var key = new BatchKey(r.Mesh, m.MainTexture, m.Color, m.MainTextureOffset, m.MainTextureScale);
+        var key = new BatchKey(r.Mesh, m.MainTexture, m.MainTextureOffset, m.MainTextureScale);
         if (!batches.TryGetValue(key, out Batch? batch))
         {
             batch = new Batch(key, meshes[r.Mesh].Length);
@@ -197,7 +202,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             filled.Add(batch);
         }
 
-        batch.Add(meshes[r.Mesh], r.Transform.LocalToWorld);
+        batch.Add(meshes[r.Mesh], r.Transform.LocalToWorld, m.Color);
     }
 
     /// <summary>
@@ -210,8 +215,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             BatchKey key = batch.Key;
             instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(key.Texture);
-            instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(key.Color);
+            instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
             instancedShader.SetUv(key.Offset, key.Scale);
+            instancedShader.SetTiles(1f);
             (Mesh Mesh, Matrix4x4 Fix)[] parts = meshes[key.Mesh];
             for (int p = 0; p < parts.Length; p++)
             {
@@ -228,11 +234,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         filled.Clear();
 
-        // A look that is gone for good (a one-off colour) must not keep its arrays for the whole session.
-        if (batches.Count > 512)
-        {
-            batches.Clear();
-        }
     }
 
     private void DrawSprites(Vector3 eye, Vector3 forward)
@@ -255,15 +256,34 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float tw = sprite.Texture.Width, th = sprite.Texture.Height;
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(sprite.Texture);
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(s.Color);
+            shader.SetTiles(0f);
             shader.SetUv(new Vector2(sprite.Rect.X / tw, sprite.Rect.Y / th), new Vector2(sprite.Rect.Width / tw, sprite.Rect.Height / th));
             Raylib.DrawMesh(quad, material, Space.Model(size * fix * world));
             DrawCalls++;
         }
     }
 
-    private void DrawParticles()
+    /// <summary>
+    /// Particles as soft round billboards, all in one batch of one texture. Each is capped to a small share
+    /// of the screen's height, so a burst right in front of the camera stays a sparkle instead of a wall.
+    /// </summary>
+    private void DrawParticles(Camera3D camera, Vector3 eye, float fovY)
     {
         IReadOnlyList<ParticleBurst> list = host.Rendering.Particles;
+        if (list.Count == 0)
+        {
+            return;
+        }
+
+        // World size that covers MaxParticleShare of the screen's height one unit from the eye.
+        float perUnit = MaxParticleShare * 2f * MathF.Tan(fovY * MathF.PI / 360f);
+
+        // Soft edges must not write depth, or a particle's clear corners would hide the ones behind it. Raylib
+        // queues billboards and sends them at the next flush, so the queue is flushed before the depth mask
+        // goes off and again before it comes back on: the state must be right when the batch really draws.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        bool any = false;
         for (int i = 0; i < list.Count; i++)
         {
             ParticleBurst burst = list[i];
@@ -275,12 +295,49 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 }
 
                 (Vector3 position, float size, EngineColor color) = burst.Sample(p);
-                Raylib.DrawCubeV(Space.Point(position), new Vector3(size), ToRl(color));
+                float cap = perUnit * Vector3.Distance(position, eye);
+
+                // The round sprite's visible core is smaller than its square, so it is drawn a little larger than the old cube's edge.
+                Raylib.DrawBillboard(camera, textures.Soft, Space.Point(position), Math.Min(size * 1.6f, cap), ToRl(color));
+                any = true;
             }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        if (any)
+        {
+            DrawCalls++;
         }
     }
 
-    private readonly record struct BatchKey(PrimitiveMesh Mesh, Engine.Texture2D? Texture, EngineColor Color, Vector2 Offset, Vector2 Scale);
+    /// <summary>
+    /// A vertical gradient behind the world, from a deeper shade of the clear colour at the top to the fog
+    /// colour at the horizon, so the track's far end still melts into the sky. One 2D quad: cheap even in software.
+    /// </summary>
+    private void DrawSky(Engine.Camera cam, Camera3D camera, Vector3 eye, Vector3 forward)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        if (cam.Orthographic || flat.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+
+        // The horizon is where a point far ahead at eye height lands on the screen.
+        float horizon = Raylib.GetWorldToScreen(Space.Point(eye + (Vector3.Normalize(flat) * 1000f)), camera).Y;
+        int bottom = (int)Math.Clamp(horizon, 1f, h);
+        EngineColor clear = cam.ClearColor;
+        EngineColor fog = host.Rendering.FogColor;
+        var top = new EngineColor(clear.R * 0.55f, clear.G * 0.7f, Math.Min(1f, clear.B * 1.05f));
+        Raylib.DrawRectangleGradientV(0, 0, w, bottom, ToRl(top), ToRl(fog with { A = 1f }));
+        if (bottom < h)
+        {
+            Raylib.DrawRectangle(0, bottom, w, h - bottom, ToRl(fog with { A = 1f }));
+        }
+    }
+
+    private readonly record struct BatchKey(PrimitiveMesh Mesh, Engine.Texture2D? Texture, Vector2 Offset, Vector2 Scale);
 
     /// <summary>The model matrices of one look's renderers this frame, one array per part of the shape; kept between frames so filing allocates nothing once warm.</summary>
     private sealed class Batch(BatchKey key, int parts)
@@ -291,7 +348,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         public int Count { get; set; }
 
-        public void Add((Mesh Mesh, Matrix4x4 Fix)[] shape, Matrix4x4 world)
+        public void Add((Mesh Mesh, Matrix4x4 Fix)[] shape, Matrix4x4 world, EngineColor tint)
         {
             if (Count == Transforms[0].Length)
             {
@@ -301,9 +358,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 }
             }
 
+            // The bottom row of an affine model matrix is always (0 0 0 1), so it carries the instance's colour;
+            // the instanced shader reads it out and puts the row back. Raylib's instanced draw has no other
+            // per-instance channel, and a batch per colour would split the hit-flashed enemies apart again.
+            var rgba = Vector4.Clamp(new Vector4(tint.R, tint.G, tint.B, tint.A), Vector4.Zero, Vector4.One);
             for (int p = 0; p < shape.Length; p++)
             {
-                Transforms[p][Count] = Space.Model(shape[p].Fix * world);
+                Matrix4x4 model = Space.Model(shape[p].Fix * world);
+                (model.M41, model.M42, model.M43, model.M44) = (rgba.X, rgba.Y, rgba.Z, rgba.W);
+                Transforms[p][Count] = model;
             }
 
             Count++;
