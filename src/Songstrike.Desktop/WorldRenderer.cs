@@ -19,6 +19,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>The largest share of the screen's height one particle may cover.</summary>
     private const float MaxParticleShare = 0.03f;
 
+    /// <summary>Footprint (width × depth) above which a mesh counts as floor, drawn after what stands on it.</summary>
+    private const float SlabFootprint = 50f;
+
     private readonly Host host;
     private readonly LitShader shader;
     private readonly MeshLibrary meshes;
@@ -61,7 +64,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             DrawWorld(cam);
         }
-
         ui.Draw();
     }
 
@@ -134,7 +136,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 continue;
             }
 
-            Collect(r);
+            Collect(r, distance);
         }
 
         DrawBatches();
@@ -167,19 +169,30 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return along > -8f && distance < limit;
     }
 
+    /// <summary>
+    /// One transparent renderer, through the instanced shader as a batch of one: coplanar surfaces (a shadow
+    /// disc lying on the perfect zone) then get bit-identical depths from the same vertex maths and the later
+    /// one wins cleanly, where two shader paths would stripe.
+    /// </summary>
     private void DrawMesh(MeshRenderer r)
     {
         Engine.Material m = r.SharedMaterial;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(m.MainTexture);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
-        shader.SetUv(m.MainTextureOffset, m.MainTextureScale);
-        shader.SetTiles(1f);
+        SetLook(m.MainTexture, m.MainTextureOffset, m.MainTextureScale);
         Matrix4x4 world = r.Transform.LocalToWorld;
         foreach ((Mesh mesh, Matrix4x4 fix) in meshes[r.Mesh])
         {
-            Raylib.DrawMesh(mesh, material, Space.Model(fix * world));
+            Matrix4x4 model = Instance(fix * world, m.Color);
+            Raylib.DrawMeshInstanced(mesh, instancedMaterial, &model, 1);
             DrawCalls++;
         }
+    }
+
+    private void SetLook(Engine.Texture2D? texture, Vector2 offset, Vector2 scale)
+    {
+        instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(texture);
+        instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        instancedShader.SetUv(offset, scale);
+        instancedShader.SetTiles(1f);
     }
 
     /// <summary>
@@ -187,13 +200,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// look goes out in one instanced draw, each with its own colour. Software GL pays a fixed cost per draw call (state validation,
     /// uniform upload, vertex setup) that dwarfed the triangles of the small meshes drawn here.
     /// </summary>
-    private void Collect(MeshRenderer r)
+    private void Collect(MeshRenderer r, float distance)
     {
         Engine.Material m = r.SharedMaterial;
-        var key = new BatchKey(r.Mesh, m.MainTexture, m.MainTextureOffset, m.MainTextureScale);
+
+        // Software GL skips shading a fragment that fails the depth test, so the order matters: near before
+        // far, and the big floor slabs (their footprint is large) after everything standing on them. Slabs get
+        // batches of their own so that a floor drawn late does not drag the small boxes of its shape along.
+        Vector3 size = r.Bounds.Size;
+        float footprint = size.X * size.Z;
+        bool slab = footprint > SlabFootprint;
+        var key = new BatchKey(r.Mesh, m.MainTexture, m.MainTextureOffset, m.MainTextureScale, slab);
         if (!batches.TryGetValue(key, out Batch? batch))
         {
-            batch = new Batch(key, meshes[r.Mesh].Length);
+            batch = new Batch(key);
             batches.Add(key, batch);
         }
 
@@ -202,38 +222,35 @@ internal sealed unsafe class WorldRenderer : IDisposable
             filled.Add(batch);
         }
 
-        batch.Add(meshes[r.Mesh], r.Transform.LocalToWorld, m.Color);
+        batch.Add(r.Transform.LocalToWorld, m.Color, distance + (footprint * 10f));
     }
 
     /// <summary>
-    /// Draws what <see cref="Collect"/> filed, one instanced call per shape part and look. Opaque surfaces
-    /// are depth-tested, so their order does not matter; they must all be out before the transparent ones.
+    /// Draws what <see cref="Collect"/> filed, one instanced call per shape part and look, batches in the
+    /// order of their first entry. Opaque surfaces must all be out before the transparent ones.
     /// </summary>
     private void DrawBatches()
     {
+        filled.Sort(static (a, b) => a.First.CompareTo(b.First));
         foreach (Batch batch in filled)
         {
             BatchKey key = batch.Key;
-            instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(key.Texture);
-            instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
-            instancedShader.SetUv(key.Offset, key.Scale);
-            instancedShader.SetTiles(1f);
-            (Mesh Mesh, Matrix4x4 Fix)[] parts = meshes[key.Mesh];
-            for (int p = 0; p < parts.Length; p++)
+            batch.Sort();
+            SetLook(key.Texture, key.Offset, key.Scale);
+            foreach ((Mesh mesh, Matrix4x4 fix) in meshes[key.Mesh])
             {
-                fixed (Matrix4x4* transforms = batch.Transforms[p])
+                fixed (Matrix4x4* transforms = batch.Models(fix))
                 {
-                    Raylib.DrawMeshInstanced(parts[p].Mesh, instancedMaterial, transforms, batch.Count);
+                    Raylib.DrawMeshInstanced(mesh, instancedMaterial, transforms, batch.Count);
                 }
 
                 DrawCalls++;
             }
 
-            batch.Count = 0;
+            batch.Clear();
         }
 
         filled.Clear();
-
     }
 
     private void DrawSprites(Vector3 eye, Vector3 forward)
@@ -337,40 +354,71 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private readonly record struct BatchKey(PrimitiveMesh Mesh, Engine.Texture2D? Texture, Vector2 Offset, Vector2 Scale);
+    private readonly record struct BatchKey(PrimitiveMesh Mesh, Engine.Texture2D? Texture, Vector2 Offset, Vector2 Scale, bool Slab);
 
-    /// <summary>The model matrices of one look's renderers this frame, one array per part of the shape; kept between frames so filing allocates nothing once warm.</summary>
-    private sealed class Batch(BatchKey key, int parts)
+    /// <summary>One look's renderers this frame, kept between frames so filing allocates nothing once warm.</summary>
+    private sealed class Batch(BatchKey key)
     {
+        private float[] order = new float[16];
+        private (Matrix4x4 World, EngineColor Tint)[] entries = new (Matrix4x4, EngineColor)[16];
+        private Matrix4x4[] models = new Matrix4x4[16];
+
         public BatchKey Key { get; } = key;
 
-        public Matrix4x4[][] Transforms { get; } = [.. Enumerable.Range(0, parts).Select(_ => new Matrix4x4[16])];
+        public int Count { get; private set; }
 
-        public int Count { get; set; }
+        /// <summary>The smallest draw order key filed, for ordering batches.</summary>
+        public float First { get; private set; } = float.MaxValue;
 
-        public void Add((Mesh Mesh, Matrix4x4 Fix)[] shape, Matrix4x4 world, EngineColor tint)
+        public void Add(Matrix4x4 world, EngineColor tint, float orderKey)
         {
-            if (Count == Transforms[0].Length)
+            if (Count == entries.Length)
             {
-                for (int p = 0; p < Transforms.Length; p++)
-                {
-                    Array.Resize(ref Transforms[p], Count * 2);
-                }
+                Array.Resize(ref entries, Count * 2);
+                Array.Resize(ref order, Count * 2);
+                Array.Resize(ref models, Count * 2);
             }
 
-            // The bottom row of an affine model matrix is always (0 0 0 1), so it carries the instance's colour;
-            // the instanced shader reads it out and puts the row back. Raylib's instanced draw has no other
-            // per-instance channel, and a batch per colour would split the hit-flashed enemies apart again.
-            var rgba = Vector4.Clamp(new Vector4(tint.R, tint.G, tint.B, tint.A), Vector4.Zero, Vector4.One);
-            for (int p = 0; p < shape.Length; p++)
-            {
-                Matrix4x4 model = Space.Model(shape[p].Fix * world);
-                (model.M41, model.M42, model.M43, model.M44) = (rgba.X, rgba.Y, rgba.Z, rgba.W);
-                Transforms[p][Count] = model;
-            }
-
+            entries[Count] = (world, tint);
+            order[Count] = orderKey;
+            First = Math.Min(First, orderKey);
             Count++;
         }
+
+        /// <summary>Sorts what was filed by its draw order key, nearest and smallest first.</summary>
+        public void Sort() => Array.Sort(order, entries, 0, Count);
+
+        /// <summary>The instance matrices of every entry for one part of the shape.</summary>
+        public Matrix4x4[] Models(Matrix4x4 fix)
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                (Matrix4x4 world, EngineColor tint) = entries[i];
+                models[i] = Instance(fix * world, tint);
+            }
+
+            return models;
+        }
+
+        public void Clear()
+        {
+            Count = 0;
+            First = float.MaxValue;
+        }
+    }
+
+    /// <summary>
+    /// An instance's raylib model matrix with its colour. The bottom row of an affine model matrix is always
+    /// (0 0 0 1), so it carries the colour; the instanced shader reads it out and puts the row back. Raylib's
+    /// instanced draw has no other per-instance channel, and a batch per colour would split the hit-flashed
+    /// enemies apart again.
+    /// </summary>
+    private static Matrix4x4 Instance(Matrix4x4 engineWorld, EngineColor tint)
+    {
+        Matrix4x4 model = Space.Model(engineWorld);
+        (model.M41, model.M42, model.M43, model.M44) =
+            (Math.Clamp(tint.R, 0f, 1f), Math.Clamp(tint.G, 0f, 1f), Math.Clamp(tint.B, 0f, 1f), Math.Clamp(tint.A, 0f, 1f));
+        return model;
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);

@@ -35,8 +35,9 @@ internal sealed unsafe class LitShader : IDisposable
         """;
 
     // Raylib's instanced draw sets mvp to view × projection only and feeds each instance's model matrix
-    // through the attribute named here. The normal matrix is worked out per vertex: meshes are small, so
-    // this costs far less than the fragments, and scaled boxes keep correct shading.
+    // through the attribute named here. Software GL shades vertices on one thread at draw time, so the
+    // vertex stage must stay cheap: for a rotation × scale matrix M, M × S⁻² equals the inverse transpose,
+    // which turns normals right on scaled shapes without a matrix inverse per vertex.
     private const string InstancedVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -60,7 +61,8 @@ internal sealed unsafe class LitShader : IDisposable
             model[3][3] = 1.0;
             vec4 world = model * vec4(vertexPosition, 1.0);
             fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
-            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            mat3 m = mat3(model);
+            fragNormal = normalize(m * (vertexNormal / vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]))));
             fragWorld = world.xyz;
             gl_Position = mvp * world;
         }
