@@ -19,6 +19,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>The largest share of the screen's height one particle may cover.</summary>
     private const float MaxParticleShare = 0.03f;
 
+    /// <summary>Meshes larger than this along any axis never streak.</summary>
+    private const float MaxStreakSize = 1.5f;
+
+    /// <summary>Units per second above which a small mesh draws a streak: arrows fly at 30, walkers at a fifth of that.</summary>
+    private const float StreakSpeed = 15f;
+
     /// <summary>Footprint (width × depth) above which a mesh counts as floor, drawn after what stands on it.</summary>
     private const float SlabFootprint = 50f;
 
@@ -32,6 +38,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly LitShader instancedShader;
     private readonly Dictionary<BatchKey, Batch> batches = [];
     private readonly List<Batch> filled = [];
+    private Dictionary<Engine.Transform, Vector3> lastPositions = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<Engine.Transform, Vector3> positions = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Vector3 Head, Vector3 Velocity, EngineColor Color)> streaks = [];
+    private double lastFrameTime = double.NaN;
     private Raylib_cs.Material material;
     private Raylib_cs.Material instancedMaterial;
     private double shakeUntil;
@@ -120,7 +130,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.BeginMode3D(camera);
 
         transparent.Clear();
+        streaks.Clear();
         DrawCalls = 0;
+        double now = host.Time.UnscaledTime;
+        float dt = double.IsNaN(lastFrameTime) ? 0f : (float)(now - lastFrameTime);
+        lastFrameTime = now;
         IReadOnlyList<MeshRenderer> list = scene.Meshes;
         for (int i = 0; i < list.Count; i++)
         {
@@ -137,6 +151,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
 
             Collect(r, distance);
+            Track(r, dt);
         }
 
         DrawBatches();
@@ -148,7 +163,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawMesh(r);
         }
 
+        (lastPositions, positions) = (positions, lastPositions);
+        positions.Clear();
+
         DrawSprites(eye, forward);
+        DrawStreaks(eye);
         DrawParticles(camera, eye, cam.FieldOfView);
         Raylib.EndMode3D();
     }
@@ -278,6 +297,80 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Raylib.DrawMesh(quad, material, Space.Model(size * fix * world));
             DrawCalls++;
         }
+    }
+
+    /// <summary>
+    /// Notes where a small opaque mesh is, and files a streak behind it when it moved fast since the last
+    /// frame: arrows get a trail without the game authoring one, and walkers (far slower) get none.
+    /// </summary>
+    private void Track(MeshRenderer r, float dt)
+    {
+        Vector3 size = r.Bounds.Size;
+        if (size.X > MaxStreakSize || size.Y > MaxStreakSize || size.Z > MaxStreakSize)
+        {
+            return;
+        }
+
+        Vector3 position = r.Transform.Position;
+        positions[r.Transform] = position;
+        if (dt <= 0f || !lastPositions.TryGetValue(r.Transform, out Vector3 last))
+        {
+            return;
+        }
+
+        // A pooled object reused elsewhere jumps in one frame; that is no flight.
+        Vector3 velocity = (position - last) / dt;
+        float speed = velocity.Length();
+        if (speed > StreakSpeed && speed * dt < 4f)
+        {
+            streaks.Add((position, velocity, r.SharedMaterial.Color));
+        }
+    }
+
+    /// <summary>
+    /// A ribbon behind every fast mover, turned to face the eye, from its colour at the head to clear at the
+    /// tail; drawn with the particles' state (no depth writes) in one batch.
+    /// </summary>
+    private void DrawStreaks(Vector3 eye)
+    {
+        if (streaks.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin((int)DrawMode.Triangles);
+        foreach ((Vector3 head, Vector3 velocity, EngineColor color) in streaks)
+        {
+            Vector3 direction = Vector3.Normalize(velocity);
+            Vector3 tail = head - (direction * Math.Min(velocity.Length() * 0.05f, 2.5f));
+            Vector3 side = Vector3.Cross(direction, eye - head);
+            if (side.LengthSquared() < 1e-8f)
+            {
+                continue;
+            }
+
+            side = Vector3.Normalize(side) * 0.08f;
+            RlColor c = ToRl(color with { A = 0.7f });
+            Vertex(head + side, c);
+            Vertex(head - side, c);
+            Vertex(tail, c with { A = 0 });
+        }
+
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+    }
+
+    private static void Vertex(Vector3 engine, RlColor c)
+    {
+        Vector3 p = Space.Point(engine);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     /// <summary>
