@@ -29,13 +29,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const float SlabFootprint = 50f;
 
     private readonly Host host;
-    private readonly LitShader shader;
     private readonly MeshLibrary meshes;
     private readonly TextureCache textures;
     private readonly FontSet fonts;
     private readonly UiRenderer ui;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
-    private readonly LitShader instancedShader;
+    private readonly LitShader shader;
     private readonly Dictionary<BatchKey, Batch> batches = [];
     private readonly List<Batch> filled = [];
     private Dictionary<Engine.Transform, Vector3> lastPositions = new(ReferenceEqualityComparer.Instance);
@@ -43,20 +42,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<(Vector3 Head, Vector3 Velocity, EngineColor Color)> streaks = [];
     private double lastFrameTime = double.NaN;
     private Raylib_cs.Material material;
-    private Raylib_cs.Material instancedMaterial;
     private double shakeUntil;
 
     public WorldRenderer(Host host)
     {
         this.host = host;
-        shader = new LitShader();
         meshes = new MeshLibrary();
         textures = new TextureCache();
+        shader = new LitShader();
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
-        instancedShader = new LitShader(instanced: true);
-        instancedMaterial = Raylib.LoadMaterialDefault();
-        instancedMaterial.Shader = instancedShader.Shader;
         fonts = new FontSet(host.Application.StreamingAssetsPath);
         host.TextMeasurer = fonts;
         ui = new UiRenderer(host, textures, fonts);
@@ -83,7 +78,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         fonts.Dispose();
         meshes.Dispose();
         shader.Dispose();
-        instancedShader.Dispose();
     }
 
     private void DrawWorld(Engine.Camera cam)
@@ -110,17 +104,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Vector3 lightDir = light is null ? new Vector3(0.3f, -1f, 0.4f) : light.Transform.Forward;
         EngineColor lc = light?.Color ?? EngineColor.White;
         float li = light?.Intensity ?? 1f;
-        foreach (LitShader s in (ReadOnlySpan<LitShader>)[shader, instancedShader])
-        {
-            s.SetScene(
-                Space.Point(lightDir),
-                new Vector3(lc.R, lc.G, lc.B) * li,
-                Rgb(scene.AmbientColor),
-                Space.Point(eye),
-                Rgb(scene.FogColor),
-                scene.FogStart,
-                scene.FogEnd);
-        }
+        shader.SetScene(
+            Space.Point(lightDir),
+            new Vector3(lc.R, lc.G, lc.B) * li,
+            Rgb(scene.AmbientColor),
+            Space.Point(eye),
+            Rgb(scene.FogColor),
+            scene.FogStart,
+            scene.FogEnd);
 
         ui.WorldCamera = camera;
         ui.WorldEye = eye;
@@ -189,9 +180,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// One transparent renderer, through the instanced shader as a batch of one: coplanar surfaces (a shadow
-    /// disc lying on the perfect zone) then get bit-identical depths from the same vertex maths and the later
-    /// one wins cleanly, where two shader paths would stripe.
+    /// One transparent renderer, through the instanced shader as a batch of one. Everything in the world goes
+    /// through that one program: coplanar surfaces (a shadow disc lying on the perfect zone) then get
+    /// bit-identical depths from the same vertex maths and the later one wins cleanly, where two shader
+    /// paths would stripe.
     /// </summary>
     private void DrawMesh(MeshRenderer r)
     {
@@ -201,17 +193,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach ((Mesh mesh, Matrix4x4 fix) in meshes[r.Mesh])
         {
             Matrix4x4 model = Instance(fix * world, m.Color);
-            Raylib.DrawMeshInstanced(mesh, instancedMaterial, &model, 1);
+            Raylib.DrawMeshInstanced(mesh, material, &model, 1);
             DrawCalls++;
         }
     }
 
     private void SetLook(Engine.Texture2D? texture, Vector2 offset, Vector2 scale)
     {
-        instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(texture);
-        instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
-        instancedShader.SetUv(offset, scale);
-        instancedShader.SetTiles(1f);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(texture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        shader.SetUv(offset, scale);
+        shader.SetTiles(1f);
     }
 
     /// <summary>
@@ -260,7 +252,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 fixed (Matrix4x4* transforms = batch.Models(fix))
                 {
-                    Raylib.DrawMeshInstanced(mesh, instancedMaterial, transforms, batch.Count);
+                    Raylib.DrawMeshInstanced(mesh, material, transforms, batch.Count);
                 }
 
                 DrawCalls++;
@@ -291,10 +283,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Matrix4x4 size = Matrix4x4.CreateScale(w * (s.FlipX ? -1 : 1), 1, h * (s.FlipY ? -1 : 1));
             float tw = sprite.Texture.Width, th = sprite.Texture.Height;
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(sprite.Texture);
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(s.Color);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
             shader.SetTiles(0f);
             shader.SetUv(new Vector2(sprite.Rect.X / tw, sprite.Rect.Y / th), new Vector2(sprite.Rect.Width / tw, sprite.Rect.Height / th));
-            Raylib.DrawMesh(quad, material, Space.Model(size * fix * world));
+            Matrix4x4 model = Instance(size * fix * world, s.Color);
+            Raylib.DrawMeshInstanced(quad, material, &model, 1);
             DrawCalls++;
         }
     }

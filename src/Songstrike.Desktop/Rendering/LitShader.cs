@@ -5,40 +5,17 @@ namespace Songstrike.Desktop.Rendering;
 
 /// <summary>
 /// The one lighting model of the game: a directional light with an ambient floor, texture × colour, and
-/// distance fog so far geometry fades into the sky instead of popping in at the cull distance. Built in two
-/// forms sharing one fragment stage: one draw per mesh (model matrix as a uniform) and instanced (one model
-/// matrix per instance as a vertex attribute), so both look exactly alike.
+/// distance fog so far geometry fades into the sky instead of popping in at the cull distance. It is an
+/// instanced program (one model matrix per instance as a vertex attribute): every world draw goes through it,
+/// a lone mesh or sprite as a batch of one.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 uvTransform;
-        out vec2 fragUv;
-        out vec3 fragNormal;
-        out vec3 fragWorld;
-        out vec4 fragTint;
-        void main()
-        {
-            fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTint = vec4(1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     // Raylib's instanced draw sets mvp to view × projection only and feeds each instance's model matrix
     // through the attribute named here. Software GL shades vertices on one thread at draw time, so the
     // vertex stage must stay cheap: for a rotation × scale matrix M, M × S⁻² equals the inverse transpose,
     // which turns normals right on scaled shapes without a matrix inverse per vertex.
-    private const string InstancedVertex = """
+    private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -119,19 +96,12 @@ internal sealed unsafe class LitShader : IDisposable
     private Vector4 lastUv = new(float.NaN);
     private float lastTiles = float.NaN;
 
-    public LitShader(bool instanced = false)
+    public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertex : Vertex, Fragment);
-        if (instanced)
-        {
-            // For the instanced draw this slot names the per-instance attribute, not a uniform.
-            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-        }
-        else
-        {
-            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
-            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
-        }
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+
+        // For the instanced draw this slot names the per-instance attribute, not a uniform.
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
 
         uvLoc = Raylib.GetShaderLocation(Shader, "uvTransform");
         tileLoc = Raylib.GetShaderLocation(Shader, "tileAmount");
