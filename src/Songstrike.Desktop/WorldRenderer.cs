@@ -19,6 +19,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>The largest share of the screen's height one particle may cover.</summary>
     private const float MaxParticleShare = 0.03f;
 
+    /// <summary>Frames between sweeps for unused batches, and how long one may sit unused.</summary>
+    private const int RetireFrames = 120;
+
     /// <summary>Meshes larger than this along any axis never streak.</summary>
     private const float MaxStreakSize = 1.5f;
 
@@ -37,6 +40,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly LitShader shader;
     private readonly Dictionary<BatchKey, Batch> batches = [];
     private readonly List<Batch> filled = [];
+    private readonly List<BatchKey> stale = [];
+    private int frame;
     private Dictionary<Engine.Transform, Vector3> lastPositions = new(ReferenceEqualityComparer.Instance);
     private Dictionary<Engine.Transform, Vector3> positions = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Vector3 Head, Vector3 Velocity, EngineColor Color)> streaks = [];
@@ -180,6 +185,33 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
+    /// Forgets looks unused for a while: a scrolling texture makes a new look every frame, and their
+    /// batches must not pile up over a session. Checked now and then, so a frame allocates nothing.
+    /// </summary>
+    private void Retire()
+    {
+        if (++frame % RetireFrames != 0)
+        {
+            return;
+        }
+
+        foreach ((BatchKey key, Batch batch) in batches)
+        {
+            if (frame - batch.LastUsed > RetireFrames)
+            {
+                stale.Add(key);
+            }
+        }
+
+        foreach (BatchKey key in stale)
+        {
+            batches.Remove(key);
+        }
+
+        stale.Clear();
+    }
+
+    /// <summary>
     /// One transparent renderer, through the instanced shader as a batch of one. Everything in the world goes
     /// through that one program: coplanar surfaces (a shadow disc lying on the perfect zone) then get
     /// bit-identical depths from the same vertex maths and the later one wins cleanly, where two shader
@@ -231,6 +263,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (batch.Count == 0)
         {
             filled.Add(batch);
+            batch.LastUsed = frame;
         }
 
         batch.Add(r.Transform.LocalToWorld, m.Color, distance + (footprint * 10f));
@@ -262,6 +295,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
 
         filled.Clear();
+        Retire();
     }
 
     private void DrawSprites(Vector3 eye, Vector3 forward)
@@ -452,6 +486,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public BatchKey Key { get; } = key;
 
         public int Count { get; private set; }
+
+        /// <summary>The renderer's frame number when this batch last had something to draw.</summary>
+        public int LastUsed { get; set; }
 
         /// <summary>The smallest draw order key filed, for ordering batches.</summary>
         public float First { get; private set; } = float.MaxValue;
