@@ -20,7 +20,7 @@ internal sealed class FrameStats
 
     public void EndWork() => workEnd = Stopwatch.GetTimestamp();
 
-    /// <summary>Meshes the renderer drew this frame.</summary>
+    /// <summary>Draw calls the world renderer made this frame.</summary>
     public void CountDraws(int count) => draws += count;
 
     public void EndFrame()
@@ -38,7 +38,7 @@ internal sealed class FrameStats
             $"stats: {whole.Count} frames in {seconds:0.00} s = {whole.Count / Math.Max(seconds, 1e-9):0.0} fps; " +
             $"frame work median {Percentile(work, 0.5):0.000} ms, p99 {Percentile(work, 0.99):0.000} ms; " +
             $"whole frame median {Percentile(whole, 0.5):0.000} ms, p99 {Percentile(whole, 0.99):0.000} ms; " +
-            $"{(double)draws / Math.Max(1, whole.Count):0} meshes a frame; peak memory {peak / (1024.0 * 1024.0):0.0} MiB");
+            $"{(double)draws / Math.Max(1, whole.Count):0} draws a frame; peak memory {peak / (1024.0 * 1024.0):0.0} MiB");
     }
 
     private static double Percentile(List<double> values, double p)

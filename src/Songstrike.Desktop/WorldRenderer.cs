@@ -16,22 +16,45 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>How far ahead the world is drawn when a renderer does not say; the fog hides the edge.</summary>
     private const float DefaultCullDistance = 110f;
 
+    /// <summary>The largest share of the screen's height one particle may cover.</summary>
+    private const float MaxParticleShare = 0.03f;
+
+    /// <summary>Frames between sweeps for unused batches, and how long one may sit unused.</summary>
+    private const int RetireFrames = 120;
+
+    /// <summary>Meshes larger than this along any axis never streak.</summary>
+    private const float MaxStreakSize = 1.5f;
+
+    /// <summary>Units per second above which a small mesh draws a streak: arrows fly at 30, walkers at a fifth of that.</summary>
+    private const float StreakSpeed = 15f;
+
+    /// <summary>Footprint (width × depth) above which a mesh counts as floor, drawn after what stands on it.</summary>
+    private const float SlabFootprint = 50f;
+
     private readonly Host host;
-    private readonly LitShader shader;
     private readonly MeshLibrary meshes;
     private readonly TextureCache textures;
     private readonly FontSet fonts;
     private readonly UiRenderer ui;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
+    private readonly LitShader shader;
+    private readonly Dictionary<BatchKey, Batch> batches = [];
+    private readonly List<Batch> filled = [];
+    private readonly List<BatchKey> stale = [];
+    private int frame;
+    private Dictionary<Engine.Transform, Vector3> lastPositions = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<Engine.Transform, Vector3> positions = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Vector3 Head, Vector3 Velocity, EngineColor Color)> streaks = [];
+    private double lastFrameTime = double.NaN;
     private Raylib_cs.Material material;
     private double shakeUntil;
 
     public WorldRenderer(Host host)
     {
         this.host = host;
-        shader = new LitShader();
         meshes = new MeshLibrary();
         textures = new TextureCache();
+        shader = new LitShader();
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
         fonts = new FontSet(host.Application.StreamingAssetsPath);
@@ -51,7 +74,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             DrawWorld(cam);
         }
-
         ui.Draw();
     }
 
@@ -100,10 +122,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         ui.WorldEye = eye;
         ui.WorldForward = forward;
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
+        DrawSky(cam, camera, eye, forward);
         Raylib.BeginMode3D(camera);
 
         transparent.Clear();
+        streaks.Clear();
         DrawCalls = 0;
+        double now = host.Time.UnscaledTime;
+        float dt = double.IsNaN(lastFrameTime) ? 0f : (float)(now - lastFrameTime);
+        lastFrameTime = now;
         IReadOnlyList<MeshRenderer> list = scene.Meshes;
         for (int i = 0; i < list.Count; i++)
         {
@@ -119,8 +146,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 continue;
             }
 
-            DrawMesh(r);
+            Collect(r, distance);
+            Track(r, dt);
         }
+
+        DrawBatches();
 
         // Transparent surfaces last, far to near, so what is behind them shows through.
         transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
@@ -129,12 +159,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawMesh(r);
         }
 
+        (lastPositions, positions) = (positions, lastPositions);
+        positions.Clear();
+
         DrawSprites(eye, forward);
-        DrawParticles();
+        DrawStreaks(eye);
+        DrawParticles(camera, eye, cam.FieldOfView);
         Raylib.EndMode3D();
     }
 
-    /// <summary>Meshes drawn last frame, for the --stats figures.</summary>
+    /// <summary>Draw calls of the last frame's world (instanced batches, sprites, the particle batch), for the --stats figures.</summary>
     public int DrawCalls { get; private set; }
 
     private bool Visible(Renderer r, Vector3 eye, Vector3 forward, out float distance)
@@ -150,18 +184,118 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return along > -8f && distance < limit;
     }
 
+    /// <summary>
+    /// Forgets looks unused for a while: a scrolling texture makes a new look every frame, and their
+    /// batches must not pile up over a session. Checked now and then, so a frame allocates nothing.
+    /// </summary>
+    private void Retire()
+    {
+        if (++frame % RetireFrames != 0)
+        {
+            return;
+        }
+
+        foreach ((BatchKey key, Batch batch) in batches)
+        {
+            if (frame - batch.LastUsed > RetireFrames)
+            {
+                stale.Add(key);
+            }
+        }
+
+        foreach (BatchKey key in stale)
+        {
+            batches.Remove(key);
+        }
+
+        stale.Clear();
+    }
+
+    /// <summary>
+    /// One transparent renderer, through the instanced shader as a batch of one. Everything in the world goes
+    /// through that one program: coplanar surfaces (a shadow disc lying on the perfect zone) then get
+    /// bit-identical depths from the same vertex maths and the later one wins cleanly, where two shader
+    /// paths would stripe.
+    /// </summary>
     private void DrawMesh(MeshRenderer r)
     {
         Engine.Material m = r.SharedMaterial;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(m.MainTexture);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
-        shader.SetUv(m.MainTextureOffset, m.MainTextureScale);
+        SetLook(m.MainTexture, m.MainTextureOffset, m.MainTextureScale);
         Matrix4x4 world = r.Transform.LocalToWorld;
         foreach ((Mesh mesh, Matrix4x4 fix) in meshes[r.Mesh])
         {
-            Raylib.DrawMesh(mesh, material, Space.Model(fix * world));
+            Matrix4x4 model = Instance(fix * world, m.Color);
+            Raylib.DrawMeshInstanced(mesh, material, &model, 1);
             DrawCalls++;
         }
+    }
+
+    private void SetLook(Engine.Texture2D? texture, Vector2 offset, Vector2 scale)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(texture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        shader.SetUv(offset, scale);
+        shader.SetTiles(1f);
+    }
+
+    /// <summary>
+    /// Files an opaque renderer under its look (shape, texture, texture transform): every renderer of one
+    /// look goes out in one instanced draw, each with its own colour. Software GL pays a fixed cost per draw call (state validation,
+    /// uniform upload, vertex setup) that dwarfed the triangles of the small meshes drawn here.
+    /// </summary>
+    private void Collect(MeshRenderer r, float distance)
+    {
+        Engine.Material m = r.SharedMaterial;
+
+        // Software GL skips shading a fragment that fails the depth test, so the order matters: near before
+        // far, and the big floor slabs (their footprint is large) after everything standing on them. Slabs get
+        // batches of their own so that a floor drawn late does not drag the small boxes of its shape along.
+        Vector3 size = r.Bounds.Size;
+        float footprint = size.X * size.Z;
+        bool slab = footprint > SlabFootprint;
+        var key = new BatchKey(r.Mesh, m.MainTexture, m.MainTextureOffset, m.MainTextureScale, slab);
+        if (!batches.TryGetValue(key, out Batch? batch))
+        {
+            batch = new Batch(key);
+            batches.Add(key, batch);
+        }
+
+        if (batch.Count == 0)
+        {
+            filled.Add(batch);
+            batch.LastUsed = frame;
+        }
+
+        batch.Add(r.Transform.LocalToWorld, m.Color, distance + (footprint * 10f));
+    }
+
+    /// <summary>
+    /// Draws what <see cref="Collect"/> filed, one instanced call per shape part and look, batches in the
+    /// order of their first entry. Opaque surfaces must all be out before the transparent ones.
+    /// </summary>
+    private void DrawBatches()
+    {
+        filled.Sort(static (a, b) => a.First.CompareTo(b.First));
+        foreach (Batch batch in filled)
+        {
+            BatchKey key = batch.Key;
+            batch.Sort();
+            SetLook(key.Texture, key.Offset, key.Scale);
+            foreach ((Mesh mesh, Matrix4x4 fix) in meshes[key.Mesh])
+            {
+                fixed (Matrix4x4* transforms = batch.Models(fix))
+                {
+                    Raylib.DrawMeshInstanced(mesh, material, transforms, batch.Count);
+                }
+
+                DrawCalls++;
+            }
+
+            batch.Clear();
+        }
+
+        filled.Clear();
+        Retire();
     }
 
     private void DrawSprites(Vector3 eye, Vector3 forward)
@@ -183,15 +317,110 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Matrix4x4 size = Matrix4x4.CreateScale(w * (s.FlipX ? -1 : 1), 1, h * (s.FlipY ? -1 : 1));
             float tw = sprite.Texture.Width, th = sprite.Texture.Height;
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(sprite.Texture);
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(s.Color);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+            shader.SetTiles(0f);
             shader.SetUv(new Vector2(sprite.Rect.X / tw, sprite.Rect.Y / th), new Vector2(sprite.Rect.Width / tw, sprite.Rect.Height / th));
-            Raylib.DrawMesh(quad, material, Space.Model(size * fix * world));
+            Matrix4x4 model = Instance(size * fix * world, s.Color);
+            Raylib.DrawMeshInstanced(quad, material, &model, 1);
+            DrawCalls++;
         }
     }
 
-    private void DrawParticles()
+    /// <summary>
+    /// Notes where a small opaque mesh is, and files a streak behind it when it moved fast since the last
+    /// frame: arrows get a trail without the game authoring one, and walkers (far slower) get none.
+    /// </summary>
+    private void Track(MeshRenderer r, float dt)
+    {
+        Vector3 size = r.Bounds.Size;
+        if (size.X > MaxStreakSize || size.Y > MaxStreakSize || size.Z > MaxStreakSize)
+        {
+            return;
+        }
+
+        Vector3 position = r.Transform.Position;
+        positions[r.Transform] = position;
+        if (dt <= 0f || !lastPositions.TryGetValue(r.Transform, out Vector3 last))
+        {
+            return;
+        }
+
+        // A pooled object reused elsewhere jumps in one frame; that is no flight.
+        Vector3 velocity = (position - last) / dt;
+        float speed = velocity.Length();
+        if (speed > StreakSpeed && speed * dt < 4f)
+        {
+            streaks.Add((position, velocity, r.SharedMaterial.Color));
+        }
+    }
+
+    /// <summary>
+    /// A ribbon behind every fast mover, turned to face the eye, from its colour at the head to clear at the
+    /// tail; drawn with the particles' state (no depth writes) in one batch.
+    /// </summary>
+    private void DrawStreaks(Vector3 eye)
+    {
+        if (streaks.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin((int)DrawMode.Triangles);
+        foreach ((Vector3 head, Vector3 velocity, EngineColor color) in streaks)
+        {
+            Vector3 direction = Vector3.Normalize(velocity);
+            Vector3 tail = head - (direction * Math.Min(velocity.Length() * 0.05f, 2.5f));
+            Vector3 side = Vector3.Cross(direction, eye - head);
+            if (side.LengthSquared() < 1e-8f)
+            {
+                continue;
+            }
+
+            side = Vector3.Normalize(side) * 0.08f;
+            RlColor c = ToRl(color with { A = 0.7f });
+            Vertex(head + side, c);
+            Vertex(head - side, c);
+            Vertex(tail, c with { A = 0 });
+        }
+
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+    }
+
+    private static void Vertex(Vector3 engine, RlColor c)
+    {
+        Vector3 p = Space.Point(engine);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>
+    /// Particles as soft round billboards, all in one batch of one texture. Each is capped to a small share
+    /// of the screen's height, so a burst right in front of the camera stays a sparkle instead of a wall.
+    /// </summary>
+    private void DrawParticles(Camera3D camera, Vector3 eye, float fovY)
     {
         IReadOnlyList<ParticleBurst> list = host.Rendering.Particles;
+        if (list.Count == 0)
+        {
+            return;
+        }
+
+        // World size that covers MaxParticleShare of the screen's height one unit from the eye.
+        float perUnit = MaxParticleShare * 2f * MathF.Tan(fovY * MathF.PI / 360f);
+
+        // Soft edges must not write depth, or a particle's clear corners would hide the ones behind it. Raylib
+        // queues billboards and sends them at the next flush, so the queue is flushed before the depth mask
+        // goes off and again before it comes back on: the state must be right when the batch really draws.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        bool any = false;
         for (int i = 0; i < list.Count; i++)
         {
             ParticleBurst burst = list[i];
@@ -203,9 +432,116 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 }
 
                 (Vector3 position, float size, EngineColor color) = burst.Sample(p);
-                Raylib.DrawCubeV(Space.Point(position), new Vector3(size), ToRl(color));
+                float cap = perUnit * Vector3.Distance(position, eye);
+
+                // The round sprite's visible core is smaller than its square, so it is drawn a little larger than the old cube's edge.
+                Raylib.DrawBillboard(camera, textures.Soft, Space.Point(position), Math.Min(size * 1.6f, cap), ToRl(color));
+                any = true;
             }
         }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        if (any)
+        {
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>
+    /// A vertical gradient behind the world, from a deeper shade of the clear colour at the top to the fog
+    /// colour at the horizon, so the track's far end still melts into the sky. One 2D quad: cheap even in software.
+    /// </summary>
+    private void DrawSky(Engine.Camera cam, Camera3D camera, Vector3 eye, Vector3 forward)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        if (cam.Orthographic || flat.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+
+        // The horizon is where a point far ahead at eye height lands on the screen.
+        float horizon = Raylib.GetWorldToScreen(Space.Point(eye + (Vector3.Normalize(flat) * 1000f)), camera).Y;
+        int bottom = (int)Math.Clamp(horizon, 1f, h);
+        EngineColor clear = cam.ClearColor;
+        EngineColor fog = host.Rendering.FogColor;
+        var top = new EngineColor(clear.R * 0.55f, clear.G * 0.7f, Math.Min(1f, clear.B * 1.05f));
+        Raylib.DrawRectangleGradientV(0, 0, w, bottom, ToRl(top), ToRl(fog with { A = 1f }));
+        if (bottom < h)
+        {
+            Raylib.DrawRectangle(0, bottom, w, h - bottom, ToRl(fog with { A = 1f }));
+        }
+    }
+
+    private readonly record struct BatchKey(PrimitiveMesh Mesh, Engine.Texture2D? Texture, Vector2 Offset, Vector2 Scale, bool Slab);
+
+    /// <summary>One look's renderers this frame, kept between frames so filing allocates nothing once warm.</summary>
+    private sealed class Batch(BatchKey key)
+    {
+        private float[] order = new float[16];
+        private (Matrix4x4 World, EngineColor Tint)[] entries = new (Matrix4x4, EngineColor)[16];
+        private Matrix4x4[] models = new Matrix4x4[16];
+
+        public BatchKey Key { get; } = key;
+
+        public int Count { get; private set; }
+
+        /// <summary>The renderer's frame number when this batch last had something to draw.</summary>
+        public int LastUsed { get; set; }
+
+        /// <summary>The smallest draw order key filed, for ordering batches.</summary>
+        public float First { get; private set; } = float.MaxValue;
+
+        public void Add(Matrix4x4 world, EngineColor tint, float orderKey)
+        {
+            if (Count == entries.Length)
+            {
+                Array.Resize(ref entries, Count * 2);
+                Array.Resize(ref order, Count * 2);
+                Array.Resize(ref models, Count * 2);
+            }
+
+            entries[Count] = (world, tint);
+            order[Count] = orderKey;
+            First = Math.Min(First, orderKey);
+            Count++;
+        }
+
+        /// <summary>Sorts what was filed by its draw order key, nearest and smallest first.</summary>
+        public void Sort() => Array.Sort(order, entries, 0, Count);
+
+        /// <summary>The instance matrices of every entry for one part of the shape.</summary>
+        public Matrix4x4[] Models(Matrix4x4 fix)
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                (Matrix4x4 world, EngineColor tint) = entries[i];
+                models[i] = Instance(fix * world, tint);
+            }
+
+            return models;
+        }
+
+        public void Clear()
+        {
+            Count = 0;
+            First = float.MaxValue;
+        }
+    }
+
+    /// <summary>
+    /// An instance's raylib model matrix with its colour. The bottom row of an affine model matrix is always
+    /// (0 0 0 1), so it carries the colour; the instanced shader reads it out and puts the row back. Raylib's
+    /// instanced draw has no other per-instance channel, and a batch per colour would split the hit-flashed
+    /// enemies apart again.
+    /// </summary>
+    private static Matrix4x4 Instance(Matrix4x4 engineWorld, EngineColor tint)
+    {
+        Matrix4x4 model = Space.Model(engineWorld);
+        (model.M41, model.M42, model.M43, model.M44) =
+            (Math.Clamp(tint.R, 0f, 1f), Math.Clamp(tint.G, 0f, 1f), Math.Clamp(tint.B, 0f, 1f), Math.Clamp(tint.A, 0f, 1f));
+        return model;
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);

@@ -13,23 +13,18 @@ internal sealed class MeshLibrary : IDisposable
     public MeshLibrary()
     {
         Mesh cube = Own(Raylib.GenMeshCube(1, 1, 1));
-        Mesh sphere = Own(Raylib.GenMeshSphere(0.5f, 12, 14));
-        Mesh cylinder = Own(Raylib.GenMeshCylinder(0.5f, 2f, 16));
+        Mesh sphere = Own(RoundMesh.Sphere(0.5f, 12, 14));
+        Mesh cylinder = Own(RoundMesh.Cylinder(0.5f, 2f, 16));
+        Mesh capsule = Own(RoundMesh.Capsule(0.5f, 1f, 6, 16));
         Mesh plane = Own(Raylib.GenMeshPlane(10, 10, 1, 1));
         Mesh quad = Own(Raylib.GenMeshPlane(1, 1, 1, 1));
         shapes[(int)PrimitiveMesh.Cube] = [(cube, Matrix4x4.Identity)];
         shapes[(int)PrimitiveMesh.Sphere] = [(sphere, Matrix4x4.Identity)];
 
-        // Raylib's cylinder stands on its base; the engine's is centred.
-        shapes[(int)PrimitiveMesh.Cylinder] = [(cylinder, Matrix4x4.CreateTranslation(0, -1, 0))];
+        shapes[(int)PrimitiveMesh.Cylinder] = [(cylinder, Matrix4x4.Identity)];
 
-        // A capsule is a unit-high tube between two half-spheres' worth of sphere.
-        shapes[(int)PrimitiveMesh.Capsule] =
-        [
-            (cylinder, Matrix4x4.CreateScale(1, 0.5f, 1) * Matrix4x4.CreateTranslation(0, -0.5f, 0)),
-            (sphere, Matrix4x4.CreateTranslation(0, 0.5f, 0)),
-            (sphere, Matrix4x4.CreateTranslation(0, -0.5f, 0)),
-        ];
+        // A capsule is a unit-high tube between two half-spheres, two units tall in all.
+        shapes[(int)PrimitiveMesh.Capsule] = [(capsule, Matrix4x4.Identity)];
         shapes[(int)PrimitiveMesh.Plane] = [(plane, Matrix4x4.Identity)];
 
         // A plane facing up, turned to face -Z.

@@ -16,10 +16,19 @@ internal sealed unsafe class TextureCache : IDisposable
         Image white = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
         White = Raylib.LoadTextureFromImage(white);
         Raylib.UnloadImage(white);
+
+        // The particles' sprite: white fading to clear from the centre, so a tinted quad reads as a soft dot.
+        Image soft = Raylib.GenImageGradientRadial(32, 32, 0f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+        Soft = Raylib.LoadTextureFromImage(soft);
+        Raylib.UnloadImage(soft);
+        Raylib.SetTextureFilter(Soft, TextureFilter.Bilinear);
     }
 
     /// <summary>A 1×1 white texture for untextured surfaces.</summary>
     public Texture2D White { get; }
+
+    /// <summary>A round sprite with a radial falloff, for particles.</summary>
+    public Texture2D Soft { get; }
 
     public Texture2D Get(EngineTexture? texture)
     {
@@ -70,6 +79,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
 
         Raylib.UnloadTexture(White);
+        Raylib.UnloadTexture(Soft);
     }
 
     private sealed record Entry(Texture2D Gpu, int Version);
