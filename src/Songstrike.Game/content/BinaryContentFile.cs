@@ -28,10 +28,22 @@ public sealed class BinaryContentFile
     public BinaryContentTrack combinedTrack = new();
 
     public BinaryContentFile(byte[] midiData)
+        : this(midiData, null)
+    {
+    }
+
+    /// <summary>With <paramref name="notes"/>, reads the file for its notes alone: the tracks keep no events.</summary>
+    internal BinaryContentFile(byte[] midiData, ChartNoteEvents? notes)
     {
         try
         {
             ArgumentNullException.ThrowIfNull(midiData);
+            if (notes is not null)
+            {
+                BinaryContentReader.Read(this, midiData, notes);
+                return;
+            }
+
             using var stream = new MemoryStream(midiData, 0, midiData.Length, writable: false, publiclyVisible: true);
             loadStream(stream);
         }
