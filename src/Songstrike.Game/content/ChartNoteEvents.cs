@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using static Solvane.Synth.BinaryContent.BinaryContentHelper;
 
 namespace Solvane.Synth.BinaryContent;
@@ -32,27 +33,47 @@ internal sealed class ChartNoteEvents : IDisposable
     }
 
     /// <summary>Keeps what the generator needs of the decoded event <paramref name="e"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Take(BinaryContentEvent e)
     {
         if (e.midiMetaEvent == MidiMetaEvent.None)
         {
             if (e.midiChannelEvent is MidiChannelEvent.Note_On or MidiChannelEvent.Note_Off)
             {
-                if (count == entries.Length)
+                Entry[] held = entries;
+                if ((uint)count < (uint)held.Length)
                 {
-                    Reserve(entries.Length * 3);
+                    held[count++] = new Entry(e.deltaTimeFromStart, e.parameter1, e.midiChannelEvent == MidiChannelEvent.Note_On);
                 }
-
-                entries[count++] = new Entry(e.deltaTimeFromStart, e.parameter1, e.midiChannelEvent == MidiChannelEvent.Note_On);
+                else
+                {
+                    Grow(e);
+                }
             }
         }
-        else if (e.midiMetaEvent == MidiMetaEvent.Tempo && FirstTempo is null)
+        else
         {
-            FirstTempo = e.Parameters[0].AsUInt32();
+            TakeMeta(e);
         }
     }
 
     public void EndTrack() => trackEnds.Add(count);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow(BinaryContentEvent e)
+    {
+        Reserve(entries.Length * 3);
+        entries[count++] = new Entry(e.deltaTimeFromStart, e.parameter1, e.midiChannelEvent == MidiChannelEvent.Note_On);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void TakeMeta(BinaryContentEvent e)
+    {
+        if (e.midiMetaEvent == MidiMetaEvent.Tempo && FirstTempo is null)
+        {
+            FirstTempo = e.Parameters[0].AsUInt32();
+        }
+    }
 
     /// <summary>
     /// The notes of all tracks by tick, those of one tick by track and then by their order in the track: the

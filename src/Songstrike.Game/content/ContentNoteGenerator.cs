@@ -76,6 +76,14 @@ public sealed class ContentNoteGenerator
     {
         var notes = new List<NoteData>();
         var pending = new Stack<ulong>?[256];
+
+        // Whether each key belongs to the wanted band, asked once per key rather than once per note.
+        var wanted = new bool[256];
+        for (int key = 0; key < wanted.Length; key++)
+        {
+            wanted[key] = GetSuitableDifficulty((byte)key) == difficulty;
+        }
+
         foreach (ChartNoteEvents.Entry e in events)
         {
             byte key = e.Key;
@@ -86,7 +94,7 @@ public sealed class ContentNoteGenerator
             else if (pending[key] is { Count: > 0 } stack)
             {
                 ulong on = stack.Pop();
-                if (GetSuitableDifficulty(key) != difficulty)
+                if (!wanted[key])
                 {
                     continue;
                 }
