@@ -27,8 +27,10 @@ public class ContentLoadBenchmark
     [Benchmark(Baseline = true)]
     public int AesCbcAndPbkdf2Alone()
     {
-        byte[] digest = SHA256.HashData(Encoding.UTF8.GetBytes(Passphrase));
-        byte[] stream = Rfc2898DeriveBytes.Pbkdf2(digest, Salt, 1000, HashAlgorithmName.SHA1, 48);
+        // The key material the content library itself reads, so that the cipher runs under the key the content
+        // was made with: fixed constants here failed on the padding once the settings record came from elsewhere.
+        byte[] digest = SHA256.HashData(Encoding.UTF8.GetBytes(GlobalKey.GetMidiKey()));
+        byte[] stream = Rfc2898DeriveBytes.Pbkdf2(digest, GlobalKey.GetMidiSalt(), CryptoHelper.Iterations, HashAlgorithmName.SHA1, 48);
         using var aes = Aes.Create();
         aes.Key = stream[..32];
         return aes.DecryptCbc(Content.Value, stream[32..], PaddingMode.PKCS7).Length;

@@ -6,7 +6,13 @@ namespace Songstrike.Bench;
 internal static class MidiBenchInputs
 {
     public const string MultiTrack = "multi-track";
+    public const string HundredTracks = "128-tracks";
     public const string LargestReal = "largest-real";
+    public const string PitchBendReal = "pitch-bend-real";
+    public const string SmallReal = "small-real";
+
+    /// <summary>The number of tracks in the many-track file that is not also large.</summary>
+    private const int HundredTrackCount = 128;
 
     /// <summary>About this many bytes of track chunks go into the multi-track file.</summary>
     private const int MultiTrackTarget = 4_000_000;
@@ -22,7 +28,10 @@ internal static class MidiBenchInputs
                 Built[name] = bytes = name switch
                 {
                     MultiTrack => BuildMultiTrack(),
+                    HundredTracks => BuildHundredTracks(),
                     LargestReal => LargestRealFile(),
+                    PitchBendReal => File.ReadAllBytes(Path.Combine(CorpusFolder(), "jazz-soft", "test-rpn-00-00-pitch-bend-range.mid")),
+                    SmallReal => File.ReadAllBytes(Path.Combine(CorpusFolder(), "midly", "Clementi.mid")),
                     _ => throw new ArgumentException("No such input: " + name, nameof(name)),
                 };
             }
@@ -47,13 +56,7 @@ internal static class MidiBenchInputs
     /// </summary>
     private static byte[] BuildMultiTrack()
     {
-        var chunks = new List<byte[]>();
-        foreach (string name in new[] { "midly/Clementi.mid", "jazz-soft/test-rpn-00-00-pitch-bend-range.mid", "jazz-soft/test-all-gm-percussion.mid", "jazz-soft/test-karaoke-kar.mid", "jazz-soft/test-multichannel-chords-1.mid" })
-        {
-            chunks.AddRange(TrackChunks(File.ReadAllBytes(Path.Combine(CorpusFolder(), name))));
-        }
-
-        chunks.AddRange(TrackChunks(LargestRealFile()));
+        List<byte[]> chunks = CorpusChunks();
         var tracks = new List<byte[]>();
         for (int size = 0; size < MultiTrackTarget;)
         {
@@ -64,6 +67,31 @@ internal static class MidiBenchInputs
             }
         }
 
+        return BuildFormat1(tracks);
+    }
+
+    /// <summary>A format-1 file of just over a hundred tracks: the corpus chunks in turn, as in the multi-track file.</summary>
+    private static byte[] BuildHundredTracks()
+    {
+        List<byte[]> chunks = CorpusChunks();
+        return BuildFormat1([.. Enumerable.Range(0, HundredTrackCount).Select(i => chunks[i % chunks.Count])]);
+    }
+
+    /// <summary>The track chunks of the corpus files every reader loads, in a fixed order.</summary>
+    private static List<byte[]> CorpusChunks()
+    {
+        var chunks = new List<byte[]>();
+        foreach (string name in new[] { "midly/Clementi.mid", "jazz-soft/test-rpn-00-00-pitch-bend-range.mid", "jazz-soft/test-all-gm-percussion.mid", "jazz-soft/test-karaoke-kar.mid", "jazz-soft/test-multichannel-chords-1.mid" })
+        {
+            chunks.AddRange(TrackChunks(File.ReadAllBytes(Path.Combine(CorpusFolder(), name))));
+        }
+
+        chunks.AddRange(TrackChunks(LargestRealFile()));
+        return chunks;
+    }
+
+    private static byte[] BuildFormat1(List<byte[]> tracks)
+    {
         byte[] header = new byte[14];
         "MThd"u8.CopyTo(header);
         BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), 6);

@@ -7,10 +7,12 @@ using Solvane.Synth.BinaryContent;
 namespace Songstrike.Bench;
 
 /// <summary>
-/// The game's MIDI reader against NAudio.Midi on the same bytes in memory: a 4 MB file of several hundred
-/// real tracks, and the largest real file of the corpus. Both readers make one object per event, so a large
-/// file is as much a test of the garbage collector as of the reader; it runs once with the runtime's default
-/// background collector and once with the blocking one.
+/// The game's MIDI reader against NAudio.Midi and MeltySynth on the same bytes in memory: three real files of
+/// the corpus (the largest first), a file of 128 real tracks, and a 4 MB file of several hundred. Every reader
+/// makes one object or record per event, so a large file is as much a test of the garbage collector as of the
+/// reader; it runs once with the runtime's default background collector and once with the blocking one.
+/// MeltySynth merges its tracks into one time-ordered list while it reads, so it compares with our reading
+/// plus the combined track as much as with the read alone.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Throughput))]
@@ -18,7 +20,7 @@ public class MidiReaderBenchmark
 {
     private byte[] bytes = [];
 
-    [Params(MidiBenchInputs.MultiTrack, MidiBenchInputs.LargestReal)]
+    [Params(MidiBenchInputs.MultiTrack, MidiBenchInputs.HundredTracks, MidiBenchInputs.LargestReal, MidiBenchInputs.PitchBendReal, MidiBenchInputs.SmallReal)]
     public string Input { get; set; } = "";
 
     [GlobalSetup]
@@ -26,6 +28,9 @@ public class MidiReaderBenchmark
 
     [Benchmark(Baseline = true)]
     public int NAudioMidiFile() => new MidiFile(new MemoryStream(bytes), false).Tracks;
+
+    [Benchmark]
+    public int MeltySynthMidiFile() => new MeltySynth.MidiFile(new MemoryStream(bytes)).Length.Milliseconds;
 
     [Benchmark]
     public int BinaryContentFile() => new BinaryContentFile(bytes).tracks.Length;
@@ -38,8 +43,10 @@ public class MidiReaderBenchmark
     {
         public Throughput()
         {
-            AddJob(Job.Default.WithId("BackgroundGC"));
-            AddJob(Job.Default.WithGcConcurrent(false).WithId("BlockingGC"));
+            // Twenty cases a job: fewer, longer iterations than the default keep a whole run within minutes.
+            Job job = Job.Default.WithLaunchCount(1).WithWarmupCount(4).WithIterationCount(12);
+            AddJob(job.WithId("BackgroundGC"));
+            AddJob(job.WithGcConcurrent(false).WithId("BlockingGC"));
             AddColumn(new ThroughputColumn(c => MidiBenchInputs.Get((string)c.Parameters["Input"]).Length));
         }
     }

@@ -28,10 +28,22 @@ public sealed class BinaryContentFile
     public BinaryContentTrack combinedTrack = new();
 
     public BinaryContentFile(byte[] midiData)
+        : this(midiData, null)
+    {
+    }
+
+    /// <summary>With <paramref name="notes"/>, reads the file for its notes alone: the tracks keep no events.</summary>
+    internal BinaryContentFile(byte[] midiData, ChartNoteEvents? notes)
     {
         try
         {
             ArgumentNullException.ThrowIfNull(midiData);
+            if (notes is not null)
+            {
+                BinaryContentReader.Read(this, midiData, notes);
+                return;
+            }
+
             using var stream = new MemoryStream(midiData, 0, midiData.Length, writable: false, publiclyVisible: true);
             loadStream(stream);
         }
@@ -155,16 +167,8 @@ public sealed class BinaryContentFile
             total += track.midiEvents.Length;
         }
 
-        BinaryContentEvent[] merged = Merge(tracks, total);
-        ulong previous = 0;
-        ulong totalTime = 0;
-        foreach (BinaryContentEvent e in merged)
-        {
-            ulong tick = e.deltaTimeFromStart;
-            e.sampleTime = (uint)(tick - previous);
-            totalTime += e.sampleTime;
-            previous = tick;
-        }
+        var merged = new BinaryContentEvent[total];
+        ulong totalTime = Merge(tracks, merged);
 
         combinedTrack = new BinaryContentTrack
         {
@@ -177,14 +181,17 @@ public sealed class BinaryContentFile
     }
 
     /// <summary>
-    /// All events of the tracks by absolute tick, events of one tick in track order and then in their order in
-    /// the track. Each track is already in tick order, so neighbouring runs are merged pairwise, the earlier
-    /// run winning ties, in log2(tracks) passes. The passes move ticks and positions in flat arrays rather
-    /// than the events themselves: storing object references costs a write barrier each.
+    /// Fills <paramref name="result"/> with all events of the tracks by absolute tick, events of one tick in
+    /// track order and then in their order in the track, and rewrites each one's <see cref="BinaryContentEvent.sampleTime"/>
+    /// to the ticks since the event placed before it; returns the sum of those. Each track is already in tick
+    /// order, so neighbouring runs are merged pairwise, the earlier run winning ties, in log2(tracks) passes
+    /// (a heap over the tracks' heads measured slower: real tracks interleave closely). The passes move ticks
+    /// and positions in flat arrays rather than the events themselves: storing object references costs a
+    /// write barrier each, and the merged ticks then give the new delta times without reading the events.
     /// </summary>
-    private static BinaryContentEvent[] Merge(BinaryContentTrack[] tracks, int total)
+    private static ulong Merge(BinaryContentTrack[] tracks, BinaryContentEvent[] result)
     {
-        var result = new BinaryContentEvent[total];
+        int total = result.Length;
 
         // Rented: for a large file these are large, and fresh ones would each be a large-object allocation.
         BinaryContentEvent[] all = ArrayPool<BinaryContentEvent>.Shared.Rent(total);
@@ -224,12 +231,20 @@ public sealed class BinaryContentFile
                 bounds = merged;
             }
 
+            ulong previous = 0;
+            ulong totalTime = 0;
             for (int k = 0; k < total; k++)
             {
-                result[k] = all[order[k]];
+                BinaryContentEvent e = all[order[k]];
+                ulong tick = ticks[k];
+                uint since = (uint)(tick - previous);
+                e.sampleTime = since;
+                totalTime += since;
+                previous = tick;
+                result[k] = e;
             }
 
-            return result;
+            return totalTime;
         }
         finally
         {

@@ -25,8 +25,12 @@ namespace Solvane.Synth.BinaryContent;
 /// </summary>
 internal static class BinaryContentReader
 {
-    /// <summary>Reads the whole file from <paramref name="data"/> and returns how many bytes it used.</summary>
-    public static int Read(BinaryContentFile file, ReadOnlySpan<byte> data)
+    /// <summary>
+    /// Reads the whole file from <paramref name="data"/> and returns how many bytes it used. With
+    /// <paramref name="notes"/> the tracks keep no events: their notes and first tempo go there instead,
+    /// checked and decoded exactly as events would be.
+    /// </summary>
+    public static int Read(BinaryContentFile file, ReadOnlySpan<byte> data, ChartNoteEvents? notes = null)
     {
         if (data.Length < 4 || !data[..4].SequenceEqual("MThd"u8))
         {
@@ -73,7 +77,7 @@ internal static class BinaryContentReader
             }
 
             int present = Math.Min(length, data.Length - pos);
-            new TrackParser(data.Slice(pos, present), length, track).Run();
+            new TrackParser(data.Slice(pos, present), length, track, notes).Run();
             pos += present;
         }
 
@@ -105,11 +109,12 @@ internal static class BinaryContentReader
     }
 
     /// <summary>Walks one track's bytes, event by event.</summary>
-    private ref struct TrackParser(ReadOnlySpan<byte> data, int declaredLength, BinaryContentTrack track)
+    private ref struct TrackParser(ReadOnlySpan<byte> data, int declaredLength, BinaryContentTrack track, ChartNoteEvents? notes)
     {
         private readonly ReadOnlySpan<byte> data = data;
         private readonly int declaredLength = declaredLength;
         private readonly BinaryContentTrack track = track;
+        private readonly ChartNoteEvents? gathered = notes;
         private List<byte>? programs;
         private List<byte>? drumPrograms;
 
@@ -118,7 +123,19 @@ internal static class BinaryContentReader
             // Events take at least two bytes; most take three or four. Collect them in a rented buffer near the
             // likely count (growing it if needed) and keep an exact copy: a big track would otherwise leave an
             // oversized large-object array behind, and those bring on full collections.
-            BinaryContentEvent[] events = ArrayPool<BinaryContentEvent>.Shared.Rent(Math.Max(16, data.Length / 3));
+            // Gathering notes only, one scratch event is decoded into again and again.
+            BinaryContentEvent? scratch = null;
+            BinaryContentEvent[] events = [];
+            if (gathered is null)
+            {
+                events = ArrayPool<BinaryContentEvent>.Shared.Rent(Math.Max(16, data.Length / 3));
+            }
+            else
+            {
+                scratch = new BinaryContentEvent();
+                gathered.Reserve(data.Length);
+            }
+
             int count = 0;
             int runningStatus = -1;
             int channel = 0;
@@ -140,7 +157,7 @@ internal static class BinaryContentReader
                 }
 
                 time += delta;
-                var e = new BinaryContentEvent { sampleTime = delta, deltaTime = delta, deltaTimeFromStart = time };
+                BinaryContentEvent e = scratch is null ? new BinaryContentEvent { sampleTime = delta, deltaTime = delta, deltaTimeFromStart = time } : Reuse(scratch, delta, time);
                 byte b = At(p);
                 if (b < 0x80)
                 {
@@ -179,7 +196,11 @@ internal static class BinaryContentReader
                     p += found + 1;
                 }
 
-                if (count == events.Length)
+                if (scratch is not null)
+                {
+                    gathered!.Take(e);
+                }
+                else if (count == events.Length)
                 {
                     BinaryContentEvent[] larger = ArrayPool<BinaryContentEvent>.Shared.Rent(events.Length * 2);
                     Array.Copy(events, larger, count);
@@ -187,13 +208,25 @@ internal static class BinaryContentReader
                     events = larger;
                 }
 
-                events[count++] = e;
+                if (scratch is null)
+                {
+                    events[count++] = e;
+                }
+
                 totalTime += delta;
             }
 
-            track.midiEvents = events.AsSpan(0, count).ToArray();
-            events.AsSpan(0, count).Clear(); // the pool must not keep this file's events alive
-            ArrayPool<BinaryContentEvent>.Shared.Return(events);
+            if (scratch is null)
+            {
+                track.midiEvents = events.AsSpan(0, count).ToArray();
+                events.AsSpan(0, count).Clear(); // the pool must not keep this file's events alive
+                ArrayPool<BinaryContentEvent>.Shared.Return(events);
+            }
+            else
+            {
+                gathered!.EndTrack();
+            }
+
             track.totalTime = totalTime;
             track.notesPlayed = notes;
             if (programs is not null)
@@ -205,6 +238,21 @@ internal static class BinaryContentReader
             {
                 track.drumPrograms = [.. drumPrograms];
             }
+        }
+
+        /// <summary>The scratch event, emptied as a new event would be and given its times.</summary>
+        private static BinaryContentEvent Reuse(BinaryContentEvent e, uint delta, ulong time)
+        {
+            e.sampleTime = delta;
+            e.deltaTime = delta;
+            e.deltaTimeFromStart = time;
+            e.midiMetaEvent = MidiMetaEvent.None;
+            e.midiChannelEvent = MidiChannelEvent.None;
+            e.parameter1 = 0;
+            e.parameter2 = 0;
+            e.channel = 0;
+            e.parameters = null;
+            return e;
         }
 
         /// <summary>A channel message whose first data byte is at <paramref name="d"/>; returns where the next event starts.</summary>

@@ -52,16 +52,16 @@ public sealed class ContentNoteGenerator
             return;
         }
 
-        var file = new BinaryContentFile(bytes);
-        List<BinaryContentEvent> tempos = file.getAllMidiEventsofType(MidiChannelEvent.None, MidiMetaEvent.Tempo, false);
-        if (tempos.Count > 0)
+        // Only the notes and the first tempo matter here, so the reader gathers those instead of events.
+        using var chart = new ChartNoteEvents();
+        var file = new BinaryContentFile(bytes, chart);
+        if (chart.FirstTempo is uint tempo)
         {
-            file.MicroSecondsPerQuarterNote = tempos[0].Parameters[0].AsUInt32();
+            file.MicroSecondsPerQuarterNote = tempo;
         }
 
         float secondsPerTick = file.mheader.SecondsPerTick(file.MPQN);
-        BinaryContentEvent[] events = file.tracks.Length == 1 ? file.tracks[0].midiEvents : file.CombinedTrack.midiEvents;
-        List<NoteData> notes = Pair(events, difficulty, secondsPerTick);
+        List<NoteData> notes = Pair(chart.InTimeOrder(), difficulty, secondsPerTick);
 
         OnProgress?.Invoke(1f, notes);
         OnComplete?.Invoke(notes);
@@ -72,35 +72,38 @@ public sealed class ContentNoteGenerator
     /// in reverse order) and keeps the notes of the wanted band, in the order they end. A note-off with no
     /// pending note-on is ignored; it neither ends the generation nor touches other keys.
     /// </summary>
-    private static List<NoteData> Pair(BinaryContentEvent[] events, Difficulty difficulty, float secondsPerTick)
+    private static List<NoteData> Pair(ReadOnlySpan<ChartNoteEvents.Entry> events, Difficulty difficulty, float secondsPerTick)
     {
         var notes = new List<NoteData>();
-        var pending = new Stack<BinaryContentEvent>?[256];
-        foreach (BinaryContentEvent e in events)
-        {
-            if (e.midiMetaEvent != MidiMetaEvent.None)
-            {
-                continue;
-            }
+        var pending = new Stack<ulong>?[256];
 
-            byte key = e.parameter1;
-            if (e.midiChannelEvent == MidiChannelEvent.Note_On)
+        // Whether each key belongs to the wanted band, asked once per key rather than once per note.
+        var wanted = new bool[256];
+        for (int key = 0; key < wanted.Length; key++)
+        {
+            wanted[key] = GetSuitableDifficulty((byte)key) == difficulty;
+        }
+
+        foreach (ChartNoteEvents.Entry e in events)
+        {
+            byte key = e.Key;
+            if (e.On)
             {
-                (pending[key] ??= new Stack<BinaryContentEvent>()).Push(e);
+                (pending[key] ??= new Stack<ulong>()).Push(e.Tick);
             }
-            else if (e.midiChannelEvent == MidiChannelEvent.Note_Off && pending[key] is { Count: > 0 } stack)
+            else if (pending[key] is { Count: > 0 } stack)
             {
-                BinaryContentEvent on = stack.Pop();
-                if (GetSuitableDifficulty(key) != difficulty)
+                ulong on = stack.Pop();
+                if (!wanted[key])
                 {
                     continue;
                 }
 
-                float ticks = (float)(e.deltaTimeFromStart - on.deltaTimeFromStart);
+                float ticks = (float)(e.Tick - on);
                 float duration = ticks > ShortNoteTicks ? secondsPerTick * ticks : 0f;
                 notes.Add(new NoteData
                 {
-                    timeAppear = secondsPerTick * (float)on.deltaTimeFromStart,
+                    timeAppear = secondsPerTick * (float)on,
                     nodeID = key,
                     duration = duration,
                     stringIndex = key % 12,

@@ -1,5 +1,7 @@
 using Solvane.Data;
+using Solvane.Synth.BinaryContent;
 using Songstrike.Engine;
+using static Solvane.Synth.BinaryContent.BinaryContentHelper;
 using static Songstrike.Game.Tests.Content.MidiBytes;
 
 namespace Songstrike.Game.Tests.Content;
@@ -286,5 +288,79 @@ public sealed class ContentNoteGeneratorTests
 
         Assert.Equal("Midi Failed to Load!", error.Message);
         Assert.False(called);
+    }
+
+    public static TheoryData<string> CorpusFiles => [.. Corpus.Files];
+
+    /// <summary>
+    /// The generator reads a chart for its notes alone, without keeping events; on every real file it must
+    /// give the notes that pairing the reader's own events in combined order gives, and fail where the reader
+    /// fails, with the same cause.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CorpusFiles))]
+    public void On_real_files_the_notes_are_those_of_the_reader_s_events(string name)
+    {
+        byte[] bytes = Corpus.UnwrapRiff(Corpus.Read(name)) ?? Corpus.Read(name);
+        if (bytes.Length == 0)
+        {
+            return; // empty content never reaches the reader
+        }
+
+        BinaryContentFile file;
+        try
+        {
+            file = new BinaryContentFile(bytes);
+        }
+        catch (InvalidDataException expected)
+        {
+            var error = Assert.Throws<InvalidDataException>(() => Generate(bytes, Difficulty.Easy));
+            Assert.Equal(expected.Message, error.Message);
+            Assert.Equal(expected.InnerException!.GetType(), error.InnerException!.GetType());
+            Assert.Equal(expected.InnerException.Message, error.InnerException.Message);
+            return;
+        }
+
+        for (var difficulty = Difficulty.SuperEasy; difficulty < Difficulty.NUM_TYPE; difficulty++)
+        {
+            Assert.Equal(PairEvents(file, difficulty), Generate(bytes, difficulty));
+        }
+    }
+
+    /// <summary>The notes of the reader's events, paired last-in first-out per key in combined order.</summary>
+    private static List<NoteData> PairEvents(BinaryContentFile file, Difficulty difficulty)
+    {
+        List<BinaryContentEvent> tempos = file.getAllMidiEventsofType(MidiChannelEvent.None, MidiMetaEvent.Tempo, false);
+        if (tempos.Count > 0)
+        {
+            file.MicroSecondsPerQuarterNote = tempos[0].Parameters[0].AsUInt32();
+        }
+
+        float secondsPerTick = file.mheader.SecondsPerTick(file.MPQN);
+        var pending = new Dictionary<byte, Stack<ulong>>();
+        var notes = new List<NoteData>();
+        foreach (var e in file.tracks.Length == 1 ? file.tracks[0].midiEvents : file.CombinedTrack.midiEvents)
+        {
+            if (e.midiMetaEvent != MidiMetaEvent.None)
+            {
+                continue;
+            }
+
+            if (e.midiChannelEvent == MidiChannelEvent.Note_On)
+            {
+                pending.TryAdd(e.parameter1, new Stack<ulong>());
+                pending[e.parameter1].Push(e.deltaTimeFromStart);
+            }
+            else if (e.midiChannelEvent == MidiChannelEvent.Note_Off
+                && pending.TryGetValue(e.parameter1, out Stack<ulong>? stack) && stack.TryPop(out ulong on)
+                && ContentNoteGenerator.GetSuitableDifficulty(e.parameter1) == difficulty)
+            {
+                float ticks = e.deltaTimeFromStart - on;
+                float duration = ticks > ContentNoteGenerator.ShortNoteTicks ? secondsPerTick * ticks : 0f;
+                notes.Add(new NoteData { timeAppear = secondsPerTick * on, nodeID = e.parameter1, duration = duration, stringIndex = e.parameter1 % 12, noteOrder = notes.Count, type = duration > 0 ? NoteDataType.Multi : NoteDataType.Single });
+            }
+        }
+
+        return notes;
     }
 }

@@ -1,0 +1,144 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+using static Solvane.Synth.BinaryContent.BinaryContentHelper;
+
+namespace Solvane.Synth.BinaryContent;
+
+/// <summary>
+/// What the note generator takes from a chart, gathered while the reader walks it: every note-on and note-off
+/// as a plain value (tick, key, kind) in track order, and the first tempo. A chart holds hundreds of thousands
+/// of events, and making an event object of each only to pair its notes and drop it spent most of a chart's
+/// load in the garbage collector; the reader walks these charts with one scratch event instead.
+/// </summary>
+internal sealed class ChartNoteEvents : IDisposable
+{
+    private Entry[] entries = [];
+    private int count;
+    private readonly List<int> trackEnds = [];
+
+    /// <summary>Slot [0] of the first tempo event of the first track that has one.</summary>
+    public uint? FirstTempo { get; private set; }
+
+    /// <summary>Makes room for the notes of a track of <paramref name="bytes"/> bytes; a note takes at least three.</summary>
+    public void Reserve(int bytes)
+    {
+        int wanted = count + (bytes / 3) + 1;
+        if (wanted > entries.Length)
+        {
+            Entry[] larger = ArrayPool<Entry>.Shared.Rent(Math.Max(wanted, entries.Length * 2));
+            entries.AsSpan(0, count).CopyTo(larger);
+            Release();
+            entries = larger;
+        }
+    }
+
+    /// <summary>Keeps what the generator needs of the decoded event <paramref name="e"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Take(BinaryContentEvent e)
+    {
+        if (e.midiMetaEvent == MidiMetaEvent.None)
+        {
+            if (e.midiChannelEvent is MidiChannelEvent.Note_On or MidiChannelEvent.Note_Off)
+            {
+                Entry[] held = entries;
+                if ((uint)count < (uint)held.Length)
+                {
+                    held[count++] = new Entry(e.deltaTimeFromStart, e.parameter1, e.midiChannelEvent == MidiChannelEvent.Note_On);
+                }
+                else
+                {
+                    Grow(e);
+                }
+            }
+        }
+        else
+        {
+            TakeMeta(e);
+        }
+    }
+
+    public void EndTrack() => trackEnds.Add(count);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow(BinaryContentEvent e)
+    {
+        Reserve(entries.Length * 3);
+        entries[count++] = new Entry(e.deltaTimeFromStart, e.parameter1, e.midiChannelEvent == MidiChannelEvent.Note_On);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void TakeMeta(BinaryContentEvent e)
+    {
+        if (e.midiMetaEvent == MidiMetaEvent.Tempo && FirstTempo is null)
+        {
+            FirstTempo = e.Parameters[0].AsUInt32();
+        }
+    }
+
+    /// <summary>
+    /// The notes of all tracks by tick, those of one tick by track and then by their order in the track: the
+    /// order of the combined track. One track is already in that order; more are merged pairwise, each
+    /// track being sorted already and the earlier run winning ties.
+    /// </summary>
+    public ReadOnlySpan<Entry> InTimeOrder()
+    {
+        if (trackEnds.Count < 2)
+        {
+            return entries.AsSpan(0, count);
+        }
+
+        Entry[] other = ArrayPool<Entry>.Shared.Rent(count);
+        List<int> bounds = [0, .. trackEnds];
+        while (bounds.Count > 2)
+        {
+            var merged = new List<int>((bounds.Count / 2) + 2) { 0 };
+            for (int r = 0; r + 1 < bounds.Count; r += 2)
+            {
+                int hi = r + 2 < bounds.Count ? bounds[r + 2] : bounds[r + 1];
+                MergeRuns(entries, other, bounds[r], bounds[r + 1], hi);
+                merged.Add(hi);
+            }
+
+            (entries, other) = (other, entries);
+            bounds = merged;
+        }
+
+        ArrayPool<Entry>.Shared.Return(other);
+        trackEnds.Clear();
+        trackEnds.Add(count);
+        return entries.AsSpan(0, count);
+    }
+
+    public void Dispose()
+    {
+        Release();
+        entries = [];
+        count = 0;
+    }
+
+    private static void MergeRuns(Entry[] from, Entry[] to, int lo, int mid, int hi)
+    {
+        int i = lo;
+        int j = mid;
+        int o = lo;
+        while (i < mid && j < hi)
+        {
+            to[o++] = from[j].Tick < from[i].Tick ? from[j++] : from[i++];
+        }
+
+        Array.Copy(from, i, to, o, mid - i);
+        o += mid - i;
+        Array.Copy(from, j, to, o, hi - j);
+    }
+
+    private void Release()
+    {
+        if (entries.Length > 0)
+        {
+            ArrayPool<Entry>.Shared.Return(entries);
+        }
+    }
+
+    /// <summary>One note-on (<see cref="On"/>) or note-off of <see cref="Key"/> at the absolute <see cref="Tick"/> of its track.</summary>
+    internal readonly record struct Entry(ulong Tick, byte Key, bool On);
+}
