@@ -38,7 +38,12 @@ internal static class Program
                 .Where(static t => t.IsPublic && !t.IsAbstract && t.GetMethods().Any(static m => m.IsDefined(typeof(BenchmarkDotNet.Attributes.BenchmarkAttribute), false)))
                 .OrderBy(static t => t.Name, StringComparer.Ordinal)
                 .Select(t => BenchmarkConverter.TypeToBenchmarks(t, config))
-                .Select(static info => new BenchmarkRunInfo([.. info.BenchmarksCases.Where(static c => c.Job.Id == "Dry")], info.Type, info.Config)),
+                .Select(static info => new BenchmarkRunInfo([.. FirstCaseOfEachMethod(info.BenchmarksCases.Where(static c => c.Job.Id == "Dry"))], info.Type, info.Config)),
         ];
     }
+
+    // One parameter set per benchmark method is enough to show that it runs: the later sets of a long benchmark
+    // (the long chart played 1,700 s in) would cost minutes without showing anything the first does not.
+    private static IEnumerable<BenchmarkCase> FirstCaseOfEachMethod(IEnumerable<BenchmarkCase> cases) =>
+        cases.GroupBy(static c => c.Descriptor).Select(static g => g.First());
 }
