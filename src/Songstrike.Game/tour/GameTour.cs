@@ -277,13 +277,14 @@ public sealed class GameTour : IInputDriver, ILogSink
 
         Note($"tour: the play scene is up with song {song}, {game.ListEnemy.Count} enemies");
         // The bot taps the start panel itself, aims, and stops at the result without quitting.
-        AutoplayDriver? driver = withBot ? new AutoplayDriver(AutoplayMode.Hit, quitDelay: -1f) : null;
+        AutoplayDriver? driver = withBot ? new AutoplayDriver(AutoplayMode.Beat, quitDelay: -1f) : null;
         if (driver is not null)
         {
             bot = driver;
             Note("tour: the autoplay bot plays the run");
-            yield return Until("the first hits of the run", () => game.score >= 5, 60f);
-            yield return Shot("run");
+            // The run's picture catches a perfect hit as its label pops.
+            yield return Until("a perfect hit after the first few", () => game.score >= 5 && game.pervfx.OrNull()?.ActiveSelf == true, 60f);
+            yield return Shot("run", settle: 0f);
         }
         else
         {
@@ -356,10 +357,10 @@ public sealed class GameTour : IInputDriver, ILogSink
     }
 
     /// <summary>
-    /// Waits until the screen has been free of ad cards for <see cref="ShotSettle"/> (an interstitial may come up
+    /// Waits until the screen has been free of ad cards for <paramref name="settle"/> (an interstitial may come up
     /// a moment after a scene opens, and panels fade and pop in), then asks for its picture for one step.
     /// </summary>
-    private IEnumerator Shot(string name)
+    private IEnumerator Shot(string name, float settle = ShotSettle)
     {
         double clear = host.Time.UnscaledTime;
         yield return Until("the " + name + " screen to settle with no ad card over it", () =>
@@ -369,7 +370,7 @@ public sealed class GameTour : IInputDriver, ILogSink
                 clear = host.Time.UnscaledTime;
             }
 
-            return host.Time.UnscaledTime - clear >= ShotSettle;
+            return host.Time.UnscaledTime - clear >= settle;
         });
         shots.Add(name);
         ShotWanted = name;
