@@ -132,6 +132,7 @@ internal static class GameLauncher
 
         int status = consoleCommands is not null ? RunCommands(host, consoleCommands, stdout)
             : window is null ? HeadlessLoop.Run(host, options)
+            : tour is not null && options.ShotsDir is string shots ? GameWindow.RunShots(host, tour, shots)
             : window.Run(host, options.TracePath is not null && audioDevice is not null ? new SyncProbe(audioDevice) : null);
         if (tour is not null)
         {
@@ -214,13 +215,14 @@ internal static class GameLauncher
     {
         device = null;
         // The sound libraries list every device they try on standard error; that detail belongs in the debug log.
-        if (!options.Headless && NativeLog.Quietly(log, RaylibAudioBackend.TryOpenDevice))
+        // The tour's pictures are taken at headless speed, so the music must follow the steps, not a device.
+        if (!options.Headless && options.ShotsDir is null && NativeLog.Quietly(log, RaylibAudioBackend.TryOpenDevice))
         {
             device = new RaylibAudioBackend { Log = log };
             return device;
         }
 
-        if (!options.Headless)
+        if (!options.Headless && options.ShotsDir is null)
         {
             log.Info("Audio: no sound device opened; the game plays silently on a virtual clock.");
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Songstrike.Desktop.Audio;
 using Songstrike.Engine;
+using Songstrike.Game.Tour;
 
 namespace Songstrike.Desktop;
 
@@ -122,6 +123,98 @@ internal sealed class GameWindow : IDisposable
         return status;
     }
 
+    /// <summary>
+    /// Runs the tour as fast as the machine allows, 60 steps a game second as headless, drawing only when the tour
+    /// asks for a picture: then the whole frame and the UI alone, with its own transparency, are saved into
+    /// <paramref name="folder"/> as NN-screen.png and NN-screen.ui.png.
+    /// </summary>
+    public static int RunShots(Host host, GameTour tour, string folder)
+    {
+        using var renderer = new WorldRenderer(host);
+        int taken = 0;
+        int status = 0;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"songstrike: the pictures' folder {folder} cannot be made: {e.Message}");
+            return 1;
+        }
+
+        while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+        {
+            // Nothing is drawn between pictures, so the frame's end never polls: a resize (the full screen's
+            // borderless window taking the display) only reaches the window through this poll.
+            Raylib.PollInputEvents();
+            host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            host.RunFrame(HeadlessLoop.FrameTime);
+            if (tour.TakeShot() is not string screen)
+            {
+                continue;
+            }
+
+            // The window applies a new size (the full screen's) only around a buffer swap, and nothing was swapped
+            // since the last picture: a frame drawn and shown first brings the drawing area to the window's size.
+            Raylib.BeginDrawing();
+            renderer.Draw();
+            Raylib.EndDrawing();
+            host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            string stem = Path.Combine(folder, $"{++taken:00}-{screen}");
+            Raylib.BeginDrawing();
+            string? failure = SaveUiLayer(renderer, stem + ".ui.png");
+            renderer.Draw();
+            failure ??= WritePng(Capture(), stem + ".png");
+            Raylib.EndDrawing();
+            if (failure is not null)
+            {
+                Console.Error.WriteLine($"songstrike: the picture {stem}.png was not written: {failure}");
+                status = 1;
+            }
+        }
+
+        return status;
+    }
+
+    /// <summary>
+    /// The UI drawn once over black and once over white: where the two differ the UI lets the backdrop through,
+    /// which gives each pixel's coverage, so the picture holds the UI with its real transparency (a shade over the
+    /// run is faint, a button solid) and a checker can tell the two apart.
+    /// </summary>
+    private static unsafe string? SaveUiLayer(WorldRenderer renderer, string path)
+    {
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        renderer.DrawLayout();
+        Raylib_cs.Image overBlack = Capture();
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        renderer.DrawLayout();
+        Raylib_cs.Image overWhite = Capture();
+        try
+        {
+            byte* b = (byte*)overBlack.Data;
+            byte* w = (byte*)overWhite.Data;
+            int bytes = overBlack.Width * overBlack.Height * 4;
+            for (int i = 0; i < bytes; i += 4)
+            {
+                int through = ((w[i] - b[i]) + (w[i + 1] - b[i + 1]) + (w[i + 2] - b[i + 2])) / 3;
+                int alpha = Math.Clamp(255 - through, 0, 255);
+                for (int c = 0; c < 3; c++)
+                {
+                    b[i + c] = alpha == 0 ? (byte)0 : (byte)Math.Min(255, b[i + c] * 255 / alpha);
+                }
+
+                b[i + 3] = (byte)alpha;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(overWhite);
+        }
+
+        return WritePng(overBlack, path);
+    }
+
     public void Dispose()
     {
         if (IsReady)
@@ -141,11 +234,19 @@ internal sealed class GameWindow : IDisposable
     /// Writes the frame as a PNG through a temporary file renamed into place, so a failed write leaves no
     /// file (and an older picture untouched). Null on success, else why it failed.
     /// </summary>
-    private static unsafe string? SaveScreenshot(string path)
+    private static string? SaveScreenshot(string path) => WritePng(Capture(), path);
+
+    /// <summary>What the frame holds so far, as an RGBA image the caller unloads.</summary>
+    private static Raylib_cs.Image Capture()
     {
         // 2D drawing is batched until the frame ends; flush it so the picture holds the UI too.
         Rlgl.DrawRenderBatchActive();
-        Raylib_cs.Image image = Raylib.LoadImageFromScreen();
+        return Raylib.LoadImageFromScreen();
+    }
+
+    /// <summary>Encodes <paramref name="image"/> as PNG into <paramref name="path"/> and unloads it; null on success, else why not.</summary>
+    private static unsafe string? WritePng(Raylib_cs.Image image, string path)
+    {
         int size = 0;
         byte* png = null;
         try

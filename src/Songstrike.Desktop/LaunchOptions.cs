@@ -15,8 +15,8 @@ public sealed record LaunchOptions
     public const string Usage =
         "usage: songstrike [--scene N] [--song N] [--frames N] [--screenshot PATH] [--headless] [--data-dir PATH]\n" +
         "                  [--window WxH] [--fullscreen] [--autoplay[=hold|miss]] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
-        "                  [--verbose | --quiet]\n" +
-        "       songstrike analytics|content|check-image|check-sync|console|import ...    (songstrike --help tells more)";
+        "                  [--shots DIR] [--verbose | --quiet]\n" +
+        "       songstrike analytics|content|check-image|check-shots|check-sync|console|import ...    (songstrike --help tells more)";
 
     public int? Scene { get; init; }
 
@@ -46,6 +46,9 @@ public sealed record LaunchOptions
     public bool Gm { get; init; }
 
     public bool Tour { get; init; }
+
+    /// <summary>With <see cref="Tour"/> in a window: the folder that receives a picture of each screen the tour reaches.</summary>
+    public string? ShotsDir { get; init; }
 
     /// <summary>Print frame-time figures and peak memory on exit.</summary>
     public bool Stats { get; init; }
@@ -94,6 +97,11 @@ public sealed record LaunchOptions
             return "--tour walks the game from its start with its own bot; drop --scene, --song and --autoplay";
         }
 
+        if (ShotsDir is not null && (!Tour || Headless))
+        {
+            return Headless ? "--shots needs a window; drop --headless" : "--shots pictures the screens the tour reaches; add --tour";
+        }
+
         return null;
     }
 
@@ -136,6 +144,8 @@ public sealed record LaunchOptions
                 (o, _) => o with { Gm = true });
             Add(Flag("--tour", "The game plays itself from the launch back to the menu and fails on any error line."),
                 (o, _) => o with { Tour = true });
+            Add(Path("--shots", "With --tour in a window: step as fast as the machine allows and save each screen the tour reaches as DIR/NN-screen.png, with its UI alone over magenta beside it (NN-screen.ui.png).", "a folder path"),
+                (o, v) => o with { ShotsDir = v });
             Add(Flag("--stats", "Print frame-time medians and 99th percentiles, draws and peak memory on exit."),
                 (o, _) => o with { Stats = true });
             Add(Flag("--verbose", "Log the detail too: what the native libraries say, the analytics events' parameters."),

@@ -16,6 +16,7 @@ internal static class Subcommands
         Analytics(),
         Content(),
         CheckImage(),
+        CheckShots(),
         CheckSync(),
         Console(console),
         Import(),
@@ -144,6 +145,15 @@ internal static class Subcommands
         };
         var command = new Command("check-image", "Tell whether a screenshot shows something: its size and number of colours; fails on one flat colour.") { path, size };
         command.SetAction(r => ImageCheck.Check(r.GetValue(path)!, r.GetValue(size), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        return command;
+    }
+
+    private static Command CheckShots()
+    {
+        var window = new Argument<string>("WINDOW_DIR") { Description = "The tour's pictures taken in the window (--tour --shots)." };
+        var full = new Argument<string>("FULL_DIR") { Description = "The same tour's pictures taken full screen (--fullscreen)." };
+        var command = new Command("check-shots", "Tell whether every screen of the tour shows something and its UI at full screen is the windowed UI scaled and centred.") { window, full };
+        command.SetAction(r => ShotCheck.Run(r.GetValue(window)!, r.GetValue(full)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         return command;
     }
 

@@ -31,12 +31,18 @@ internal sealed class UiRenderer
 
     public Vector3 WorldEye { get; set; }
 
-    public void Draw()
+    /// <summary>Draws the UI; with <paramref name="layoutOnly"/>, only what the layout places (no <see cref="WorldAnchored"/> graphic, no immediate-mode GUI).</summary>
+    public void Draw(bool layoutOnly = false)
     {
         IReadOnlyList<UiDrawItem> items = host.Ui.CollectDrawList();
         for (int i = 0; i < items.Count; i++)
         {
             UiDrawItem item = items[i];
+            if (layoutOnly && item.Graphic.GameObject.GetComponent<WorldAnchored>() is not null)
+            {
+                continue;
+            }
+
             if (item.Canvas.RenderMode == CanvasRenderMode.WorldSpace)
             {
                 DrawInWorld(item);
@@ -64,7 +70,10 @@ internal sealed class UiRenderer
             }
         }
 
-        DrawGui();
+        if (!layoutOnly)
+        {
+            DrawGui();
+        }
     }
 
     /// <summary>

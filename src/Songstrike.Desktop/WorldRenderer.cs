@@ -77,6 +77,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         ui.Draw();
     }
 
+    /// <summary>
+    /// The screen's UI alone, as its layout places it, over whatever the frame holds: the tour's pictures check it
+    /// apart from the world (labels put over the world, health bars and the console are left out).
+    /// </summary>
+    public void DrawLayout()
+    {
+        ui.WorldCamera = null;
+        ui.Draw(layoutOnly: true);
+    }
+
     public void Dispose()
     {
         textures.Dispose();

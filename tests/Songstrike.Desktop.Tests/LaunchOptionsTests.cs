@@ -51,4 +51,23 @@ public sealed class LaunchOptionsTests
         Assert.Null(LaunchOptions.Parse(args, out string error));
         Assert.NotEqual("", error);
     }
+
+    [Theory]
+    [InlineData(null, "--tour", "--shots", "pics")]
+    [InlineData("--shots", "--shots", "pics")]
+    [InlineData("--headless", "--tour", "--headless", "--shots", "pics")]
+    [InlineData("--tour", "--tour", "--song", "3")]
+    [InlineData("--screenshot", "--headless", "--screenshot", "a.png")]
+    public void Options_that_make_no_sense_together_are_refused_naming_the_option(string? named, params string[] args)
+    {
+        string? conflict = LaunchOptions.Parse(args, out _)!.Conflict();
+        if (named is null)
+        {
+            Assert.Null(conflict);
+        }
+        else
+        {
+            Assert.Contains(named, conflict);
+        }
+    }
 }

@@ -14,16 +14,25 @@ namespace Songstrike.Game.Tour;
 /// goes home to find the progress in the menu. Any error line or exception fails it at once. It asks the game
 /// to quit when it is done either way; <see cref="Failure"/> says what went wrong.
 /// </summary>
+/// <remarks>
+/// At each screen a player looks at (the menu, a run, the ready screen, the pause, the continue offer, the
+/// result) it stops a moment for panels to settle and raises <see cref="ShotWanted"/>, so a window can take its
+/// picture; a headless run just lets the requests go.
+/// </remarks>
 public sealed class GameTour : IInputDriver, ILogSink
 {
     /// <summary>Real seconds any single step may take before the tour gives up on it.</summary>
     public const float StepTimeout = 30f;
+
+    /// <summary>Unscaled seconds the tour waits at a screen before asking for its picture: panels fade and pop in.</summary>
+    public const float ShotSettle = 0.8f;
 
     private readonly Host host;
     private readonly bool autoplay;
     private readonly Stack<IEnumerator> script = new();
     private readonly Lock gate = new();
     private readonly List<string> done = [];
+    private readonly List<string> shots = [];
     private TourWait wait = TourWait.NextFrame;
 
     // The bot playing the current run, fed from this driver's own turn so the host's driver list never changes mid-step.
@@ -55,6 +64,23 @@ public sealed class GameTour : IInputDriver, ILogSink
 
     /// <summary>The steps done so far, in order.</summary>
     public IReadOnlyList<string> Done => done;
+
+    /// <summary>The screens whose pictures were asked for so far, in order.</summary>
+    public IReadOnlyList<string> Shots => shots;
+
+    /// <summary>
+    /// The name of the screen showing after this step, when the tour wants its picture; the window takes it and
+    /// calls <see cref="TakeShot"/>. The next request replaces one nobody took.
+    /// </summary>
+    public string? ShotWanted { get; private set; }
+
+    /// <summary>The pending picture's name, cleared, or null when none is wanted.</summary>
+    public string? TakeShot()
+    {
+        string? name = ShotWanted;
+        ShotWanted = null;
+        return name;
+    }
 
     /// <summary>Starts a tour on <paramref name="host"/>; with <paramref name="autoplay"/> the autoplay bot plays the first run, otherwise nobody shoots.</summary>
     public static GameTour Attach(Host host, bool autoplay = true)
@@ -159,6 +185,7 @@ public sealed class GameTour : IInputDriver, ILogSink
     {
         yield return Until("the main menu", () => ListSongManager.Instance is { songItem.Count: > 0 }, 15f);
         Note("tour: the menu is open");
+        yield return Shot("menu");
         ListSongManager list = ListSongManager.Instance!;
         MainMenuController menu = MainMenuController.instance!;
 
@@ -250,16 +277,21 @@ public sealed class GameTour : IInputDriver, ILogSink
 
         Note($"tour: the play scene is up with song {song}, {game.ListEnemy.Count} enemies");
         // The bot taps the start panel itself, aims, and stops at the result without quitting.
-        AutoplayDriver? driver = withBot ? new AutoplayDriver(AutoplayMode.Hit, quitDelay: -1f) : null;
+        AutoplayDriver? driver = withBot ? new AutoplayDriver(AutoplayMode.Beat, quitDelay: -1f) : null;
         if (driver is not null)
         {
             bot = driver;
             Note("tour: the autoplay bot plays the run");
+            // The run's picture catches a perfect hit as its label pops.
+            yield return Until("a perfect hit after the first few", () => game.score >= 5 && game.pervfx.OrNull()?.ActiveSelf == true, 60f);
+            yield return Shot("run", settle: 0f);
         }
         else
         {
+            yield return Shot("ready");
             yield return Click("the start panel", () => canvas.StartPanel);
             Note("tour: started the run; nobody shoots");
+            yield return Pause(game);
         }
 
         float runTime = (game.dataSongs.At(song)?.audio?.Length ?? 120f) + 60f;
@@ -279,6 +311,8 @@ public sealed class GameTour : IInputDriver, ILogSink
                 Fail("the continue offer came twice or has no video button");
                 yield break;
             }
+
+            yield return Shot("offer");
 
             yield return Click("the continue video button", () => video);
             yield return Until("the continue", () => !Shown(canvas.Losepanel) && game.playerController.OrNull()?.isPlay == true, 20f);
@@ -300,6 +334,56 @@ public sealed class GameTour : IInputDriver, ILogSink
         // The stars come in over a second; then the panel is the player's.
         double since = host.Time.UnscaledTime;
         yield return Until("a moment on the result", () => host.Time.UnscaledTime - since >= 1.5, 5f);
+        yield return Shot("result");
+    }
+
+    /// <summary>Pauses the run with Space as a player would, and resumes it with the same key.</summary>
+    private IEnumerator Pause(GameController game)
+    {
+        PlayerController? player = game.playerController.OrNull();
+        if (player is null)
+        {
+            Fail("the run has no player to pause");
+            yield break;
+        }
+
+        yield return Until("the run to be under way", () => player.isPlay, 10f);
+        yield return Tap(Key.Space);
+        yield return Until("the pause", () => player.IsPaused, 5f);
+        yield return Shot("pause");
+        yield return Tap(Key.Space);
+        yield return Until("the resume", () => !player.IsPaused, 5f);
+        Note("tour: paused the run with Space and resumed it");
+    }
+
+    /// <summary>
+    /// Waits until the screen has been free of ad cards for <paramref name="settle"/> (an interstitial may come up
+    /// a moment after a scene opens, and panels fade and pop in), then asks for its picture for one step.
+    /// </summary>
+    private IEnumerator Shot(string name, float settle = ShotSettle)
+    {
+        double clear = host.Time.UnscaledTime;
+        yield return Until("the " + name + " screen to settle with no ad card over it", () =>
+        {
+            if (AdOnScreen())
+            {
+                clear = host.Time.UnscaledTime;
+            }
+
+            return host.Time.UnscaledTime - clear >= settle;
+        });
+        shots.Add(name);
+        ShotWanted = name;
+        yield return TourWait.NextFrame;
+    }
+
+    /// <summary>Presses and releases <paramref name="key"/> over two steps, as a keyboard would.</summary>
+    private IEnumerator Tap(Key key)
+    {
+        host.Input.PressKey(key);
+        yield return TourWait.NextFrame;
+        host.Input.ReleaseKey(key);
+        yield return TourWait.NextFrame;
     }
 
     /// <summary>Waits until <paramref name="target"/> is there and nothing covers it, then presses and releases over its middle.</summary>

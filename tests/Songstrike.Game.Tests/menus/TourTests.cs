@@ -45,6 +45,11 @@ public sealed class TourTests
         Assert.Equal(autoplay ? 3 : 0, game.Store.GetInt("Star2"));
         Assert.Contains(tour.Done, s => s.StartsWith("tour: started the offered song", StringComparison.Ordinal));
         Assert.Equal(2, tour.Done.Count(s => s == "tour: the result panel is up"));
+        Assert.Contains("tour: paused the run with Space and resumed it", tour.Done);
+        // The screens a window takes pictures of: the bot's run is seen under way, a run nobody plays at its
+        // ready screen, its pause and its continue offer.
+        string[] firstRun = autoplay ? ["run", "result"] : ["ready", "pause", "offer", "result"];
+        Assert.Equal(["menu", .. firstRun, "ready", "pause", "offer", "result"], tour.Shots);
         Assert.Equal("tour: finished", tour.Done[^1]);
         Assert.Equal(SongstrikeScenes.Menu, game.Host.Scenes.Active.BuildIndex);
         Assert.Empty(game.Errors);

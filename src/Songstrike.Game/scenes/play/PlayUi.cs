@@ -167,6 +167,8 @@ internal static class PlayUi
         text.Color = color;
         text.FontStyle = FontStyle.Bold;
         text.GameObject.AddComponent<hidetext>();
+        // The label follows the hit's place in the world, not the layout.
+        text.GameObject.AddComponent<WorldAnchored>();
         text.GameObject.AddComponent<Animator>().Controller = LabelPop;
         text.GameObject.SetActive(false);
         return text.GameObject;
