@@ -29,6 +29,9 @@ public sealed class SoundEffects : Component
 
     private static readonly Dictionary<string, Dictionary<string, float>> Lengths = [];
 
+    // Found once per world: a search of the scene for each sound walked every object of the level on every hit.
+    private static readonly HostLocal<SoundEffects> Kept = new();
+
     private readonly Dictionary<string, AudioSource[]> sources = [];
     private readonly Dictionary<string, int> next = [];
     private readonly List<AudioSource> adopted = [];
@@ -49,14 +52,21 @@ public sealed class SoundEffects : Component
     /// <summary>The host's sound effects, made on first use.</summary>
     public static SoundEffects Of(Host host)
     {
-        if (host.FindFirst<SoundEffects>() is { } found)
+        if (Kept.Get(host) is { } kept && kept.IsAlive())
         {
-            return found;
+            return kept;
         }
 
-        GameObject obj = host.CreateObject(nameof(SoundEffects));
-        host.DontDestroyOnLoad(obj);
-        return obj.AddComponent<SoundEffects>();
+        SoundEffects? effects = host.FindFirst<SoundEffects>();
+        if (effects is null)
+        {
+            GameObject obj = host.CreateObject(nameof(SoundEffects));
+            host.DontDestroyOnLoad(obj);
+            effects = obj.AddComponent<SoundEffects>();
+        }
+
+        Kept.Set(host, effects);
+        return effects;
     }
 
     /// <summary>Plays <paramref name="name"/> on <paramref name="host"/>'s sound effects.</summary>

@@ -29,6 +29,20 @@ public sealed class SoundEffectsTests
     }
 
     [Fact]
+    public void The_effects_are_found_once_and_made_again_once_their_object_is_gone()
+    {
+        (Host host, _) = GameTestHost.Create();
+        SoundEffects effects = SoundEffects.Of(host);
+        Assert.Same(effects, SoundEffects.Of(host));
+
+        host.Destroy(effects.GameObject);
+        SoundEffects again = SoundEffects.Of(host);
+        Assert.NotSame(effects, again);
+        Assert.True(again.IsAlive());
+        Assert.Same(again, Assert.Single(host.FindAll<SoundEffects>()));
+    }
+
+    [Fact]
     public void The_effects_volume_is_its_own_kept_in_the_preferences_and_carried_by_every_source()
     {
         (Host host, _) = GameTestHost.Create();
