@@ -72,6 +72,58 @@ public sealed class ScreenLayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 1024)]
+    [InlineData(360, 640)]
+    public void The_result_panel_as_drawn_keeps_its_card_the_offer_and_the_buttons_apart(int w, int h)
+    {
+        MenuWorld world = MenuWorld.WithAuthoredPlay(0);
+        GameController game = GameController.Instance!;
+        world.Host.SetScreenSize(w, h);
+        game.canvasControl!.StartPanel!.SetActive(false);
+        game.winGame();
+        world.Seconds(1.5f);
+        GameObject panel = game.canvasControl.Winpanel!;
+        GameObject offer = Path(panel, "SongOffer");
+
+        // The rectangles the renderer is handed, not the layout's own, so whatever places a graphic counts.
+        var drawn = world.Host.Ui.CollectDrawList().ToDictionary(static i => i.Graphic.GameObject, static i => i.ScreenRect);
+        RectangleF Drawn(GameObject obj) => drawn.TryGetValue(obj, out RectangleF r) ? r : throw new Xunit.Sdk.XunitException($"'{obj.Name}' is not drawn");
+        GameObject card = Path(panel, "Card");
+        RectangleF cardRect = Drawn(card);
+        foreach (string name in new[] { "Title", "ResultScore", "Progress/Track", "Progress/Persent" })
+        {
+            RectangleF r = Drawn(Path(card, name));
+            Assert.True(Inside(r, cardRect), $"{w}x{h}: '{name}' {r} leaves the card {cardRect}");
+        }
+
+        (string Name, RectangleF Rect)[] blocks =
+        [
+            ("Card", cardRect),
+            ("PLAY NEXT", Drawn(Path(offer, "Heading"))),
+            ("OfferItem0", Drawn(Path(offer, "OfferItem0/Bars/BarUnlock"))),
+            ("OfferItem1", Drawn(Path(offer, "OfferItem1/Bars/BarUnlock"))),
+            ("RestartButton", Drawn(Path(panel, "RestartButton"))),
+            ("HomeButton", Drawn(Path(panel, "HomeButton"))),
+        ];
+        for (int i = 0; i < blocks.Length; i++)
+        {
+            for (int j = i + 1; j < blocks.Length; j++)
+            {
+                Assert.False(Overlap(blocks[i].Rect, blocks[j].Rect), $"{w}x{h}: '{blocks[i].Name}' {blocks[i].Rect} is drawn over '{blocks[j].Name}' {blocks[j].Rect}");
+            }
+        }
+    }
+
+    private static GameObject Path(GameObject root, string path) =>
+        root.Find(path) ?? throw new Xunit.Sdk.XunitException($"no '{path}' under '{root.Name}'");
+
+    private static bool Overlap(RectangleF a, RectangleF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private static bool Inside(RectangleF inner, RectangleF outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
     private static bool Near(RectangleF a, RectangleF b) =>
         MathF.Abs(a.X - b.X) <= 2f && MathF.Abs(a.Y - b.Y) <= 2f && MathF.Abs(a.Width - b.Width) <= 2f && MathF.Abs(a.Height - b.Height) <= 2f;
 

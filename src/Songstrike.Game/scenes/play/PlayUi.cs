@@ -102,6 +102,9 @@ internal static class PlayUi
         // Result: the song, the score and up to three stars; the menus add the run's progress and the song offer below.
         GameObject result = HouseStyle.Overlay(root.Transform, "Winpanel");
         GameObject card = HouseStyle.Card(result.Transform, "Card", new Vector2(0.5f, 0.71f), Vector2.Zero, new Vector2(900f, 700f)).GameObject;
+        // Centred on its anchor: with the pivot at the anchor's 0.71 the card would hang 147 units lower, over the song
+        // offer's heading and its first row, which are placed below a card centred there.
+        RectTransform.Of(card).Pivot = UiKit.Center;
         Text title = HouseStyle.Title(card.Transform, "Title", "", new Vector2(0.5f, 1f), new Vector2(0f, -110f), 840f, 72f);
         Text resultScore = HouseStyle.Text(card.Transform, "ResultScore", "0", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(700f, 160f), 120f, HouseStyle.Light, bold: true);
         var stars = new GameObject[3];
