@@ -50,6 +50,9 @@ public sealed class BeatFeel : Component
 
     public Text? combo;
 
+    /// <summary>The card the combo stands on, shown, hidden and popped with it; without one the text pops alone.</summary>
+    public GameObject? comboCard;
+
     /// <summary>The song-progress bar's fill, filled as the music plays.</summary>
     public Image? progress;
 
@@ -78,6 +81,7 @@ public sealed class BeatFeel : Component
         cameraAt = view.OrNull()?.Transform.LocalPosition ?? Vector3.Zero;
         flash.OrNull()?.GameObject.SetActive(false);
         combo.OrNull()?.GameObject.SetActive(false);
+        comboCard.OrNull()?.SetActive(false);
         if (hint.OrNull() is { } h && Host.Preferences.GetInt(HintSeenKey) == 0)
         {
             h.Value = FirstRunHint;
@@ -183,20 +187,24 @@ public sealed class BeatFeel : Component
         {
             shownCombo = streak;
             c.GameObject.SetActive(streak > 0);
+            comboCard.OrNull()?.SetActive(streak > 0);
             if (streak > 0)
             {
                 c.Value = ComboText(streak);
-                c.Transform.LocalScale = new Vector3(1.25f);
+                (ComboPop() ?? c.Transform).LocalScale = new Vector3(1.25f);
             }
         }
 
         // The combo settles back from its pop.
-        if (combo.OrNull() is { } shown && shown.Transform.LocalScale.X > 1f)
+        if (ComboPop() is { } shown && shown.LocalScale.X > 1f)
         {
-            float s = Math.Max(1f, shown.Transform.LocalScale.X - (2f * Time.UnscaledDeltaTime));
-            shown.Transform.LocalScale = new Vector3(s);
+            float s = Math.Max(1f, shown.LocalScale.X - (2f * Time.UnscaledDeltaTime));
+            shown.LocalScale = new Vector3(s);
         }
     }
+
+    /// <summary>What pops with the combo: its card, the text on it included, or the text when it has none.</summary>
+    private Transform? ComboPop() => comboCard.OrNull()?.Transform ?? combo.OrNull()?.Transform;
 
     /// <summary>The camera trembles for a moment after a perfect: a fixed wobble, so a run replays the same way.</summary>
     private void Shake()

@@ -120,6 +120,7 @@ public static class PlayScene
         feel.view = player.PlayerParent!.Find("Main Camera")?.GetComponent<Camera>();
         feel.flash = ui.Flash;
         feel.combo = ui.Combo;
+        feel.comboCard = ui.ComboCard;
         feel.hint = ui.HowTo;
         feel.progress = ui.Progress;
 

@@ -21,6 +21,15 @@ internal static class PlayUi
     /// <summary>The size of the ready screen's card for the volume controls.</summary>
     public static readonly Vector2 SettingsCardSize = new(780f, 250f);
 
+    /// <summary>The card the running score stands on.</summary>
+    public static readonly Vector2 ScoreCardSize = new(400f, 136f);
+
+    /// <summary>From the top of the screen, the top of the combo's card, below the score's.</summary>
+    public const float ComboCardTop = 200f;
+
+    /// <summary>The card the combo of perfects stands on: wide enough for "99 PERFECT IN A ROW".</summary>
+    public static readonly Vector2 ComboCardSize = new(820f, 96f);
+
     /// <summary>How much of the house shade dims the run behind the ready screen: the world stays in view.</summary>
     private const float ReadyShade = 0.3f;
 
@@ -42,6 +51,7 @@ internal static class PlayUi
         Text ErrorText,
         Image Flash,
         Text Combo,
+        GameObject ComboCard,
         Text HowTo,
         Image Progress);
 
@@ -51,7 +61,12 @@ internal static class PlayUi
         RectTransform.Of(root);
         CanvasController canvas = root.AddComponent<CanvasController>();
 
-        Text score = Label(host, root, "Score", "0", 96, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(600f, 140f));
+        // The score and the combo stand on house cards: the sky behind them is too light for white or gold text to
+        // read. The score's card hangs just below the progress bar at the top.
+        GameObject scoreCard = HouseStyle.Card(root.Transform, "ScoreCard", UiKit.Top, new Vector2(0f, -44f), ScoreCardSize).GameObject;
+        Text score = Label(host, scoreCard, "Score", "0", 96, UiKit.Center, Vector2.Zero, ScoreCardSize);
+        score.FontStyle = FontStyle.Bold;
+        score.Color = HouseStyle.Light;
         GameObject perfect = Pop(host, root, "PERFECT", "PERFECT!", Star);
         GameObject good = Pop(host, root, "GOOD", "GOOD", Color.FromBytes(120, 220, 255));
         // The song's progress: a thin bar along the top, filled as the music plays.
@@ -62,8 +77,9 @@ internal static class PlayUi
         progress.FillMethod = FillMethod.Horizontal;
         progress.FillAmount = 0f;
         progress.RaycastTarget = false;
-        Text combo = Label(host, root, "Combo", "", 60, new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(900f, 90f));
-        combo.Color = Star;
+        GameObject comboCard = HouseStyle.Card(root.Transform, "ComboCard", UiKit.Top, new Vector2(0f, -ComboCardTop), ComboCardSize).GameObject;
+        Text combo = Label(host, comboCard, "Combo", "", 56, UiKit.Center, Vector2.Zero, ComboCardSize);
+        combo.Color = HouseStyle.Accent;
         combo.FontStyle = FontStyle.Bold;
 
         // The perfect flash lies over the run and under the panels, and never takes a tap.
@@ -131,7 +147,7 @@ internal static class PlayUi
         error.SetActive(false);
 
         HouseStyle.FadeIn(root.Transform);
-        return new Parts(canvas, score, perfect, good, stars, title, resultScore, error, message, flash, combo, howTo, progress);
+        return new Parts(canvas, score, perfect, good, stars, title, resultScore, error, message, flash, combo, comboCard, howTo, progress);
     }
 
     /// <summary>A rectangle filling its parent, tinted <paramref name="color"/>.</summary>
