@@ -59,6 +59,12 @@ public sealed class BeatFeel : Component
     /// <summary>The ready screen's how-to line, which teaches the beat on a first run.</summary>
     public Text? hint;
 
+    /// <summary>
+    /// The panels laid over the run (pause, continue offer, result, level error): while one shows, the hit labels
+    /// are hidden. A pause stops a label's clip mid-pop, and under the panel's shade its gold goes nearly black.
+    /// </summary>
+    public GameObject?[] overlays = [];
+
     private Color laneColor;
     private Color zoneColor;
     private float lightIntensity;
@@ -104,7 +110,25 @@ public sealed class BeatFeel : Component
 
         BeatPulse(g.ListTimefloat, music);
         Hits(g);
+        HideLabelsUnderOverlays(g);
         Shake();
+    }
+
+    private void HideLabelsUnderOverlays(GameController g)
+    {
+        if (Array.Exists(overlays, static o => o.IsAlive() && o.ActiveInHierarchy))
+        {
+            Hide(g.pervfx);
+            Hide(g.goodvfx);
+        }
+
+        static void Hide(GameObject? label)
+        {
+            if (label.IsAlive() && label.ActiveSelf)
+            {
+                label.SetActive(false);
+            }
+        }
     }
 
     /// <summary>The pulse of the last beat the music has passed; a rewind (a continue) finds its beat again.</summary>

@@ -123,6 +123,7 @@ public static class PlayScene
         feel.comboCard = ui.ComboCard;
         feel.hint = ui.HowTo;
         feel.progress = ui.Progress;
+        feel.overlays = [player.pausePanel, ui.Canvas.Winpanel, ui.Canvas.Losepanel, ui.ErrorPanel];
 
         foreach (GameObject root in roots)
         {
