@@ -82,6 +82,7 @@ public sealed class ScreenLayoutTests
         GameController game = GameController.Instance!;
         world.Host.SetScreenSize(w, h);
         game.canvasControl!.StartPanel!.SetActive(false);
+        game.isWin = true;
         game.winGame();
         world.Seconds(1.5f);
         GameObject panel = game.canvasControl.Winpanel!;
@@ -98,6 +99,15 @@ public sealed class ScreenLayoutTests
             Assert.True(Inside(r, cardRect), $"{w}x{h}: '{name}' {r} leaves the card {cardRect}");
         }
 
+        // On the card: the glyphs of its texts, the stars and the bar, none over another.
+        var drawItems = world.Host.Ui.CollectDrawList().ToDictionary(static i => i.Graphic.GameObject);
+        (string Name, RectangleF Rect)[] onCard =
+        [
+            .. new[] { "Title", "ResultScore", "Progress/Persent" }.Select(n => (n, Ink(drawItems[Path(card, n)]))),
+            .. new[] { "Socket1", "Socket2", "Socket3", "Progress/Track" }.Select(n => (n, Drawn(Path(card, n)))),
+        ];
+        AssertApart(onCard, $"{w}x{h} card");
+
         (string Name, RectangleF Rect)[] blocks =
         [
             ("Card", cardRect),
@@ -107,13 +117,29 @@ public sealed class ScreenLayoutTests
             ("RestartButton", Drawn(Path(panel, "RestartButton"))),
             ("HomeButton", Drawn(Path(panel, "HomeButton"))),
         ];
+        AssertApart(blocks, $"{w}x{h}");
+    }
+
+    private static void AssertApart((string Name, RectangleF Rect)[] blocks, string where)
+    {
         for (int i = 0; i < blocks.Length; i++)
         {
             for (int j = i + 1; j < blocks.Length; j++)
             {
-                Assert.False(Overlap(blocks[i].Rect, blocks[j].Rect), $"{w}x{h}: '{blocks[i].Name}' {blocks[i].Rect} is drawn over '{blocks[j].Name}' {blocks[j].Rect}");
+                Assert.False(Overlap(blocks[i].Rect, blocks[j].Rect), $"{where}: '{blocks[i].Name}' {blocks[i].Rect} is drawn over '{blocks[j].Name}' {blocks[j].Rect}");
             }
         }
+    }
+
+    /// <summary>Where a text's laid-out lines are drawn, in window pixels: the union of its runs' boxes.</summary>
+    private static RectangleF Ink(UiDrawItem item)
+    {
+        Text text = (Text)item.Graphic;
+        TextLayoutRun[] runs = [.. text.GetLayout().Where(static r => !string.IsNullOrWhiteSpace(r.Text))];
+        Assert.True(runs.Length > 0, $"'{text.GameObject.Name}' shows no text");
+        float x0 = runs.Min(static r => r.X), y0 = runs.Min(static r => r.Y);
+        float x1 = runs.Max(static r => r.X + r.Width), y1 = runs.Max(static r => r.Y + r.Height);
+        return new RectangleF(item.ScreenRect.X + (x0 * item.Scale.X), item.ScreenRect.Y + (y0 * item.Scale.Y), (x1 - x0) * item.Scale.X, (y1 - y0) * item.Scale.Y);
     }
 
     private static GameObject Path(GameObject root, string path) =>

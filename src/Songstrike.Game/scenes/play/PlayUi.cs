@@ -121,13 +121,15 @@ internal static class PlayUi
         // Centred on its anchor: with the pivot at the anchor's 0.71 the card would hang 147 units lower, over the song
         // offer's heading and its first row, which are placed below a card centred there.
         RectTransform.Of(card).Pivot = UiKit.Center;
-        Text title = HouseStyle.Title(card.Transform, "Title", "", new Vector2(0.5f, 1f), new Vector2(0f, -110f), 840f, 72f);
-        Text resultScore = HouseStyle.Text(card.Transform, "ResultScore", "0", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(700f, 160f), 120f, HouseStyle.Light, bold: true);
+        // Top to bottom on the card, each clear of the next: the song's name, the stars (the middle one raised), the
+        // score, and the progress the menus add at the bottom.
+        Text title = HouseStyle.Title(card.Transform, "Title", "", new Vector2(0.5f, 1f), new Vector2(0f, -40f), 840f, 72f);
+        Text resultScore = HouseStyle.Text(card.Transform, "ResultScore", "0", UiKit.Center, new Vector2(0f, -80f), new Vector2(700f, 160f), 120f, HouseStyle.Light, bold: true);
         var stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
             // An empty socket for each star the run can earn; the lit star over it shows when it is earned.
-            GameObject socket = Box(host, card, "Socket" + (i + 1), Color.White.WithAlpha(0.16f), new Vector2(0.5f, 0.6f), new Vector2((i - 1) * 200f, i == 1 ? 30f : 0f), new Vector2(170f, 170f));
+            GameObject socket = Box(host, card, "Socket" + (i + 1), Color.White.WithAlpha(0.16f), UiKit.Center, new Vector2((i - 1) * 200f, i == 1 ? 115f : 85f), new Vector2(170f, 170f));
             socket.GetComponent<Image>()!.Sprite = StarArt.Sprite;
             stars[i] = Panel(host, socket, "Star" + (i + 1), Star);
             stars[i].GetComponent<Image>()!.Sprite = StarArt.Sprite;
