@@ -21,6 +21,12 @@ public sealed class BeatFeel : Component
     /// <summary>Largest camera offset of a shake, in track units.</summary>
     public const float ShakeSize = 0.12f;
 
+    /// <summary>How big a hit label grows at the top of its pop, before it settles at its own size.</summary>
+    public const float LabelPeakScale = 1.2f;
+
+    /// <summary>Reference units a hit label keeps from the screen's side at the top of its pop.</summary>
+    public const float LabelMargin = 20f;
+
     /// <summary>The combo shows from this many perfects in a row.</summary>
     public const int ComboFrom = 2;
 
@@ -267,7 +273,10 @@ public sealed class BeatFeel : Component
         float scale = Math.Max(1e-3f, canvas.ScaleFactor);
         float halfW = Host.ScreenWidth * 0.5f / scale;
         float halfH = Host.ScreenHeight * 0.5f / scale;
-        float x = Math.Clamp((p.X / scale) - halfW, -halfW + 300f, halfW - 300f);
+        // Whole on screen even at the top of its pop: its centre stays half its widest drawn width from either side.
+        float half = label.GetComponent<Text>() is { } text ? (text.PreferredWidth * 0.5f * LabelPeakScale) + LabelMargin : 300f;
+        float room = Math.Max(0f, halfW - half);
+        float x = Math.Clamp((p.X / scale) - halfW, -room, room);
         float y = Math.Clamp(halfH - (p.Y / scale), -halfH * 0.2f, halfH * 0.6f);
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = new Vector2(x, y);

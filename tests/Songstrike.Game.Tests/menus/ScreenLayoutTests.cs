@@ -1,5 +1,6 @@
 using System.Numerics;
 using Songstrike.Engine;
+using Songstrike.Game.Scenes;
 
 namespace Songstrike.Game.Tests.Menus;
 
@@ -118,6 +119,44 @@ public sealed class ScreenLayoutTests
             ("HomeButton", Drawn(Path(panel, "HomeButton"))),
         ];
         AssertApart(blocks, $"{w}x{h}");
+    }
+
+    [Theory]
+    [InlineData(360, 640, -1f)]
+    [InlineData(360, 640, 1f)]
+    [InlineData(540, 960, -1f)]
+    [InlineData(1280, 1024, 1f)]
+    public void A_hit_label_at_the_side_of_the_track_stays_whole_on_screen_through_its_pop(int w, int h, float side)
+    {
+        MenuWorld world = MenuWorld.WithAuthoredPlay(0);
+        world.Host.SetScreenSize(w, h);
+        world.Host.TextMeasurer = new BoldFaceWidths();
+        GameController game = GameController.Instance!;
+        game.canvasControl!.StartPanel!.SetActive(false);
+        world.Frames(1);
+
+        // A hit far to one side, as an enemy at the track's edge close to the camera lands.
+        Camera view = game.GetComponent<BeatFeel>()!.view!;
+        GameObject hit = world.Host.CreateObject("Hit");
+        hit.Transform.Position = view.Transform.Position + (view.Transform.Forward * 6f) + (view.Transform.Right * (side * 20f));
+        game.tally.lastHit = hit;
+        game.tally.perfect++;
+        game.pervfx!.SetActive(true);
+        for (float t = 0f; t < PlayUi.LabelTime - 0.05f; t += GameTestHost.Frame)
+        {
+            world.Frames(1);
+            UiDrawItem item = world.Host.Ui.CollectDrawList().Single(i => i.Graphic.GameObject == game.pervfx);
+            RectangleF ink = Ink(item);
+            Assert.True(ink.X >= 0f && ink.XMax <= w, $"{w}x{h} at {t:F2} s: PERFECT! drawn at {ink}, outside the screen");
+        }
+    }
+
+    /// <summary>Glyphs as wide as the bundled bold face's capitals, about two thirds of the font size.</summary>
+    private sealed class BoldFaceWidths : ITextMeasurer
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style) => text.Length * 0.67f * fontSize;
+
+        public float LineHeight(float fontSize) => fontSize * 1.16f;
     }
 
     private static void AssertApart((string Name, RectangleF Rect)[] blocks, string where)

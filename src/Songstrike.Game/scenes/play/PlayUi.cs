@@ -211,7 +211,8 @@ internal static class PlayUi
         pop.Pose = static (obj, t) =>
         {
             float k = Math.Clamp(t / 0.12f, 0f, 1f);
-            obj.Transform.LocalScale = new Vector3(0.6f + (0.6f * k) - (0.2f * Math.Clamp((t - 0.12f) / 0.2f, 0f, 1f)));
+            const float peak = BeatFeel.LabelPeakScale;
+            obj.Transform.LocalScale = new Vector3(0.6f + ((peak - 0.6f) * k) - ((peak - 1f) * Math.Clamp((t - 0.12f) / 0.2f, 0f, 1f)));
         };
         return c;
     }
