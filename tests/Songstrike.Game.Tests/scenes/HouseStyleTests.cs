@@ -46,6 +46,28 @@ public sealed class HouseStyleTests
         Assert.True(worst >= TextContrast.AA, $"'{name}' ({text.Value}) is {worst:F2}:1 on {behind}");
     }
 
+    [Theory]
+    [InlineData("PERFECT")]
+    [InlineData("GOOD")]
+    public void A_hit_label_pops_on_the_world_itself_so_a_dark_edge_carries_it_at_AA(string name)
+    {
+        MenuWorld world = MenuWorld.WithAuthoredPlay(0);
+        world.Host.SetScreenSize(360, 640);
+        world.Frames(1);
+        GameObject label = GameController.Instance!.canvasControl!.GameObject.Find(name)!;
+        Text text = label.GetComponent<Text>()!;
+        Outline edge = label.GetComponent<Outline>()!;
+        Assert.NotNull(edge);
+
+        // Its own colour is lost on the pale track and the sky; the edge it stands in is not.
+        Color track = PlayPalette.Lane, sky = PlayPalette.Sky;
+        Assert.True(HouseStyle.Contrast(text.Color, track) < TextContrast.AA && HouseStyle.Contrast(text.Color, sky) < TextContrast.AA);
+        Assert.True(HouseStyle.Contrast(text.Color, edge.EffectColor) >= TextContrast.AA, $"{name} on its edge: {HouseStyle.Contrast(text.Color, edge.EffectColor):F2}");
+        Assert.Equal(1f, edge.EffectColor.A);
+        float pixels = edge.EffectDistance * RectTransform.Of(label).Canvas!.ScaleFactor;
+        Assert.True(pixels >= 1.5f, $"{name}'s edge is {pixels:F2} px in a 360x640 window");
+    }
+
     [Fact]
     public void Contrast_is_the_WCAG_ratio()
     {

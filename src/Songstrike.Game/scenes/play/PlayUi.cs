@@ -33,6 +33,9 @@ internal static class PlayUi
     /// <summary>How much of the house shade dims the run behind the ready screen: the world stays in view.</summary>
     private const float ReadyShade = 0.3f;
 
+    /// <summary>Reference units the hit labels' dark edge reaches out from their glyphs.</summary>
+    public const float LabelEdge = 6f;
+
     /// <summary>The labels pop for this long, then their clip's end hides them.</summary>
     public const float LabelTime = 0.6f;
 
@@ -187,6 +190,10 @@ internal static class PlayUi
         Text text = Label(host, parent, name, value, 110, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900f, 160f));
         text.Color = color;
         text.FontStyle = FontStyle.Bold;
+        // It pops over the pale track and the sky, where no colour of its own would read: a dark edge carries it.
+        Outline edge = text.GameObject.AddComponent<Outline>();
+        edge.EffectColor = HouseStyle.TextEdge;
+        edge.EffectDistance = LabelEdge;
         text.GameObject.AddComponent<hidetext>();
         text.GameObject.AddComponent<Animator>().Controller = LabelPop;
         text.GameObject.SetActive(false);
