@@ -44,6 +44,12 @@ public sealed class HouseStyleTests
 
         (float worst, Color behind) = WorstContrastBehind(world.Host, text);
         Assert.True(worst >= TextContrast.AA, $"'{name}' ({text.Value}) is {worst:F2}:1 on {behind}");
+
+        // A broken streak takes its card away with it: no empty card is left at the top.
+        game.tally.combo = 0;
+        world.Frames(1);
+        GameObject card = text.Transform.Parent!.GameObject;
+        Assert.Equal(name == "Score", card.ActiveInHierarchy);
     }
 
     [Theory]
