@@ -131,9 +131,11 @@ internal sealed class UiRenderer
         Raylib.DrawTexturePro(textures.Get(sprite.Texture), source, dest, origin, angle, tint);
     }
 
-    /// <summary>The eight directions an outline is drawn in around a text.</summary>
-    private static readonly Vector2[] OutlineDirections =
-        [new(-1f, -1f), new(0f, -1f), new(1f, -1f), new(-1f, 0f), new(1f, 0f), new(-1f, 1f), new(0f, 1f), new(1f, 1f)];
+    /// <summary>
+    /// The directions an outline is drawn in around a text: the four diagonals reach every side of a glyph, and each
+    /// copy is a blended pass over the glyphs' quads, which software GL pays for in fill (eight cost 3 % of a run's CPU).
+    /// </summary>
+    private static readonly Vector2[] OutlineDirections = [new(-1f, -1f), new(1f, -1f), new(-1f, 1f), new(1f, 1f)];
 
     private void DrawText(Text text, in UiDrawItem item)
     {

@@ -3,8 +3,8 @@ namespace Songstrike.Engine;
 /// <summary>
 /// An edge around the glyphs of the <see cref="Text"/> on the same object, so the text reads over whatever lies
 /// behind it (a light sky, a pale track) without a card. The backend draws the text's runs in
-/// <see cref="EffectColor"/> at eight offsets <see cref="EffectDistance"/> reference units away, then the text
-/// itself over them. The edge takes the text's alpha, so it fades with it.
+/// <see cref="EffectColor"/> at offsets <see cref="EffectDistance"/> reference units away on each side, then the
+/// text itself over them. The edge takes the text's alpha, so it fades with it.
 /// </summary>
 public sealed class Outline : Component
 {
