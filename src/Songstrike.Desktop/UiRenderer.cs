@@ -140,9 +140,16 @@ internal sealed class UiRenderer
         Raylib.DrawTexturePro(textures.Get(sprite.Texture), source, dest, origin, angle, tint);
     }
 
+    /// <summary>
+    /// The directions an outline is drawn in around a text: the four diagonals reach every side of a glyph, and each
+    /// copy is a blended pass over the glyphs' quads, which software GL pays for in fill (eight cost 3 % of a run's CPU).
+    /// </summary>
+    private static readonly Vector2[] OutlineDirections = [new(-1f, -1f), new(1f, -1f), new(-1f, 1f), new(1f, 1f)];
+
     private void DrawText(Text text, in UiDrawItem item)
     {
         IReadOnlyList<TextLayoutRun> runs = text.GetLayout();
+        Outline? outline = text.GetComponent<Outline>() is { Enabled: true, EffectDistance: > 0f } o ? o : null;
         for (int i = 0; i < runs.Count; i++)
         {
             TextLayoutRun run = runs[i];
@@ -153,7 +160,19 @@ internal sealed class UiRenderer
 
             var position = new Vector2(item.ScreenRect.X + (run.X * item.Scale.X), item.ScreenRect.Y + (run.Y * item.Scale.Y));
             float size = run.FontSize * item.Scale.Y;
-            Raylib.DrawTextEx(fonts.For(run.Style), run.Text, position, size, 0f, WorldRenderer.ToRl(text.ColorOf(run)));
+            Font font = fonts.For(run.Style);
+            if (outline is not null)
+            {
+                // The edge first, the glyphs over it; at least a pixel out, or a small window would lose it.
+                float reach = MathF.Max(1f, outline.EffectDistance * item.Scale.Y);
+                Raylib_cs.Color edge = WorldRenderer.ToRl(outline.ColorFor(text, run));
+                foreach (Vector2 direction in OutlineDirections)
+                {
+                    Raylib.DrawTextEx(font, run.Text, position + (direction * reach), size, 0f, edge);
+                }
+            }
+
+            Raylib.DrawTextEx(font, run.Text, position, size, 0f, WorldRenderer.ToRl(text.ColorOf(run)));
         }
     }
 

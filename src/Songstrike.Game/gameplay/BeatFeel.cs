@@ -21,6 +21,12 @@ public sealed class BeatFeel : Component
     /// <summary>Largest camera offset of a shake, in track units.</summary>
     public const float ShakeSize = 0.12f;
 
+    /// <summary>How big a hit label grows at the top of its pop, before it settles at its own size.</summary>
+    public const float LabelPeakScale = 1.2f;
+
+    /// <summary>Reference units a hit label keeps from the screen's side at the top of its pop.</summary>
+    public const float LabelMargin = 20f;
+
     /// <summary>The combo shows from this many perfects in a row.</summary>
     public const int ComboFrom = 2;
 
@@ -50,11 +56,20 @@ public sealed class BeatFeel : Component
 
     public Text? combo;
 
+    /// <summary>The card the combo stands on, shown, hidden and popped with it; without one the text pops alone.</summary>
+    public GameObject? comboCard;
+
     /// <summary>The song-progress bar's fill, filled as the music plays.</summary>
     public Image? progress;
 
     /// <summary>The ready screen's how-to line, which teaches the beat on a first run.</summary>
     public Text? hint;
+
+    /// <summary>
+    /// The panels laid over the run (pause, continue offer, result, level error): while one shows, the hit labels
+    /// are hidden. A pause stops a label's clip mid-pop, and under the panel's shade its gold goes nearly black.
+    /// </summary>
+    public GameObject?[] overlays = [];
 
     private Color laneColor;
     private Color zoneColor;
@@ -78,6 +93,7 @@ public sealed class BeatFeel : Component
         cameraAt = view.OrNull()?.Transform.LocalPosition ?? Vector3.Zero;
         flash.OrNull()?.GameObject.SetActive(false);
         combo.OrNull()?.GameObject.SetActive(false);
+        comboCard.OrNull()?.SetActive(false);
         if (hint.OrNull() is { } h && Host.Preferences.GetInt(HintSeenKey) == 0)
         {
             h.Value = FirstRunHint;
@@ -100,7 +116,25 @@ public sealed class BeatFeel : Component
 
         BeatPulse(g.ListTimefloat, music);
         Hits(g);
+        HideLabelsUnderOverlays(g);
         Shake();
+    }
+
+    private void HideLabelsUnderOverlays(GameController g)
+    {
+        if (Array.Exists(overlays, static o => o.IsAlive() && o.ActiveInHierarchy))
+        {
+            Hide(g.pervfx);
+            Hide(g.goodvfx);
+        }
+
+        static void Hide(GameObject? label)
+        {
+            if (label.IsAlive() && label.ActiveSelf)
+            {
+                label.SetActive(false);
+            }
+        }
     }
 
     /// <summary>The pulse of the last beat the music has passed; a rewind (a continue) finds its beat again.</summary>
@@ -183,20 +217,24 @@ public sealed class BeatFeel : Component
         {
             shownCombo = streak;
             c.GameObject.SetActive(streak > 0);
+            comboCard.OrNull()?.SetActive(streak > 0);
             if (streak > 0)
             {
                 c.Value = ComboText(streak);
-                c.Transform.LocalScale = new Vector3(1.25f);
+                (ComboPop() ?? c.Transform).LocalScale = new Vector3(1.25f);
             }
         }
 
         // The combo settles back from its pop.
-        if (combo.OrNull() is { } shown && shown.Transform.LocalScale.X > 1f)
+        if (ComboPop() is { } shown && shown.LocalScale.X > 1f)
         {
-            float s = Math.Max(1f, shown.Transform.LocalScale.X - (2f * Time.UnscaledDeltaTime));
-            shown.Transform.LocalScale = new Vector3(s);
+            float s = Math.Max(1f, shown.LocalScale.X - (2f * Time.UnscaledDeltaTime));
+            shown.LocalScale = new Vector3(s);
         }
     }
+
+    /// <summary>What pops with the combo: its card, the text on it included, or the text when it has none.</summary>
+    private Transform? ComboPop() => comboCard.OrNull()?.Transform ?? combo.OrNull()?.Transform;
 
     /// <summary>The camera trembles for a moment after a perfect: a fixed wobble, so a run replays the same way.</summary>
     private void Shake()
@@ -235,7 +273,10 @@ public sealed class BeatFeel : Component
         float scale = Math.Max(1e-3f, canvas.ScaleFactor);
         float halfW = Host.ScreenWidth * 0.5f / scale;
         float halfH = Host.ScreenHeight * 0.5f / scale;
-        float x = Math.Clamp((p.X / scale) - halfW, -halfW + 300f, halfW - 300f);
+        // Whole on screen even at the top of its pop: its centre stays half its widest drawn width from either side.
+        float half = label.GetComponent<Text>() is { } text ? (text.PreferredWidth * 0.5f * LabelPeakScale) + LabelMargin : 300f;
+        float room = Math.Max(0f, halfW - half);
+        float x = Math.Clamp((p.X / scale) - halfW, -room, room);
         float y = Math.Clamp(halfH - (p.Y / scale), -halfH * 0.2f, halfH * 0.6f);
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = new Vector2(x, y);

@@ -50,6 +50,36 @@ public sealed class BeatFeelTests
         Assert.Equal(cameraAt, feel.view.Transform.LocalPosition);
     }
 
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("offer")]
+    [InlineData("result")]
+    public void A_hit_label_is_not_left_frozen_under_the_shade_of_a_panel_laid_over_the_run(string panel)
+    {
+        using AutoplayRun run = AutoplayRun.Start(1, AutoplayMode.Beat);
+        run.Until(static r => r.Recorder.Game is { } g && g.pervfx.IsAlive() && g.pervfx.ActiveSelf);
+        GameObject label = run.Game.pervfx!;
+        CanvasController canvas = run.Game.canvasControl!;
+        switch (panel)
+        {
+            case "pause":
+                run.Game.playerController!.TogglePause();
+                break;
+            case "offer":
+                canvas.Losepanel!.SetActive(true);
+                break;
+            default:
+                run.Game.winGame();
+                break;
+        }
+
+        // Well inside the label's own pop, which a pause would have frozen.
+        run.Host.Step(GameTestHost.Frame);
+        run.Host.Step(GameTestHost.Frame);
+        Assert.False(label.ActiveSelf, $"PERFECT! still shows under the {panel} panel");
+        Assert.DoesNotContain(run.Host.Ui.CollectDrawList(), i => i.Graphic.GameObject == label);
+    }
+
     [Fact]
     public void The_lane_brightens_on_each_beat_and_fades_before_the_next()
     {

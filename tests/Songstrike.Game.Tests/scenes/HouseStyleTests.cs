@@ -29,6 +29,51 @@ public sealed class HouseStyleTests
         }
     }
 
+    [Theory]
+    [InlineData("Score")]
+    [InlineData("Combo")]
+    public void The_run_s_score_and_combo_pass_WCAG_AA_on_what_is_drawn_behind_their_glyphs(string name)
+    {
+        MenuWorld world = MenuWorld.WithAuthoredPlay(0);
+        GameController game = GameController.Instance!;
+        game.canvasControl!.StartPanel!.SetActive(false);
+        game.tally.combo = 12;
+        world.Seconds(1f);
+        Text text = game.canvasControl.GameObject.GetComponentsInChildren<Text>().Single(t => t.GameObject.Name == name);
+        Assert.False(string.IsNullOrEmpty(text.Value), $"'{name}' shows nothing");
+
+        (float worst, Color behind) = WorstContrastBehind(world.Host, text);
+        Assert.True(worst >= TextContrast.AA, $"'{name}' ({text.Value}) is {worst:F2}:1 on {behind}");
+
+        // A broken streak takes its card away with it: no empty card is left at the top.
+        game.tally.combo = 0;
+        world.Frames(1);
+        GameObject card = text.Transform.Parent!.GameObject;
+        Assert.Equal(name == "Score", card.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("PERFECT")]
+    [InlineData("GOOD")]
+    public void A_hit_label_pops_on_the_world_itself_so_a_dark_edge_carries_it_at_AA(string name)
+    {
+        MenuWorld world = MenuWorld.WithAuthoredPlay(0);
+        world.Host.SetScreenSize(360, 640);
+        world.Frames(1);
+        GameObject label = GameController.Instance!.canvasControl!.GameObject.Find(name)!;
+        Text text = label.GetComponent<Text>()!;
+        Outline edge = label.GetComponent<Outline>()!;
+        Assert.NotNull(edge);
+
+        // Its own colour is lost on the pale track and the sky; the edge it stands in is not.
+        Color track = PlayPalette.Lane, sky = PlayPalette.Sky;
+        Assert.True(HouseStyle.Contrast(text.Color, track) < TextContrast.AA && HouseStyle.Contrast(text.Color, sky) < TextContrast.AA);
+        Assert.True(HouseStyle.Contrast(text.Color, edge.EffectColor) >= TextContrast.AA, $"{name} on its edge: {HouseStyle.Contrast(text.Color, edge.EffectColor):F2}");
+        Assert.Equal(1f, edge.EffectColor.A);
+        float pixels = edge.EffectDistance * RectTransform.Of(label).Canvas!.ScaleFactor;
+        Assert.True(pixels >= 1.5f, $"{name}'s edge is {pixels:F2} px in a 360x640 window");
+    }
+
     [Fact]
     public void Contrast_is_the_WCAG_ratio()
     {
@@ -158,6 +203,77 @@ public sealed class HouseStyleTests
         Assert.True(card.Transform.LocalScale.X < 1f);
         world.Seconds(PanelPop.Duration + 0.05f);
         Assert.Equal(1f, card.Transform.LocalScale.X, 3);
+    }
+
+    /// <summary>
+    /// The lowest contrast of a text's colour with what the renderer draws under its glyphs: the world's sky (the
+    /// camera's clear colour and the fog it fades into), then every graphic drawn before the text at that point, its
+    /// sprite's pixels tinted, laid over it by its alpha.
+    /// </summary>
+    private static (float Worst, Color Behind) WorstContrastBehind(Host host, Text text)
+    {
+        IReadOnlyList<UiDrawItem> items = host.Ui.CollectDrawList();
+        int at = Enumerable.Range(0, items.Count).Single(i => items[i].Graphic == text);
+        UiDrawItem item = items[at];
+        Color[] skies = [host.Rendering.MainCamera!.ClearColor, host.Rendering.FogColor];
+        (float Worst, Color Behind) result = (21f, Color.White);
+        foreach (TextLayoutRun run in text.GetLayout().Where(static r => !string.IsNullOrWhiteSpace(r.Text)))
+        {
+            for (int gx = 0; gx < 12; gx++)
+            {
+                for (int gy = 0; gy < 5; gy++)
+                {
+                    var point = new System.Numerics.Vector2(
+                        item.ScreenRect.X + ((run.X + (run.Width * (gx + 0.5f) / 12f)) * item.Scale.X),
+                        item.ScreenRect.Y + ((run.Y + (run.Height * (gy + 0.5f) / 5f)) * item.Scale.Y));
+                    foreach (Color sky in skies)
+                    {
+                        Color c = sky.WithAlpha(1f);
+                        for (int i = 0; i < at; i++)
+                        {
+                            if (items[i].Canvas.RenderMode != CanvasRenderMode.WorldSpace && items[i].Graphic is Image image && items[i].Contains(point))
+                            {
+                                Color top = ColourAt(image, items[i].ScreenRect, point);
+                                c = Color.Lerp(c, top.WithAlpha(1f), top.A).WithAlpha(1f);
+                            }
+                        }
+
+                        float ratio = HouseStyle.Contrast(text.ColorOf(run), c);
+                        if (ratio < result.Worst)
+                        {
+                            result = (ratio, c);
+                        }
+                    }
+                }
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>The colour an image draws at a window pixel: its tint times its sprite's texel there; clear outside what it draws.</summary>
+    private static Color ColourAt(Image image, RectangleF rect, System.Numerics.Vector2 point)
+    {
+        image.GetDrawGeometry(rect, out RectangleF draw, out RectangleF fraction);
+        if (!draw.Contains(point.X, point.Y) || draw.Width <= 0f || draw.Height <= 0f)
+        {
+            return Color.White.WithAlpha(0f);
+        }
+
+        if (image.Sprite is not { } sprite)
+        {
+            return image.DrawColor;
+        }
+
+        // Sprites are read with y from the top of their rectangle, as the renderer draws them.
+        float u = fraction.X + (fraction.Width * (point.X - draw.X) / draw.Width);
+        float v = fraction.Y + (fraction.Height * (point.Y - draw.Y) / draw.Height);
+        Texture2D texture = sprite.Texture;
+        int x = Math.Clamp((int)(sprite.Rect.X + (u * sprite.Rect.Width)), 0, texture.Width - 1);
+        int y = Math.Clamp((int)(sprite.Rect.Y + (v * sprite.Rect.Height)), 0, texture.Height - 1);
+        int p = ((y * texture.Width) + x) * 4;
+        byte[] px = texture.Pixels;
+        return Color.FromBytes(px[p], px[p + 1], px[p + 2], px[p + 3]) * image.DrawColor;
     }
 
     private static Button[] AssertHouseButtons(GameObject holder)

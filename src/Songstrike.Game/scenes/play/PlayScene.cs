@@ -120,8 +120,10 @@ public static class PlayScene
         feel.view = player.PlayerParent!.Find("Main Camera")?.GetComponent<Camera>();
         feel.flash = ui.Flash;
         feel.combo = ui.Combo;
+        feel.comboCard = ui.ComboCard;
         feel.hint = ui.HowTo;
         feel.progress = ui.Progress;
+        feel.overlays = [player.pausePanel, ui.Canvas.Winpanel, ui.Canvas.Losepanel, ui.ErrorPanel];
 
         foreach (GameObject root in roots)
         {

@@ -21,8 +21,20 @@ internal static class PlayUi
     /// <summary>The size of the ready screen's card for the volume controls.</summary>
     public static readonly Vector2 SettingsCardSize = new(780f, 250f);
 
+    /// <summary>The card the running score stands on.</summary>
+    public static readonly Vector2 ScoreCardSize = new(400f, 136f);
+
+    /// <summary>From the top of the screen, the top of the combo's card, below the score's.</summary>
+    public const float ComboCardTop = 200f;
+
+    /// <summary>The card the combo of perfects stands on: wide enough for "99 PERFECT IN A ROW".</summary>
+    public static readonly Vector2 ComboCardSize = new(820f, 96f);
+
     /// <summary>How much of the house shade dims the run behind the ready screen: the world stays in view.</summary>
     private const float ReadyShade = 0.3f;
+
+    /// <summary>Reference units the hit labels' dark edge reaches out from their glyphs.</summary>
+    public const float LabelEdge = 6f;
 
     /// <summary>The labels pop for this long, then their clip's end hides them.</summary>
     public const float LabelTime = 0.6f;
@@ -42,6 +54,7 @@ internal static class PlayUi
         Text ErrorText,
         Image Flash,
         Text Combo,
+        GameObject ComboCard,
         Text HowTo,
         Image Progress);
 
@@ -51,7 +64,12 @@ internal static class PlayUi
         RectTransform.Of(root);
         CanvasController canvas = root.AddComponent<CanvasController>();
 
-        Text score = Label(host, root, "Score", "0", 96, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(600f, 140f));
+        // The score and the combo stand on house cards: the sky behind them is too light for white or gold text to
+        // read. The score's card hangs just below the progress bar at the top.
+        GameObject scoreCard = HouseStyle.Card(root.Transform, "ScoreCard", UiKit.Top, new Vector2(0f, -44f), ScoreCardSize).GameObject;
+        Text score = Label(host, scoreCard, "Score", "0", 96, UiKit.Center, Vector2.Zero, ScoreCardSize);
+        score.FontStyle = FontStyle.Bold;
+        score.Color = HouseStyle.Light;
         GameObject perfect = Pop(host, root, "PERFECT", "PERFECT!", Star);
         GameObject good = Pop(host, root, "GOOD", "GOOD", Color.FromBytes(120, 220, 255));
         // The song's progress: a thin bar along the top, filled as the music plays.
@@ -62,8 +80,9 @@ internal static class PlayUi
         progress.FillMethod = FillMethod.Horizontal;
         progress.FillAmount = 0f;
         progress.RaycastTarget = false;
-        Text combo = Label(host, root, "Combo", "", 60, new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(900f, 90f));
-        combo.Color = Star;
+        GameObject comboCard = HouseStyle.Card(root.Transform, "ComboCard", UiKit.Top, new Vector2(0f, -ComboCardTop), ComboCardSize).GameObject;
+        Text combo = Label(host, comboCard, "Combo", "", 56, UiKit.Center, Vector2.Zero, ComboCardSize);
+        combo.Color = HouseStyle.Accent;
         combo.FontStyle = FontStyle.Bold;
 
         // The perfect flash lies over the run and under the panels, and never takes a tap.
@@ -102,13 +121,18 @@ internal static class PlayUi
         // Result: the song, the score and up to three stars; the menus add the run's progress and the song offer below.
         GameObject result = HouseStyle.Overlay(root.Transform, "Winpanel");
         GameObject card = HouseStyle.Card(result.Transform, "Card", new Vector2(0.5f, 0.71f), Vector2.Zero, new Vector2(900f, 700f)).GameObject;
-        Text title = HouseStyle.Title(card.Transform, "Title", "", new Vector2(0.5f, 1f), new Vector2(0f, -110f), 840f, 72f);
-        Text resultScore = HouseStyle.Text(card.Transform, "ResultScore", "0", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(700f, 160f), 120f, HouseStyle.Light, bold: true);
+        // Centred on its anchor: with the pivot at the anchor's 0.71 the card would hang 147 units lower, over the song
+        // offer's heading and its first row, which are placed below a card centred there.
+        RectTransform.Of(card).Pivot = UiKit.Center;
+        // Top to bottom on the card, each clear of the next: the song's name, the stars (the middle one raised), the
+        // score, and the progress the menus add at the bottom.
+        Text title = HouseStyle.Title(card.Transform, "Title", "", new Vector2(0.5f, 1f), new Vector2(0f, -40f), 840f, 72f);
+        Text resultScore = HouseStyle.Text(card.Transform, "ResultScore", "0", UiKit.Center, new Vector2(0f, -80f), new Vector2(700f, 160f), 120f, HouseStyle.Light, bold: true);
         var stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
             // An empty socket for each star the run can earn; the lit star over it shows when it is earned.
-            GameObject socket = Box(host, card, "Socket" + (i + 1), Color.White.WithAlpha(0.16f), new Vector2(0.5f, 0.6f), new Vector2((i - 1) * 200f, i == 1 ? 30f : 0f), new Vector2(170f, 170f));
+            GameObject socket = Box(host, card, "Socket" + (i + 1), Color.White.WithAlpha(0.16f), UiKit.Center, new Vector2((i - 1) * 200f, i == 1 ? 115f : 85f), new Vector2(170f, 170f));
             socket.GetComponent<Image>()!.Sprite = StarArt.Sprite;
             stars[i] = Panel(host, socket, "Star" + (i + 1), Star);
             stars[i].GetComponent<Image>()!.Sprite = StarArt.Sprite;
@@ -128,7 +152,7 @@ internal static class PlayUi
         error.SetActive(false);
 
         HouseStyle.FadeIn(root.Transform);
-        return new Parts(canvas, score, perfect, good, stars, title, resultScore, error, message, flash, combo, howTo, progress);
+        return new Parts(canvas, score, perfect, good, stars, title, resultScore, error, message, flash, combo, comboCard, howTo, progress);
     }
 
     /// <summary>A rectangle filling its parent, tinted <paramref name="color"/>.</summary>
@@ -166,6 +190,10 @@ internal static class PlayUi
         Text text = Label(host, parent, name, value, 110, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900f, 160f));
         text.Color = color;
         text.FontStyle = FontStyle.Bold;
+        // It pops over the pale track and the sky, where no colour of its own would read: a dark edge carries it.
+        Outline edge = text.GameObject.AddComponent<Outline>();
+        edge.EffectColor = HouseStyle.TextEdge;
+        edge.EffectDistance = LabelEdge;
         text.GameObject.AddComponent<hidetext>();
         // The label follows the hit's place in the world, not the layout.
         text.GameObject.AddComponent<WorldAnchored>();
@@ -192,7 +220,8 @@ internal static class PlayUi
         pop.Pose = static (obj, t) =>
         {
             float k = Math.Clamp(t / 0.12f, 0f, 1f);
-            obj.Transform.LocalScale = new Vector3(0.6f + (0.6f * k) - (0.2f * Math.Clamp((t - 0.12f) / 0.2f, 0f, 1f)));
+            const float peak = BeatFeel.LabelPeakScale;
+            obj.Transform.LocalScale = new Vector3(0.6f + ((peak - 0.6f) * k) - ((peak - 1f) * Math.Clamp((t - 0.12f) / 0.2f, 0f, 1f)));
         };
         return c;
     }

@@ -41,6 +41,9 @@ public static class HouseStyle
     /// <summary>Titles.</summary>
     public static readonly Color Accent = MenuArt.Gold;
 
+    /// <summary>The edge (an <see cref="Outline"/>) of text that stands on the world itself, with no card under it.</summary>
+    public static readonly Color TextEdge = MenuArt.Ink;
+
     public const float ButtonWidth = 640f;
     public const float ButtonHeight = 150f;
     public const float TitleSize = 96f;

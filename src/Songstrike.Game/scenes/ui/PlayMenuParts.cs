@@ -16,7 +16,7 @@ public static class PlayMenuParts
     {
         if (canvas.Winpanel.IsAlive())
         {
-            AddProgress(canvas.Winpanel, resultCard, new Vector2(0.5f, 0f), new Vector2(0f, 100f), HouseStyle.Light);
+            AddProgress(canvas.Winpanel, resultCard, new Vector2(0.5f, 0f), new Vector2(0f, 70f), HouseStyle.Light);
             WinOffer.AddTo(canvas.Winpanel, catalogue, OfferPosition);
         }
 
