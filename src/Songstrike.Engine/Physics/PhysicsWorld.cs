@@ -75,11 +75,11 @@ public sealed class PhysicsWorld
     public int ColliderCount => all.Count;
 
     /// <summary>
-    /// Readies the world for <paramref name="colliders"/> colliders crowding together (each touching more than a
-    /// few others, or sharing cells with them) without allocating during play; a scene calls it while it loads.
-    /// It takes effect on the next step, once the colliders the scene just made are in the grid, so that there
-    /// is room to take back every cell in use then. Reserving less only means the first crowds grow lists of
-    /// their own.
+    /// Readies the world for <paramref name="colliders"/> colliders joining it (pooled objects shown during play)
+    /// or crowding together (each touching more than a few others, or sharing cells with them) without
+    /// allocating while they do; a scene calls it while it loads. It takes effect on the next step, once the
+    /// colliders the scene just made are in the grid, so that there is room to take back every cell in use then.
+    /// Reserving less only means the first crowds grow lists of their own.
     /// </summary>
     public void ReserveForCrowds(int colliders)
     {
@@ -177,6 +177,8 @@ public sealed class PhysicsWorld
             // The cells in use now empty as a level's enemies die, and come back as spares.
             spares.Reserve(crowdReserve, grid.CellsInUse + crowdReserve);
             grid.Reserve(crowdReserve);
+            all.EnsureCapacity(all.Count + crowdReserve);
+            moved.EnsureCapacity(all.Count + crowdReserve);
             crowdReserve = 0;
         }
 

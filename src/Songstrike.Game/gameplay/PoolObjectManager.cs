@@ -26,8 +26,9 @@ public sealed class PoolObjectManager : Component
     public List<GameObject> listPoolEffect = [];
 
     /// <summary>
-    /// Colliders the physics is readied for when pooling: the arrows fly into bunches of enemies, where every
-    /// collider touches several others, and those crowds form anew all along the track.
+    /// Colliders the physics is readied for when pooling, beyond the pooled objects' own (which join it whenever
+    /// they are shown): the arrows fly into bunches of enemies, where every collider touches several others, and
+    /// those crowds form anew all along the track.
     /// </summary>
     public int crowdColliders = 64;
 
@@ -114,7 +115,7 @@ public sealed class PoolObjectManager : Component
         // Room in the pools for the reserves to join them without growing a list during play.
         listPoolObject.EnsureCapacity(listPoolObject.Count + reservedObjects.Count);
         listPoolEffect.EnsureCapacity(listPoolEffect.Count + reservedEffects.Count);
-        Host.Physics.ReserveForCrowds(crowdColliders);
+        Host.Physics.ReserveForCrowds(crowdColliders + PooledColliders());
         Host.Tweens.ReserveUnheld(knockbackTweens);
     }
 
@@ -179,6 +180,14 @@ public sealed class PoolObjectManager : Component
 
         return null;
     }
+
+    /// <summary>The colliders of every pooled and reserved instance: the physics takes them in as they are shown.</summary>
+    private int PooledColliders() =>
+        CollidersIn(listPoolObject) + CollidersIn(listPoolEffect)
+        + CollidersIn(reservedObjects.Select(static r => r.obj)) + CollidersIn(reservedEffects.Select(static r => r.obj));
+
+    private static int CollidersIn(IEnumerable<GameObject> objects) =>
+        objects.Sum(static o => o.GetComponentsInChildren<Collider>(includeHidden: true).Count());
 
     /// <summary>A reserved instance made from <paramref name="source"/>, taken out of the reserve; null when none is left.</summary>
     private static GameObject? TakeReserved<TSource>(List<(TSource source, GameObject obj)> reserved, TSource source)

@@ -51,6 +51,20 @@ public sealed class SoundEffectsTests
     }
 
     [Fact]
+    public void The_effects_found_once_are_found_again_when_their_object_is_gone()
+    {
+        (Host host, _) = GameTestHost.Create();
+        SoundEffects first = SoundEffects.Of(host);
+        host.Destroy(first.GameObject);
+        host.Step(GameTestHost.Frame);
+
+        SoundEffects second = SoundEffects.Of(host);
+        Assert.NotSame(first, second);
+        Assert.True(second.IsAlive());
+        Assert.Same(second, SoundEffects.Of(host));
+    }
+
+    [Fact]
     public void A_perfect_hit_chimes_and_a_won_run_plays_the_win_stinger_and_a_star_sparkle()
     {
         using AutoplayRun run = AutoplayRun.Start(1, AutoplayMode.Beat);
