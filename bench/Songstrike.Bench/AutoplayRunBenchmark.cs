@@ -3,7 +3,6 @@ using BenchmarkDotNet.Engines;
 using Songstrike.Engine;
 using Songstrike.Game;
 using Songstrike.Game.Autoplay;
-using Songstrike.Game.Scenes;
 
 namespace Songstrike.Bench;
 
@@ -44,13 +43,7 @@ public class AutoplayRunBenchmark
     [IterationSetup]
     public void PlayUpToTheWindow()
     {
-        host = new Host(new HostOptions { RandomSeed = 11 });
-        PlayScene.Register(host, catalogue);
-        host.Preferences.SetInt("musicplay", densest);
-        recorder = new RunRecorder();
-        host.AddInputDriver(recorder);
-        host.AddInputDriver(new AutoplayDriver(AutoplayMode.Hit));
-        host.Scenes.LoadScene(SongstrikeScenes.Play);
+        host = AutoplayRuns.Start(catalogue, densest, AutoplayMode.Hit, out recorder);
         while ((BGMusic.Instance?.getTime() ?? 0f) < From && host.Time.FrameCount < 60 * 200)
         {
             host.Step(Frame);

@@ -288,7 +288,12 @@ public sealed class Animator : Component, IRegistryMember
 
     private void ResetToDefault()
     {
-        values = new bool[controller.ParameterCount];
+        // Kept when its size still fits: a pooled label is reset on every showing.
+        if (values.Length != controller.ParameterCount)
+        {
+            values = new bool[controller.ParameterCount];
+        }
+
         for (int i = 0; i < values.Length; i++)
         {
             values[i] = controller.DefaultOf(i);

@@ -135,6 +135,18 @@ public sealed class AudioSource : Component
         v.Play();
     }
 
+    /// <summary>
+    /// Opens the source's voice for its clip now (on a device, its stream), as the first <see cref="Play"/> would,
+    /// so that a sound first played in the middle of a run makes nothing and opens nothing then.
+    /// </summary>
+    public void Preload()
+    {
+        if (clip is not null)
+        {
+            VoiceOrNull();
+        }
+    }
+
     /// <summary>Holds a playing source where it is; nothing when it is not playing.</summary>
     public void Pause()
     {

@@ -28,7 +28,10 @@ public abstract class Collider : Component
 {
     private bool isTrigger;
     private Vector3 center;
-    private Collision? asCollision;
+    private readonly Collision asCollision;
+
+    // Made with the collider, while a scene or pool is built, so the first collision during play makes nothing.
+    protected Collider() => asCollision = new Collision(this);
 
     /// <summary>A trigger reports enters and exits and never counts as solid.</summary>
     public bool IsTrigger
@@ -86,10 +89,11 @@ public abstract class Collider : Component
 
     internal Transform? CachedTransform { get; set; }
 
-    internal List<Collider> Contacts { get; } = new(4);
+    // A field, so the world can swap it for a roomier spare in place (see SpareLists).
+    internal List<Collider> Contacts = new(4);
 
     /// <summary>This collider as the other side of a collision, made once so notifications do not allocate.</summary>
-    internal Collision AsCollision => asCollision ??= new Collision(this);
+    internal Collision AsCollision => asCollision;
 
     internal abstract ColliderShape ComputeShape(Matrix4x4 localToWorld);
 

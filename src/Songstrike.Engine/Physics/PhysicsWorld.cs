@@ -11,7 +11,8 @@ namespace Songstrike.Engine;
 /// moved collider come from a sparse uniform grid (<see cref="CellSize"/>), so thousands of resting
 /// colliders cost one version check each. The whole contact pass runs first and the notifications are
 /// delivered after it, so a handler that moves or hides things never sees a half-updated world.
-/// Once warm, a step allocates nothing.
+/// Once warm, a step allocates nothing: contact and cell lists that crowds outgrow are swapped for spares the
+/// world keeps (<see cref="ReserveForCrowds"/> makes them up front).
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld
@@ -25,11 +26,17 @@ public sealed class PhysicsWorld
     private readonly List<Collider> moved = [];
     private readonly List<Collider> candidates = [];
     private readonly List<ContactEvent> events = [];
-    private SpatialGrid grid = new(4f);
+    private readonly SpareLists spares = new(4, 32);
+    private SpatialGrid grid;
+    private int crowdReserve;
     private int queryMark;
     private int passMark;
 
-    internal PhysicsWorld(Host host) => this.host = host;
+    internal PhysicsWorld(Host host)
+    {
+        this.host = host;
+        grid = new SpatialGrid(4f, spares);
+    }
 
     private enum EventKind
     {
@@ -53,7 +60,7 @@ public sealed class PhysicsWorld
                 return;
             }
 
-            grid = new SpatialGrid(value);
+            grid = new SpatialGrid(value, spares);
             large.Clear();
             foreach (Collider c in all)
             {
@@ -67,7 +74,24 @@ public sealed class PhysicsWorld
     /// <summary>Colliders taking part now (enabled, on shown objects).</summary>
     public int ColliderCount => all.Count;
 
-    /// <summary>The colliders <paramref name="collider"/> overlaps as of the last physics step.</summary>
+    /// <summary>
+    /// Readies the world for <paramref name="colliders"/> colliders joining it (pooled objects shown during play)
+    /// or crowding together (each touching more than a few others, or sharing cells with them) without
+    /// allocating while they do; a scene calls it while it loads. It takes effect on the next step, once the
+    /// colliders the scene just made are in the grid, so that there is room to take back every cell in use then.
+    /// Reserving less only means the first crowds grow lists of their own.
+    /// </summary>
+    public void ReserveForCrowds(int colliders)
+    {
+        if (colliders <= 0)
+        {
+            return;
+        }
+
+        crowdReserve = Math.Max(crowdReserve, colliders);
+    }
+
+    /// <summary>The colliders <paramref name="collider"/> overlaps as of the last physics step; read it, do not keep it.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A query of the world a caller holds, beside its other queries; the contacts are the world's to keep.")]
     public IReadOnlyList<Collider> ContactsOf(Collider collider) => collider.Contacts;
 
@@ -136,6 +160,7 @@ public sealed class PhysicsWorld
         }
 
         collider.Contacts.Clear();
+        spares.Shrink(ref collider.Contacts);
         Unplace(collider);
         Collider last = all[^1];
         all[slot] = last;
@@ -147,6 +172,16 @@ public sealed class PhysicsWorld
     internal void Step()
     {
         Sync();
+        if (crowdReserve > 0)
+        {
+            // The cells in use now empty as a level's enemies die, and come back as spares.
+            spares.Reserve(crowdReserve, grid.CellsInUse + crowdReserve);
+            grid.Reserve(crowdReserve);
+            all.EnsureCapacity(all.Count + crowdReserve);
+            moved.EnsureCapacity(all.Count + crowdReserve);
+            crowdReserve = 0;
+        }
+
         passMark++;
         for (int i = 0; i < moved.Count; i++)
         {
@@ -281,7 +316,9 @@ public sealed class PhysicsWorld
                 continue;
             }
 
+            spares.MakeRoom(ref m.Contacts);
             m.Contacts.Add(c);
+            spares.MakeRoom(ref c.Contacts);
             c.Contacts.Add(m);
             events.Add(new ContactEvent(m.IsTrigger || c.IsTrigger ? EventKind.TriggerEnter : EventKind.Collision, m, c));
         }

@@ -5,18 +5,25 @@ namespace Songstrike.Engine;
 /// bounds cover, so finding what may touch a moved collider reads only the few cells around it. A cell that
 /// empties gives its list back to a spare stack that new cells take from, so neither a collider moving back
 /// and forth over the same ground nor one running on into new ground for a whole song allocates anything
-/// once the lists have grown, and the grid holds only the cells in use.
+/// once the lists have grown, and the grid holds only the cells in use. A crowded cell swaps its list for a
+/// roomy spare rather than growing it, and an emptied roomy list goes back for the next crowd.
 /// </summary>
 internal sealed class SpatialGrid
 {
     // Cell coordinates are packed in 21 bits each; anything farther out shares the outermost cells.
     private const int Limit = (1 << 20) - 1;
     private readonly Dictionary<long, List<Collider>> cells = [];
-    private readonly Stack<List<Collider>> spare = [];
+    private readonly SpareLists spare;
 
-    public SpatialGrid(float cellSize) => CellSize = cellSize;
+    public SpatialGrid(float cellSize, SpareLists spare)
+    {
+        CellSize = cellSize;
+        this.spare = spare;
+    }
 
     public float CellSize { get; }
+
+    public int CellsInUse => cells.Count;
 
     public CellRange RangeOf(Bounds bounds)
     {
@@ -36,7 +43,11 @@ internal sealed class SpatialGrid
                     long key = Key(x, y, z);
                     if (!cells.TryGetValue(key, out List<Collider>? list))
                     {
-                        cells[key] = list = spare.Count > 0 ? spare.Pop() : new List<Collider>(4);
+                        cells[key] = list = spare.Take();
+                    }
+                    else if (spare.MakeRoom(ref list))
+                    {
+                        cells[key] = list;
                     }
 
                     list.Add(collider);
@@ -67,7 +78,7 @@ internal sealed class SpatialGrid
                         if (list.Count == 0)
                         {
                             cells.Remove(key);
-                            spare.Push(list);
+                            spare.Give(list);
                         }
                     }
                 }
@@ -104,6 +115,9 @@ internal sealed class SpatialGrid
     }
 
     public void Clear() => cells.Clear();
+
+    /// <summary>Room for <paramref name="count"/> more cells in use than now, so new ground does not grow the table.</summary>
+    public void Reserve(int count) => cells.EnsureCapacity(cells.Count + count);
 
     private static int Cell(float scaled) => (int)Math.Clamp(MathF.Floor(scaled), -Limit, Limit);
 

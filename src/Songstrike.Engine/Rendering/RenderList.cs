@@ -9,8 +9,15 @@ namespace Songstrike.Engine;
 /// </summary>
 internal sealed class RenderList<T> : IReadOnlyList<T> where T : class
 {
-    private readonly List<T> items = [];
-    private readonly Dictionary<T, int> slots = new(ReferenceEqualityComparer.Instance);
+    private readonly List<T> items;
+    private readonly Dictionary<T, int> slots;
+
+    /// <param name="capacity">Members held before the list first grows.</param>
+    public RenderList(int capacity = 0)
+    {
+        items = new List<T>(capacity);
+        slots = new Dictionary<T, int>(capacity, ReferenceEqualityComparer.Instance);
+    }
 
     public int Count => items.Count;
 

@@ -11,7 +11,9 @@ public sealed class RenderRegistry
     private readonly List<Light> lights = [];
     private readonly RenderList<MeshRenderer> meshes = new();
     private readonly RenderList<SpriteRenderer> sprites = new();
-    private readonly RenderList<ParticleBurst> particles = new();
+    // Bursts are pooled effects shown a few at a time during play, more of them at once as a run gets busy:
+    // room for all of a level's from the start, so a busy moment does not grow the list while it plays.
+    private readonly RenderList<ParticleBurst> particles = new(64);
     private int particleSeeds;
 
     public IReadOnlyList<Camera> Cameras => cameras;

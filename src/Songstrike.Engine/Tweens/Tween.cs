@@ -14,6 +14,14 @@ public sealed class Tween
     internal Tween(Transform target, TweenProperty property, Vector3 from, Vector3 to, double start, float duration, Ease ease) =>
         Set(target, property, from, to, start, duration, ease);
 
+    /// <summary>A spare made ahead for the runner: ended, held by no one, and given its target by <see cref="Restart"/>.</summary>
+    internal Tween()
+    {
+        Target = null!;
+        IsActive = false;
+        Unheld = true;
+    }
+
     /// <summary>Whether the runner may reuse this object once it ends: no caller holds it.</summary>
     internal bool Unheld { get; private set; }
 

@@ -42,6 +42,20 @@ public sealed class TweenRunner
         AddUnheld(target, TweenProperty.LocalZ, p, p with { Z = z }, duration, ease);
     }
 
+    /// <summary>
+    /// Makes spares for <paramref name="count"/> unheld tweens running at once, and room for them among the running
+    /// ones, so that the first crowd of them (a run's first quick knockbacks) makes nothing either; a scene calls it
+    /// while it loads.
+    /// </summary>
+    public void ReserveUnheld(int count)
+    {
+        tweens.EnsureCapacity(tweens.Count + count);
+        while (spare.Count < count)
+        {
+            spare.Push(new Tween());
+        }
+    }
+
     /// <summary>Kills every tween of <paramref name="target"/>.</summary>
     public void KillAll(Transform target)
     {

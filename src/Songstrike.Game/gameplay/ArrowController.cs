@@ -20,6 +20,13 @@ public sealed class ArrowController : Component
     /// </summary>
     public const float Range = 200f;
 
+    /// <summary>
+    /// The most arrows in flight at once: one leaves every <paramref name="fireEvery"/> seconds, and a miss lives
+    /// until it is <see cref="Range"/> away from a hero that runs after it at up to <paramref name="heroSpeed"/>.
+    /// </summary>
+    public static int MostInFlight(float arrowSpeed, float heroSpeed, float fireEvery) =>
+        (int)MathF.Ceiling(Range / (arrowSpeed - heroSpeed) / fireEvery) + 1;
+
     /// <summary>Flight speed in units per second.</summary>
     public float speedArr = 30f;
 

@@ -19,6 +19,29 @@ public sealed class LosePosController : Component
     /// <summary>Firework templates; the first five are drawn.</summary>
     public Template[] WinParticle = [];
 
+    // The win's fireworks and result wait from the trigger's showing on, so the frame that reaches the finish
+    // starts nothing; each wait ends on the frame a wait started at the win would have.
+    private readonly SinceWin firstFirework;
+    private readonly SinceWin resultDue;
+    private double wonAt = double.NaN;
+    private GameController? wonGame;
+
+    public LosePosController()
+    {
+        firstFirework = new SinceWin(this, FireworkInterval);
+        resultDue = new SinceWin(this, WinDelay);
+    }
+
+    protected override void OnEnable()
+    {
+        // Hiding ends routines; shown again before the win, the trigger waits for it afresh.
+        if (double.IsNaN(wonAt))
+        {
+            StartRoutine(Fireworks());
+            StartRoutine(WinAfterDelay());
+        }
+    }
+
     /// <summary>
     /// A trigger hidden by a catch cannot see the finish gate go by while the grabbed hero runs on; shown again
     /// past it (the catcher killed in time), it would never see it at all and the run would never end. A hero
@@ -82,15 +105,15 @@ public sealed class LosePosController : Component
         }
 
         game.isWin = true;
-        StartRoutine(Fireworks());
-        StartRoutine(WinAfterDelay(game));
+        wonGame = game;
+        wonAt = Time.Time;
     }
 
     private IEnumerator Fireworks()
     {
         for (int k = 0; k < FireworkCount; k++)
         {
-            yield return new WaitForSeconds(FireworkInterval);
+            yield return k == 0 ? firstFirework : new WaitForSeconds(FireworkInterval);
             if (WinParticle.Length == 0)
             {
                 continue;
@@ -102,9 +125,18 @@ public sealed class LosePosController : Component
         }
     }
 
-    private static IEnumerator WinAfterDelay(GameController game)
+    private IEnumerator WinAfterDelay()
     {
-        yield return new WaitForSeconds(WinDelay);
-        game.winGame();
+        yield return resultDue;
+        wonGame?.winGame();
+    }
+
+    /// <summary>Waits until <paramref name="seconds"/> of game time after the win, as a timed wait started then would.</summary>
+    private sealed class SinceWin(LosePosController trigger, float seconds) : IWait
+    {
+        // Same slack as the engine's timed waits.
+        private const double Slack = 1e-7;
+
+        public bool KeepWaiting(Host host) => double.IsNaN(trigger.wonAt) || host.Time.Time + Slack < trigger.wonAt + seconds;
     }
 }

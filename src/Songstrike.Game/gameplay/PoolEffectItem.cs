@@ -14,4 +14,10 @@ public sealed class PoolEffectItem
 
     /// <summary>May grow when no instance is free.</summary>
     public bool isExtend;
+
+    /// <summary>
+    /// Instances made up front beyond <see cref="count"/> and kept apart, for the entry to grow into: growing then
+    /// takes one instead of making it during play.
+    /// </summary>
+    public int reserve;
 }

@@ -14,4 +14,11 @@ public sealed class PoolObjectItem
 
     /// <summary>May grow when no instance is free.</summary>
     public bool isExtend;
+
+    /// <summary>
+    /// Instances of each template made up front beyond <see cref="count"/> and kept apart, for the entry to grow
+    /// into: growing then takes one instead of making it during play. The pool's shuffle and the random draws of
+    /// a growth stay as they would be without them.
+    /// </summary>
+    public int reserve;
 }

@@ -17,6 +17,9 @@ public sealed class RunSounds : Component
     private bool resultShown;
     private readonly bool[] starShown = new bool[3];
 
+    // Every sound's sources are made while the scene loads, not on the run's first hit, death or star.
+    protected override void Start() => SoundEffects.Of(Host).Prepare(SoundEffects.All);
+
     protected override void Update()
     {
         if (game.OrNull() is not { } g)

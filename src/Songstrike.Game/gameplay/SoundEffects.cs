@@ -29,8 +29,8 @@ public sealed class SoundEffects : Component
 
     private static readonly Dictionary<string, Dictionary<string, float>> Lengths = [];
 
-    // Found once per world: a search of the scene for each sound walked every object of the level on every hit.
-    private static readonly HostLocal<SoundEffects> Kept = new();
+    // Sounds play on every hit: a search of the whole scene each time would walk thousands of objects.
+    private static readonly HostLocal<SoundEffects> Known = new();
 
     private readonly Dictionary<string, AudioSource[]> sources = [];
     private readonly Dictionary<string, int> next = [];
@@ -52,21 +52,21 @@ public sealed class SoundEffects : Component
     /// <summary>The host's sound effects, made on first use.</summary>
     public static SoundEffects Of(Host host)
     {
-        if (Kept.Get(host) is { } kept && kept.IsAlive())
+        if (Known.Get(host) is { } known && known.IsAlive() && known.IsActiveAndEnabled)
         {
-            return kept;
+            return known;
         }
 
-        SoundEffects? effects = host.FindFirst<SoundEffects>();
-        if (effects is null)
+        SoundEffects? found = host.FindFirst<SoundEffects>();
+        if (found is null)
         {
             GameObject obj = host.CreateObject(nameof(SoundEffects));
             host.DontDestroyOnLoad(obj);
-            effects = obj.AddComponent<SoundEffects>();
+            found = obj.AddComponent<SoundEffects>();
         }
 
-        Kept.Set(host, effects);
-        return effects;
+        Known.Set(host, found);
+        return found;
     }
 
     /// <summary>Plays <paramref name="name"/> on <paramref name="host"/>'s sound effects.</summary>
@@ -91,6 +91,38 @@ public sealed class SoundEffects : Component
 
     public void Play(string name)
     {
+        AudioSource[] voices = VoicesOf(name);
+        int k = next[name];
+        next[name] = (k + 1) % Voices;
+        voices[k].Play();
+    }
+
+    /// <summary>
+    /// Makes the sources of <paramref name="names"/> now and opens them and the adopted ones, so that a sound's
+    /// first play (a run's first hit, death or star) makes nothing.
+    /// </summary>
+    public void Prepare(IEnumerable<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        foreach (string name in names)
+        {
+            foreach (AudioSource voice in VoicesOf(name))
+            {
+                voice.Preload();
+            }
+        }
+
+        foreach (AudioSource s in adopted)
+        {
+            if (s.IsAlive())
+            {
+                s.Preload();
+            }
+        }
+    }
+
+    private AudioSource[] VoicesOf(string name)
+    {
         if (!sources.TryGetValue(name, out AudioSource[]? voices))
         {
             AudioClip clip = ClipOf(Host, name);
@@ -106,9 +138,7 @@ public sealed class SoundEffects : Component
             next[name] = 0;
         }
 
-        int k = next[name];
-        next[name] = (k + 1) % Voices;
-        voices[k].Play();
+        return voices;
     }
 
     /// <summary>Whether a voice of <paramref name="name"/> is playing now.</summary>

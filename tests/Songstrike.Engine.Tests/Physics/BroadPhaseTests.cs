@@ -60,4 +60,58 @@ public sealed class BroadPhaseTests
         Assert.Empty(ground.Calls);
         Assert.Equal(["enter:PairB"], pairA.Calls);
     }
+
+    [Fact]
+    public void A_crowd_that_outgrows_its_contact_and_cell_lists_is_heard_alike_with_spares_reserved_and_without()
+    {
+        List<string>[] plain = Crowd(reserve: 0), reserved = Crowd(reserve: 64);
+
+        // Twelve colliders in one cell, each touching the other eleven: past the room of a list of its own. Two
+        // gatherings and partings, a third gathering and the showing again: four times eleven enters, twice eleven exits.
+        Assert.All(plain, static calls => Assert.Equal(66, calls.Count));
+        Assert.All(plain, static calls => Assert.Equal(44, calls.Count(static c => c.StartsWith("enter:", StringComparison.Ordinal))));
+        Assert.Equal(plain.Select(static c => string.Join(" ", c)), reserved.Select(static c => string.Join(" ", c)));
+    }
+
+    /// <summary>A crowd forms, scatters, forms again and is hidden and shown; what each member heard, in order.</summary>
+    private static List<string>[] Crowd(int reserve)
+    {
+        (Host host, _) = TestHost.Create();
+        host.Physics.ReserveForCrowds(reserve);
+        ContactRecorder[] crowd =
+        [
+            .. Enumerable.Range(0, 12).Select(i => i % 3 == 0
+                ? PhysicsScene.Box(host, "b" + i, new Vector3(i * 10f, 0, 0), trigger: true)
+                : PhysicsScene.Sphere(host, "s" + i, new Vector3(i * 10f, 0, 0), trigger: true, radius: 1f)),
+        ];
+        host.Step(TestHost.Frame);
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < crowd.Length; i++)
+            {
+                crowd[i].Transform.Position = new Vector3(i * 0.05f, 0, 0);
+            }
+
+            host.Step(TestHost.Frame);
+            for (int i = 0; i < crowd.Length; i++)
+            {
+                crowd[i].Transform.Position = new Vector3(i * 10f, 0, round * 50f);
+            }
+
+            host.Step(TestHost.Frame);
+        }
+
+        // Gathered once more, then hidden (contacts dropped unheard) and shown again (heard anew).
+        for (int i = 0; i < crowd.Length; i++)
+        {
+            crowd[i].Transform.Position = new Vector3(i * 0.05f, 0, 0);
+        }
+
+        host.Step(TestHost.Frame);
+        Array.ForEach(crowd, static r => r.GameObject.SetActive(false));
+        host.Step(TestHost.Frame);
+        Array.ForEach(crowd, static r => r.GameObject.SetActive(true));
+        host.Step(TestHost.Frame);
+        return [.. crowd.Select(static r => r.Calls)];
+    }
 }

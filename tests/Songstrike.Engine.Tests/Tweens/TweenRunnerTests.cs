@@ -4,10 +4,14 @@ namespace Songstrike.Engine.Tests.Tweens;
 
 public sealed class TweenRunnerTests
 {
-    [Fact]
-    public void An_unheld_move_lands_on_its_target_like_a_held_one_and_ended_ones_serve_the_next_unheld_moves()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void An_unheld_move_lands_on_its_target_like_a_held_one_and_ended_ones_serve_the_next_unheld_moves(int reserved)
     {
         (Host host, _) = TestHost.Create();
+        host.Tweens.ReserveUnheld(reserved);
+        Assert.Equal(0, host.Tweens.Count);
         Transform held = host.CreateObject("held").Transform;
         Transform unheld = host.CreateObject("unheld").Transform;
 

@@ -44,6 +44,70 @@ public sealed class PoolObjectManagerTests
     }
 
     [Fact]
+    public void A_reserve_is_made_up_front_and_grown_into_with_the_random_draws_of_a_pool_without_one()
+    {
+        // One world at a time: the current host is the last one made.
+        (int upFront, int made, int draw) plain = SixArrows(reserve: 0, out _);
+        (int upFront, int made, int draw) reserved = SixArrows(reserve: 3, out bool reservesFirst);
+
+        Assert.Equal((1, 6), (plain.upFront, plain.made));
+        Assert.Equal((1 + 3, 6), (reserved.upFront, reserved.made));
+        Assert.True(reservesFirst, "the pooled arrow and the three reserved ones should be handed out first");
+        Assert.Equal(plain.draw, reserved.draw);
+    }
+
+    /// <summary>Hands out six arrows from a growable entry of one; the objects there were, and a random draw after.</summary>
+    private static (int UpFront, int Made, int Draw) SixArrows(int reserve, out bool upFrontFirst)
+    {
+        (Host host, PoolObjectManager pool, GameObject parent) = Make(6, (p, parent) => p.listPoolItem.Add(new PoolObjectItem
+        {
+            tagOfObject = "Arrow",
+            mainObjectPreb = [Tagged("Arrow", "Arrow")],
+            parent = parent,
+            count = 1,
+            isExtend = true,
+            reserve = reserve,
+        }));
+        int upFront = parent.Transform.ChildCount;
+        var madeUpFront = Enumerable.Range(0, upFront).Select(i => parent.Transform.GetChild(i).GameObject).ToHashSet();
+        var handedOut = new List<GameObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            GameObject arrow = pool.GetNextObjectPooling("Arrow")!;
+            Assert.False(arrow.ActiveSelf);
+            Assert.Same(parent.Transform, arrow.Transform.Parent);
+            arrow.SetActive(true);
+            handedOut.Add(arrow);
+        }
+
+        Assert.Equal(6, pool.listPoolObject.Count);
+        upFrontFirst = madeUpFront.SetEquals(handedOut.Take(upFront));
+        return (upFront, parent.Transform.ChildCount, host.Random.Range(0, 1 << 30));
+    }
+
+    [Fact]
+    public void A_growable_effect_entry_grows_into_its_reserve_before_it_makes_more()
+    {
+        (_, PoolObjectManager pool, GameObject parent) = Make(1, (p, parent) => p.listEffectItem.Add(new PoolEffectItem
+        {
+            tagOfEffect = "per",
+            mainEffectPreb = Tagged("Burst", "per"),
+            parent = parent,
+            count = 1,
+            isExtend = true,
+            reserve = 2,
+        }));
+        Assert.Equal(3, parent.Transform.ChildCount);
+
+        GameObject[] shown = [.. Enumerable.Range(0, 3).Select(_ => pool.GetNextEffectPooling("per")!)];
+        Assert.All(shown, static e => Assert.True(e.ActiveSelf));
+        Assert.Equal(3, shown.Distinct().Count());
+        Assert.Equal(3, parent.Transform.ChildCount);
+        Assert.NotNull(pool.GetNextEffectPooling("per"));
+        Assert.Equal(4, parent.Transform.ChildCount);
+    }
+
+    [Fact]
     public void An_object_is_handed_out_hidden_and_stays_taken_while_shown()
     {
         (_, PoolObjectManager pool, _) = Make(1, (p, parent) => p.listPoolItem.Add(new PoolObjectItem { tagOfObject = "Arrow", mainObjectPreb = [Tagged("Arrow", "Arrow")], parent = parent, count = 2 }));

@@ -29,20 +29,6 @@ public sealed class SoundEffectsTests
     }
 
     [Fact]
-    public void The_effects_are_found_once_and_made_again_once_their_object_is_gone()
-    {
-        (Host host, _) = GameTestHost.Create();
-        SoundEffects effects = SoundEffects.Of(host);
-        Assert.Same(effects, SoundEffects.Of(host));
-
-        host.Destroy(effects.GameObject);
-        SoundEffects again = SoundEffects.Of(host);
-        Assert.NotSame(effects, again);
-        Assert.True(again.IsAlive());
-        Assert.Same(again, Assert.Single(host.FindAll<SoundEffects>()));
-    }
-
-    [Fact]
     public void The_effects_volume_is_its_own_kept_in_the_preferences_and_carried_by_every_source()
     {
         (Host host, _) = GameTestHost.Create();
@@ -62,6 +48,21 @@ public sealed class SoundEffectsTests
 
         effects.Volume = float.NaN;
         Assert.Equal(0f, effects.Volume);
+    }
+
+    [Fact]
+    public void The_effects_found_once_are_found_again_when_their_object_is_gone()
+    {
+        (Host host, _) = GameTestHost.Create();
+        SoundEffects first = SoundEffects.Of(host);
+        host.Destroy(first.GameObject);
+        host.Step(GameTestHost.Frame);
+
+        SoundEffects second = SoundEffects.Of(host);
+        Assert.NotSame(first, second);
+        Assert.True(second.IsAlive());
+        Assert.Same(second, SoundEffects.Of(host));
+        Assert.Same(second, Assert.Single(host.FindAll<SoundEffects>()));
     }
 
     [Fact]

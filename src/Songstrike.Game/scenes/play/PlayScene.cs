@@ -46,6 +46,12 @@ public static class PlayScene
     public const int HitEffectCount = 6;
     public const int DeathEffectCount = 6;
 
+    /// <summary>Arrows made up front beyond <see cref="ArrowCount"/> for the most a held finger keeps in flight.</summary>
+    public static readonly int ArrowReserve = ArrowController.MostInFlight(ArrowSpeed, GameSpeed, HeroTemplates.AttackLoop) - ArrowCount;
+
+    /// <summary>Hit bursts made up front beyond <see cref="HitEffectCount"/>, for a run of hits faster than the bursts fade.</summary>
+    public const int HitEffectReserve = 6;
+
     /// <summary>Arrow flight speed in units per second: five times the track speed, so a shot lands before the beat passes.</summary>
     public const float ArrowSpeed = 30f;
 
@@ -242,10 +248,10 @@ public static class PlayScene
     private static void BuildPools(GameObject managerObject, Transform objects, Transform effects, Transform hitEffects, Transform stuckArrows)
     {
         PoolObjectManager pool = managerObject.AddComponent<PoolObjectManager>();
-        pool.listPoolItem.Add(new PoolObjectItem { tagOfObject = "Arrow", mainObjectPreb = [PlayTemplates.Arrow], parent = objects, count = ArrowCount, isExtend = true });
+        pool.listPoolItem.Add(new PoolObjectItem { tagOfObject = "Arrow", mainObjectPreb = [PlayTemplates.Arrow], parent = objects, count = ArrowCount, isExtend = true, reserve = ArrowReserve });
         pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = "ArrEffect", mainEffectPreb = PlayTemplates.StuckArrow, parent = stuckArrows, count = StuckArrowCount, isExtend = true });
-        pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = "per", mainEffectPreb = PlayTemplates.PerfectEffect, parent = hitEffects, count = HitEffectCount, isExtend = true });
-        pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = "good", mainEffectPreb = PlayTemplates.GoodEffect, parent = hitEffects, count = HitEffectCount, isExtend = true });
+        pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = "per", mainEffectPreb = PlayTemplates.PerfectEffect, parent = hitEffects, count = HitEffectCount, isExtend = true, reserve = HitEffectReserve });
+        pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = "good", mainEffectPreb = PlayTemplates.GoodEffect, parent = hitEffects, count = HitEffectCount, isExtend = true, reserve = HitEffectReserve });
         for (int i = 0; i < EnemyKind.All.Length; i++)
         {
             pool.listEffectItem.Add(new PoolEffectItem { tagOfEffect = EnemyKind.All[i].DeathTag, mainEffectPreb = PlayTemplates.DeathEffects[i], parent = effects, count = DeathEffectCount, isExtend = true });
