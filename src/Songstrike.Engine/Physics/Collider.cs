@@ -86,7 +86,8 @@ public abstract class Collider : Component
 
     internal Transform? CachedTransform { get; set; }
 
-    internal List<Collider> Contacts { get; } = new(4);
+    // No room until the first contact: most colliders of a level rest far from anything that moves.
+    internal List<Collider> Contacts { get; } = [];
 
     /// <summary>This collider as the other side of a collision, made once so notifications do not allocate.</summary>
     internal Collision AsCollision => asCollision ??= new Collision(this);
