@@ -65,8 +65,9 @@ public sealed class GameObject : EngineObject
     /// <summary>
     /// Leaves part of this object's graph to be built the first time the object is shown in the hierarchy:
     /// <paramref name="build"/> then runs once, on this object, before its own components wake, and what it adds
-    /// wakes with them. A part most copies of a template never show (a boss's crown, a grab's arms) then costs
-    /// nothing in the copies that never show it. On an object shown already it runs at once.
+    /// wakes with them. A part most copies of a template never show (a crown's jewel, a grab's arms) then costs
+    /// nothing in the copies that never show it. On an object shown already it runs at once. A build that throws is
+    /// logged, as a hook that throws is, and the object is shown with what it made.
     /// </summary>
     public void DeferChildren(Action<GameObject> build)
     {
@@ -244,7 +245,14 @@ public sealed class GameObject : EngineObject
             if (deferredChildren is { } build)
             {
                 deferredChildren = null;
-                build(this);
+                try
+                {
+                    build(this);
+                }
+                catch (Exception e)
+                {
+                    Host.ReportException(e);
+                }
             }
 
             // Copy: a hook may add components to this object. The copy is a rented buffer, since pooled objects

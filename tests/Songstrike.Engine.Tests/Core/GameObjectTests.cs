@@ -316,6 +316,26 @@ public sealed class GameObjectTests
         Assert.NotNull(crown.Find("second"));
     }
 
+    [Fact]
+    public void A_deferred_build_that_throws_is_logged_and_the_object_still_shows_with_its_components_awake()
+    {
+        (Host host, LogCapture log) = TestHost.Create();
+        GameObject obj = host.CreateObject("obj");
+        obj.SetActive(false);
+        Marker own = obj.AddComponent<Marker>();
+        obj.DeferChildren(o =>
+        {
+            host.CreateObject("made", o.Transform);
+            throw new InvalidOperationException("half built");
+        });
+
+        obj.SetActive(true);
+
+        Assert.Single(log.At(LogLevel.Error));
+        Assert.True(own.IsActiveAndEnabled);
+        Assert.True(obj.Find("made")!.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
