@@ -28,7 +28,8 @@ public sealed class Animator : Component, IRegistryMember
     // Window edges get this slack so an event exactly at a loop's end is not lost to rounding.
     private const double Slack = 1e-7;
 
-    private AnimatorController controller = new();
+    // Made on first look unless one is set: a template sets its own at once, and a level makes thousands.
+    private AnimatorController? controller;
     private bool[] values = [];
     private AnimatorState? current;
     private double time;
@@ -39,7 +40,7 @@ public sealed class Animator : Component, IRegistryMember
     /// <summary>What this animator plays. Setting it starts over from the new controller's default state.</summary>
     public AnimatorController Controller
     {
-        get => controller;
+        get => Plays;
         set
         {
             controller = value ?? new AnimatorController();
@@ -84,6 +85,8 @@ public sealed class Animator : Component, IRegistryMember
 
     int IRegistryMember.RegistrySlot { get; set; } = -1;
 
+    private AnimatorController Plays => controller ??= new AnimatorController();
+
     public bool IsInState(string name) => current is not null && current.Name == name;
 
     public void SetBool(string name, bool value)
@@ -104,7 +107,7 @@ public sealed class Animator : Component, IRegistryMember
     /// <summary>Starts state <paramref name="stateName"/> at once from its beginning (or at a normalized time), even when it already plays.</summary>
     public bool Play(string stateName, float normalizedTime = 0f)
     {
-        AnimatorState? state = controller.FindState(stateName);
+        AnimatorState? state = Plays.FindState(stateName);
         if (state is null)
         {
             Log.Warning($"Animator on '{Name}' has no state '{stateName}'.");
@@ -138,12 +141,12 @@ public sealed class Animator : Component, IRegistryMember
     {
         if (current is null)
         {
-            if (controller.DefaultState is null)
+            if (Plays.DefaultState is null)
             {
                 return;
             }
 
-            Enter(controller.DefaultState);
+            Enter(Plays.DefaultState);
         }
 
         EnsureValues();
@@ -242,7 +245,7 @@ public sealed class Animator : Component, IRegistryMember
 
     private AnimatorTransition? FindTransition(bool atClipEnd)
     {
-        IReadOnlyList<AnimatorTransition> transitions = controller.Transitions;
+        IReadOnlyList<AnimatorTransition> transitions = Plays.Transitions;
         if (!atClipEnd)
         {
             // Transitions from any state come first, as they usually mean "whatever happens, go there".
@@ -289,19 +292,19 @@ public sealed class Animator : Component, IRegistryMember
     private void ResetToDefault()
     {
         // Kept when its size still fits: a pooled label is reset on every showing.
-        if (values.Length != controller.ParameterCount)
+        if (values.Length != Plays.ParameterCount)
         {
-            values = new bool[controller.ParameterCount];
+            values = new bool[Plays.ParameterCount];
         }
 
         for (int i = 0; i < values.Length; i++)
         {
-            values[i] = controller.DefaultOf(i);
+            values[i] = Plays.DefaultOf(i);
         }
 
         current = null;
         time = 0;
-        if (controller.DefaultState is { } state)
+        if (Plays.DefaultState is { } state)
         {
             Enter(state);
         }
@@ -310,21 +313,21 @@ public sealed class Animator : Component, IRegistryMember
     private void EnsureValues()
     {
         // The controller may have gained parameters since this animator started.
-        int count = controller.ParameterCount;
+        int count = Plays.ParameterCount;
         if (values.Length < count)
         {
             int old = values.Length;
             Array.Resize(ref values, count);
             for (int i = old; i < count; i++)
             {
-                values[i] = controller.DefaultOf(i);
+                values[i] = Plays.DefaultOf(i);
             }
         }
     }
 
     private bool Find(string name, out int index, bool quiet = false)
     {
-        if (!controller.TryGetParameter(name, out index, out _))
+        if (!Plays.TryGetParameter(name, out index, out _))
         {
             if (!quiet)
             {

@@ -10,6 +10,7 @@ namespace Songstrike.Engine;
 public sealed class GameObject : EngineObject
 {
     private readonly List<Component> components = [];
+    private Action<GameObject>? deferredChildren;
 
     internal GameObject(Host host, string name, Scene scene)
     {
@@ -59,6 +60,25 @@ public sealed class GameObject : EngineObject
 
         ActiveSelf = active;
         RefreshActiveInHierarchy();
+    }
+
+    /// <summary>
+    /// Leaves part of this object's graph to be built the first time the object is shown in the hierarchy:
+    /// <paramref name="build"/> then runs once, on this object, before its own components wake, and what it adds
+    /// wakes with them. A part most copies of a template never show (a crown's jewel, a grab's arms) then costs
+    /// nothing in the copies that never show it. On an object shown already it runs at once. A build that throws is
+    /// logged, as a hook that throws is, and the object is shown with what it made.
+    /// </summary>
+    public void DeferChildren(Action<GameObject> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        if (ActiveInHierarchy)
+        {
+            build(this);
+            return;
+        }
+
+        deferredChildren += build;
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
@@ -208,6 +228,9 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>Takes the parent's shown state; only for an object without components or children, which no hook has to hear about.</summary>
+    internal void FollowParentShown() => ActiveInHierarchy = ActiveSelf && !IsDestroyed && (Parent?.ActiveInHierarchy ?? true);
+
     internal void RefreshActiveInHierarchy()
     {
         bool now = ActiveSelf && !IsDestroyed && (Parent?.ActiveInHierarchy ?? true);
@@ -219,6 +242,19 @@ public sealed class GameObject : EngineObject
         ActiveInHierarchy = now;
         if (now)
         {
+            if (deferredChildren is { } build)
+            {
+                deferredChildren = null;
+                try
+                {
+                    build(this);
+                }
+                catch (Exception e)
+                {
+                    Host.ReportException(e);
+                }
+            }
+
             // Copy: a hook may add components to this object. The copy is a rented buffer, since pooled objects
             // are shown and hidden many times a second.
             Component[] copy = SnapshotComponents(out int count);

@@ -234,14 +234,18 @@ public sealed class Host : IDisposable
     /// <summary>Makes an empty object in the active scene, or under <paramref name="parent"/>.</summary>
     public GameObject CreateObject(string name, Transform? parent = null)
     {
-        Scene scene = parent?.GameObject.Scene ?? Scenes.Active;
-        var obj = new GameObject(this, name, scene);
-        scene.AddRoot(obj);
-        if (parent is not null)
+        if (parent is null)
         {
-            obj.Transform.SetParent(parent, keepWorldPosition: false);
+            Scene active = Scenes.Active;
+            var root = new GameObject(this, name, active);
+            active.AddRoot(root);
+            return root;
         }
 
+        // Straight under the parent: a fresh object is no root to take out again, has no world place to keep and
+        // no component to tell, and a level makes tens of thousands of these in one frame.
+        var obj = new GameObject(this, name, parent.GameObject.Scene);
+        obj.Transform.AttachFresh(parent);
         return obj;
     }
 

@@ -9,7 +9,9 @@ namespace Songstrike.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = [];
+    // Made with the first child: most objects of a level are leaves (the shapes of a model), and a level makes
+    // tens of thousands of them in one frame.
+    private List<Transform>? children;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -23,16 +25,16 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public int ChildCount => children.Count;
+    public int ChildCount => children?.Count ?? 0;
 
     /// <summary>Grows whenever this transform or one above it changes.</summary>
     public int Version { get; private set; }
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => children is null ? throw new ArgumentOutOfRangeException(nameof(index)) : children[index];
 
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children => children ?? (IReadOnlyList<Transform>)[];
 
-    public int SiblingIndex => Parent?.children.IndexOf(this) ?? GameObject.Scene?.RootIndexOf(GameObject) ?? 0;
+    public int SiblingIndex => Parent?.children!.IndexOf(this) ?? GameObject.Scene?.RootIndexOf(GameObject) ?? 0;
 
     public Vector3 LocalPosition
     {
@@ -171,7 +173,7 @@ public sealed class Transform
         }
         else
         {
-            Parent.children.Remove(this);
+            Parent.children!.Remove(this);
         }
 
         Parent = parent;
@@ -181,7 +183,7 @@ public sealed class Transform
         }
         else
         {
-            parent.children.Add(this);
+            (parent.children ??= []).Add(this);
             if (parent.GameObject.Scene != oldScene)
             {
                 GameObject.MoveToScene(parent.GameObject.Scene);
@@ -207,12 +209,30 @@ public sealed class Transform
         GameObject.RefreshActiveInHierarchy();
     }
 
-    internal void DetachChild(Transform child) => children.Remove(child);
+    internal void DetachChild(Transform child) => children?.Remove(child);
+
+    /// <summary>
+    /// Puts a transform made a moment ago, with no parent, children or components yet, last under
+    /// <paramref name="parent"/> at its local origin: what <see cref="SetParent"/> without keeping the world
+    /// place would do, without its searches and world sums.
+    /// </summary>
+    internal void AttachFresh(Transform parent)
+    {
+        Parent = parent;
+        (parent.children ??= []).Add(this);
+        MarkDirty();
+        GameObject.FollowParentShown();
+    }
 
     private void MarkDirty()
     {
         dirty = true;
         Version++;
+        if (children is null)
+        {
+            return;
+        }
+
         for (int i = 0; i < children.Count; i++)
         {
             children[i].MarkDirty();

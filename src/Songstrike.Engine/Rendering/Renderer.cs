@@ -11,6 +11,9 @@ public abstract class Renderer : Component
     private Material? material;
     private bool ownsMaterial;
 
+    /// <summary>This renderer's place in its draw list of the host, or -1 while it is not in it.</summary>
+    internal int RenderSlot { get; set; } = -1;
+
     /// <summary>Distance from the camera beyond which the backend may skip this renderer; 0 uses the backend's default.</summary>
     public float CullDistance { get; set; }
 

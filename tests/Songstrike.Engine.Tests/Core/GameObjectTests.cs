@@ -281,6 +281,89 @@ public sealed class GameObjectTests
     }
 
     [Fact]
+    public void Deferred_children_are_built_once_on_first_show_and_wake_with_it()
+    {
+        (Host host, _) = TestHost.Create();
+        GameObject outer = host.CreateObject("outer");
+        outer.SetActive(false);
+        GameObject crown = host.CreateObject("crown", outer.Transform);
+        crown.SetActive(false);
+        int builds = 0;
+        crown.DeferChildren(c =>
+        {
+            builds++;
+            host.CreateObject("gem", c.Transform).AddComponent<Wiring>();
+        });
+
+        // Shown itself but under a hidden parent: not yet in the hierarchy, so nothing is built.
+        crown.SetActive(true);
+        Assert.Equal(0, builds);
+        Assert.Equal(0, crown.ChildCount);
+
+        outer.SetActive(true);
+        Assert.Equal(1, builds);
+        GameObject gem = crown.Find("gem")!;
+        Assert.True(gem.ActiveInHierarchy);
+        Assert.Same(gem.GetComponent<Wiring>(), host.FindFirst<Wiring>());
+
+        crown.SetActive(false);
+        crown.SetActive(true);
+        Assert.Equal(1, builds);
+        Assert.Equal(1, crown.ChildCount);
+
+        // On an object already shown the build runs at once.
+        crown.DeferChildren(c => host.CreateObject("second", c.Transform));
+        Assert.NotNull(crown.Find("second"));
+    }
+
+    [Fact]
+    public void A_deferred_build_that_throws_is_logged_and_the_object_still_shows_with_its_components_awake()
+    {
+        (Host host, LogCapture log) = TestHost.Create();
+        GameObject obj = host.CreateObject("obj");
+        obj.SetActive(false);
+        Marker own = obj.AddComponent<Marker>();
+        obj.DeferChildren(o =>
+        {
+            host.CreateObject("made", o.Transform);
+            throw new InvalidOperationException("half built");
+        });
+
+        obj.SetActive(true);
+
+        Assert.Single(log.At(LogLevel.Error));
+        Assert.True(own.IsActiveAndEnabled);
+        Assert.True(obj.Find("made")!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_child_made_under_a_parent_stands_at_its_origin_and_follows_its_shown_state(bool parentShown)
+    {
+        (Host host, _) = TestHost.Create();
+        GameObject parent = host.CreateObject("parent");
+        parent.Transform.Position = new Vector3(4, 5, 6);
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        parent.SetActive(parentShown);
+
+        GameObject leaf = host.CreateObject("leaf", parent.Transform);
+
+        Assert.Same(parent, leaf.Parent);
+        Assert.Equal(0, leaf.ChildCount);
+        Assert.Empty(leaf.Transform.Children);
+        Assert.Throws<ArgumentOutOfRangeException>(() => leaf.GetChild(0));
+        Assert.DoesNotContain(leaf, host.Scenes.Active.RootObjects);
+        Assert.Equal(Vector3.Zero, leaf.Transform.LocalPosition);
+        AssertNear(new Vector3(4, 5, 6), leaf.Transform.Position);
+        Assert.True(leaf.ActiveSelf);
+        Assert.Equal(parentShown, leaf.ActiveInHierarchy);
+        Marker m = leaf.AddComponent<Marker>();
+        parent.SetActive(true);
+        Assert.True(m.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void Find_first_skips_hidden_objects_and_disabled_components()
     {
         (Host host, _) = TestHost.Create();

@@ -102,6 +102,23 @@ public sealed class PlaySceneTests
     }
 
     [Fact]
+    public void Parts_a_laid_out_enemy_seldom_shows_are_made_when_they_first_show()
+    {
+        (Host host, _) = GameTestHost.Create();
+        GameController c = Load(host, 0);
+        Enemy ordinary = c.ListEnemy[0].GetComponent<Enemy>()!;
+        Enemy boss = c.ListEnemy.Select(static e => e.GetComponent<Enemy>()!).Single(static e => e.isBoss);
+        Assert.Equal(0, ordinary.head!.ChildCount);
+        Assert.Equal(0, ordinary.crown!.ChildCount);
+        Assert.Equal(["Gem"], Enumerable.Range(0, boss.crown!.ChildCount).Select(i => boss.crown.GetChild(i).Name));
+
+        ordinary.animLose();
+
+        Assert.Equal(["Snout", "ArmL", "ArmR"], Enumerable.Range(0, ordinary.head.ChildCount).Select(i => ordinary.head.GetChild(i).Name));
+        Assert.All(Enumerable.Range(0, ordinary.head.ChildCount), i => Assert.True(ordinary.head.GetChild(i).GetComponent<MeshRenderer>()!.Visible));
+    }
+
+    [Fact]
     public void A_catching_enemy_reaches_the_hero_from_an_outer_lane()
     {
         (Host host, _) = GameTestHost.Create();

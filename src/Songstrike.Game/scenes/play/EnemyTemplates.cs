@@ -98,7 +98,11 @@ internal static class EnemyTemplates
     {
         GameObject obj = host.CreateObject(name, parent.Transform);
         obj.Transform.LocalPosition = position;
-        obj.Transform.LocalEulerAngles = euler;
+        if (euler != default)
+        {
+            obj.Transform.LocalEulerAngles = euler;
+        }
+
         obj.Transform.LocalScale = scale;
         MeshRenderer renderer = obj.AddComponent(new MeshRenderer());
         renderer.Mesh = mesh;
@@ -152,9 +156,10 @@ internal static class EnemyTemplates
         Shape(host, details, "PupilR", PrimitiveMesh.Sphere, pupil, new Vector3(eyeWidth * 0.45f, eyes, eyeZ + 0.09f), new Vector3(0.15f, 0.19f, 0.1f));
 
         // Hidden until the layout makes this enemy the boss.
+        // Its gem is made when the crown first shows: one enemy of a level wears it.
         GameObject crownRim = Shape(host, figure, "Crown", PrimitiveMesh.Cylinder, PlayPalette.Gold, new Vector3(0f, crown, 0f), new Vector3(0.8f, 0.16f, 0.8f));
-        Shape(host, crownRim, "Gem", PrimitiveMesh.Sphere, PlayPalette.BarFill, new Vector3(0f, 0.5f, 0.5f), new Vector3(0.22f, 1.1f, 0.22f));
         crownRim.SetActive(false);
+        crownRim.DeferChildren(CrownGem);
         enemy.crown = crownRim;
         enemy.bossSkin = PlayPalette.Of(PlayPalette.Boss);
 
@@ -173,13 +178,25 @@ internal static class EnemyTemplates
     {
         GameObject grab = host.CreateObject("Head", root.Transform);
         grab.Transform.LocalPosition = new Vector3(0f, 1.2f - RootHeight, 0.7f);
+        grab.SetActive(false);
+        // The head and arms are made when the enemy first grabs: most enemies of a level never do.
+        grab.DeferChildren(GrabParts[kind.Id]);
+        return grab;
+    }
+
+    private static readonly Action<GameObject>[] GrabParts = [.. EnemyKind.All.Select(static kind => (Action<GameObject>)(grab => BuildGrabParts(grab, kind)))];
+
+    private static void BuildGrabParts(GameObject grab, EnemyKind kind)
+    {
+        Host host = grab.Host;
         Material arm = PlayPalette.Of(kind.Body);
         Shape(host, grab, "Snout", PrimitiveMesh.Sphere, kind.Accent, new Vector3(0f, 0.25f, -0.35f), new Vector3(0.5f, 0.35f, 0.5f));
         Shape(host, grab, "ArmL", PrimitiveMesh.Capsule, arm, new Vector3(-0.38f, 0f, 0.05f), new Vector3(0.18f, 0.5f, 0.18f), new Vector3(90f, 18f, 0f));
         Shape(host, grab, "ArmR", PrimitiveMesh.Capsule, arm, new Vector3(0.38f, 0f, 0.05f), new Vector3(0.18f, 0.5f, 0.18f), new Vector3(90f, -18f, 0f));
-        grab.SetActive(false);
-        return grab;
     }
+
+    private static readonly Action<GameObject> CrownGem = static crown =>
+        Shape(crown.Host, crown, "Gem", PrimitiveMesh.Sphere, PlayPalette.BarFill, new Vector3(0f, 0.5f, 0.5f), new Vector3(0.22f, 1.1f, 0.22f));
 
     private static void BuildHealthBar(Host host, GameObject root, Enemy enemy)
     {

@@ -10,7 +10,7 @@ namespace Songstrike.Game.Scenes;
 internal static class PlayPalette
 {
     // Shared by every world of the process: a renderer copies its material before it changes it.
-    private static readonly Dictionary<Color, Material> Materials = [];
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Color, Material> Materials = new();
 
     /// <summary>Normal skin: white, so the material's colour shows as authored.</summary>
     public static readonly Texture2D NormalSkin = Texture2D.Solid(Color.White);
@@ -40,18 +40,9 @@ internal static class PlayPalette
     /// <summary>The soft dark disc on the ground under every character.</summary>
     public static readonly Material BlobShadow = new(Ink.WithAlpha(0.32f)) { Unlit = true };
 
+    // Read for every shape of every enemy a level lays out, so a found colour takes no lock; two worlds that
+    // make the same colour at once keep the one the map took.
+
     /// <summary>The shared material of <paramref name="color"/>; made on first use.</summary>
-    public static Material Of(Color color)
-    {
-        lock (Materials)
-        {
-            if (!Materials.TryGetValue(color, out Material? material))
-            {
-                Materials[color] = material = new Material(color, NormalSkin);
-            }
-
-            return material;
-        }
-    }
-
+    public static Material Of(Color color) => Materials.GetOrAdd(color, static c => new Material(c, NormalSkin));
 }
