@@ -30,6 +30,8 @@ public sealed class Animator : Component, IRegistryMember
 
     // Made on first look unless one is set: a template sets its own at once, and a level makes thousands.
     private AnimatorController? controller;
+    private static readonly AnimatorController NoController = new();
+
     private bool[] values = [];
     private AnimatorState? current;
     private double time;
@@ -40,7 +42,7 @@ public sealed class Animator : Component, IRegistryMember
     /// <summary>What this animator plays. Setting it starts over from the new controller's default state.</summary>
     public AnimatorController Controller
     {
-        get => Plays;
+        get => controller ??= new AnimatorController();
         set
         {
             controller = value ?? new AnimatorController();
@@ -85,7 +87,9 @@ public sealed class Animator : Component, IRegistryMember
 
     int IRegistryMember.RegistrySlot { get; set; } = -1;
 
-    private AnimatorController Plays => controller ??= new AnimatorController();
+    // An animator still without a controller plays nothing: it reads a shared empty one rather than making its own
+    // in the middle of a run (the one the getter hands out is its own, since a caller may add states to it).
+    private AnimatorController Plays => controller ?? NoController;
 
     public bool IsInState(string name) => current is not null && current.Name == name;
 

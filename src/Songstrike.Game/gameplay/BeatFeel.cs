@@ -37,6 +37,7 @@ public sealed class BeatFeel : Component
     public const string HintSeenKey = "beat_hint_seen";
 
     private static readonly List<string> ComboTexts = [];
+    private readonly Dictionary<Text, (string Value, float Size, ITextMeasurer Measurer, float Width)> labelWidths = [];
 
     public GameController? game;
 
@@ -97,6 +98,15 @@ public sealed class BeatFeel : Component
         if (hint.OrNull() is { } h && Host.Preferences.GetInt(HintSeenKey) == 0)
         {
             h.Value = FirstRunHint;
+        }
+
+        // Measured while the level loads, so the first hits of the run make nothing.
+        foreach (GameObject? label in (ReadOnlySpan<GameObject?>)[game.OrNull()?.pervfx, game.OrNull()?.goodvfx])
+        {
+            if (label.OrNull()?.GetComponent<Text>() is { } text)
+            {
+                WidthOf(text);
+            }
         }
     }
 
@@ -274,12 +284,29 @@ public sealed class BeatFeel : Component
         float halfW = Host.ScreenWidth * 0.5f / scale;
         float halfH = Host.ScreenHeight * 0.5f / scale;
         // Whole on screen even at the top of its pop: its centre stays half its widest drawn width from either side.
-        float half = label.GetComponent<Text>() is { } text ? (text.PreferredWidth * 0.5f * LabelPeakScale) + LabelMargin : 300f;
+        float half = label.GetComponent<Text>() is { } text ? (WidthOf(text) * 0.5f * LabelPeakScale) + LabelMargin : 300f;
         float room = Math.Max(0f, halfW - half);
         float x = Math.Clamp((p.X / scale) - halfW, -room, room);
         float y = Math.Clamp(halfH - (p.Y / scale), -halfH * 0.2f, halfH * 0.6f);
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = new Vector2(x, y);
+    }
+
+    /// <summary>
+    /// The label's drawn width, measured once per text, size and measurer: a layout of the text allocates, and a
+    /// label is placed on every hit.
+    /// </summary>
+    private float WidthOf(Text text)
+    {
+        if (labelWidths.TryGetValue(text, out var known) && ReferenceEquals(known.Value, text.Value) && known.Size == text.FontSize
+            && ReferenceEquals(known.Measurer, Host.TextMeasurer))
+        {
+            return known.Width;
+        }
+
+        float width = text.PreferredWidth;
+        labelWidths[text] = (text.Value, text.FontSize, Host.TextMeasurer, width);
+        return width;
     }
 
     private static string ComboText(int n)
