@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
-using static Solvane.Synth.BinaryContent.BinaryContentHelper;
 
 namespace Solvane.Synth.BinaryContent;
 
@@ -8,7 +7,7 @@ namespace Solvane.Synth.BinaryContent;
 /// What the note generator takes from a chart, gathered while the reader walks it: every note-on and note-off
 /// as a plain value (tick, key, kind) in track order, and the first tempo. A chart holds hundreds of thousands
 /// of events, and making an event object of each only to pair its notes and drop it spent most of a chart's
-/// load in the garbage collector; the reader walks these charts with one scratch event instead.
+/// load in the garbage collector; the reader hands these over without making any.
 /// </summary>
 internal sealed class ChartNoteEvents : IDisposable
 {
@@ -32,47 +31,31 @@ internal sealed class ChartNoteEvents : IDisposable
         }
     }
 
-    /// <summary>Keeps what the generator needs of the decoded event <paramref name="e"/>.</summary>
+    /// <summary>Keeps a note-on (<paramref name="on"/>) or note-off of <paramref name="key"/> at the absolute <paramref name="tick"/> of its track.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Take(BinaryContentEvent e)
+    public void Take(ulong tick, byte key, bool on)
     {
-        if (e.midiMetaEvent == MidiMetaEvent.None)
+        Entry[] held = entries;
+        if ((uint)count < (uint)held.Length)
         {
-            if (e.midiChannelEvent is MidiChannelEvent.Note_On or MidiChannelEvent.Note_Off)
-            {
-                Entry[] held = entries;
-                if ((uint)count < (uint)held.Length)
-                {
-                    held[count++] = new Entry(e.deltaTimeFromStart, e.parameter1, e.midiChannelEvent == MidiChannelEvent.Note_On);
-                }
-                else
-                {
-                    Grow(e);
-                }
-            }
+            held[count++] = new Entry(tick, key, on);
         }
         else
         {
-            TakeMeta(e);
+            Grow(new Entry(tick, key, on));
         }
     }
+
+    /// <summary>Slot [0] of a tempo event; the first one read is the one kept.</summary>
+    public void TakeTempo(uint microsecondsPerQuarterNote) => FirstTempo ??= microsecondsPerQuarterNote;
 
     public void EndTrack() => trackEnds.Add(count);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Grow(BinaryContentEvent e)
+    private void Grow(Entry entry)
     {
         Reserve(entries.Length * 3);
-        entries[count++] = new Entry(e.deltaTimeFromStart, e.parameter1, e.midiChannelEvent == MidiChannelEvent.Note_On);
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void TakeMeta(BinaryContentEvent e)
-    {
-        if (e.midiMetaEvent == MidiMetaEvent.Tempo && FirstTempo is null)
-        {
-            FirstTempo = e.Parameters[0].AsUInt32();
-        }
+        entries[count++] = entry;
     }
 
     /// <summary>

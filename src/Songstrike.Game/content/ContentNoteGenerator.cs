@@ -45,16 +45,27 @@ public sealed class ContentNoteGenerator
     public void GenerateNotes(object? source, Difficulty difficulty, Action<float, List<NoteData>>? OnProgress, Action<List<NoteData>>? OnComplete, Action<string>? OnError)
     {
         var bytes = (byte[]?)source;
-        if (bytes is null || bytes.Length == 0)
+        if (bytes is null)
         {
-            ContentLog.Warning(EmptyContentWarning);
-            OnError?.Invoke(EmptyContentError);
+            ReportEmpty(OnError);
+            return;
+        }
+
+        GenerateNotes(bytes.AsSpan(), difficulty, OnProgress, OnComplete, OnError);
+    }
+
+    /// <summary>As <see cref="GenerateNotes(object?, Difficulty, Action{float, List{NoteData}}?, Action{List{NoteData}}?, Action{string}?)"/>, from chart bytes wherever they are held.</summary>
+    internal void GenerateNotes(ReadOnlySpan<byte> source, Difficulty difficulty, Action<float, List<NoteData>>? OnProgress, Action<List<NoteData>>? OnComplete, Action<string>? OnError)
+    {
+        if (source.IsEmpty)
+        {
+            ReportEmpty(OnError);
             return;
         }
 
         // Only the notes and the first tempo matter here, so the reader gathers those instead of events.
         using var chart = new ChartNoteEvents();
-        var file = new BinaryContentFile(bytes, chart);
+        var file = new BinaryContentFile(source, chart);
         if (chart.FirstTempo is uint tempo)
         {
             file.MicroSecondsPerQuarterNote = tempo;
@@ -65,6 +76,12 @@ public sealed class ContentNoteGenerator
 
         OnProgress?.Invoke(1f, notes);
         OnComplete?.Invoke(notes);
+    }
+
+    private static void ReportEmpty(Action<string>? OnError)
+    {
+        ContentLog.Warning(EmptyContentWarning);
+        OnError?.Invoke(EmptyContentError);
     }
 
     /// <summary>
