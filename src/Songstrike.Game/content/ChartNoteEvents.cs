@@ -14,6 +14,7 @@ internal sealed class ChartNoteEvents : IDisposable
     private Entry[] entries = [];
     private int count;
     private readonly List<int> trackEnds = [];
+    private readonly int[] offsByKey = new int[256];
 
     /// <summary>Slot [0] of the first tempo event of the first track that has one.</summary>
     public uint? FirstTempo { get; private set; }
@@ -35,6 +36,11 @@ internal sealed class ChartNoteEvents : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Take(ulong tick, byte key, bool on)
     {
+        if (!on)
+        {
+            offsByKey[key]++;
+        }
+
         Entry[] held = entries;
         if ((uint)count < (uint)held.Length)
         {
@@ -50,6 +56,18 @@ internal sealed class ChartNoteEvents : IDisposable
     public void TakeTempo(uint microsecondsPerQuarterNote) => FirstTempo ??= microsecondsPerQuarterNote;
 
     public void EndTrack() => trackEnds.Add(count);
+
+    /// <summary>How many note-offs of the keys <paramref name="wanted"/> holds there are: the most notes they can end.</summary>
+    public int NoteOffsOf(ReadOnlySpan<bool> wanted)
+    {
+        int offs = 0;
+        for (int key = 0; key < offsByKey.Length; key++)
+        {
+            offs += wanted[key] ? offsByKey[key] : 0;
+        }
+
+        return offs;
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Grow(Entry entry)
