@@ -64,19 +64,23 @@ public static class CryptoHelper
     /// </summary>
     internal static byte[] DeCryptContentFileRented(byte[] bytesToBeDecrypted, out int length)
     {
-        ArgumentNullException.ThrowIfNull(bytesToBeDecrypted);
-        CheckWholeBlocks(bytesToBeDecrypted);
+        // The same checks in the same order as DeCryptContentFile: the key settings first, then the content.
         byte[] digest = PassphraseDigest();
-        byte[] plain = ArrayPool<byte>.Shared.Rent(bytesToBeDecrypted.Length);
         try
         {
-            length = Run(digest, (aes, iv) => aes.DecryptCbc(bytesToBeDecrypted, iv, plain, PaddingMode.PKCS7));
-            return plain;
-        }
-        catch
-        {
-            ReturnContent(plain);
-            throw;
+            ArgumentNullException.ThrowIfNull(bytesToBeDecrypted);
+            CheckWholeBlocks(bytesToBeDecrypted);
+            byte[] plain = ArrayPool<byte>.Shared.Rent(bytesToBeDecrypted.Length);
+            try
+            {
+                length = Run(digest, (aes, iv) => aes.DecryptCbc(bytesToBeDecrypted, iv, plain, PaddingMode.PKCS7));
+                return plain;
+            }
+            catch
+            {
+                ReturnContent(plain);
+                throw;
+            }
         }
         finally
         {
