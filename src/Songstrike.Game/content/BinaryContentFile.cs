@@ -198,6 +198,11 @@ public sealed class BinaryContentFile
     /// </summary>
     private static ulong Merge(BinaryContentTrack[] tracks, BinaryContentEvent[] result)
     {
+        if (tracks.Length <= FewTracks)
+        {
+            return MergeFew(tracks, result) ?? MergePairwise(tracks, result);
+        }
+
         int total = result.Length;
         ulong last = 0;
         foreach (BinaryContentTrack track in tracks)
@@ -247,6 +252,61 @@ public sealed class BinaryContentFile
 
     /// <summary>Below this many spans a file is counted tick by tick, however few events it has.</summary>
     private const int MinimumSpans = 4096;
+
+    /// <summary>Up to this many tracks, looking at every track's next event is cheaper than counting.</summary>
+    private const int FewTracks = 8;
+
+    /// <summary>
+    /// Merges a handful of tracks in one pass: each next event is the earliest of the tracks' next events, the
+    /// first track winning ties, and is placed and given its new delta time at once. Returns null when a track
+    /// turns out not to be in tick order; merging again from the start then rewrites every slot and delta time.
+    /// </summary>
+    private static ulong? MergeFew(BinaryContentTrack[] tracks, BinaryContentEvent[] result)
+    {
+        int count = tracks.Length;
+        Span<int> next = stackalloc int[FewTracks];
+        Span<ulong> head = stackalloc ulong[FewTracks];
+        for (int t = 0; t < count; t++)
+        {
+            BinaryContentEvent[] events = tracks[t].midiEvents;
+            next[t] = 0;
+            head[t] = events.Length > 0 ? events[0].deltaTimeFromStart : ulong.MaxValue;
+        }
+
+        ulong previous = 0;
+        ulong totalTime = 0;
+        for (int k = 0; k < result.Length; k++)
+        {
+            int earliest = 0;
+            ulong tick = head[0];
+            for (int t = 1; t < count; t++)
+            {
+                if (head[t] < tick)
+                {
+                    tick = head[t];
+                    earliest = t;
+                }
+            }
+
+            BinaryContentEvent[] events = tracks[earliest].midiEvents;
+            int at = next[earliest];
+            if (at >= events.Length || tick < previous)
+            {
+                return null; // only a track changed out of tick order gets here
+            }
+
+            BinaryContentEvent e = events[at];
+            next[earliest] = ++at;
+            head[earliest] = at < events.Length ? events[at].deltaTimeFromStart : ulong.MaxValue;
+            uint since = (uint)(tick - previous);
+            e.sampleTime = since;
+            totalTime += since;
+            previous = tick;
+            result[k] = e;
+        }
+
+        return totalTime;
+    }
 
     /// <summary>
     /// Counting sort on exact ticks: <paramref name="next"/> holds each tick's count and becomes its next free

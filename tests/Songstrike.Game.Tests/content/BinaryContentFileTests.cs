@@ -491,9 +491,10 @@ public sealed class BinaryContentFileTests
     }
 
     [Theory]
-    [InlineData(3, 30, 3, 0)] // a short song: counted tick by tick
-    [InlineData(4, 60, 7, 1 << 14)] // one far event makes the ticks outnumber the events: counted in spans, some out of order within a span
-    [InlineData(2, 400, 1, 1 << 24)] // hundreds of interleaved ticks in one span: too uneven to put right, merged pairwise
+    [InlineData(3, 30, 3, 0)] // a handful of tracks: merged by their next events
+    [InlineData(12, 30, 3, 0)] // a short song of many tracks: counted tick by tick
+    [InlineData(10, 20, 7, 1 << 14)] // one far event makes the ticks outnumber the events: counted in spans, some out of order within a span
+    [InlineData(9, 200, 1, 1 << 24)] // hundreds of interleaved ticks in one span: too uneven to put right, merged pairwise
     public void The_combined_track_is_the_stable_tick_order_however_the_ticks_are_spread(int trackCount, int eventsPerTrack, int maxStep, int farTick)
     {
         var random = new Random(trackCount * 1000 + eventsPerTrack);
@@ -504,7 +505,7 @@ public sealed class BinaryContentFileTests
             for (int i = 0; i < eventsPerTrack; i++)
             {
                 tick += (ulong)random.Next(0, maxStep + 1);
-                writers[t].NoteOn(tick, (byte)(t * 8 + (i % 8)));
+                writers[t].NoteOn(tick, (byte)((t * 8 + (i % 8)) % 128));
             }
         }
 
