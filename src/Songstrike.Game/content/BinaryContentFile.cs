@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using static Solvane.Synth.BinaryContent.BinaryContentHelper;
 
 namespace Solvane.Synth.BinaryContent;
@@ -298,10 +299,7 @@ public sealed class BinaryContentFile
             BinaryContentEvent e = events[at];
             next[earliest] = ++at;
             head[earliest] = at < events.Length ? events[at].deltaTimeFromStart : ulong.MaxValue;
-            uint since = (uint)(tick - previous);
-            e.sampleTime = since;
-            totalTime += since;
-            previous = tick;
+            Follow(e, tick, ref previous, ref totalTime);
             result[k] = e;
         }
 
@@ -413,11 +411,7 @@ public sealed class BinaryContentFile
             ulong totalTime = 0;
             for (int k = 0; k < total; k++)
             {
-                ulong tick = ticks[k];
-                uint since = (uint)(tick - previous);
-                result[k].sampleTime = since;
-                totalTime += since;
-                previous = tick;
+                Follow(result[k], ticks[k], ref previous, ref totalTime);
             }
 
             return totalTime;
@@ -479,11 +473,7 @@ public sealed class BinaryContentFile
             for (int k = 0; k < total; k++)
             {
                 BinaryContentEvent e = all[order[k]];
-                ulong tick = ticks[k];
-                uint since = (uint)(tick - previous);
-                e.sampleTime = since;
-                totalTime += since;
-                previous = tick;
+                Follow(e, ticks[k], ref previous, ref totalTime);
                 result[k] = e;
             }
 
@@ -497,6 +487,16 @@ public sealed class BinaryContentFile
             ArrayPool<int>.Shared.Return(order);
             ArrayPool<int>.Shared.Return(otherOrder);
         }
+    }
+
+    /// <summary>Gives <paramref name="e"/>, placed at <paramref name="tick"/>, the ticks since the event placed before it as its delta time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Follow(BinaryContentEvent e, ulong tick, ref ulong previous, ref ulong totalTime)
+    {
+        uint since = (uint)(tick - previous);
+        e.sampleTime = since;
+        totalTime += since;
+        previous = tick;
     }
 
     /// <summary>Merges the runs [lo, mid) and [mid, hi) into the other arrays; on equal ticks the left run goes first.</summary>
