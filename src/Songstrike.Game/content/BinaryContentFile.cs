@@ -282,11 +282,11 @@ public sealed class BinaryContentFile
             ulong tick = head[0];
             for (int t = 1; t < count; t++)
             {
-                if (head[t] < tick)
-                {
-                    tick = head[t];
-                    earliest = t;
-                }
+                // Written to compile without a branch: which track is next is as good as random.
+                ulong candidate = head[t];
+                bool earlier = candidate < tick;
+                tick = earlier ? candidate : tick;
+                earliest = earlier ? t : earliest;
             }
 
             BinaryContentEvent[] events = tracks[earliest].midiEvents;
