@@ -60,6 +60,7 @@ internal static class BinaryContentReader
         }
 
         file.tracks = new BinaryContentTrack[count];
+        notes?.BeginFile(count);
         for (int t = 0; t < count; t++)
         {
             var track = new BinaryContentTrack();

@@ -1,27 +1,39 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
+using Solvane.Data;
 
 namespace Solvane.Synth.BinaryContent;
 
 /// <summary>
-/// What the note generator takes from a chart, gathered while the reader walks it: every note-on and note-off
-/// as a plain value (tick, key, kind) in track order, and the first tempo. A chart holds hundreds of thousands
-/// of events, and making an event object of each only to pair its notes and drop it spent most of a chart's
-/// load in the garbage collector; the reader hands these over without making any.
+/// What the note generator takes from a chart, gathered while the reader walks it: the notes of one difficulty
+/// and the first tempo. A chart holds hundreds of thousands of events, and making an event object of each only
+/// to pair its notes and drop it spent most of a chart's load in the garbage collector; the reader hands over
+/// the note-ons and note-offs as plain values instead. A chart of one track is already in the combined track's
+/// order, so they are paired as they come; those of several tracks are kept (tick, key, kind) in track order
+/// and paired once merged.
 /// </summary>
-internal sealed class ChartNoteEvents : IDisposable
+internal sealed class ChartNoteEvents(Difficulty difficulty) : IDisposable
 {
+    private readonly NotePairer pairer = new(difficulty);
+    private bool pairAsRead;
     private Entry[] entries = [];
     private int count;
     private readonly List<int> trackEnds = [];
-    private readonly int[] offsByKey = new int[256];
 
     /// <summary>Slot [0] of the first tempo event of the first track that has one.</summary>
     public uint? FirstTempo { get; private set; }
 
+    /// <summary>Told the number of tracks before any is read.</summary>
+    public void BeginFile(int tracks) => pairAsRead = tracks == 1;
+
     /// <summary>Makes room for the notes of a track of <paramref name="bytes"/> bytes; a note takes at least three.</summary>
     public void Reserve(int bytes)
     {
+        if (pairAsRead)
+        {
+            return;
+        }
+
         int wanted = count + (bytes / 3) + 1;
         if (wanted > entries.Length)
         {
@@ -36,9 +48,10 @@ internal sealed class ChartNoteEvents : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Take(ulong tick, byte key, bool on)
     {
-        if (!on)
+        if (pairAsRead)
         {
-            offsByKey[key]++;
+            pairer.Take(tick, key, on);
+            return;
         }
 
         Entry[] held = entries;
@@ -57,16 +70,18 @@ internal sealed class ChartNoteEvents : IDisposable
 
     public void EndTrack() => trackEnds.Add(count);
 
-    /// <summary>How many note-offs of the keys <paramref name="wanted"/> holds there are: the most notes they can end.</summary>
-    public int NoteOffsOf(ReadOnlySpan<bool> wanted)
+    /// <summary>The notes of the difficulty, in the order they end in the combined track, timed at <paramref name="secondsPerTick"/>.</summary>
+    public List<NoteData> Notes(float secondsPerTick)
     {
-        int offs = 0;
-        for (int key = 0; key < offsByKey.Length; key++)
+        if (!pairAsRead)
         {
-            offs += wanted[key] ? offsByKey[key] : 0;
+            foreach (Entry e in InTimeOrder())
+            {
+                pairer.Take(e.Tick, e.Key, e.On);
+            }
         }
 
-        return offs;
+        return pairer.Notes(secondsPerTick);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -81,7 +96,7 @@ internal sealed class ChartNoteEvents : IDisposable
     /// order of the combined track. One track is already in that order; more are merged pairwise, each
     /// track being sorted already and the earlier run winning ties.
     /// </summary>
-    public ReadOnlySpan<Entry> InTimeOrder()
+    private ReadOnlySpan<Entry> InTimeOrder()
     {
         if (trackEnds.Count < 2)
         {
@@ -112,6 +127,7 @@ internal sealed class ChartNoteEvents : IDisposable
 
     public void Dispose()
     {
+        pairer.Dispose();
         Release();
         entries = [];
         count = 0;

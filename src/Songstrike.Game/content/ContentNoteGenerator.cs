@@ -1,4 +1,3 @@
-using System.Buffers;
 using Solvane.Content;
 using Solvane.Synth.BinaryContent;
 using static Solvane.Synth.BinaryContent.BinaryContentHelper;
@@ -65,7 +64,7 @@ public sealed class ContentNoteGenerator
         }
 
         // Only the notes and the first tempo matter here, so the reader gathers those instead of events.
-        using var chart = new ChartNoteEvents();
+        using var chart = new ChartNoteEvents(difficulty);
         var file = new BinaryContentFile(source, chart);
         if (chart.FirstTempo is uint tempo)
         {
@@ -73,7 +72,7 @@ public sealed class ContentNoteGenerator
         }
 
         float secondsPerTick = file.mheader.SecondsPerTick(file.MPQN);
-        List<NoteData> notes = Pair(chart, difficulty, secondsPerTick);
+        List<NoteData> notes = chart.Notes(secondsPerTick);
 
         OnProgress?.Invoke(1f, notes);
         OnComplete?.Invoke(notes);
@@ -83,73 +82,5 @@ public sealed class ContentNoteGenerator
     {
         ContentLog.Warning(EmptyContentWarning);
         OnError?.Invoke(EmptyContentError);
-    }
-
-    /// <summary>
-    /// Pairs each note-off with the latest pending note-on of its key (so overlapping notes of one key close
-    /// in reverse order) and keeps the notes of the wanted band, in the order they end. A note-off with no
-    /// pending note-on is ignored; it neither ends the generation nor touches other keys.
-    /// </summary>
-    private static List<NoteData> Pair(ChartNoteEvents chart, Difficulty difficulty, float secondsPerTick)
-    {
-        // Whether each key belongs to the wanted band, asked once per key rather than once per note.
-        Span<bool> wanted = stackalloc bool[256];
-        for (int key = 0; key < wanted.Length; key++)
-        {
-            wanted[key] = GetSuitableDifficulty((byte)key) == difficulty;
-        }
-
-        // Sized once: grown by doubling, a long chart's list would leave a trail of large arrays behind.
-        var notes = new List<NoteData>(chart.NoteOffsOf(wanted));
-        ReadOnlySpan<ChartNoteEvents.Entry> events = chart.InTimeOrder();
-
-        // Each key's pending note-ons form a stack threaded through one flat array: latest[key] is the index of
-        // its most recent pending note-on (or -1), and below[i] the one pending under note-on i.
-        Span<int> latest = stackalloc int[256];
-        latest.Fill(-1);
-        int[] below = ArrayPool<int>.Shared.Rent(Math.Max(1, events.Length));
-        try
-        {
-            for (int i = 0; i < events.Length; i++)
-            {
-                ChartNoteEvents.Entry e = events[i];
-                byte key = e.Key;
-                int top = latest[key];
-                if (e.On)
-                {
-                    below[i] = top;
-                    latest[key] = i;
-                }
-                else if (top >= 0)
-                {
-                    latest[key] = below[top];
-                    if (wanted[key])
-                    {
-                        notes.Add(MakeNote(key, events[top].Tick, e.Tick, secondsPerTick, notes.Count));
-                    }
-                }
-            }
-        }
-        finally
-        {
-            ArrayPool<int>.Shared.Return(below);
-        }
-
-        return notes;
-    }
-
-    private static NoteData MakeNote(byte key, ulong on, ulong off, float secondsPerTick, int order)
-    {
-        float ticks = (float)(off - on);
-        float duration = ticks > ShortNoteTicks ? secondsPerTick * ticks : 0f;
-        return new NoteData
-        {
-            timeAppear = secondsPerTick * (float)on,
-            nodeID = key,
-            duration = duration,
-            stringIndex = key % 12,
-            noteOrder = order,
-            type = duration > 0 ? NoteDataType.Multi : NoteDataType.Single,
-        };
     }
 }
