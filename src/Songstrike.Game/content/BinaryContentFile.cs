@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using static Solvane.Synth.BinaryContent.BinaryContentHelper;
 
 namespace Solvane.Synth.BinaryContent;
@@ -28,24 +29,25 @@ public sealed class BinaryContentFile
     public BinaryContentTrack combinedTrack = new();
 
     public BinaryContentFile(byte[] midiData)
-        : this(midiData, null)
-    {
-    }
-
-    /// <summary>With <paramref name="notes"/>, reads the file for its notes alone: the tracks keep no events.</summary>
-    internal BinaryContentFile(byte[] midiData, ChartNoteEvents? notes)
     {
         try
         {
             ArgumentNullException.ThrowIfNull(midiData);
-            if (notes is not null)
-            {
-                BinaryContentReader.Read(this, midiData, notes);
-                return;
-            }
-
             using var stream = new MemoryStream(midiData, 0, midiData.Length, writable: false, publiclyVisible: true);
             loadStream(stream);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidDataException(LoadFailedMessage, e);
+        }
+    }
+
+    /// <summary>Reads the file for its notes alone, gathered into <paramref name="notes"/>: the tracks keep no events.</summary>
+    internal BinaryContentFile(ReadOnlySpan<byte> midiData, ChartNoteEvents notes)
+    {
+        try
+        {
+            BinaryContentReader.Read(this, midiData, notes);
         }
         catch (Exception e)
         {
@@ -183,13 +185,248 @@ public sealed class BinaryContentFile
     /// <summary>
     /// Fills <paramref name="result"/> with all events of the tracks by absolute tick, events of one tick in
     /// track order and then in their order in the track, and rewrites each one's <see cref="BinaryContentEvent.sampleTime"/>
-    /// to the ticks since the event placed before it; returns the sum of those. Each track is already in tick
-    /// order, so neighbouring runs are merged pairwise, the earlier run winning ties, in log2(tracks) passes
-    /// (a heap over the tracks' heads measured slower: real tracks interleave closely). The passes move ticks
-    /// and positions in flat arrays rather than the events themselves: storing object references costs a
-    /// write barrier each, and the merged ticks then give the new delta times without reading the events.
+    /// to the ticks since the event placed before it; returns the sum of those.
+    /// <para>
+    /// The total is known and the ticks are small numbers, so this is a counting sort rather than a merge: count
+    /// the events of each tick (or of each short span of ticks, when the song is much longer in ticks than it has
+    /// events), then place every event, tracks in order and each track in its order, at the next free slot of its
+    /// tick. That keeps ties in track and file order with no comparisons, in two passes over the events in the
+    /// order they lie in memory, which matters more than anything else here: a merge visits the tracks' events
+    /// interleaved, and with hundreds of tracks that is a cache miss an event. Events of one span that are not
+    /// already in tick order are put right by an insertion pass; a file so uneven that this would take long is
+    /// merged pairwise instead.
+    /// </para>
     /// </summary>
     private static ulong Merge(BinaryContentTrack[] tracks, BinaryContentEvent[] result)
+    {
+        if (tracks.Length <= FewTracks)
+        {
+            return MergeFew(tracks, result) ?? MergePairwise(tracks, result);
+        }
+
+        int total = result.Length;
+        ulong last = 0;
+        foreach (BinaryContentTrack track in tracks)
+        {
+            BinaryContentEvent[] events = track.midiEvents;
+            if (events.Length > 0)
+            {
+                last = Math.Max(last, events[^1].deltaTimeFromStart);
+            }
+        }
+
+        // One span a tick, or about two an event when the ticks far outnumber the events.
+        int shift = 0;
+        while ((last >> shift) >= (ulong)Math.Max(2L * total, MinimumSpans))
+        {
+            shift++;
+        }
+
+        int spans = (int)(last >> shift) + 1;
+        int[] next = ArrayPool<int>.Shared.Rent(spans);
+        try
+        {
+            Array.Clear(next, 0, spans);
+            foreach (BinaryContentTrack track in tracks)
+            {
+                foreach (BinaryContentEvent e in track.midiEvents)
+                {
+                    ulong span = e.deltaTimeFromStart >> shift;
+                    if (span >= (ulong)spans)
+                    {
+                        // A track out of tick order (its events changed since reading): no counting to rely on.
+                        return MergePairwise(tracks, result);
+                    }
+
+                    next[(int)span]++;
+                }
+            }
+
+            return shift == 0 ? PlaceByTick(tracks, result, next, spans) : PlaceBySpan(tracks, result, next, spans, shift)
+                ?? MergePairwise(tracks, result);
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(next);
+        }
+    }
+
+    /// <summary>Below this many spans a file is counted tick by tick, however few events it has.</summary>
+    private const int MinimumSpans = 4096;
+
+    /// <summary>Up to this many tracks, looking at every track's next event is cheaper than counting.</summary>
+    private const int FewTracks = 8;
+
+    /// <summary>
+    /// Merges a handful of tracks in one pass: each next event is the earliest of the tracks' next events, the
+    /// first track winning ties, and is placed and given its new delta time at once. Returns null when a track
+    /// turns out not to be in tick order; merging again from the start then rewrites every slot and delta time.
+    /// </summary>
+    private static ulong? MergeFew(BinaryContentTrack[] tracks, BinaryContentEvent[] result)
+    {
+        int count = tracks.Length;
+        Span<int> next = stackalloc int[FewTracks];
+        Span<ulong> head = stackalloc ulong[FewTracks];
+        for (int t = 0; t < count; t++)
+        {
+            BinaryContentEvent[] events = tracks[t].midiEvents;
+            next[t] = 0;
+            head[t] = events.Length > 0 ? events[0].deltaTimeFromStart : ulong.MaxValue;
+        }
+
+        ulong previous = 0;
+        ulong totalTime = 0;
+        for (int k = 0; k < result.Length; k++)
+        {
+            int earliest = 0;
+            ulong tick = head[0];
+            for (int t = 1; t < count; t++)
+            {
+                // Written to compile without a branch: which track is next is as good as random.
+                ulong candidate = head[t];
+                bool earlier = candidate < tick;
+                tick = earlier ? candidate : tick;
+                earliest = earlier ? t : earliest;
+            }
+
+            BinaryContentEvent[] events = tracks[earliest].midiEvents;
+            int at = next[earliest];
+            if (at >= events.Length || tick < previous)
+            {
+                return null; // only a track changed out of tick order gets here
+            }
+
+            BinaryContentEvent e = events[at];
+            next[earliest] = ++at;
+            head[earliest] = at < events.Length ? events[at].deltaTimeFromStart : ulong.MaxValue;
+            Follow(e, tick, ref previous, ref totalTime);
+            result[k] = e;
+        }
+
+        return totalTime;
+    }
+
+    /// <summary>
+    /// Counting sort on exact ticks: <paramref name="next"/> holds each tick's count and becomes its next free
+    /// slot. The first event placed on a tick follows the last occupied tick before it; the rest follow it at 0.
+    /// </summary>
+    private static ulong PlaceByTick(BinaryContentTrack[] tracks, BinaryContentEvent[] result, int[] next, int ticks)
+    {
+        // The gap before each occupied tick, handed to the first event placed there and then cleared.
+        uint[] gap = ArrayPool<uint>.Shared.Rent(ticks);
+        try
+        {
+            int slot = 0;
+            int previous = 0;
+            for (int t = 0; t < ticks; t++)
+            {
+                int count = next[t];
+                next[t] = slot;
+                slot += count;
+                if (count != 0)
+                {
+                    gap[t] = (uint)(t - previous);
+                    previous = t;
+                }
+            }
+
+            foreach (BinaryContentTrack track in tracks)
+            {
+                foreach (BinaryContentEvent e in track.midiEvents)
+                {
+                    int t = (int)e.deltaTimeFromStart;
+                    result[next[t]++] = e;
+                    e.sampleTime = gap[t];
+                    gap[t] = 0;
+                }
+            }
+
+            return (ulong)previous;
+        }
+        finally
+        {
+            ArrayPool<uint>.Shared.Return(gap);
+        }
+    }
+
+    /// <summary>
+    /// Counting sort on spans of 2^<paramref name="shift"/> ticks, then an insertion pass for the events of a span
+    /// that are out of tick order. Returns null, having changed no event, when that pass would take long.
+    /// </summary>
+    private static ulong? PlaceBySpan(BinaryContentTrack[] tracks, BinaryContentEvent[] result, int[] next, int spans, int shift)
+    {
+        int total = result.Length;
+        ulong[] ticks = ArrayPool<ulong>.Shared.Rent(total);
+        try
+        {
+            int slot = 0;
+            for (int s = 0; s < spans; s++)
+            {
+                int count = next[s];
+                next[s] = slot;
+                slot += count;
+            }
+
+            foreach (BinaryContentTrack track in tracks)
+            {
+                foreach (BinaryContentEvent e in track.midiEvents)
+                {
+                    ulong tick = e.deltaTimeFromStart;
+                    int at = next[(int)(tick >> shift)]++;
+                    result[at] = e;
+                    ticks[at] = tick;
+                }
+            }
+
+            // Stable: an event moves back only past later ticks, never past its own.
+            long budget = (4L * total) + 1024;
+            for (int k = 1; k < total; k++)
+            {
+                ulong tick = ticks[k];
+                if (tick >= ticks[k - 1])
+                {
+                    continue;
+                }
+
+                BinaryContentEvent e = result[k];
+                int j = k;
+                do
+                {
+                    ticks[j] = ticks[j - 1];
+                    result[j] = result[j - 1];
+                    j--;
+                    budget--;
+                }
+                while (j > 0 && ticks[j - 1] > tick);
+
+                ticks[j] = tick;
+                result[j] = e;
+                if (budget < 0)
+                {
+                    return null;
+                }
+            }
+
+            ulong previous = 0;
+            ulong totalTime = 0;
+            for (int k = 0; k < total; k++)
+            {
+                Follow(result[k], ticks[k], ref previous, ref totalTime);
+            }
+
+            return totalTime;
+        }
+        finally
+        {
+            ArrayPool<ulong>.Shared.Return(ticks);
+        }
+    }
+
+    /// <summary>
+    /// The general merge, for tracks that the counting sort cannot place quickly: neighbouring runs are merged
+    /// pairwise, the earlier run winning ties, in log2(tracks) passes over flat arrays of ticks and positions.
+    /// </summary>
+    private static ulong MergePairwise(BinaryContentTrack[] tracks, BinaryContentEvent[] result)
     {
         int total = result.Length;
 
@@ -236,11 +473,7 @@ public sealed class BinaryContentFile
             for (int k = 0; k < total; k++)
             {
                 BinaryContentEvent e = all[order[k]];
-                ulong tick = ticks[k];
-                uint since = (uint)(tick - previous);
-                e.sampleTime = since;
-                totalTime += since;
-                previous = tick;
+                Follow(e, ticks[k], ref previous, ref totalTime);
                 result[k] = e;
             }
 
@@ -254,6 +487,16 @@ public sealed class BinaryContentFile
             ArrayPool<int>.Shared.Return(order);
             ArrayPool<int>.Shared.Return(otherOrder);
         }
+    }
+
+    /// <summary>Gives <paramref name="e"/>, placed at <paramref name="tick"/>, the ticks since the event placed before it as its delta time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Follow(BinaryContentEvent e, ulong tick, ref ulong previous, ref ulong totalTime)
+    {
+        uint since = (uint)(tick - previous);
+        e.sampleTime = since;
+        totalTime += since;
+        previous = tick;
     }
 
     /// <summary>Merges the runs [lo, mid) and [mid, hi) into the other arrays; on equal ticks the left run goes first.</summary>

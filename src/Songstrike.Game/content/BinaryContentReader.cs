@@ -60,6 +60,7 @@ internal static class BinaryContentReader
         }
 
         file.tracks = new BinaryContentTrack[count];
+        notes?.BeginFile(count);
         for (int t = 0; t < count; t++)
         {
             var track = new BinaryContentTrack();
@@ -77,7 +78,16 @@ internal static class BinaryContentReader
             }
 
             int present = Math.Min(length, data.Length - pos);
-            new TrackParser(data.Slice(pos, present), length, track, notes).Run();
+            if (notes is null)
+            {
+                var sink = default(EventSink);
+                new TrackParser<EventSink>(data.Slice(pos, present), length, track).Run(ref sink);
+            }
+            else
+            {
+                var sink = new NoteSink(notes);
+                new TrackParser<NoteSink>(data.Slice(pos, present), length, track).Run(ref sink);
+            }
             pos += present;
         }
 
@@ -108,35 +118,136 @@ internal static class BinaryContentReader
         return value;
     }
 
-    /// <summary>Walks one track's bytes, event by event.</summary>
-    private ref struct TrackParser(ReadOnlySpan<byte> data, int declaredLength, BinaryContentTrack track, ChartNoteEvents? notes)
+    /// <summary>
+    /// Where a track's decoded events go: made into event objects for the model, or boiled down to what the
+    /// note generator needs. Implemented by structs, so that each walk is compiled for its own sink.
+    /// </summary>
+    private interface ITrackSink
     {
-        private readonly ReadOnlySpan<byte> data = data;
-        private readonly int declaredLength = declaredLength;
-        private readonly BinaryContentTrack track = track;
-        private readonly ChartNoteEvents? gathered = notes;
-        private List<byte>? programs;
-        private List<byte>? drumPrograms;
+        void BeginTrack(int trackBytes);
 
-        public void Run()
+        void Channel(uint delta, ulong time, MidiChannelEvent kind, int channel, byte d1, byte d2);
+
+        /// <summary>A meta event; <paramref name="slots"/> is null for those that store nothing.</summary>
+        void Meta(uint delta, ulong time, MidiMetaEvent kind, byte parameter1, ContentParameter[]? slots);
+
+        /// <summary>A system-exclusive packet or a meta event of no known type: listed with both kinds None.</summary>
+        void Other(uint delta, ulong time);
+
+        void EndTrack(BinaryContentTrack track);
+    }
+
+    /// <summary>Makes an event object of each event, collected in a rented buffer and kept as an exact array.</summary>
+    private struct EventSink : ITrackSink
+    {
+        private BinaryContentEvent[] events;
+        private int count;
+
+        public void BeginTrack(int trackBytes)
         {
             // Events take at least two bytes; most take three or four. Collect them in a rented buffer near the
             // likely count (growing it if needed) and keep an exact copy: a big track would otherwise leave an
             // oversized large-object array behind, and those bring on full collections.
-            // Gathering notes only, one scratch event is decoded into again and again.
-            BinaryContentEvent? scratch = null;
-            BinaryContentEvent[] events = [];
-            if (gathered is null)
+            events = ArrayPool<BinaryContentEvent>.Shared.Rent(Math.Max(16, trackBytes / 3));
+            count = 0;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Channel(uint delta, ulong time, MidiChannelEvent kind, int channel, byte d1, byte d2)
+        {
+            var e = new BinaryContentEvent { sampleTime = delta, deltaTime = delta, deltaTimeFromStart = time, channel = (byte)channel, parameter1 = d1, parameter2 = d2 };
+            e.SetKinds(kind, MidiMetaEvent.None);
+            Add(e);
+        }
+
+        public void Meta(uint delta, ulong time, MidiMetaEvent kind, byte parameter1, ContentParameter[]? slots)
+        {
+            BinaryContentEvent e = slots is null ? new BinaryContentEvent() : new MetaContentEvent(slots);
+            e.sampleTime = delta;
+            e.deltaTime = delta;
+            e.deltaTimeFromStart = time;
+            e.parameter1 = parameter1;
+            e.SetKinds(MidiChannelEvent.None, kind);
+            Add(e);
+        }
+
+        public void Other(uint delta, ulong time) => Add(new BinaryContentEvent { sampleTime = delta, deltaTime = delta, deltaTimeFromStart = time });
+
+        public void EndTrack(BinaryContentTrack track)
+        {
+            track.midiEvents = events.AsSpan(0, count).ToArray();
+            events.AsSpan(0, count).Clear(); // the pool must not keep this file's events alive
+            ArrayPool<BinaryContentEvent>.Shared.Return(events);
+            events = [];
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Add(BinaryContentEvent e)
+        {
+            BinaryContentEvent[] held = events;
+            if ((uint)count < (uint)held.Length)
             {
-                events = ArrayPool<BinaryContentEvent>.Shared.Rent(Math.Max(16, data.Length / 3));
+                held[count++] = e;
             }
             else
             {
-                scratch = new BinaryContentEvent();
-                gathered.Reserve(data.Length);
+                Grow(e);
             }
+        }
 
-            int count = 0;
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void Grow(BinaryContentEvent e)
+        {
+            BinaryContentEvent[] larger = ArrayPool<BinaryContentEvent>.Shared.Rent(events.Length * 2);
+            Array.Copy(events, larger, count);
+            ArrayPool<BinaryContentEvent>.Shared.Return(events, clearArray: true);
+            events = larger;
+            events[count++] = e;
+        }
+    }
+
+    /// <summary>Keeps the notes and the first tempo alone; no event object is made.</summary>
+    private readonly struct NoteSink(ChartNoteEvents notes) : ITrackSink
+    {
+        public void BeginTrack(int trackBytes) => notes.Reserve(trackBytes);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Channel(uint delta, ulong time, MidiChannelEvent kind, int channel, byte d1, byte d2)
+        {
+            if (kind is MidiChannelEvent.Note_On or MidiChannelEvent.Note_Off)
+            {
+                notes.Take(time, d1, kind == MidiChannelEvent.Note_On);
+            }
+        }
+
+        public void Meta(uint delta, ulong time, MidiMetaEvent kind, byte parameter1, ContentParameter[]? slots)
+        {
+            if (kind == MidiMetaEvent.Tempo)
+            {
+                notes.TakeTempo(slots![0].AsUInt32());
+            }
+        }
+
+        public void Other(uint delta, ulong time)
+        {
+        }
+
+        public void EndTrack(BinaryContentTrack track) => notes.EndTrack();
+    }
+
+    /// <summary>Walks one track's bytes, event by event.</summary>
+    private ref struct TrackParser<TSink>(ReadOnlySpan<byte> data, int declaredLength, BinaryContentTrack track)
+        where TSink : struct, ITrackSink
+    {
+        private readonly ReadOnlySpan<byte> data = data;
+        private readonly int declaredLength = declaredLength;
+        private readonly BinaryContentTrack track = track;
+        private List<byte>? programs;
+        private List<byte>? drumPrograms;
+
+        public void Run(ref TSink sink)
+        {
+            sink.BeginTrack(data.Length);
             int runningStatus = -1;
             int channel = 0;
             ulong time = 0;
@@ -157,32 +268,69 @@ internal static class BinaryContentReader
                 }
 
                 time += delta;
-                BinaryContentEvent e = scratch is null ? new BinaryContentEvent { sampleTime = delta, deltaTime = delta, deltaTimeFromStart = time } : Reuse(scratch, delta, time);
                 byte b = At(p);
-                if (b < 0x80)
+                if (b < 0xF0)
                 {
-                    if (runningStatus < 0)
+                    int d;
+                    if (b < 0x80)
                     {
-                        throw new InvalidDataException($"A data byte at track offset {p} comes before any status byte.");
+                        if (runningStatus < 0)
+                        {
+                            throw new InvalidDataException($"A data byte at track offset {p} comes before any status byte.");
+                        }
+
+                        d = p;
+                    }
+                    else
+                    {
+                        runningStatus = b & 0xF0;
+                        channel = b & 0x0F;
+                        d = p + 1;
                     }
 
-                    p = Channel(e, runningStatus, channel, p, ref notes);
-                }
-                else if (b < 0xF0)
-                {
-                    runningStatus = b & 0xF0;
-                    channel = b & 0x0F;
-                    p = Channel(e, runningStatus, channel, p + 1, ref notes);
+                    byte d1 = At(d);
+                    byte d2 = 0;
+                    MidiChannelEvent kind;
+                    if (runningStatus is 0xC0 or 0xD0)
+                    {
+                        // The two messages with one data byte.
+                        p = d + 1;
+                        kind = runningStatus == 0xC0 ? MidiChannelEvent.Program_Change : MidiChannelEvent.Channel_Aftertouch;
+                        if (runningStatus == 0xC0)
+                        {
+                            AddProgram(channel == 9, d1);
+                        }
+                    }
+                    else
+                    {
+                        d2 = At(d + 1);
+                        p = d + 2;
+                        kind = runningStatus switch
+                        {
+                            0x80 => MidiChannelEvent.Note_Off,
+                            0x90 => d2 == 0 ? MidiChannelEvent.Note_Off : MidiChannelEvent.Note_On,
+                            0xA0 => MidiChannelEvent.Note_Aftertouch,
+                            0xB0 => MidiChannelEvent.Controller,
+                            _ => MidiChannelEvent.Pitch_Bend,
+                        };
+                        if (runningStatus == 0x90)
+                        {
+                            notes++;
+                        }
+                    }
+
+                    sink.Channel(delta, time, kind, channel, d1, d2);
                 }
                 else if (b == 0xFF)
                 {
-                    p = Meta(e, p);
+                    p = Meta(ref sink, p, delta, time);
                 }
                 else if (b is 0xF0 or 0xF7)
                 {
                     int at = p + 1;
                     uint length = ReadVarInt(ref at);
                     p = PayloadEnd(at, length);
+                    sink.Other(delta, time);
                 }
                 else
                 {
@@ -194,39 +342,13 @@ internal static class BinaryContentReader
                     }
 
                     p += found + 1;
-                }
-
-                if (scratch is not null)
-                {
-                    gathered!.Take(e);
-                }
-                else if (count == events.Length)
-                {
-                    BinaryContentEvent[] larger = ArrayPool<BinaryContentEvent>.Shared.Rent(events.Length * 2);
-                    Array.Copy(events, larger, count);
-                    ArrayPool<BinaryContentEvent>.Shared.Return(events, clearArray: true);
-                    events = larger;
-                }
-
-                if (scratch is null)
-                {
-                    events[count++] = e;
+                    sink.Other(delta, time);
                 }
 
                 totalTime += delta;
             }
 
-            if (scratch is null)
-            {
-                track.midiEvents = events.AsSpan(0, count).ToArray();
-                events.AsSpan(0, count).Clear(); // the pool must not keep this file's events alive
-                ArrayPool<BinaryContentEvent>.Shared.Return(events);
-            }
-            else
-            {
-                gathered!.EndTrack();
-            }
-
+            sink.EndTrack(track);
             track.totalTime = totalTime;
             track.notesPlayed = notes;
             if (programs is not null)
@@ -240,61 +362,8 @@ internal static class BinaryContentReader
             }
         }
 
-        /// <summary>The scratch event, emptied as a new event would be and given its times.</summary>
-        private static BinaryContentEvent Reuse(BinaryContentEvent e, uint delta, ulong time)
-        {
-            e.sampleTime = delta;
-            e.deltaTime = delta;
-            e.deltaTimeFromStart = time;
-            e.midiMetaEvent = MidiMetaEvent.None;
-            e.midiChannelEvent = MidiChannelEvent.None;
-            e.parameter1 = 0;
-            e.parameter2 = 0;
-            e.channel = 0;
-            e.parameters = null;
-            return e;
-        }
-
-        /// <summary>A channel message whose first data byte is at <paramref name="d"/>; returns where the next event starts.</summary>
-        private int Channel(BinaryContentEvent e, int status, int channel, int d, ref uint notes)
-        {
-            e.channel = (byte)channel;
-            e.parameter1 = At(d);
-            switch (status)
-            {
-                case 0x80:
-                    e.midiChannelEvent = MidiChannelEvent.Note_Off;
-                    e.parameter2 = At(d + 1);
-                    return d + 2;
-                case 0x90:
-                    e.parameter2 = At(d + 1);
-                    e.midiChannelEvent = e.parameter2 == 0 ? MidiChannelEvent.Note_Off : MidiChannelEvent.Note_On;
-                    notes++;
-                    return d + 2;
-                case 0xA0:
-                    e.midiChannelEvent = MidiChannelEvent.Note_Aftertouch;
-                    e.parameter2 = At(d + 1);
-                    return d + 2;
-                case 0xB0:
-                    e.midiChannelEvent = MidiChannelEvent.Controller;
-                    e.parameter2 = At(d + 1);
-                    return d + 2;
-                case 0xC0:
-                    e.midiChannelEvent = MidiChannelEvent.Program_Change;
-                    AddProgram(channel == 9, e.parameter1);
-                    return d + 1;
-                case 0xD0:
-                    e.midiChannelEvent = MidiChannelEvent.Channel_Aftertouch;
-                    return d + 1;
-                default:
-                    e.midiChannelEvent = MidiChannelEvent.Pitch_Bend;
-                    e.parameter2 = At(d + 1);
-                    return d + 2;
-            }
-        }
-
         /// <summary>A meta event whose 0xFF is at <paramref name="s"/>; returns where the next event starts.</summary>
-        private int Meta(BinaryContentEvent e, int s)
+        private int Meta(ref TSink sink, int s, uint delta, ulong time)
         {
             byte type = At(s + 1);
             int d = s + 2;
@@ -305,14 +374,7 @@ internal static class BinaryContentReader
                 case 0x01 or 0x02 or 0x03:
                     {
                         string text = Text(d, length);
-                        e.midiMetaEvent = type switch
-                        {
-                            0x01 => MidiMetaEvent.Text_Event,
-                            0x02 => MidiMetaEvent.Copyright_Notice,
-                            _ => MidiMetaEvent.Sequence_Or_Track_Name,
-                        };
-                        e.parameter1 = (byte)length;
-                        slots = Slots(e);
+                        slots = Slots();
                         slots[0] = Length(length);
                         slots[1] = text;
                         if (type == 0x03)
@@ -320,20 +382,20 @@ internal static class BinaryContentReader
                             track.trackName = text;
                         }
 
+                        MidiMetaEvent kind = type switch
+                        {
+                            0x01 => MidiMetaEvent.Text_Event,
+                            0x02 => MidiMetaEvent.Copyright_Notice,
+                            _ => MidiMetaEvent.Sequence_Or_Track_Name,
+                        };
+                        sink.Meta(delta, time, kind, (byte)length, slots);
                         return d + (int)length;
                     }
 
                 case 0x04 or 0x05 or 0x06 or 0x07:
                     {
                         string text = Text(d, length);
-                        e.midiMetaEvent = type switch
-                        {
-                            0x04 => MidiMetaEvent.Instrument_Name,
-                            0x05 => MidiMetaEvent.Lyric_Text,
-                            0x06 => MidiMetaEvent.Marker_Text,
-                            _ => MidiMetaEvent.Cue_Point,
-                        };
-                        slots = Slots(e);
+                        slots = Slots();
                         slots[0] = text;
                         if (type == 0x05)
                         {
@@ -344,69 +406,80 @@ internal static class BinaryContentReader
                             track.markerText = text;
                         }
 
+                        MidiMetaEvent kind = type switch
+                        {
+                            0x04 => MidiMetaEvent.Instrument_Name,
+                            0x05 => MidiMetaEvent.Lyric_Text,
+                            0x06 => MidiMetaEvent.Marker_Text,
+                            _ => MidiMetaEvent.Cue_Point,
+                        };
+                        sink.Meta(delta, time, kind, 0, slots);
                         return d + (int)length;
                     }
 
                 case 0x20:
-                    e.midiMetaEvent = MidiMetaEvent.Midi_Channel_Prefix_Assignment;
-                    e.parameter1 = (byte)length;
-                    slots = Slots(e);
+                    slots = Slots();
                     slots[0] = Length(length);
                     slots[1] = At(d);
+                    sink.Meta(delta, time, MidiMetaEvent.Midi_Channel_Prefix_Assignment, (byte)length, slots);
                     return d + 1;
                 case 0x2F:
-                    e.midiMetaEvent = MidiMetaEvent.End_of_Track;
+                    sink.Meta(delta, time, MidiMetaEvent.End_of_Track, 0, null);
                     return d;
                 case 0x51:
-                    e.midiMetaEvent = MidiMetaEvent.Tempo;
-                    slots = Slots(e);
+                    slots = Slots();
                     slots[4] = Length(length);
                     slots[0] = (uint)((At(d) << 16) | (At(d + 1) << 8) | At(d + 2));
+                    sink.Meta(delta, time, MidiMetaEvent.Tempo, 0, slots);
                     return d + 3;
                 case 0x54 or 0x58 or 0x59:
                     {
                         int end = PayloadEnd(d, length);
-                        e.midiMetaEvent = type switch
-                        {
-                            0x54 => MidiMetaEvent.Smpte_Offset,
-                            0x58 => MidiMetaEvent.Time_Signature,
-                            _ => MidiMetaEvent.Key_Signature,
-                        };
-                        slots = Slots(e);
+                        slots = Slots();
                         int kept = (int)Math.Min(length, 4u);
                         for (int i = 0; i < kept; i++)
                         {
                             slots[i] = data[d + i];
                         }
 
+                        MidiMetaEvent kind = type switch
+                        {
+                            0x54 => MidiMetaEvent.Smpte_Offset,
+                            0x58 => MidiMetaEvent.Time_Signature,
+                            _ => MidiMetaEvent.Key_Signature,
+                        };
+                        sink.Meta(delta, time, kind, 0, slots);
                         return end;
                     }
 
                 case 0x7F:
                     {
                         int end = PayloadEnd(d, length);
-                        e.midiMetaEvent = MidiMetaEvent.Sequencer_Specific_Event;
-                        slots = Slots(e);
+                        slots = Slots();
                         slots[4] = Length(length);
                         slots[0] = data[d..end].ToArray();
+                        sink.Meta(delta, time, MidiMetaEvent.Sequencer_Specific_Event, 0, slots);
                         return end;
                     }
 
                 case 0x00:
-                    e.midiMetaEvent = MidiMetaEvent.Sequence_Number;
-                    return PayloadEnd(d, length);
+                    {
+                        int end = PayloadEnd(d, length);
+                        sink.Meta(delta, time, MidiMetaEvent.Sequence_Number, 0, null);
+                        return end;
+                    }
+
                 default:
-                    // A meta type we have no use for: listed, with both kinds None, and stepped over whole.
-                    return PayloadEnd(d, length);
+                    {
+                        // A meta type we have no use for: listed, with both kinds None, and stepped over whole.
+                        int end = PayloadEnd(d, length);
+                        sink.Other(delta, time);
+                        return end;
+                    }
             }
         }
 
-        private static ContentParameter[] Slots(BinaryContentEvent e)
-        {
-            var slots = new ContentParameter[BinaryContentParameters.Count];
-            e.parameters = new BinaryContentParameters(e, slots);
-            return slots;
-        }
+        private static ContentParameter[] Slots() => new ContentParameter[BinaryContentParameters.Count];
 
         // A length that still fits a byte is kept as the byte it always was; a longer one would wrap, so it
         // is kept whole instead.

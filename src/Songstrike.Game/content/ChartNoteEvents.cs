@@ -1,17 +1,21 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
-using static Solvane.Synth.BinaryContent.BinaryContentHelper;
+using Solvane.Data;
 
 namespace Solvane.Synth.BinaryContent;
 
 /// <summary>
-/// What the note generator takes from a chart, gathered while the reader walks it: every note-on and note-off
-/// as a plain value (tick, key, kind) in track order, and the first tempo. A chart holds hundreds of thousands
-/// of events, and making an event object of each only to pair its notes and drop it spent most of a chart's
-/// load in the garbage collector; the reader walks these charts with one scratch event instead.
+/// What the note generator takes from a chart, gathered while the reader walks it: the notes of one difficulty
+/// and the first tempo. A chart holds hundreds of thousands of events, and making an event object of each only
+/// to pair its notes and drop it spent most of a chart's load in the garbage collector; the reader hands over
+/// the note-ons and note-offs as plain values instead. A chart of one track is already in the combined track's
+/// order, so they are paired as they come; those of several tracks are kept (tick, key, kind) in track order
+/// and paired once merged.
 /// </summary>
-internal sealed class ChartNoteEvents : IDisposable
+internal sealed class ChartNoteEvents(Difficulty difficulty) : IDisposable
 {
+    private readonly NotePairer pairer = new(difficulty);
+    private bool pairAsRead;
     private Entry[] entries = [];
     private int count;
     private readonly List<int> trackEnds = [];
@@ -19,9 +23,17 @@ internal sealed class ChartNoteEvents : IDisposable
     /// <summary>Slot [0] of the first tempo event of the first track that has one.</summary>
     public uint? FirstTempo { get; private set; }
 
+    /// <summary>Told the number of tracks before any is read.</summary>
+    public void BeginFile(int tracks) => pairAsRead = tracks == 1;
+
     /// <summary>Makes room for the notes of a track of <paramref name="bytes"/> bytes; a note takes at least three.</summary>
     public void Reserve(int bytes)
     {
+        if (pairAsRead)
+        {
+            return;
+        }
+
         int wanted = count + (bytes / 3) + 1;
         if (wanted > entries.Length)
         {
@@ -32,47 +44,51 @@ internal sealed class ChartNoteEvents : IDisposable
         }
     }
 
-    /// <summary>Keeps what the generator needs of the decoded event <paramref name="e"/>.</summary>
+    /// <summary>Keeps a note-on (<paramref name="on"/>) or note-off of <paramref name="key"/> at the absolute <paramref name="tick"/> of its track.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Take(BinaryContentEvent e)
+    public void Take(ulong tick, byte key, bool on)
     {
-        if (e.midiMetaEvent == MidiMetaEvent.None)
+        if (pairAsRead)
         {
-            if (e.midiChannelEvent is MidiChannelEvent.Note_On or MidiChannelEvent.Note_Off)
-            {
-                Entry[] held = entries;
-                if ((uint)count < (uint)held.Length)
-                {
-                    held[count++] = new Entry(e.deltaTimeFromStart, e.parameter1, e.midiChannelEvent == MidiChannelEvent.Note_On);
-                }
-                else
-                {
-                    Grow(e);
-                }
-            }
+            pairer.Take(tick, key, on);
+            return;
+        }
+
+        Entry[] held = entries;
+        if ((uint)count < (uint)held.Length)
+        {
+            held[count++] = new Entry(tick, key, on);
         }
         else
         {
-            TakeMeta(e);
+            Grow(new Entry(tick, key, on));
         }
     }
+
+    /// <summary>Slot [0] of a tempo event; the first one read is the one kept.</summary>
+    public void TakeTempo(uint microsecondsPerQuarterNote) => FirstTempo ??= microsecondsPerQuarterNote;
 
     public void EndTrack() => trackEnds.Add(count);
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Grow(BinaryContentEvent e)
+    /// <summary>The notes of the difficulty, in the order they end in the combined track, timed at <paramref name="secondsPerTick"/>.</summary>
+    public List<NoteData> Notes(float secondsPerTick)
     {
-        Reserve(entries.Length * 3);
-        entries[count++] = new Entry(e.deltaTimeFromStart, e.parameter1, e.midiChannelEvent == MidiChannelEvent.Note_On);
+        if (!pairAsRead)
+        {
+            foreach (Entry e in InTimeOrder())
+            {
+                pairer.Take(e.Tick, e.Key, e.On);
+            }
+        }
+
+        return pairer.Notes(secondsPerTick);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void TakeMeta(BinaryContentEvent e)
+    private void Grow(Entry entry)
     {
-        if (e.midiMetaEvent == MidiMetaEvent.Tempo && FirstTempo is null)
-        {
-            FirstTempo = e.Parameters[0].AsUInt32();
-        }
+        Reserve(entries.Length * 3);
+        entries[count++] = entry;
     }
 
     /// <summary>
@@ -80,7 +96,7 @@ internal sealed class ChartNoteEvents : IDisposable
     /// order of the combined track. One track is already in that order; more are merged pairwise, each
     /// track being sorted already and the earlier run winning ties.
     /// </summary>
-    public ReadOnlySpan<Entry> InTimeOrder()
+    private ReadOnlySpan<Entry> InTimeOrder()
     {
         if (trackEnds.Count < 2)
         {
@@ -111,6 +127,7 @@ internal sealed class ChartNoteEvents : IDisposable
 
     public void Dispose()
     {
+        pairer.Dispose();
         Release();
         entries = [];
         count = 0;

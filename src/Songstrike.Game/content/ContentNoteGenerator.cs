@@ -45,74 +45,42 @@ public sealed class ContentNoteGenerator
     public void GenerateNotes(object? source, Difficulty difficulty, Action<float, List<NoteData>>? OnProgress, Action<List<NoteData>>? OnComplete, Action<string>? OnError)
     {
         var bytes = (byte[]?)source;
-        if (bytes is null || bytes.Length == 0)
+        if (bytes is null)
         {
-            ContentLog.Warning(EmptyContentWarning);
-            OnError?.Invoke(EmptyContentError);
+            ReportEmpty(OnError);
+            return;
+        }
+
+        GenerateNotes(bytes.AsSpan(), difficulty, OnProgress, OnComplete, OnError);
+    }
+
+    /// <summary>As <see cref="GenerateNotes(object?, Difficulty, Action{float, List{NoteData}}?, Action{List{NoteData}}?, Action{string}?)"/>, from chart bytes wherever they are held.</summary>
+    internal void GenerateNotes(ReadOnlySpan<byte> source, Difficulty difficulty, Action<float, List<NoteData>>? OnProgress, Action<List<NoteData>>? OnComplete, Action<string>? OnError)
+    {
+        if (source.IsEmpty)
+        {
+            ReportEmpty(OnError);
             return;
         }
 
         // Only the notes and the first tempo matter here, so the reader gathers those instead of events.
-        using var chart = new ChartNoteEvents();
-        var file = new BinaryContentFile(bytes, chart);
+        using var chart = new ChartNoteEvents(difficulty);
+        var file = new BinaryContentFile(source, chart);
         if (chart.FirstTempo is uint tempo)
         {
             file.MicroSecondsPerQuarterNote = tempo;
         }
 
         float secondsPerTick = file.mheader.SecondsPerTick(file.MPQN);
-        List<NoteData> notes = Pair(chart.InTimeOrder(), difficulty, secondsPerTick);
+        List<NoteData> notes = chart.Notes(secondsPerTick);
 
         OnProgress?.Invoke(1f, notes);
         OnComplete?.Invoke(notes);
     }
 
-    /// <summary>
-    /// Pairs each note-off with the latest pending note-on of its key (so overlapping notes of one key close
-    /// in reverse order) and keeps the notes of the wanted band, in the order they end. A note-off with no
-    /// pending note-on is ignored; it neither ends the generation nor touches other keys.
-    /// </summary>
-    private static List<NoteData> Pair(ReadOnlySpan<ChartNoteEvents.Entry> events, Difficulty difficulty, float secondsPerTick)
+    private static void ReportEmpty(Action<string>? OnError)
     {
-        var notes = new List<NoteData>();
-        var pending = new Stack<ulong>?[256];
-
-        // Whether each key belongs to the wanted band, asked once per key rather than once per note.
-        var wanted = new bool[256];
-        for (int key = 0; key < wanted.Length; key++)
-        {
-            wanted[key] = GetSuitableDifficulty((byte)key) == difficulty;
-        }
-
-        foreach (ChartNoteEvents.Entry e in events)
-        {
-            byte key = e.Key;
-            if (e.On)
-            {
-                (pending[key] ??= new Stack<ulong>()).Push(e.Tick);
-            }
-            else if (pending[key] is { Count: > 0 } stack)
-            {
-                ulong on = stack.Pop();
-                if (!wanted[key])
-                {
-                    continue;
-                }
-
-                float ticks = (float)(e.Tick - on);
-                float duration = ticks > ShortNoteTicks ? secondsPerTick * ticks : 0f;
-                notes.Add(new NoteData
-                {
-                    timeAppear = secondsPerTick * (float)on,
-                    nodeID = key,
-                    duration = duration,
-                    stringIndex = key % 12,
-                    noteOrder = notes.Count,
-                    type = duration > 0 ? NoteDataType.Multi : NoteDataType.Single,
-                });
-            }
-        }
-
-        return notes;
+        ContentLog.Warning(EmptyContentWarning);
+        OnError?.Invoke(EmptyContentError);
     }
 }

@@ -237,7 +237,7 @@ public static class ContentTool
 
                 // A view of the event's slots that is not kept on the event: a dump of millions of events
                 // would otherwise leave one behind on each.
-                BinaryContentParameters parameters = e.parameters ?? new BinaryContentParameters(e);
+                BinaryContentParameters parameters = e.ExistingParameters() ?? new BinaryContentParameters(e);
                 for (int i = 0; i < BinaryContentParameters.Count; i++)
                 {
                     WriteParameter(writer, parameters[i]);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -51,14 +52,44 @@ public static class CryptoHelper
     public static byte[] AES_Decrypt(byte[] bytesToBeDecrypted, byte[] passwordBytes)
     {
         ArgumentNullException.ThrowIfNull(bytesToBeDecrypted);
-        if (bytesToBeDecrypted.Length == 0 || bytesToBeDecrypted.Length % IvLength != 0)
-        {
-            // Said here because the cipher's own words for it vary ("input data is not a complete block").
-            throw new CryptographicException($"Content must be a whole number of 16-byte blocks; this is {bytesToBeDecrypted.Length} bytes.");
-        }
-
+        CheckWholeBlocks(bytesToBeDecrypted);
         return Run(passwordBytes, (aes, iv) => aes.DecryptCbc(bytesToBeDecrypted, iv, PaddingMode.PKCS7));
     }
+
+    /// <summary>
+    /// Decrypts a content file as <see cref="DeCryptContentFile"/> does, into a buffer rented from the shared
+    /// pool: its first <paramref name="length"/> bytes are the MIDI file. The caller hands it to
+    /// <see cref="ReturnContent"/>. A chart read only for its notes is dropped at once, and a fresh buffer of
+    /// its size would be a large-object allocation on every load.
+    /// </summary>
+    internal static byte[] DeCryptContentFileRented(byte[] bytesToBeDecrypted, out int length)
+    {
+        // The same checks in the same order as DeCryptContentFile: the key settings first, then the content.
+        byte[] digest = PassphraseDigest();
+        try
+        {
+            ArgumentNullException.ThrowIfNull(bytesToBeDecrypted);
+            CheckWholeBlocks(bytesToBeDecrypted);
+            byte[] plain = ArrayPool<byte>.Shared.Rent(bytesToBeDecrypted.Length);
+            try
+            {
+                length = Run(digest, (aes, iv) => aes.DecryptCbc(bytesToBeDecrypted, iv, plain, PaddingMode.PKCS7));
+                return plain;
+            }
+            catch
+            {
+                ReturnContent(plain);
+                throw;
+            }
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(digest);
+        }
+    }
+
+    /// <summary>Clears and gives back a buffer from <see cref="DeCryptContentFileRented"/>: the pool keeps no chart.</summary>
+    internal static void ReturnContent(byte[] plain) => ArrayPool<byte>.Shared.Return(plain, clearArray: true);
 
     public static byte[] AES_Encrypt(byte[] bytesToBeEncrypted, byte[] passwordBytes)
     {
@@ -66,9 +97,18 @@ public static class CryptoHelper
         return Run(passwordBytes, (aes, iv) => aes.EncryptCbc(bytesToBeEncrypted, iv, PaddingMode.PKCS7));
     }
 
+    private static void CheckWholeBlocks(byte[] bytesToBeDecrypted)
+    {
+        if (bytesToBeDecrypted.Length == 0 || bytesToBeDecrypted.Length % IvLength != 0)
+        {
+            // Said here because the cipher's own words for it vary ("input data is not a complete block").
+            throw new CryptographicException($"Content must be a whole number of 16-byte blocks; this is {bytesToBeDecrypted.Length} bytes.");
+        }
+    }
+
     private static byte[] PassphraseDigest() => SHA256.HashData(Encoding.UTF8.GetBytes(GlobalKey.GetMidiKey()));
 
-    private static byte[] Run(byte[] passwordBytes, Func<Aes, byte[], byte[]> cipher)
+    private static T Run<T>(byte[] passwordBytes, Func<Aes, byte[], T> cipher)
     {
         ArgumentNullException.ThrowIfNull(passwordBytes);
         byte[] salt = GlobalKey.GetMidiSalt();

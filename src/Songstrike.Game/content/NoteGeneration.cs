@@ -15,11 +15,19 @@ public static class NoteGeneration
     /// </summary>
     public static void LoadFileContent(byte[] data, Difficulty difficulty, Action<List<NoteData>>? callbackNoteData, Action<string>? errorLog)
     {
-        byte[] midi = CryptoHelper.DeCryptContentFile(data);
-        var generator = new ContentNoteGenerator();
-        ignoreProgress ??= static (_, _) => { };
-        generator.GenerateNotes(midi, difficulty, ignoreProgress,
-            notes => callbackNoteData?.Invoke(notes),
-            message => errorLog?.Invoke(message));
+        // The MIDI bytes are read once, for their notes, and dropped: they are decrypted into a rented buffer.
+        byte[] midi = CryptoHelper.DeCryptContentFileRented(data, out int length);
+        try
+        {
+            var generator = new ContentNoteGenerator();
+            ignoreProgress ??= static (_, _) => { };
+            generator.GenerateNotes(midi.AsSpan(0, length), difficulty, ignoreProgress,
+                notes => callbackNoteData?.Invoke(notes),
+                message => errorLog?.Invoke(message));
+        }
+        finally
+        {
+            CryptoHelper.ReturnContent(midi);
+        }
     }
 }

@@ -490,6 +490,72 @@ public sealed class BinaryContentFileTests
         Assert.Equal(expected.Max(e => e.deltaTimeFromStart), file.combinedTrack.totalTime);
     }
 
+    [Theory]
+    [InlineData(3, 30, 3, 0)] // a handful of tracks: merged by their next events
+    [InlineData(12, 30, 3, 0)] // a short song of many tracks: counted tick by tick
+    [InlineData(10, 20, 7, 1 << 14)] // one far event makes the ticks outnumber the events: counted in spans, some out of order within a span
+    [InlineData(9, 200, 1, 1 << 24)] // hundreds of interleaved ticks in one span: too uneven to put right, merged pairwise
+    public void The_combined_track_is_the_stable_tick_order_however_the_ticks_are_spread(int trackCount, int eventsPerTrack, int maxStep, int farTick)
+    {
+        var random = new Random(trackCount * 1000 + eventsPerTrack);
+        var writers = Enumerable.Range(0, trackCount).Select(_ => new TrackWriter()).ToList();
+        for (int t = 0; t < trackCount; t++)
+        {
+            ulong tick = 0;
+            for (int i = 0; i < eventsPerTrack; i++)
+            {
+                tick += (ulong)random.Next(0, maxStep + 1);
+                writers[t].NoteOn(tick, (byte)((t * 8 + (i % 8)) % 128));
+            }
+        }
+
+        if (farTick > 0)
+        {
+            writers[^1].NoteOn((ulong)farTick, 127);
+        }
+
+        var file = new BinaryContentFile(File([.. writers.Select(w => w.Build())]));
+
+        AssertCombinedInStableTickOrder(file);
+    }
+
+    [Fact]
+    public void Combining_tracks_changed_out_of_tick_order_still_lists_every_event_once()
+    {
+        var file = new BinaryContentFile(File(
+            new TrackWriter().NoteOn(10, 60).NoteOn(20, 61).Build(),
+            new TrackWriter().NoteOn(5, 62).Build()));
+        file.tracks[0].midiEvents[0].deltaTimeFromStart = 1000; // beyond the last tick of any track
+
+        BinaryContentEvent[] combined = file.CombinedTrack.midiEvents;
+
+        Assert.Equal(file.tracks.SelectMany(t => t.midiEvents).ToHashSet(), combined.ToHashSet());
+        Assert.Equal(file.tracks.Sum(t => t.midiEvents.Length), combined.Length);
+    }
+
+    /// <summary>The combined track holds every event in the stable order of their ticks, with the gaps between them as sample times.</summary>
+    internal static void AssertCombinedInStableTickOrder(BinaryContentFile file)
+    {
+        BinaryContentEvent[] expected = [.. file.tracks.SelectMany(t => t.midiEvents).OrderBy(e => e.deltaTimeFromStart)];
+
+        BinaryContentEvent[] combined = file.CombinedTrack.midiEvents;
+
+        Assert.Equal(expected, combined);
+        ulong[] ticks = [.. combined.Select(e => e.deltaTimeFromStart)];
+        Assert.Equal(ticks.Prepend(0ul).Zip(ticks, (prev, tick) => (uint)(tick - prev)), combined.Select(e => e.sampleTime));
+        Assert.Equal(ticks.Length > 0 ? ticks[^1] : 0, file.combinedTrack.totalTime);
+    }
+
+    [Fact]
+    public void An_event_kind_outside_the_enumerations_is_refused_rather_than_cut_short()
+    {
+        var e = new BinaryContentEvent { midiChannelEvent = MidiChannelEvent.Pitch_Bend, midiMetaEvent = MidiMetaEvent.Unknown };
+
+        Assert.Throws<OverflowException>(() => e.midiChannelEvent = (MidiChannelEvent)256);
+        Assert.Throws<OverflowException>(() => e.midiMetaEvent = (MidiMetaEvent)(-1));
+        Assert.Equal((MidiChannelEvent.Pitch_Bend, MidiMetaEvent.Unknown), (e.midiChannelEvent, e.midiMetaEvent));
+    }
+
     [Fact]
     public void Combining_keeps_each_events_delta_and_absolute_ticks_and_uses_the_same_event_objects()
     {

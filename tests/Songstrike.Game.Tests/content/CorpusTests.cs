@@ -77,6 +77,20 @@ public sealed class CorpusTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Each_corpus_file_of_several_tracks_combines_in_stable_tick_order(string name)
+    {
+        byte[] bytes = Corpus.UnwrapRiff(Corpus.Read(name)) ?? Corpus.Read(name);
+        BinaryContentFile? ours = TryOurs(bytes);
+        if (ours is null || ours.tracks.Length < 2)
+        {
+            return; // nothing to combine; whether it loads is the other theory's business
+        }
+
+        BinaryContentFileTests.AssertCombinedInStableTickOrder(ours);
+    }
+
     [Fact]
     public void Unwrapped_riff_file_agrees_with_the_peer()
     {

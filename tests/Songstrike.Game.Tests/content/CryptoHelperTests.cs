@@ -64,16 +64,57 @@ public sealed class CryptoHelperTests
     public void Torn_content_fails_to_decrypt(string because, int change)
     {
         using var keys = new TestKeys();
-        byte[] content = CryptoHelper.EnCryptContentFile(Chart);
-        byte[] torn = change switch
-        {
-            0 => [],
-            < 0 => content[..(content.Length + change)],
-            _ => [.. content, .. new byte[change]],
-        };
+        byte[] torn = Tear(CryptoHelper.EnCryptContentFile(Chart), change);
 
         Assert.True(Assert.ThrowsAny<CryptographicException>(() => CryptoHelper.DeCryptContentFile(torn)) is not null, because);
     }
+
+    [Theory]
+    [MemberData(nameof(TornContent))]
+    public void LoadFileContent_fails_on_torn_content_as_decryption_alone_does(string because, int change)
+    {
+        using var keys = new TestKeys();
+        byte[] torn = Tear(CryptoHelper.EnCryptContentFile(Chart), change);
+
+        Exception alone = Assert.ThrowsAny<CryptographicException>(() => CryptoHelper.DeCryptContentFile(torn));
+        Exception loading = Assert.ThrowsAny<CryptographicException>(() => NoteGeneration.LoadFileContent(torn, Difficulty.Advanced, _ => Assert.Fail(because), _ => Assert.Fail(because)));
+
+        Assert.Equal((alone.GetType(), alone.Message), (loading.GetType(), loading.Message));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(300)]
+    [InlineData(5000)]
+    public void LoadFileContent_gives_the_notes_of_the_plain_chart_whatever_its_length(int notesInChart)
+    {
+        // The chart is decrypted into a rented buffer, mostly longer than the chart and holding whatever an
+        // earlier user left there: the notes must be those of the plain chart all the same.
+        using var keys = new TestKeys();
+        var writer = new TrackWriter();
+        for (int i = 0; i < notesInChart; i++)
+        {
+            writer.Note((ulong)i * 120, 60, 96);
+        }
+
+        byte[] midi = MidiBytes.File(0, 480, writer.Build());
+        List<NoteData>? direct = null;
+        List<NoteData>? loaded = null;
+        new ContentNoteGenerator().GenerateNotes(midi, Difficulty.Advanced, null, n => direct = n, null);
+
+        NoteGeneration.LoadFileContent(CryptoHelper.EnCryptContentFile(midi), Difficulty.Advanced, n => loaded = n, message => Assert.Fail(message));
+
+        Assert.Equal(notesInChart, loaded!.Count);
+        Assert.Equal(direct!, loaded);
+    }
+
+    /// <summary>The content emptied (0), cut short by -<paramref name="change"/> bytes, or lengthened by <paramref name="change"/> zeros.</summary>
+    private static byte[] Tear(byte[] content, int change) => change switch
+    {
+        0 => [],
+        < 0 => content[..(content.Length + change)],
+        _ => [.. content, .. new byte[change]],
+    };
 
     [Fact]
     public void Tampering_with_the_last_block_fails_on_its_padding()
