@@ -36,12 +36,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly FontSet fonts;
     private readonly UiRenderer ui;
-    private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
+    private readonly List<(MeshRenderer Renderer, float Distance, int Level)> transparent = [];
     private readonly LitShader shader;
     private readonly EdgeSmoothing edges;
     private readonly Dictionary<BatchKey, Batch> batches = [];
     private readonly List<Batch> filled = [];
     private readonly List<BatchKey> stale = [];
+
+    /// <summary>The run of transparent neighbours with one look being gathered; its key changes with each run.</summary>
+    private readonly Batch run = new(default);
     private int frame;
     private Dictionary<Engine.Transform, Vector3> lastPositions = new(ReferenceEqualityComparer.Instance);
     private Dictionary<Engine.Transform, Vector3> positions = new(ReferenceEqualityComparer.Instance);
@@ -161,7 +164,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
             if (r.SharedMaterial.Color.A < 0.999f)
             {
-                transparent.Add((r, distance));
+                transparent.Add((r, distance, level));
                 continue;
             }
 
@@ -173,10 +176,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         // Transparent surfaces last, far to near, so what is behind them shows through.
         transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-        foreach ((MeshRenderer r, float _) in transparent)
-        {
-            DrawMesh(r);
-        }
+        DrawTransparent();
 
         (lastPositions, positions) = (positions, lastPositions);
         positions.Clear();
@@ -236,21 +236,31 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// One transparent renderer, through the instanced shader as a batch of one. Everything in the world goes
-    /// through that one program: coplanar surfaces (a shadow disc lying on the perfect zone) then get
-    /// bit-identical depths from the same vertex maths and the later one wins cleanly, where two shader
-    /// paths would stripe.
+    /// The transparent renderers in their far-to-near order, through the same instanced shader as the opaque
+    /// ones. Everything in the world goes through that one program: coplanar surfaces (a shadow disc lying on
+    /// the perfect zone) then get bit-identical depths from the same vertex maths and the later one wins
+    /// cleanly, where two shader paths would stripe. Neighbours in that order with the same look (the crowd's
+    /// shadows) go out as one instanced draw: instances are drawn in order, so the picture is the same as one
+    /// draw each, without a draw call per shadow.
     /// </summary>
-    private void DrawMesh(MeshRenderer r)
+    private void DrawTransparent()
     {
-        Engine.Material m = r.SharedMaterial;
-        SetLook(m.MainTexture, m.MainTextureOffset, m.MainTextureScale);
-        Matrix4x4 world = r.Transform.LocalToWorld;
-        foreach ((Mesh mesh, Matrix4x4 fix) in meshes[r.Mesh])
+        foreach ((MeshRenderer r, float distance, int level) in transparent)
         {
-            Matrix4x4 model = Instance(fix * world, m.Color);
-            Raylib.DrawMeshInstanced(mesh, material, &model, 1);
-            DrawCalls++;
+            Engine.Material m = r.SharedMaterial;
+            var key = new BatchKey(r.Mesh, m.MainTexture, m.MainTextureOffset, m.MainTextureScale, false, MeshLibrary.HasLevels(r.Mesh) ? level : 0);
+            if (run.Count > 0 && run.Key != key)
+            {
+                Draw(run);
+            }
+
+            run.Key = key;
+            run.Add(r.Transform.LocalToWorld, m.Color, distance);
+        }
+
+        if (run.Count > 0)
+        {
+            Draw(run);
         }
     }
 
@@ -301,24 +311,30 @@ internal sealed unsafe class WorldRenderer : IDisposable
         filled.Sort(static (a, b) => a.First.CompareTo(b.First));
         foreach (Batch batch in filled)
         {
-            BatchKey key = batch.Key;
             batch.Sort();
-            SetLook(key.Texture, key.Offset, key.Scale);
-            foreach ((Mesh mesh, Matrix4x4 fix) in meshes[key.Mesh, key.Level])
-            {
-                fixed (Matrix4x4* transforms = batch.Models(fix))
-                {
-                    Raylib.DrawMeshInstanced(mesh, material, transforms, batch.Count);
-                }
-
-                DrawCalls++;
-            }
-
-            batch.Clear();
+            Draw(batch);
         }
 
         filled.Clear();
         Retire();
+    }
+
+    /// <summary>One batch's instances in their filed order, one instanced call per shape part; the batch is then empty.</summary>
+    private void Draw(Batch batch)
+    {
+        BatchKey key = batch.Key;
+        SetLook(key.Texture, key.Offset, key.Scale);
+        foreach ((Mesh mesh, Matrix4x4 fix) in meshes[key.Mesh, key.Level])
+        {
+            fixed (Matrix4x4* transforms = batch.Models(fix))
+            {
+                Raylib.DrawMeshInstanced(mesh, material, transforms, batch.Count);
+            }
+
+            DrawCalls++;
+        }
+
+        batch.Clear();
     }
 
     private void DrawSprites(Vector3 eye, Vector3 forward)
@@ -514,7 +530,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         private (Matrix4x4 World, EngineColor Tint)[] entries = new (Matrix4x4, EngineColor)[16];
         private Matrix4x4[] models = new Matrix4x4[16];
 
-        public BatchKey Key { get; } = key;
+        public BatchKey Key { get; set; } = key;
 
         public int Count { get; private set; }
 

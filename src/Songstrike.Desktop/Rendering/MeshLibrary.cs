@@ -27,18 +27,13 @@ internal sealed class MeshLibrary : IDisposable
         Mesh plane = Own(Raylib.GenMeshPlane(10, 10, 1, 1));
         Mesh quad = Own(Raylib.GenMeshPlane(1, 1, 1, 1));
 
-        // Rings and slices per level: 195, 99 and 63 vertices for a sphere.
-        ReadOnlySpan<(int Rings, int Slices)> round = [(12, 14), (8, 10), (6, 8)];
         for (int level = 0; level < Levels; level++)
         {
-            (int rings, int slices) = round[level];
             var parts = new (Mesh, Matrix4x4)[Enum.GetValues<PrimitiveMesh>().Length][];
             parts[(int)PrimitiveMesh.Cube] = [(cube, Matrix4x4.Identity)];
-            parts[(int)PrimitiveMesh.Sphere] = [(Own(RoundMesh.Sphere(0.5f, rings, slices)), Matrix4x4.Identity)];
-            parts[(int)PrimitiveMesh.Cylinder] = [(Own(RoundMesh.Cylinder(0.5f, 2f, slices + 2)), Matrix4x4.Identity)];
-
-            // A capsule is a unit-high tube between two half-spheres, two units tall in all.
-            parts[(int)PrimitiveMesh.Capsule] = [(Own(RoundMesh.Capsule(0.5f, 1f, rings / 2, slices + 2)), Matrix4x4.Identity)];
+            parts[(int)PrimitiveMesh.Sphere] = [(Own(RoundMesh.Upload(Round(PrimitiveMesh.Sphere, level))), Matrix4x4.Identity)];
+            parts[(int)PrimitiveMesh.Cylinder] = [(Own(RoundMesh.Upload(Round(PrimitiveMesh.Cylinder, level))), Matrix4x4.Identity)];
+            parts[(int)PrimitiveMesh.Capsule] = [(Own(RoundMesh.Upload(Round(PrimitiveMesh.Capsule, level))), Matrix4x4.Identity)];
             parts[(int)PrimitiveMesh.Plane] = [(plane, Matrix4x4.Identity)];
 
             // A plane facing up, turned to face -Z.
@@ -55,6 +50,24 @@ internal sealed class MeshLibrary : IDisposable
 
     /// <summary>Whether a shape has coarser levels at all; square shapes do not, so they need no batch per level.</summary>
     public static bool HasLevels(PrimitiveMesh kind) => kind is PrimitiveMesh.Sphere or PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule;
+
+    /// <summary>
+    /// A round shape at a detail level, in the engine's sizes: a unit sphere, and a cylinder and a capsule (a
+    /// unit-high tube between two half-spheres) one wide and two tall. A sphere has 195, 117 and 63 vertices by
+    /// level; the coarser slice counts are multiples of four, so the shape keeps its full width both ways.
+    /// </summary>
+    public static RoundGeometry Round(PrimitiveMesh kind, int level)
+    {
+        ReadOnlySpan<(int Rings, int Slices)> sphere = [(12, 14), (8, 12), (6, 8)];
+        ReadOnlySpan<int> slices = [16, 12, 8];
+        return kind switch
+        {
+            PrimitiveMesh.Sphere => RoundMesh.SphereGeometry(0.5f, sphere[level].Rings, sphere[level].Slices),
+            PrimitiveMesh.Cylinder => RoundMesh.CylinderGeometry(0.5f, 2f, slices[level]),
+            PrimitiveMesh.Capsule => RoundMesh.CapsuleGeometry(0.5f, 1f, sphere[level].Rings / 2, slices[level]),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not a round shape"),
+        };
+    }
 
     public void Dispose()
     {

@@ -11,7 +11,7 @@ namespace Songstrike.Desktop.Rendering;
 internal readonly struct View
 {
     /// <summary>On-screen size in pixels below which a round shape is drawn with its middle, then its coarsest, rings.</summary>
-    private const float MiddleDetailPixels = 56f, CoarseDetailPixels = 24f;
+    private const float MiddleDetailPixels = 100f, CoarseDetailPixels = 40f;
 
     /// <summary>A mesh whose largest side covers less than this many pixels is not drawn: it would be a speck in the fog.</summary>
     private const float SpeckPixels = 0.75f;
