@@ -14,8 +14,8 @@ namespace Songstrike.Desktop.Rendering;
 /// llvmpipe runs every instruction of a fragment shader for every pixel (its branches are masks, so an early
 /// way out for flat areas saves nothing): the cost is the number of texture reads. So the sky, which was a
 /// full-screen draw of its own, moves into this pass, and the pass reads five texels (the pixel and its four
-/// neighbours, unfiltered), plus two filtered reads a little way along the edge and one filtered read for the
-/// blend: FXAA's idea with a one-step edge search.
+/// neighbours, unfiltered) and two filtered reads a little way along the edge: FXAA's idea with a one-step
+/// edge search, and the blend taken from the neighbours already read.
 /// <para>
 /// The world is drawn over transparent black with the alpha blended separately, so the picture holds
 /// premultiplied colour and coverage; the sky goes behind it here as colour + sky × (1 − alpha), which is
@@ -101,10 +101,11 @@ internal sealed class EdgeSmoothing : IDisposable
             sub = smoothstep(0.0, 1.0, sub);
             float subBlend = sub * sub * 0.75;
 
-            // Flat areas and faint edges are left as they are.
+            // Flat areas and faint edges are left as they are. The blend is what a filtered read that far across
+            // the edge would give: the pixel mixed with the neighbour it was read beside, so it costs no read.
             float amount = range < max(0.05, hi * 0.125) ? 0.0 : max(edgeBlend, subBlend);
-            vec2 at = horizontal ? vec2(uv.x, uv.y + across * amount) : vec2(uv.x + across * amount, uv.y);
-            vec4 c = amount > 0.0 ? texture(texture0, at) : m;
+            vec4 beside = horizontal ? (towardFirst ? s : n) : (towardFirst ? w : e);
+            vec4 c = mix(m, beside, amount);
             finalColor = vec4(c.rgb + sky * (1.0 - c.a), 1.0);
         }
         """;

@@ -10,8 +10,11 @@ namespace Songstrike.Desktop.Rendering;
 /// </summary>
 internal readonly struct View
 {
-    /// <summary>On-screen size in pixels below which a round shape is drawn with its middle, then its coarsest, rings.</summary>
-    private const float MiddleDetailPixels = 100f, CoarseDetailPixels = 40f;
+    /// <summary>
+    /// On-screen size in pixels below which a round shape is drawn with its middle (12 slices), then its
+    /// coarsest (8) rings: there a flat side stands at most about a pixel inside the true circle.
+    /// </summary>
+    private const float MiddleDetailPixels = 64f, CoarseDetailPixels = 28f;
 
     /// <summary>A mesh whose largest side covers less than this many pixels is not drawn: it would be a speck in the fog.</summary>
     private const float SpeckPixels = 0.75f;
