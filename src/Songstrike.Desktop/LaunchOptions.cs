@@ -141,7 +141,7 @@ public sealed record LaunchOptions
                 (o, _) => o with { Tour = true });
             Add(Flag("--stats", "Print frame-time medians and 99th percentiles, draws and peak memory on exit."),
                 (o, _) => o with { Stats = true });
-            Add(Number("--quality", "N", "The graphics quality level: 0 Fastest … 5 Fantastic (default 3 Good); from 4 the world's edges are smoothed.", "a quality level (0 to 5)", min: 0, max: 5),
+            Add(Number("--quality", "N", $"The graphics quality level: 0 Fastest … 5 Fantastic (default 3 Good); from {Rendering.EdgeSmoothing.FromQuality} the world's edges are smoothed.", "a quality level (0 to 5)", min: 0, max: 5),
                 (o, v) => o with { Quality = v });
             Add(Flag("--verbose", "Log the detail too: what the native libraries say, the analytics events' parameters."),
                 (o, _) => o with { Verbose = true });
