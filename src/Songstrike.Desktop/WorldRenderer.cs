@@ -131,10 +131,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         ui.WorldEye = eye;
         ui.WorldForward = forward;
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
-        Sky(cam, camera, eye, forward, out EngineColor skyTop, out EngineColor skyHorizon, out int skyRow);
+        bool hasHorizon = Sky(cam, camera, eye, forward, out EngineColor skyTop, out EngineColor skyHorizon, out int skyRow);
         // The graphics quality level can change at any time (the developer console's quality command).
         bool smoothing = host.Application.Quality.Level >= EdgeSmoothing.FromQuality && edges.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (!smoothing)
+        if (!smoothing && hasHorizon)
         {
             DrawSky(skyTop, skyHorizon, skyRow);
         }
@@ -189,7 +189,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             edges.Present(Rgb(skyTop), Rgb(skyHorizon), skyRow);
         }
-
     }
 
     /// <summary>Draw calls of the last frame's world (instanced batches, sprites, the particle batch), for the --stats figures.</summary>
@@ -490,9 +489,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// A vertical gradient behind the world, from a deeper shade of the clear colour at the top to the fog
     /// colour at the horizon (<paramref name="row"/> pixels from the top), flat fog colour below, so the track's
     /// far end still melts into the sky. Without a horizon (an orthographic camera, one looking straight up or
-    /// down) it is the flat clear colour.
+    /// down) it is the flat clear colour, which the clear has painted already: false then.
     /// </summary>
-    private void Sky(Engine.Camera cam, Camera3D camera, Vector3 eye, Vector3 forward, out EngineColor top, out EngineColor horizon, out int row)
+    private bool Sky(Engine.Camera cam, Camera3D camera, Vector3 eye, Vector3 forward, out EngineColor top, out EngineColor horizon, out int row)
     {
         int h = Raylib.GetScreenHeight();
         var flat = new Vector3(forward.X, 0f, forward.Z);
@@ -500,7 +499,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (cam.Orthographic || flat.LengthSquared() < 1e-6f)
         {
             (top, horizon, row) = (clear, clear, h);
-            return;
+            return false;
         }
 
         // The horizon is where a point far ahead at eye height lands on the screen.
@@ -508,6 +507,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         row = (int)Math.Clamp(y, 1f, h);
         top = new EngineColor(clear.R * 0.55f, clear.G * 0.7f, Math.Min(1f, clear.B * 1.05f));
         horizon = host.Rendering.FogColor with { A = 1f };
+        return true;
     }
 
     /// <summary>The sky as two 2D quads behind the world: cheap even in software.</summary>
