@@ -91,6 +91,11 @@ internal static class GameLauncher
             ScreenHeight = options.WindowHeight,
         });
 
+        if (options.Quality is int quality)
+        {
+            host.Application.Quality.SetLevel(quality);
+        }
+
         SongstrikeScenes.Register(host);
         if (options.AdsProfile is { } adsProfile)
         {

@@ -22,6 +22,13 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Seconds between two polls of the window's events while waiting for the next frame.</summary>
     private const double PollInterval = 0.001;
 
+    /// <summary>
+    /// The last stretch of the wait, in seconds, spent spinning instead of sleeping: a sleep can overrun by
+    /// a fraction of a millisecond on a quiet machine and by more on a busy one, and every overrun made that
+    /// frame late.
+    /// </summary>
+    private const double SpinMargin = 0.001;
+
     private readonly LaunchOptions options;
     private readonly WindowInput input = new();
     private bool focused = true;
@@ -58,6 +65,10 @@ internal sealed class GameWindow : IDisposable
         double frameSeconds = 1.0 / (host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
         double frameStart = Raylib.GetTime();
         double previousStart = frameStart;
+
+        // Frames are due on a fixed schedule, not a frame's length after the last one started: a frame that ends
+        // late is followed by a shorter wait, so lateness does not add up into a lower frame rate.
+        double due = frameStart + frameSeconds;
         FrameStats? stats = options.Stats ? new FrameStats() : null;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
@@ -93,7 +104,7 @@ internal sealed class GameWindow : IDisposable
             input.Read();
             if (!last)
             {
-                WaitForNextFrame(frameStart + frameSeconds);
+                WaitForNextFrame(due);
             }
 
             stats?.EndFrame();
@@ -106,6 +117,7 @@ internal sealed class GameWindow : IDisposable
 
             previousStart = frameStart;
             frameStart = Raylib.GetTime();
+            due = NextDue(due, frameSeconds, frameStart);
             if (last)
             {
                 break;
@@ -289,14 +301,33 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Polls the events about every millisecond until <paramref name="due"/>, queueing what each poll saw.</summary>
+    /// <summary>
+    /// When the frame after one due at <paramref name="due"/> is due: a frame's length later, or a frame's
+    /// length from <paramref name="now"/> when the loop has fallen a whole frame behind (a stall), so it does
+    /// not rush through frames to make up for it.
+    /// </summary>
+    internal static double NextDue(double due, double frameSeconds, double now) =>
+        now - due > frameSeconds ? now + frameSeconds : due + frameSeconds;
+
+    /// <summary>
+    /// Polls the events about every millisecond until <paramref name="due"/>, queueing what each poll saw;
+    /// the last <see cref="SpinMargin"/> spins, then polls once more.
+    /// </summary>
     private void WaitForNextFrame(double due)
     {
-        for (double left = due - Raylib.GetTime(); left > 0; left = due - Raylib.GetTime())
+        for (double left = due - Raylib.GetTime(); left > SpinMargin; left = due - Raylib.GetTime())
         {
-            Raylib.WaitTime(Math.Min(left, PollInterval));
+            Raylib.WaitTime(Math.Min(left - SpinMargin, PollInterval));
             Raylib.PollInputEvents();
             input.Read();
         }
+
+        while (Raylib.GetTime() < due)
+        {
+            Thread.Yield();
+        }
+
+        Raylib.PollInputEvents();
+        input.Read();
     }
 }

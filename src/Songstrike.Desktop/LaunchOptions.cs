@@ -15,7 +15,8 @@ public sealed record LaunchOptions
     public const string Usage =
         "usage: songstrike [--scene N] [--song N] [--frames N] [--screenshot PATH] [--headless] [--data-dir PATH]\n" +
         "                  [--window WxH] [--fullscreen] [--autoplay[=hold|miss]] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
-        "                  [--shots DIR] [--verbose | --quiet]\n" +
+        "                  [--quality N] [--shots DIR] [--verbose | --quiet]
+" +
         "       songstrike analytics|content|check-image|check-shots|check-sync|console|import ...    (songstrike --help tells more)";
 
     public int? Scene { get; init; }
@@ -52,6 +53,9 @@ public sealed record LaunchOptions
 
     /// <summary>Print frame-time figures and peak memory on exit.</summary>
     public bool Stats { get; init; }
+
+    /// <summary>The engine's graphics quality level to start with (0 Fastest to 5 Fantastic); null keeps the engine's own.</summary>
+    public int? Quality { get; init; }
 
     /// <summary>Show the debug lines too: native libraries' detail, analytics parameter dumps.</summary>
     public bool Verbose { get; init; }
@@ -144,10 +148,12 @@ public sealed record LaunchOptions
                 (o, _) => o with { Gm = true });
             Add(Flag("--tour", "The game plays itself from the launch back to the menu and fails on any error line."),
                 (o, _) => o with { Tour = true });
-            Add(Path("--shots", "With --tour in a window: step as fast as the machine allows and save each screen the tour reaches as DIR/NN-screen.png, with its UI alone over magenta beside it (NN-screen.ui.png).", "a folder path"),
+            Add(Path("--shots", "With --tour in a window: step as fast as the machine allows and save each screen the tour reaches as DIR/NN-screen.png, with its UI alone, in its own transparency, beside it (NN-screen.ui.png).", "a folder path"),
                 (o, v) => o with { ShotsDir = v });
             Add(Flag("--stats", "Print frame-time medians and 99th percentiles, draws and peak memory on exit."),
                 (o, _) => o with { Stats = true });
+            Add(Number("--quality", "N", $"The graphics quality level: 0 Fastest … 5 Fantastic (default 3 Good); from {Rendering.EdgeSmoothing.FromQuality} the world's edges are smoothed.", "a quality level (0 to 5)", min: 0, max: 5),
+                (o, v) => o with { Quality = v });
             Add(Flag("--verbose", "Log the detail too: what the native libraries say, the analytics events' parameters."),
                 (o, _) => o with { Verbose = true });
             Add(Flag("--quiet", "Log only warnings and errors."),
@@ -193,14 +199,14 @@ public sealed record LaunchOptions
         };
 
         /// <summary>A whole-number option of at least min, refused with one line naming the option and the text.</summary>
-        internal static Option<int> Number(string name, string helpName, string description, string what, int min) => new(name)
+        internal static Option<int> Number(string name, string helpName, string description, string what, int min, int max = int.MaxValue) => new(name)
         {
             Description = description,
             HelpName = helpName,
             CustomParser = r =>
             {
                 string? text = Single(r);
-                return TryNonNegative(text, out int value) && value >= min ? value : Refuse<int>(r, $"{name} needs {what}, not '{text}'");
+                return TryNonNegative(text, out int value) && value >= min && value <= max ? value : Refuse<int>(r, $"{name} needs {what}, not '{text}'");
             },
         };
 

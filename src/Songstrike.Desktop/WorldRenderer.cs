@@ -36,11 +36,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly FontSet fonts;
     private readonly UiRenderer ui;
-    private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
+    private readonly List<(MeshRenderer Renderer, float Distance, int Level)> transparent = [];
     private readonly LitShader shader;
+    private readonly EdgeSmoothing edges;
     private readonly Dictionary<BatchKey, Batch> batches = [];
     private readonly List<Batch> filled = [];
     private readonly List<BatchKey> stale = [];
+
+    /// <summary>The run of transparent neighbours with one look being gathered; its key changes with each run.</summary>
+    private readonly Batch run = new(default);
     private int frame;
     private Dictionary<Engine.Transform, Vector3> lastPositions = new(ReferenceEqualityComparer.Instance);
     private Dictionary<Engine.Transform, Vector3> positions = new(ReferenceEqualityComparer.Instance);
@@ -48,6 +52,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private double lastFrameTime = double.NaN;
     private Raylib_cs.Material material;
     private double shakeUntil;
+    private View view;
 
     public WorldRenderer(Host host)
     {
@@ -55,6 +60,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         meshes = new MeshLibrary();
         textures = new TextureCache();
         shader = new LitShader();
+        edges = new EdgeSmoothing();
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
         fonts = new FontSet(host.Application.StreamingAssetsPath);
@@ -74,6 +80,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             DrawWorld(cam);
         }
+
         ui.Draw();
     }
 
@@ -93,6 +100,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         fonts.Dispose();
         meshes.Dispose();
         shader.Dispose();
+        edges.Dispose();
     }
 
     private void DrawWorld(Engine.Camera cam)
@@ -114,6 +122,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
 
+        view = View.Of(cam, eye, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         RenderRegistry scene = host.Rendering;
         Engine.Light? light = scene.MainLight;
         Vector3 lightDir = light is null ? new Vector3(0.3f, -1f, 0.4f) : light.Transform.Forward;
@@ -132,7 +141,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         ui.WorldEye = eye;
         ui.WorldForward = forward;
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
-        DrawSky(cam, camera, eye, forward);
+        bool hasHorizon = Sky(cam, camera, eye, forward, out EngineColor skyTop, out EngineColor skyHorizon, out int skyRow);
+        // The graphics quality level can change at any time (the developer console's quality command).
+        bool smoothing = host.Application.Quality.Level >= EdgeSmoothing.FromQuality && edges.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!smoothing && hasHorizon)
+        {
+            DrawSky(skyTop, skyHorizon, skyRow);
+        }
+
         Raylib.BeginMode3D(camera);
 
         transparent.Clear();
@@ -150,24 +166,27 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 continue;
             }
 
-            if (r.SharedMaterial.Color.A < 0.999f)
+            Bounds bounds = r.Bounds;
+            if (!view.Shows(bounds, out int level))
             {
-                transparent.Add((r, distance));
                 continue;
             }
 
-            Collect(r, distance);
-            Track(r, dt);
+            if (r.SharedMaterial.Color.A < 0.999f)
+            {
+                transparent.Add((r, distance, level));
+                continue;
+            }
+
+            Collect(r, bounds.Size, distance, level);
+            Track(r, bounds.Size, dt);
         }
 
         DrawBatches();
 
         // Transparent surfaces last, far to near, so what is behind them shows through.
         transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-        foreach ((MeshRenderer r, float _) in transparent)
-        {
-            DrawMesh(r);
-        }
+        DrawTransparent();
 
         (lastPositions, positions) = (positions, lastPositions);
         positions.Clear();
@@ -176,6 +195,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawStreaks(eye);
         DrawParticles(camera, eye, cam.FieldOfView);
         Raylib.EndMode3D();
+        if (smoothing)
+        {
+            edges.Present(Rgb(skyTop), Rgb(skyHorizon), skyRow);
+        }
     }
 
     /// <summary>Draw calls of the last frame's world (instanced batches, sprites, the particle batch), for the --stats figures.</summary>
@@ -222,21 +245,31 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// One transparent renderer, through the instanced shader as a batch of one. Everything in the world goes
-    /// through that one program: coplanar surfaces (a shadow disc lying on the perfect zone) then get
-    /// bit-identical depths from the same vertex maths and the later one wins cleanly, where two shader
-    /// paths would stripe.
+    /// The transparent renderers in their far-to-near order, through the same instanced shader as the opaque
+    /// ones. Everything in the world goes through that one program: coplanar surfaces (a shadow disc lying on
+    /// the perfect zone) then get bit-identical depths from the same vertex maths and the later one wins
+    /// cleanly, where two shader paths would stripe. Neighbours in that order with the same look (the crowd's
+    /// shadows) go out as one instanced draw: instances are drawn in order, so the picture is the same as one
+    /// draw each, without a draw call per shadow.
     /// </summary>
-    private void DrawMesh(MeshRenderer r)
+    private void DrawTransparent()
     {
-        Engine.Material m = r.SharedMaterial;
-        SetLook(m.MainTexture, m.MainTextureOffset, m.MainTextureScale);
-        Matrix4x4 world = r.Transform.LocalToWorld;
-        foreach ((Mesh mesh, Matrix4x4 fix) in meshes[r.Mesh])
+        foreach ((MeshRenderer r, float distance, int level) in transparent)
         {
-            Matrix4x4 model = Instance(fix * world, m.Color);
-            Raylib.DrawMeshInstanced(mesh, material, &model, 1);
-            DrawCalls++;
+            Engine.Material m = r.SharedMaterial;
+            var key = new BatchKey(r.Mesh, m.MainTexture, m.MainTextureOffset, m.MainTextureScale, false, MeshLibrary.HasLevels(r.Mesh) ? level : 0);
+            if (run.Count > 0 && run.Key != key)
+            {
+                Draw(run);
+            }
+
+            run.Key = key;
+            run.Add(r.Transform.LocalToWorld, m.Color, distance);
+        }
+
+        if (run.Count > 0)
+        {
+            Draw(run);
         }
     }
 
@@ -253,17 +286,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// look goes out in one instanced draw, each with its own colour. Software GL pays a fixed cost per draw call (state validation,
     /// uniform upload, vertex setup) that dwarfed the triangles of the small meshes drawn here.
     /// </summary>
-    private void Collect(MeshRenderer r, float distance)
+    private void Collect(MeshRenderer r, Vector3 size, float distance, int level)
     {
         Engine.Material m = r.SharedMaterial;
 
         // Software GL skips shading a fragment that fails the depth test, so the order matters: near before
         // far, and the big floor slabs (their footprint is large) after everything standing on them. Slabs get
         // batches of their own so that a floor drawn late does not drag the small boxes of its shape along.
-        Vector3 size = r.Bounds.Size;
         float footprint = size.X * size.Z;
         bool slab = footprint > SlabFootprint;
-        var key = new BatchKey(r.Mesh, m.MainTexture, m.MainTextureOffset, m.MainTextureScale, slab);
+        var key = new BatchKey(r.Mesh, m.MainTexture, m.MainTextureOffset, m.MainTextureScale, slab, MeshLibrary.HasLevels(r.Mesh) ? level : 0);
         if (!batches.TryGetValue(key, out Batch? batch))
         {
             batch = new Batch(key);
@@ -288,24 +320,30 @@ internal sealed unsafe class WorldRenderer : IDisposable
         filled.Sort(static (a, b) => a.First.CompareTo(b.First));
         foreach (Batch batch in filled)
         {
-            BatchKey key = batch.Key;
             batch.Sort();
-            SetLook(key.Texture, key.Offset, key.Scale);
-            foreach ((Mesh mesh, Matrix4x4 fix) in meshes[key.Mesh])
-            {
-                fixed (Matrix4x4* transforms = batch.Models(fix))
-                {
-                    Raylib.DrawMeshInstanced(mesh, material, transforms, batch.Count);
-                }
-
-                DrawCalls++;
-            }
-
-            batch.Clear();
+            Draw(batch);
         }
 
         filled.Clear();
         Retire();
+    }
+
+    /// <summary>One batch's instances in their filed order, one instanced call per shape part; the batch is then empty.</summary>
+    private void Draw(Batch batch)
+    {
+        BatchKey key = batch.Key;
+        SetLook(key.Texture, key.Offset, key.Scale);
+        foreach ((Mesh mesh, Matrix4x4 fix) in meshes[key.Mesh, key.Level])
+        {
+            fixed (Matrix4x4* transforms = batch.Models(fix))
+            {
+                Raylib.DrawMeshInstanced(mesh, material, transforms, batch.Count);
+            }
+
+            DrawCalls++;
+        }
+
+        batch.Clear();
     }
 
     private void DrawSprites(Vector3 eye, Vector3 forward)
@@ -340,9 +378,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// Notes where a small opaque mesh is, and files a streak behind it when it moved fast since the last
     /// frame: arrows get a trail without the game authoring one, and walkers (far slower) get none.
     /// </summary>
-    private void Track(MeshRenderer r, float dt)
+    private void Track(MeshRenderer r, Vector3 size, float dt)
     {
-        Vector3 size = r.Bounds.Size;
         if (size.X > MaxStreakSize || size.Y > MaxStreakSize || size.Z > MaxStreakSize)
         {
             return;
@@ -460,31 +497,41 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>
     /// A vertical gradient behind the world, from a deeper shade of the clear colour at the top to the fog
-    /// colour at the horizon, so the track's far end still melts into the sky. One 2D quad: cheap even in software.
+    /// colour at the horizon (<paramref name="row"/> pixels from the top), flat fog colour below, so the track's
+    /// far end still melts into the sky. Without a horizon (an orthographic camera, one looking straight up or
+    /// down) it is the flat clear colour, which the clear has painted already: false then.
     /// </summary>
-    private void DrawSky(Engine.Camera cam, Camera3D camera, Vector3 eye, Vector3 forward)
+    private bool Sky(Engine.Camera cam, Camera3D camera, Vector3 eye, Vector3 forward, out EngineColor top, out EngineColor horizon, out int row)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int h = Raylib.GetScreenHeight();
         var flat = new Vector3(forward.X, 0f, forward.Z);
+        EngineColor clear = cam.ClearColor with { A = 1f };
         if (cam.Orthographic || flat.LengthSquared() < 1e-6f)
         {
-            return;
+            (top, horizon, row) = (clear, clear, h);
+            return false;
         }
 
         // The horizon is where a point far ahead at eye height lands on the screen.
-        float horizon = Raylib.GetWorldToScreen(Space.Point(eye + (Vector3.Normalize(flat) * 1000f)), camera).Y;
-        int bottom = (int)Math.Clamp(horizon, 1f, h);
-        EngineColor clear = cam.ClearColor;
-        EngineColor fog = host.Rendering.FogColor;
-        var top = new EngineColor(clear.R * 0.55f, clear.G * 0.7f, Math.Min(1f, clear.B * 1.05f));
-        Raylib.DrawRectangleGradientV(0, 0, w, bottom, ToRl(top), ToRl(fog with { A = 1f }));
-        if (bottom < h)
+        float y = Raylib.GetWorldToScreen(Space.Point(eye + (Vector3.Normalize(flat) * 1000f)), camera).Y;
+        row = (int)Math.Clamp(y, 1f, h);
+        top = new EngineColor(clear.R * 0.55f, clear.G * 0.7f, Math.Min(1f, clear.B * 1.05f));
+        horizon = host.Rendering.FogColor with { A = 1f };
+        return true;
+    }
+
+    /// <summary>The sky as two 2D quads behind the world: cheap even in software.</summary>
+    private static void DrawSky(EngineColor top, EngineColor horizon, int row)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangleGradientV(0, 0, w, row, ToRl(top), ToRl(horizon));
+        if (row < h)
         {
-            Raylib.DrawRectangle(0, bottom, w, h - bottom, ToRl(fog with { A = 1f }));
+            Raylib.DrawRectangle(0, row, w, h - row, ToRl(horizon));
         }
     }
 
-    private readonly record struct BatchKey(PrimitiveMesh Mesh, Engine.Texture2D? Texture, Vector2 Offset, Vector2 Scale, bool Slab);
+    private readonly record struct BatchKey(PrimitiveMesh Mesh, Engine.Texture2D? Texture, Vector2 Offset, Vector2 Scale, bool Slab, int Level);
 
     /// <summary>One look's renderers this frame, kept between frames so filing allocates nothing once warm.</summary>
     private sealed class Batch(BatchKey key)
@@ -493,7 +540,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         private (Matrix4x4 World, EngineColor Tint)[] entries = new (Matrix4x4, EngineColor)[16];
         private Matrix4x4[] models = new Matrix4x4[16];
 
-        public BatchKey Key { get; } = key;
+        public BatchKey Key { get; set; } = key;
 
         public int Count { get; private set; }
 

@@ -9,7 +9,7 @@ public sealed class LaunchOptionsTests
     {
         LaunchOptions? o = LaunchOptions.Parse(
             ["--scene", "2", "--song=3", "--frames", "300", "--screenshot", "shot.png", "--headless", "--data-dir", "/tmp/d",
-             "--window", "720x1280", "--fullscreen", "--autoplay=miss", "--trace", "t.jsonl", "--ads", "never", "--gm", "--tour", "--stats"],
+             "--window", "720x1280", "--fullscreen", "--autoplay=miss", "--trace", "t.jsonl", "--ads", "never", "--gm", "--tour", "--stats", "--quality", "4"],
             out string error);
         Assert.NotNull(o);
         Assert.Equal("", error);
@@ -30,6 +30,7 @@ public sealed class LaunchOptionsTests
             Gm = true,
             Tour = true,
             Stats = true,
+            Quality = 4,
         }, o);
         Assert.Equal("beat", LaunchOptions.Parse(["--autoplay"], out _)!.Autoplay);
         Assert.Equal("hold", LaunchOptions.Parse(["--autoplay=hold"], out _)!.Autoplay);
@@ -40,6 +41,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--scene", "x")]
     [InlineData("--scene", "-1")]
     [InlineData("--frames", "0")]
+    [InlineData("--quality", "6")]
     [InlineData("--frames")]
     [InlineData("--window", "540")]
     [InlineData("--window", "0x960")]

@@ -1,23 +1,30 @@
 using System.Numerics;
 using Songstrike.Desktop.Rendering;
+using Songstrike.Engine;
 
 namespace Songstrike.Desktop.Tests;
 
 public sealed class RoundMeshTests
 {
-    public static TheoryData<string, Vector3> Shapes => new()
+    /// <summary>Every round shape at every detail level, with the engine's size: a unit sphere; cylinder and capsule one wide and two tall.</summary>
+    public static TheoryData<PrimitiveMesh, int, Vector3> Shapes()
     {
-        // The engine's sizes: a unit sphere; cylinder and capsule one wide and two tall.
-        { "sphere", new Vector3(1f, 1f, 1f) },
-        { "cylinder", new Vector3(1f, 2f, 1f) },
-        { "capsule", new Vector3(1f, 2f, 1f) },
-    };
+        var data = new TheoryData<PrimitiveMesh, int, Vector3>();
+        for (int level = 0; level < MeshLibrary.Levels; level++)
+        {
+            data.Add(PrimitiveMesh.Sphere, level, new Vector3(1f, 1f, 1f));
+            data.Add(PrimitiveMesh.Cylinder, level, new Vector3(1f, 2f, 1f));
+            data.Add(PrimitiveMesh.Capsule, level, new Vector3(1f, 2f, 1f));
+        }
+
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Shapes_fill_the_engines_bounds_centred_on_the_origin(string shape, Vector3 size)
+    public void Shapes_fill_the_engines_bounds_centred_on_the_origin(PrimitiveMesh shape, int level, Vector3 size)
     {
-        RoundGeometry g = Build(shape);
+        RoundGeometry g = MeshLibrary.Round(shape, level);
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int v = 0; v < g.Positions.Length / 3; v++)
         {
@@ -36,10 +43,10 @@ public sealed class RoundMeshTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Every_triangle_faces_outward_and_indexes_a_real_vertex(string shape, Vector3 size)
+    public void Every_triangle_faces_outward_and_indexes_a_real_vertex(PrimitiveMesh shape, int level, Vector3 size)
     {
         _ = size;
-        RoundGeometry g = Build(shape);
+        RoundGeometry g = MeshLibrary.Round(shape, level);
         int vertices = g.Positions.Length / 3, faces = 0;
         Assert.All(g.Indices, i => Assert.InRange(i, 0, vertices - 1));
         for (int t = 0; t < g.Indices.Length; t += 3)
@@ -67,12 +74,18 @@ public sealed class RoundMeshTests
         Assert.True(g.Positions.Length / 3 * 4 < g.Indices.Length, $"{g.Positions.Length / 3} vertices for {g.Indices.Length} corners");
     }
 
-    private static RoundGeometry Build(string shape) => shape switch
+    [Theory]
+    [InlineData(PrimitiveMesh.Sphere)]
+    [InlineData(PrimitiveMesh.Cylinder)]
+    [InlineData(PrimitiveMesh.Capsule)]
+    public void Each_coarser_level_has_fewer_vertices(PrimitiveMesh shape)
     {
-        "sphere" => RoundMesh.SphereGeometry(0.5f, 12, 14),
-        "cylinder" => RoundMesh.CylinderGeometry(0.5f, 2f, 16),
-        _ => RoundMesh.CapsuleGeometry(0.5f, 1f, 6, 16),
-    };
+        for (int level = 1; level < MeshLibrary.Levels; level++)
+        {
+            int finer = MeshLibrary.Round(shape, level - 1).Positions.Length, coarser = MeshLibrary.Round(shape, level).Positions.Length;
+            Assert.True(coarser < finer, $"{shape} level {level} has {coarser / 3} vertices, level {level - 1} {finer / 3}");
+        }
+    }
 
     private static Vector3 Position(RoundGeometry g, int v) => new(g.Positions[v * 3], g.Positions[(v * 3) + 1], g.Positions[(v * 3) + 2]);
 

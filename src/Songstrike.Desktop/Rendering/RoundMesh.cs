@@ -13,14 +13,6 @@ internal static unsafe class RoundMesh
     /// <summary>A point of a profile: distance from the axis, height, and the normal's outward and upward parts.</summary>
     private readonly record struct ProfilePoint(float Radius, float Y, float NormalOut, float NormalUp);
 
-    public static Mesh Sphere(float radius, int rings, int slices) => Upload(SphereGeometry(radius, rings, slices));
-
-    /// <summary>A closed cylinder centred on the origin, <paramref name="height"/> tall.</summary>
-    public static Mesh Cylinder(float radius, float height, int slices) => Upload(CylinderGeometry(radius, height, slices));
-
-    /// <summary>A capsule centred on the origin: a tube <paramref name="tube"/> long between two half-spheres.</summary>
-    public static Mesh Capsule(float radius, float tube, int ringsPerCap, int slices) => Upload(CapsuleGeometry(radius, tube, ringsPerCap, slices));
-
     public static RoundGeometry SphereGeometry(float radius, int rings, int slices)
     {
         var strip = new List<ProfilePoint>();
@@ -28,6 +20,7 @@ internal static unsafe class RoundMesh
         return Build(slices, strip);
     }
 
+    /// <summary>A closed cylinder centred on the origin, <paramref name="height"/> tall.</summary>
     public static RoundGeometry CylinderGeometry(float radius, float height, int slices)
     {
         float h = height / 2f;
@@ -38,6 +31,7 @@ internal static unsafe class RoundMesh
             [new(radius, h, 0f, 1f), new(0f, h, 0f, 1f)]);
     }
 
+    /// <summary>A capsule centred on the origin: a tube <paramref name="tube"/> long between two half-spheres.</summary>
     public static RoundGeometry CapsuleGeometry(float radius, float tube, int ringsPerCap, int slices)
     {
         var strip = new List<ProfilePoint>();
@@ -110,7 +104,7 @@ internal static unsafe class RoundMesh
     }
 
     /// <summary>Copies the geometry into raylib's memory (it frees the arrays on unload) and onto the GPU.</summary>
-    private static Mesh Upload(RoundGeometry g)
+    public static Mesh Upload(RoundGeometry g)
     {
         var mesh = new Mesh { VertexCount = g.Positions.Length / 3, TriangleCount = g.Indices.Length / 3 };
         mesh.Vertices = Copy(g.Positions);
