@@ -15,8 +15,7 @@ public sealed record LaunchOptions
     public const string Usage =
         "usage: songstrike [--scene N] [--song N] [--frames N] [--screenshot PATH] [--headless] [--data-dir PATH]\n" +
         "                  [--window WxH] [--fullscreen] [--autoplay[=hold|miss]] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
-        "                  [--quality N] [--shots DIR] [--verbose | --quiet]
-" +
+        "                  [--quality N] [--shots DIR] [--verbose | --quiet]\n" +
         "       songstrike analytics|content|check-image|check-shots|check-sync|console|import ...    (songstrike --help tells more)";
 
     public int? Scene { get; init; }
