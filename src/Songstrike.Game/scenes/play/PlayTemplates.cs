@@ -9,7 +9,10 @@ namespace Songstrike.Game.Scenes;
 /// </summary>
 internal static class PlayTemplates
 {
-    /// <summary>The finish gate one unit past the last beat; its trigger, tagged "Win", is what ends the run.</summary>
+    /// <summary>
+    /// The finish gate one unit past the last beat; its trigger, tagged "Win", is what ends the run. The root
+    /// stands at enemy height, so the ground is at -3 in its space.
+    /// </summary>
     public static readonly Template WinPos = new("WinPos", root =>
     {
         BoxCollider gate = root.AddComponent<BoxCollider>();
@@ -18,11 +21,50 @@ internal static class PlayTemplates
         gate.Center = new Vector3(0f, 0f, 0f);
         var model = new ModelBuilder(root);
         Material gold = PlayPalette.Of(PlayPalette.Gold);
-        model.Part("PostL", PrimitiveMesh.Cylinder, gold, new Vector3(-3.8f, -1.5f, 0f), new Vector3(0.3f, 1.5f, 0.3f));
-        model.Part("PostR", PrimitiveMesh.Cylinder, gold, new Vector3(3.8f, -1.5f, 0f), new Vector3(0.3f, 1.5f, 0.3f));
-        model.Part("Banner", PrimitiveMesh.Cube, PlayPalette.Of(PlayPalette.Sky), new Vector3(0f, 0.3f, 0f), new Vector3(7.9f, 0.8f, 0.15f));
+        float postHalf = (GatePostTop + GameController.EnemyHeight) / 2f;
+        foreach ((string name, float x) in new[] { ("PostL", -GatePostX), ("PostR", GatePostX) })
+        {
+            model.Part(name, PrimitiveMesh.Cylinder, gold, new Vector3(x, GatePostTop - postHalf, 0f), new Vector3(0.3f, postHalf, 0.3f));
+            model.Part(name + "Cap", PrimitiveMesh.Sphere, gold, new Vector3(x, GatePostTop, 0f), new Vector3(0.45f));
+        }
+
+        model.Part("Banner", PrimitiveMesh.Cube, PlayPalette.Of(Color.White), new Vector3(0f, GateBannerBottom + (GateBannerHeight / 2f), 0f), new Vector3(GateBannerWidth, GateBannerHeight, 0.15f));
+        Chequers(model, PlayPalette.Of(PlayPalette.Ink));
         model.Part("Line", PrimitiveMesh.Cube, PlayPalette.Of(Color.White), new Vector3(0f, -2.98f, 0f), new Vector3(7.6f, 0.02f, 0.5f));
     }, tag: "Win");
+
+    /// <summary>
+    /// The gate's crossbar starts this high over the root (1.5 over the ground at enemy height 3): the hero
+    /// stops just past the gate and dances there, and the camera, riding high behind, sees the bar above the
+    /// hero's head on screen instead of across it (a bar at head height hid the hero at the moment of victory).
+    /// </summary>
+    public const float GateBannerBottom = 1.5f;
+
+    public const float GateBannerHeight = 0.6f;
+
+    public const float GateBannerWidth = 7.9f;
+
+    private const float GatePostX = 3.8f;
+
+    private const float GatePostTop = GateBannerBottom + GateBannerHeight + 0.2f;
+
+    private const int ChequerRows = 2;
+
+    /// <summary>A finish line's chequers on the face the camera sees (the hero runs along +z): dark squares over the white bar.</summary>
+    private static void Chequers(ModelBuilder model, Material dark)
+    {
+        float side = GateBannerHeight / ChequerRows;
+        int columns = (int)(GateBannerWidth / side);
+        float left = -(columns * side) / 2f;
+        for (int row = 0; row < ChequerRows; row++)
+        {
+            for (int column = row % 2; column < columns; column += 2)
+            {
+                var at = new Vector3(left + ((column + 0.5f) * side), GateBannerBottom + ((row + 0.5f) * side), -0.08f);
+                model.Part("Chequer", PrimitiveMesh.Cube, dark, at, new Vector3(side, side, 0.02f));
+            }
+        }
+    }
 
     /// <summary>
     /// The hero's arrow: a trigger that feels barriers ("Bar") and a solid body that collides with the enemies'
