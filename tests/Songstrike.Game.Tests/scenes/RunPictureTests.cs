@@ -1,11 +1,12 @@
 using System.Numerics;
 using Songstrike.Engine;
 using Songstrike.Game.Autoplay;
+using Songstrike.Game.Scenes;
 using Songstrike.Game.Tests.Autoplay;
 
 namespace Songstrike.Game.Tests.Scenes;
 
-/// <summary>What the play camera sees at the moments a run's pieces move about: the finish and a continue.</summary>
+/// <summary>What the play camera sees at the moments a run's pieces move about: the finish, its fireworks and a continue.</summary>
 public sealed class RunPictureTests
 {
     /// <summary>The shortest catalogue song: a whole run headless in a moment.</summary>
@@ -70,6 +71,91 @@ public sealed class RunPictureTests
         run.Until();
         Assert.Equal(2, run.Game.tally.catches);
         Assert.Single(Splashes(host));
+    }
+
+    [Fact]
+    public void A_win_firework_climbs_from_the_ground_down_the_track_trailing_sparks_then_bursts_into_a_ring_that_falls_fades_and_goes()
+    {
+        (Host host, _) = GameTestHost.Create();
+        GameObject placed = host.Instantiate(PlayTemplates.Fireworks[0], new Vector3(-3f, 16.5f, 40f), Quaternion.Identity);
+        Firework firework = placed.GetComponent<Firework>()!;
+        (Vector3 launch, Vector3 top) = firework.PathFrom(placed.Transform.Position);
+        Assert.Equal(0f, launch.Y);
+        Assert.True(top.Z > 40f + 5f && top.Y > 2f, $"bursts at {top}");
+
+        // The climb: up from the ground, only the trail and the head alight, slowing towards the top.
+        float lastY = -1f, lastStep = float.MaxValue;
+        int climbFrames = (int)(firework.riseTime * 60f) - 1;
+        for (int i = 0; i < climbFrames; i++)
+        {
+            host.Step(GameTestHost.Frame);
+            float y = firework.rocket!.Position.Y;
+            Assert.True(y > lastY, $"frame {i}: the rocket at {y} is not climbing");
+            if (lastY >= 0f)
+            {
+                Assert.True(y - lastY <= lastStep + 1e-4f, $"frame {i}: the rocket speeds up");
+                lastStep = y - lastY;
+            }
+
+            lastY = y;
+            Assert.All(firework.shells, static s => Assert.False(s.IsPlaying));
+        }
+
+        Assert.True(firework.trail!.AliveCount >= 10, "the climb leaves a trail");
+        Assert.All(Enumerable.Range(0, firework.trail.Live), i => Assert.True(firework.trail.Sample(i).Position.Y <= firework.rocket!.Position.Y + 0.01f));
+
+        // The burst: a ring (every spark of the shell as far from the top, less the fall they all share), then
+        // lower and fainter.
+        ParticleBurst shell = firework.shells[0];
+        for (int i = 0; i < 3 && !shell.IsPlaying; i++)
+        {
+            host.Step(GameTestHost.Frame);
+        }
+
+        double burstAt = host.Time.Time;
+        host.StepSeconds(0.5f);
+        Assert.True(shell.AliveCount >= 40);
+        float age = (float)(host.Time.Time - burstAt);
+        Vector3 middle = top - new Vector3(0f, 0.5f * shell.Gravity * age * age, 0f);
+        float[] reach = [.. Enumerable.Range(0, shell.Live).Select(i => Vector3.Distance(shell.Sample(i).Position, middle))];
+        Assert.True(reach.Min() > 0.85f * reach.Max(), $"the sparks spread from {reach.Min()} to {reach.Max()}: a ball, not a ring");
+        float middleAlpha = shell.Sample(0).Color.A;
+        float middleHeight = Enumerable.Range(0, shell.Live).Average(i => shell.Sample(i).Position.Y);
+        host.StepSeconds(0.6f);
+        Assert.True(Enumerable.Range(0, shell.Live).Average(i => shell.Sample(i).Position.Y) < middleHeight - 0.3f, "the sparks do not fall");
+        Assert.True(shell.Sample(0).Color.A < middleAlpha, "the sparks do not fade");
+
+        host.StepSeconds(2f);
+        Assert.False(placed.ActiveSelf);
+    }
+
+    [Fact]
+    public void Every_place_the_win_gives_a_firework_bursts_where_the_play_camera_sees_it_and_lower_places_burst_lower()
+    {
+        (Host host, _) = GameTestHost.Create();
+        PlayScene.Register(host);
+        host.Preferences.SetInt("musicplay", 0);
+        host.Scenes.LoadScene(SongstrikeScenes.Play);
+        host.Step(GameTestHost.Frame);
+        Camera camera = host.Rendering.MainCamera!;
+        Vector3 trigger = host.FindObject("LosePos")!.Transform.Position;
+        Firework firework = host.Instantiate(PlayTemplates.Fireworks[1]).GetComponent<Firework>()!;
+
+        float lastRow = float.MinValue;
+        for (int k = 0; k < LosePosController.FireworkCount; k++)
+        {
+            foreach (int x in new[] { -3, 2 })
+            {
+                (_, Vector3 top) = firework.PathFrom(trigger + new Vector3(x, 15 - k, 2f));
+                Vector3 seen = camera.WorldToScreenPoint(top);
+                Assert.True(seen.Z > 0f && seen.X > 0f && seen.X < host.ScreenWidth && seen.Y > 0f && seen.Y < host.ScreenHeight / 3f, $"firework {k} at x {x} bursts at {top}, seen at {seen}");
+                if (x == 2)
+                {
+                    Assert.True(seen.Y > lastRow, $"firework {k} does not burst lower than the one before");
+                    lastRow = seen.Y;
+                }
+            }
+        }
     }
 
     private static IEnumerable<MeshRenderer> Splashes(Host host) =>

@@ -127,25 +127,48 @@ internal static class PlayTemplates
         root.AddComponent<particle>();
     }, tag, startsActive: false);
 
-    /// <summary>The fireworks over the finish: five colours, drawn at random by the win trigger.</summary>
+    /// <summary>The small second burst of each firework, in a colour of its own so a sky of them mixes.</summary>
+    private static readonly Color[] Glitter = [PlayPalette.Gold, Color.White];
+
+    /// <summary>The fireworks over the finish: five colours deep enough to read on the pale sky, drawn at random by the win trigger.</summary>
     public static readonly IReadOnlyList<Template> Fireworks =
     [
-        .. new[] { PlayPalette.Gold, PlayPalette.Sky, Color.FromBytes(255, 90, 140), Color.FromBytes(120, 255, 140), Color.White }
-            .Select(static (c, i) => Firework("Firework" + i, c)),
+        .. new[] { Color.FromBytes(255, 60, 150), Color.FromBytes(255, 150, 20), Color.FromBytes(40, 210, 90), Color.FromBytes(150, 70, 255), Color.FromBytes(240, 50, 50) }
+            .Select(static (c, i) => FireworkOf("Firework" + i, c, Glitter[i % Glitter.Length])),
     ];
 
     /// <summary>
-    /// The win sends fireworks up 15 to 5 units over the lose trigger, 2 units ahead of it: right over the
-    /// camera, which looks down the track. The burst itself goes off lower and farther down the track, over the
-    /// finish gate, where the camera sees it.
+    /// A rocket (a glowing head and a trail of falling sparks) and, at its top, a shell of sparks that all
+    /// fly out as fast, so it opens as a ring, slow in the air and droop as they fade, with a glitter inside.
+    /// The shell's start is paler than its colour, as a burst flashes bright before it shows its colour.
     /// </summary>
-    private static readonly Vector3 FireworkBurstAt = new(0f, -7f, 16f);
-
-    private static Template Firework(string name, Color color) => new(name, root =>
+    private static Template FireworkOf(string name, Color color, Color glitter) => new(name, root =>
     {
-        GameObject burst = root.Host.CreateObject("Burst", root.Transform);
-        burst.Transform.LocalPosition = FireworkBurstAt;
-        AddBurst(burst, color, count: 48, speed: 7f, spread: 180f, size: 0.3f, lifetime: 1.4f, gravity: 3f);
+        Firework firework = root.AddComponent<Firework>();
+        GameObject rocket = root.Host.CreateObject("Rocket", root.Transform);
+        firework.rocket = rocket.Transform;
+
+        GameObject trail = root.Host.CreateObject("Trail", rocket.Transform);
+        trail.Transform.LocalEulerAngles = new Vector3(180f, 0f, 0f);
+        firework.trail = AddBurst(trail, PlayPalette.Gold, count: 0, speed: 1f, spread: 25f, size: 0.22f, lifetime: 0.4f, gravity: 1.5f);
+
+        GameObject head = root.Host.CreateObject("Head", rocket.Transform);
+        ParticleBurst glow = AddBurst(head, Color.White, count: 0, speed: 0f, spread: 0f, size: 0.45f, lifetime: 0.06f, gravity: 0f);
+        glow.EndColor = PlayPalette.Gold.WithAlpha(0.6f);
+        firework.head = glow;
+
+        GameObject shell = root.Host.CreateObject("Shell", rocket.Transform);
+        ParticleBurst sparks = AddBurst(shell, Color.Lerp(color, Color.White, 0.25f), count: 72, speed: 6.5f, spread: 180f, size: 0.2f, lifetime: 1.5f, gravity: 1.6f);
+        sparks.EndColor = color.WithAlpha(0f);
+        sparks.SpeedSpread = 0.1f;
+        sparks.Drag = 2.4f;
+        ParticleBurst inner = AddBurst(shell, glitter, count: 18, speed: 3f, spread: 180f, size: 0.16f, lifetime: 1.1f, gravity: 1f);
+        inner.SpeedSpread = 0.6f;
+        inner.Drag = 3f;
+
+        // The shell waits for the rocket to reach the top; the firework sets it off.
+        sparks.PlayOnEnable = inner.PlayOnEnable = false;
+        firework.shells = [sparks, inner];
     });
 
     private static void ArrowModel(ModelBuilder model)
