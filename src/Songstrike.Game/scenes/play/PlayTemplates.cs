@@ -140,7 +140,9 @@ internal static class PlayTemplates
     /// <summary>
     /// A rocket (a glowing head and a trail of falling sparks) and, at its top, a shell of sparks that all
     /// fly out as fast, so it opens as a ring, slow in the air and droop as they fade, with a glitter inside.
-    /// The shell's start is paler than its colour, as a burst flashes bright before it shows its colour.
+    /// The shell's start is paler than its colour, as a burst flashes bright before it shows its colour. A
+    /// firework keeps to about sixty sparks: the eleven of a win overlap, and each spark is a billboard of its
+    /// own for the renderer, paid per frame on software GL.
     /// </summary>
     private static Template FireworkOf(string name, Color color, Color glitter) => new(name, root =>
     {
@@ -150,7 +152,7 @@ internal static class PlayTemplates
 
         GameObject trail = root.Host.CreateObject("Trail", rocket.Transform);
         trail.Transform.LocalEulerAngles = new Vector3(180f, 0f, 0f);
-        firework.trail = AddBurst(trail, PlayPalette.Gold, count: 0, speed: 1f, spread: 25f, size: 0.22f, lifetime: 0.4f, gravity: 1.5f);
+        firework.trail = AddBurst(trail, PlayPalette.Gold, count: 0, speed: 1f, spread: 25f, size: 0.22f, lifetime: 0.3f, gravity: 1.5f);
 
         GameObject head = root.Host.CreateObject("Head", rocket.Transform);
         ParticleBurst glow = AddBurst(head, Color.White, count: 0, speed: 0f, spread: 0f, size: 0.45f, lifetime: 0.06f, gravity: 0f);
@@ -158,11 +160,11 @@ internal static class PlayTemplates
         firework.head = glow;
 
         GameObject shell = root.Host.CreateObject("Shell", rocket.Transform);
-        ParticleBurst sparks = AddBurst(shell, Color.Lerp(color, Color.White, 0.25f), count: 72, speed: 6.5f, spread: 180f, size: 0.2f, lifetime: 1.5f, gravity: 1.6f);
+        ParticleBurst sparks = AddBurst(shell, Color.Lerp(color, Color.White, 0.25f), count: 48, speed: 6.5f, spread: 180f, size: 0.22f, lifetime: 1.5f, gravity: 1.6f);
         sparks.EndColor = color.WithAlpha(0f);
         sparks.SpeedSpread = 0.1f;
         sparks.Drag = 2.4f;
-        ParticleBurst inner = AddBurst(shell, glitter, count: 18, speed: 3f, spread: 180f, size: 0.16f, lifetime: 1.1f, gravity: 1f);
+        ParticleBurst inner = AddBurst(shell, glitter, count: 12, speed: 3f, spread: 180f, size: 0.16f, lifetime: 1.1f, gravity: 1f);
         inner.SpeedSpread = 0.6f;
         inner.Drag = 3f;
 
