@@ -74,48 +74,51 @@ def chord(notes, start, length, decay, shape="tri", gain=0.35):
     return [tone(length, note(n), decay=decay, shape=shape, gain=gain, start=start) for n in notes]
 
 
-# name -> voices. Short, bright and distinct, so each one tells the player what happened without looking.
+# name -> (peak level in dBFS, voices). Short, bright and distinct, so each one tells the player what happened
+# without looking. The levels are a mix, not a loudness race: the game plays several effects over the music at
+# once (a perfect hit is the knock, the chime and the enemy's pop together, over songs that peak near -2 dBFS),
+# so the frequent ones sit well under the music's peaks and only the rare stingers come up close to them.
 RECIPES = {
     # A good hit: a dry wooden knock.
-    "hit": lambda: [tone(0.12, note(72), decay=0.03, shape="tri", gain=0.8), noise(0.05, 1, decay=0.012, gain=0.5)],
+    "hit": (-13, lambda: [tone(0.12, note(72), decay=0.03, shape="tri", gain=0.8), noise(0.05, 1, decay=0.012, gain=0.5)]),
     # A perfect hit: the knock plus a bright rising chime a fifth above.
-    "perfect": lambda: [
+    "perfect": (-10, lambda: [
         tone(0.12, note(76), decay=0.03, shape="tri", gain=0.6),
         tone(0.35, note(88), decay=0.12, gain=0.45, start=0.01),
         tone(0.35, note(95), decay=0.10, gain=0.3, start=0.03),
         noise(0.04, 2, decay=0.01, gain=0.4),
-    ],
+    ]),
     # An enemy goes: a soft falling pop.
-    "enemy_death": lambda: [tone(0.25, note(67), decay=0.07, shape="sine", slide=-1.2, gain=0.7), noise(0.12, 3, decay=0.04, gain=0.35, lowpass=0.2)],
+    "enemy_death": (-13, lambda: [tone(0.25, note(67), decay=0.07, shape="sine", slide=-1.2, gain=0.7), noise(0.12, 3, decay=0.04, gain=0.35, lowpass=0.2)]),
     # The boss takes a hit: low, heavy thump with a metallic edge.
-    "boss_hit": lambda: [
+    "boss_hit": (-11, lambda: [
         tone(0.3, note(40), decay=0.09, shape="sine", slide=-0.5, gain=0.9),
         tone(0.2, note(64), decay=0.05, shape="square", gain=0.25),
         noise(0.1, 4, decay=0.03, gain=0.5, lowpass=0.35),
-    ],
+    ]),
     # Caught: a sour falling buzz.
-    "catch": lambda: [tone(0.45, note(58), decay=0.2, shape="square", slide=-0.7, gain=0.45), tone(0.45, note(59), decay=0.2, shape="square", slide=-0.7, gain=0.3)],
+    "catch": (-8, lambda: [tone(0.45, note(58), decay=0.2, shape="square", slide=-0.7, gain=0.45), tone(0.45, note(59), decay=0.2, shape="square", slide=-0.7, gain=0.3)]),
     # A continue: a quick rising arpeggio.
-    "continue": lambda: [tone(0.25, note(n), decay=0.08, shape="tri", gain=0.5, start=k * 0.07) for k, n in enumerate([67, 71, 74, 79])],
+    "continue": (-9, lambda: [tone(0.25, note(n), decay=0.08, shape="tri", gain=0.5, start=k * 0.07) for k, n in enumerate([67, 71, 74, 79])]),
     # The offer's countdown: a short clock tick.
-    "tick": lambda: [tone(0.06, note(84), decay=0.012, shape="sine", gain=0.7), noise(0.02, 5, decay=0.004, gain=0.3)],
+    "tick": (-12, lambda: [tone(0.06, note(84), decay=0.012, shape="sine", gain=0.7), noise(0.02, 5, decay=0.004, gain=0.3)]),
     # A result star lands: a sparkle.
-    "star": lambda: [
+    "star": (-10, lambda: [
         tone(0.5, note(91), decay=0.15, gain=0.4),
         tone(0.5, note(98), decay=0.12, gain=0.25, start=0.04),
         tone(0.5, note(103), decay=0.1, gain=0.2, start=0.08),
-    ],
+    ]),
     # Win: a rising major fanfare ending on a held chord.
-    "win": lambda: [tone(0.3, note(n), decay=0.12, shape="square", gain=0.3, start=k * 0.12) for k, n in enumerate([60, 64, 67])]
-    + chord([72, 76, 79], 0.36, 1.0, 0.4, gain=0.3),
+    "win": (-7, lambda: [tone(0.3, note(n), decay=0.12, shape="square", gain=0.3, start=k * 0.12) for k, n in enumerate([60, 64, 67])]
+            + chord([72, 76, 79], 0.36, 1.0, 0.4, gain=0.3)),
     # Loss: a slow falling minor line.
-    "lose": lambda: [tone(0.5, note(n), decay=0.25, shape="tri", gain=0.45, start=k * 0.22, vibrato=0.01) for k, n in enumerate([67, 63, 60, 55])],
+    "lose": (-7, lambda: [tone(0.5, note(n), decay=0.25, shape="tri", gain=0.45, start=k * 0.22, vibrato=0.01) for k, n in enumerate([67, 63, 60, 55])]),
     # A button: a tiny click.
-    "click": lambda: [tone(0.05, note(79), decay=0.01, shape="sine", gain=0.6), noise(0.015, 6, decay=0.003, gain=0.25)],
+    "click": (-12, lambda: [tone(0.05, note(79), decay=0.01, shape="sine", gain=0.6), noise(0.015, 6, decay=0.003, gain=0.25)]),
 }
 
 
-def mix(voices):
+def mix(voices, level_db):
     length = max(start + len(s) / RATE for start, s in voices)
     out = [0.0] * (int(length * RATE) + 1)
     for start, s in voices:
@@ -123,8 +126,8 @@ def mix(voices):
         for i, v in enumerate(s):
             out[o + i] += v
     peak = max(1e-9, max(abs(v) for v in out))
-    # Every effect peaks at the same level (-3 dBFS); a short fade keeps the end from clicking.
-    scale = 0.707 / peak
+    # The sound peaks at its level; a short fade keeps the end from clicking.
+    scale = 10 ** (level_db / 20) / peak
     fade = int(0.005 * RATE)
     for i in range(len(out)):
         k = min(1.0, (len(out) - 1 - i) / fade)
@@ -144,8 +147,8 @@ def main():
     os.makedirs(OUT, exist_ok=True)
     lengths = {}
     with tempfile.TemporaryDirectory() as tmp:
-        for serial, (name, recipe) in enumerate(sorted(RECIPES.items()), start=1701):
-            samples = mix(recipe())
+        for serial, (name, (level_db, recipe)) in enumerate(sorted(RECIPES.items()), start=1701):
+            samples = mix(recipe(), level_db)
             wav = os.path.join(tmp, name + ".wav")
             write_wav(wav, samples)
             ogg = os.path.join(OUT, name + ".ogg")

@@ -13,11 +13,24 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Where warnings about unplayable clips go; the host's log once it exists.</summary>
     public EngineLog? Log { get; set; }
 
+    /// <summary>
+    /// The device mixes every voice by adding them up, and the loudest songs peak within 2 dB of full scale on
+    /// their own; the effects land on the beats, where the music's peaks are. The whole mix is played this much
+    /// below full scale so music and effects together stay under about -3 dBFS instead of clipping.
+    /// </summary>
+    public const float OutputHeadroom = 0.85f;
+
     /// <summary>Opens the sound device; false when there is none (then the virtual backend takes over).</summary>
     public static bool TryOpenDevice()
     {
         Raylib.InitAudioDevice();
-        return Raylib.IsAudioDeviceReady();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            return false;
+        }
+
+        Raylib.SetMasterVolume(OutputHeadroom);
+        return true;
     }
 
     public IAudioVoice CreateVoice()

@@ -4,7 +4,7 @@ namespace Songstrike.Engine;
 
 /// <summary>
 /// A simple burst of particles: each flies from where the object was when it was emitted, along a direction
-/// within a cone around the object's up axis, falls with <see cref="Gravity"/>, shrinks and fades from the
+/// within a cone around the object's up axis, slows with <see cref="Drag"/>, falls with <see cref="Gravity"/>, shrinks and fades from the
 /// start to the end colour over its <see cref="Lifetime"/>. The backend reads each particle's state with
 /// <see cref="Sample"/>: it is computed from the particle's birth on the game clock and a hash of
 /// <see cref="Seed"/>, so the same seed gives the same picture and a burst never draws on the game's
@@ -22,8 +22,20 @@ public sealed class ParticleBurst : Renderer
     /// <summary>Seconds each particle lives.</summary>
     public float Lifetime { get; set; } = 0.8f;
 
-    /// <summary>Launch speed in units per second (each particle gets 60 % to 100 % of it).</summary>
+    /// <summary>Launch speed in units per second (each particle gets between 1 − <see cref="SpeedSpread"/> and all of it).</summary>
     public float Speed { get; set; } = 4f;
+
+    /// <summary>
+    /// How much the launch speeds differ, as a share of <see cref="Speed"/>: 0.4 gives 60 % to 100 %, a
+    /// filled ball of sparks; near 0 every particle flies as fast, and a 180-degree burst is a hollow shell.
+    /// </summary>
+    public float SpeedSpread { get; set; } = 0.4f;
+
+    /// <summary>
+    /// Air drag per second: the launch velocity decays as e^(−drag·t), so a particle flies out fast, slows
+    /// and comes to rest <see cref="Speed"/> ÷ drag away (gravity still pulls it down). 0 is no drag.
+    /// </summary>
+    public float Drag { get; set; }
 
     /// <summary>Half-angle of the cone of directions in degrees; 180 sprays in every direction.</summary>
     public float Spread { get; set; } = 60f;
@@ -137,7 +149,8 @@ public sealed class ParticleBurst : Renderer
             float angle = Unit(s, emission, i, 1) * MathF.PI * 2f;
             float r = MathF.Sqrt(Math.Max(0f, 1f - (y * y)));
             var local = new Vector3(r * MathF.Cos(angle), y, r * MathF.Sin(angle));
-            float speed = Speed * (0.6f + (0.4f * Unit(s, emission, i, 2)));
+            float spread = Math.Clamp(SpeedSpread, 0f, 1f);
+            float speed = Speed * (1f - spread + (spread * Unit(s, emission, i, 2)));
             float sizeFactor = 0.7f + (0.6f * Unit(s, emission, i, 3));
             particles[Live++] = new Particle(origin, Vector3.Transform(local, rotation) * speed, birth, sizeFactor);
         }
@@ -148,7 +161,9 @@ public sealed class ParticleBurst : Renderer
     {
         Particle p = particles[index];
         float t = Age(p);
-        Vector3 position = p.Origin + (p.Velocity * t) - new Vector3(0, 0.5f * Gravity * t * t, 0);
+        // The distance a launch velocity carries under drag k by time t: (1 − e^(−k t)) / k, t itself without.
+        float carried = Drag > 0f ? (1f - MathF.Exp(-Drag * t)) / Drag : t;
+        Vector3 position = p.Origin + (p.Velocity * carried) - new Vector3(0, 0.5f * Gravity * t * t, 0);
         float u = Lifetime <= 0 ? 1f : Math.Clamp(t / Lifetime, 0f, 1f);
         return (position, Size * p.SizeFactor * (1f - (0.5f * u)), Color.Lerp(StartColor, EndColor, u));
     }

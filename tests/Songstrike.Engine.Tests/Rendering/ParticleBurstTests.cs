@@ -34,6 +34,30 @@ public sealed class ParticleBurstTests
         Assert.True(burst.Bounds.Contains(burst.Sample(0).Position));
     }
 
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(4f)]
+    public void With_drag_and_no_speed_spread_every_particle_flies_as_far_and_comes_to_rest_speed_over_drag_away(float seconds)
+    {
+        (Host host, _) = TestHost.Create();
+        ParticleBurst burst = host.CreateObject("fx").AddComponent<ParticleBurst>();
+        burst.Transform.Position = new Vector3(1, 2, 3);
+        burst.Spread = 180f;
+        burst.SpeedSpread = 0f;
+        burst.Speed = 6f;
+        burst.Drag = 2f;
+        burst.Gravity = 1f;
+        burst.Lifetime = 10f;
+        burst.Play();
+        host.StepFrames((int)(seconds * 60));
+
+        // A hollow shell: the same distance for all, (1 − e^(−k t)) / k of the speed, which tends to 3 units.
+        float reach = 6f * (1f - MathF.Exp(-2f * seconds)) / 2f;
+        var fall = new Vector3(0, 0.5f * seconds * seconds, 0);
+        Assert.All(Enumerable.Range(0, burst.Live), i => Assert.Equal(reach, Vector3.Distance(burst.Sample(i).Position + fall, new Vector3(1, 2, 3)), 2));
+        Assert.InRange(reach, 1.5f, 3f);
+    }
+
     [Fact]
     public void A_burst_leaves_the_games_random_sequence_untouched()
     {

@@ -30,9 +30,10 @@ internal static class EnemyTemplates
     /// <summary>The templates in the order the layout draws them (entries 0, 1 and 2).</summary>
     public static IReadOnlyList<Template> All => Templates;
 
-    /// <summary>Ink splash left on the ground where an enemy attacked the hero.</summary>
+    /// <summary>Ink splash left on the ground where an enemy attacked the hero, until the run is continued.</summary>
     public static readonly Template OctopusInk = new("OctopusInk", root =>
     {
+        root.AddComponent<CatchInk>();
         var model = new ModelBuilder(root);
         model.Part("Splat", PrimitiveMesh.Cylinder, PlayPalette.Of(PlayPalette.Ink), new Vector3(0f, 0.02f - RootHeight, 0.6f), new Vector3(1.8f, 0.01f, 1.4f));
     });

@@ -9,7 +9,10 @@ namespace Songstrike.Game.Scenes;
 /// </summary>
 internal static class PlayTemplates
 {
-    /// <summary>The finish gate one unit past the last beat; its trigger, tagged "Win", is what ends the run.</summary>
+    /// <summary>
+    /// The finish gate one unit past the last beat; its trigger, tagged "Win", is what ends the run. The root
+    /// stands at enemy height, so the ground is at -3 in its space.
+    /// </summary>
     public static readonly Template WinPos = new("WinPos", root =>
     {
         BoxCollider gate = root.AddComponent<BoxCollider>();
@@ -18,11 +21,50 @@ internal static class PlayTemplates
         gate.Center = new Vector3(0f, 0f, 0f);
         var model = new ModelBuilder(root);
         Material gold = PlayPalette.Of(PlayPalette.Gold);
-        model.Part("PostL", PrimitiveMesh.Cylinder, gold, new Vector3(-3.8f, -1.5f, 0f), new Vector3(0.3f, 1.5f, 0.3f));
-        model.Part("PostR", PrimitiveMesh.Cylinder, gold, new Vector3(3.8f, -1.5f, 0f), new Vector3(0.3f, 1.5f, 0.3f));
-        model.Part("Banner", PrimitiveMesh.Cube, PlayPalette.Of(PlayPalette.Sky), new Vector3(0f, 0.3f, 0f), new Vector3(7.9f, 0.8f, 0.15f));
+        float postHalf = (GatePostTop + GameController.EnemyHeight) / 2f;
+        foreach ((string name, float x) in new[] { ("PostL", -GatePostX), ("PostR", GatePostX) })
+        {
+            model.Part(name, PrimitiveMesh.Cylinder, gold, new Vector3(x, GatePostTop - postHalf, 0f), new Vector3(0.3f, postHalf, 0.3f));
+            model.Part(name + "Cap", PrimitiveMesh.Sphere, gold, new Vector3(x, GatePostTop, 0f), new Vector3(0.45f));
+        }
+
+        model.Part("Banner", PrimitiveMesh.Cube, PlayPalette.Of(Color.White), new Vector3(0f, GateBannerBottom + (GateBannerHeight / 2f), 0f), new Vector3(GateBannerWidth, GateBannerHeight, 0.15f));
+        Chequers(model, PlayPalette.Of(PlayPalette.Ink));
         model.Part("Line", PrimitiveMesh.Cube, PlayPalette.Of(Color.White), new Vector3(0f, -2.98f, 0f), new Vector3(7.6f, 0.02f, 0.5f));
     }, tag: "Win");
+
+    /// <summary>
+    /// The gate's crossbar starts this high over the root (1.5 over the ground at enemy height 3): the hero
+    /// stops just past the gate and dances there, and the camera, riding high behind, sees the bar above the
+    /// hero's head on screen instead of across it (a bar at head height hid the hero at the moment of victory).
+    /// </summary>
+    public const float GateBannerBottom = 1.5f;
+
+    public const float GateBannerHeight = 0.6f;
+
+    public const float GateBannerWidth = 7.9f;
+
+    private const float GatePostX = 3.8f;
+
+    private const float GatePostTop = GateBannerBottom + GateBannerHeight + 0.2f;
+
+    private const int ChequerRows = 2;
+
+    /// <summary>A finish line's chequers on the face the camera sees (the hero runs along +z): dark squares over the white bar.</summary>
+    private static void Chequers(ModelBuilder model, Material dark)
+    {
+        float side = GateBannerHeight / ChequerRows;
+        int columns = (int)(GateBannerWidth / side);
+        float left = -(columns * side) / 2f;
+        for (int row = 0; row < ChequerRows; row++)
+        {
+            for (int column = row % 2; column < columns; column += 2)
+            {
+                var at = new Vector3(left + ((column + 0.5f) * side), GateBannerBottom + ((row + 0.5f) * side), -0.08f);
+                model.Part("Chequer", PrimitiveMesh.Cube, dark, at, new Vector3(side, side, 0.02f));
+            }
+        }
+    }
 
     /// <summary>
     /// The hero's arrow: a trigger that feels barriers ("Bar") and a solid body that collides with the enemies'
@@ -85,25 +127,50 @@ internal static class PlayTemplates
         root.AddComponent<particle>();
     }, tag, startsActive: false);
 
-    /// <summary>The fireworks over the finish: five colours, drawn at random by the win trigger.</summary>
+    /// <summary>The small second burst of each firework, in a colour of its own so a sky of them mixes.</summary>
+    private static readonly Color[] Glitter = [PlayPalette.Gold, Color.White];
+
+    /// <summary>The fireworks over the finish: five colours deep enough to read on the pale sky, drawn at random by the win trigger.</summary>
     public static readonly IReadOnlyList<Template> Fireworks =
     [
-        .. new[] { PlayPalette.Gold, PlayPalette.Sky, Color.FromBytes(255, 90, 140), Color.FromBytes(120, 255, 140), Color.White }
-            .Select(static (c, i) => Firework("Firework" + i, c)),
+        .. new[] { Color.FromBytes(255, 60, 150), Color.FromBytes(255, 150, 20), Color.FromBytes(40, 210, 90), Color.FromBytes(150, 70, 255), Color.FromBytes(240, 50, 50) }
+            .Select(static (c, i) => FireworkOf("Firework" + i, c, Glitter[i % Glitter.Length])),
     ];
 
     /// <summary>
-    /// The win sends fireworks up 15 to 5 units over the lose trigger, 2 units ahead of it: right over the
-    /// camera, which looks down the track. The burst itself goes off lower and farther down the track, over the
-    /// finish gate, where the camera sees it.
+    /// A rocket (a glowing head and a trail of falling sparks) and, at its top, a shell of sparks that all
+    /// fly out as fast, so it opens as a ring, slow in the air and droop as they fade, with a glitter inside.
+    /// The shell's start is paler than its colour, as a burst flashes bright before it shows its colour. A
+    /// firework keeps to about sixty sparks: the eleven of a win overlap, and each spark is a billboard of its
+    /// own for the renderer, paid per frame on software GL.
     /// </summary>
-    private static readonly Vector3 FireworkBurstAt = new(0f, -7f, 16f);
-
-    private static Template Firework(string name, Color color) => new(name, root =>
+    private static Template FireworkOf(string name, Color color, Color glitter) => new(name, root =>
     {
-        GameObject burst = root.Host.CreateObject("Burst", root.Transform);
-        burst.Transform.LocalPosition = FireworkBurstAt;
-        AddBurst(burst, color, count: 48, speed: 7f, spread: 180f, size: 0.3f, lifetime: 1.4f, gravity: 3f);
+        Firework firework = root.AddComponent<Firework>();
+        GameObject rocket = root.Host.CreateObject("Rocket", root.Transform);
+        firework.rocket = rocket.Transform;
+
+        GameObject trail = root.Host.CreateObject("Trail", rocket.Transform);
+        trail.Transform.LocalEulerAngles = new Vector3(180f, 0f, 0f);
+        firework.trail = AddBurst(trail, PlayPalette.Gold, count: 0, speed: 1f, spread: 25f, size: 0.22f, lifetime: 0.3f, gravity: 1.5f);
+
+        GameObject head = root.Host.CreateObject("Head", rocket.Transform);
+        ParticleBurst glow = AddBurst(head, Color.White, count: 0, speed: 0f, spread: 0f, size: 0.45f, lifetime: 0.06f, gravity: 0f);
+        glow.EndColor = PlayPalette.Gold.WithAlpha(0.6f);
+        firework.head = glow;
+
+        GameObject shell = root.Host.CreateObject("Shell", rocket.Transform);
+        ParticleBurst sparks = AddBurst(shell, Color.Lerp(color, Color.White, 0.25f), count: 48, speed: 6.5f, spread: 180f, size: 0.22f, lifetime: 1.5f, gravity: 1.6f);
+        sparks.EndColor = color.WithAlpha(0f);
+        sparks.SpeedSpread = 0.1f;
+        sparks.Drag = 2.4f;
+        ParticleBurst inner = AddBurst(shell, glitter, count: 12, speed: 3f, spread: 180f, size: 0.16f, lifetime: 1.1f, gravity: 1f);
+        inner.SpeedSpread = 0.6f;
+        inner.Drag = 3f;
+
+        // The shell waits for the rocket to reach the top; the firework sets it off.
+        sparks.PlayOnEnable = inner.PlayOnEnable = false;
+        firework.shells = [sparks, inner];
     });
 
     private static void ArrowModel(ModelBuilder model)
