@@ -24,8 +24,8 @@ namespace Songstrike.Desktop.Rendering;
 /// </remarks>
 internal sealed class EdgeSmoothing : IDisposable
 {
-    /// <summary>The lowest graphics quality level at which the world's edges are smoothed.</summary>
-    public const int FromQuality = 4;
+    /// <summary>The lowest graphics quality level at which the world's edges are smoothed: the default one, "Good".</summary>
+    public const int FromQuality = 3;
 
     private const string Fragment = """
         #version 330
