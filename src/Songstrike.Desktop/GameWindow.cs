@@ -98,6 +98,7 @@ internal sealed class GameWindow : IDisposable
             }
 
             stats?.EndWork();
+            renderer.Smoothing.Observe(Raylib.GetTime() - frameStart, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.EndDrawing();
 
             // Frame's end polled the events; the next poll forgets what this one saw, so read it now.

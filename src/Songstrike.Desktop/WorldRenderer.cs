@@ -68,6 +68,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         ui = new UiRenderer(host, textures, fonts);
     }
 
+    /// <summary>Whether edge smoothing still fits the frame; the window reports each frame's work to it.</summary>
+    public SmoothingGovernor Smoothing { get; } = new();
+
+    private bool smoothingWas = true;
+
     /// <summary>Answers a vibration request: the camera shakes briefly.</summary>
     public void Shake() => shakeUntil = host.Time.UnscaledTime + 0.25;
 
@@ -143,7 +148,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         bool hasHorizon = Sky(cam, camera, eye, forward, out EngineColor skyTop, out EngineColor skyHorizon, out int skyRow);
         // The graphics quality level can change at any time (the developer console's quality command).
-        bool smoothing = host.Application.Quality.Level >= EdgeSmoothing.FromQuality && edges.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (Smoothing.Allowed != smoothingWas)
+        {
+            smoothingWas = Smoothing.Allowed;
+            host.Log.Debug(smoothingWas ? "Rendering: edge smoothing tried again" : "Rendering: edge smoothing off, frames ran long with it");
+        }
+
+        bool smoothing = host.Application.Quality.Level >= EdgeSmoothing.FromQuality && Smoothing.Allowed
+            && edges.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (!smoothing && hasHorizon)
         {
             DrawSky(skyTop, skyHorizon, skyRow);
