@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Songstrike.Engine;
@@ -169,7 +170,11 @@ public sealed partial class GameController : Component
 
         try
         {
+            // The whole level is made in one frame behind the loading panel: how long that frame is, in the
+            // build the player runs, is worth seeing with --verbose.
+            long started = Stopwatch.GetTimestamp();
             LayOut();
+            Log.Debug($"Level: {ListEnemy.Count} enemies laid out in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
         }
         catch (InvalidOperationException e)
         {
