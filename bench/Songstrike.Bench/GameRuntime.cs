@@ -4,10 +4,10 @@ namespace Songstrike.Bench;
 
 /// <summary>
 /// The runtime settings the game's executable runs with (its project file): the collector without background
-/// collections, and no dynamic PGO. A job with these measures what a player's process does, beside a job with the
-/// runtime's defaults. The collector is set in the build as well: without a build property of its own the job
-/// shares one build with the default jobs, whose runtime configuration asks for background collections and wins
-/// over an environment variable.
+/// collections, arrays up to 4 MB outside the large-object heap, and no dynamic PGO. A job with these measures
+/// what a player's process does, beside a job with the runtime's defaults. The collector is set in the build as
+/// well: without a build property of its own the job shares one build with the default jobs, whose runtime
+/// configuration asks for background collections and wins over an environment variable.
 /// </summary>
 internal static class GameRuntime
 {
@@ -15,5 +15,8 @@ internal static class GameRuntime
     public static Job AsTheGameRuns(this Job job) =>
         job.WithGcConcurrent(false)
             .WithArguments([new MsBuildArgument("/p:ConcurrentGarbageCollection=false")])
-            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredPGO", "0"));
+            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredPGO", "0"), new EnvironmentVariable("DOTNET_GCLOHThreshold", LargeObjectThreshold));
+
+    /// <summary>The executable's large-object threshold (4 MB, in the runtime's hexadecimal form): arrays below it start young.</summary>
+    private const string LargeObjectThreshold = "0x400000";
 }

@@ -10,7 +10,9 @@ namespace Songstrike.Bench;
 /// The game's MIDI reader against NAudio.Midi and MeltySynth on the same bytes in memory: three real files of
 /// the corpus (the largest first), a file of 128 real tracks, and a 4 MB file of several hundred. Every reader
 /// makes one object or record per event, so a large file is as much a test of the garbage collector as of the
-/// reader; it runs once with the runtime's default background collector and once with the blocking one.
+/// reader; it runs once with the runtime's defaults and once as the game runs (<see cref="GameRuntime"/>: the
+/// blocking collector, and arrays up to 4 MB outside the large-object heap, where the merged track's array
+/// brought on full collections).
 /// MeltySynth merges its tracks into one time-ordered list while it reads, so it compares with our reading
 /// plus the combined track as much as with the read alone.
 /// </summary>
@@ -46,7 +48,7 @@ public class MidiReaderBenchmark
             // Twenty cases a job: fewer, longer iterations than the default keep a whole run within minutes.
             Job job = Job.Default.WithLaunchCount(1).WithWarmupCount(4).WithIterationCount(12);
             AddJob(job.WithId("BackgroundGC"));
-            AddJob(job.WithGcConcurrent(false).WithId("BlockingGC"));
+            AddJob(job.AsTheGameRuns().WithId("Game"));
             AddColumn(new ThroughputColumn(c => MidiBenchInputs.Get((string)c.Parameters["Input"]).Length));
         }
     }
