@@ -100,6 +100,7 @@ internal sealed class GameWindow : IDisposable
             stats?.EndWork();
             renderer.Smoothing.Observe(Raylib.GetTime() - frameStart, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.EndDrawing();
+            stats?.Shown();
 
             // Frame's end polled the events; the next poll forgets what this one saw, so read it now.
             input.Read();
