@@ -73,7 +73,7 @@ internal sealed class GameWindow : IDisposable
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             stats?.BeginFrame();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            if (input.TakeFullScreenRequest())
             {
                 ToggleFullScreen();
             }

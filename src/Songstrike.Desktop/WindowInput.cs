@@ -23,6 +23,7 @@ internal sealed class WindowInput
     private readonly Queue<char> chars = new();
     private Vector2 pointer = new(float.NaN);
     private bool pointerHeld;
+    private bool fullScreenAsked;
 
     public WindowInput()
     {
@@ -33,6 +34,18 @@ internal sealed class WindowInput
     }
 
     public QueuedInput Queue => queue;
+
+    /// <summary>
+    /// Whether F11 was pressed since the last call. The window's own key, kept out of the game's queue. It is
+    /// read from raylib's queue of presses like the game's keys: raylib's pressed state lasts only until the
+    /// next poll, and the window polls many times a frame, so a check at the frame's start missed most presses.
+    /// </summary>
+    public bool TakeFullScreenRequest()
+    {
+        bool asked = fullScreenAsked;
+        fullScreenAsked = false;
+        return asked;
+    }
 
     /// <summary>Queues what the last poll saw; call once after each poll, never twice for one poll.</summary>
     public void Read()
@@ -86,6 +99,12 @@ internal sealed class WindowInput
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            if (pressed == KeyboardKey.F11)
+            {
+                fullScreenAsked = true;
+                continue;
+            }
+
             if (keys.TryGetValue(pressed, out Key key))
             {
                 if (!held.Add(key))
