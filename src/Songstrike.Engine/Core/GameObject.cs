@@ -9,7 +9,10 @@ namespace Songstrike.Engine;
 /// </summary>
 public sealed class GameObject : EngineObject
 {
-    private readonly List<Component> components = [];
+    // As long as it needs to be: a level makes hundreds of thousands of objects with one or two components
+    // each, and a list would add an object of its own and spare room to every one of them.
+    private Component[] components = [];
+    private int componentCount;
     private Action<GameObject>? deferredChildren;
 
     internal GameObject(Host host, string name, Scene scene)
@@ -40,7 +43,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Whether this object and every parent above it are switched on.</summary>
     public bool ActiveInHierarchy { get; private set; }
 
-    public IReadOnlyList<Component> Components => components;
+    public ComponentView Components => new(components, componentCount);
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -92,7 +95,12 @@ public sealed class GameObject : EngineObject
         }
 
         component.GameObject = this;
-        components.Add(component);
+        if (componentCount == components.Length)
+        {
+            Array.Resize(ref components, Math.Max(1, componentCount * 2));
+        }
+
+        components[componentCount++] = component;
         Host.Register(component);
         if (ActiveInHierarchy)
         {
@@ -108,7 +116,7 @@ public sealed class GameObject : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < componentCount; i++)
         {
             if (components[i] is T match && !components[i].IsDestroyed)
             {
@@ -125,7 +133,7 @@ public sealed class GameObject : EngineObject
         return component is not null;
     }
 
-    public IEnumerable<T> GetComponents<T>() where T : class => components.Where(c => !c.IsDestroyed).OfType<T>();
+    public IEnumerable<T> GetComponents<T>() where T : class => new ArraySegment<Component>(components, 0, componentCount).Where(c => !c.IsDestroyed).OfType<T>();
 
     /// <summary>The first component of type T on this object or below it, depth first; hidden ones only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeHidden = false) where T : class
@@ -217,7 +225,25 @@ public sealed class GameObject : EngineObject
         Transform.Rotation = rotation;
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    /// <summary>
+    /// Takes a destroyed component off. Into a new array: a view taken before (a walk of the components that
+    /// destroyed one of them) keeps its own, with the destroyed component still in its place, flagged as
+    /// destroyed. Components are seldom destroyed on their own, without their object.
+    /// </summary>
+    internal void RemoveComponent(Component component)
+    {
+        int at = Array.IndexOf(components, component, 0, componentCount);
+        if (at < 0)
+        {
+            return;
+        }
+
+        var kept = new Component[componentCount - 1];
+        Array.Copy(components, kept, at);
+        Array.Copy(components, at + 1, kept, at, componentCount - at - 1);
+        components = kept;
+        componentCount--;
+    }
 
     internal void MoveToScene(Scene scene)
     {
@@ -310,9 +336,9 @@ public sealed class GameObject : EngineObject
     /// <summary>The components as they are now, in a rented array; give it back with <see cref="ReturnSnapshot"/>.</summary>
     internal Component[] SnapshotComponents(out int count)
     {
-        count = components.Count;
+        count = componentCount;
         Component[] copy = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, count));
-        components.CopyTo(copy);
+        Array.Copy(components, copy, count);
         return copy;
     }
 

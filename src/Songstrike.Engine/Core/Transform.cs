@@ -16,7 +16,6 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
-    private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
 
     internal Transform(GameObject owner) => GameObject = owner;
@@ -83,13 +82,13 @@ public sealed class Transform
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
+    /// <summary>
+    /// The rotation in the world, worked out from the parents' each time it is asked for rather than kept:
+    /// few ask for it (cameras, bursts, placing), and every object of a level would carry it.
+    /// </summary>
     public Quaternion Rotation
     {
-        get
-        {
-            Refresh();
-            return worldRotation;
-        }
+        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -247,16 +246,7 @@ public sealed class Transform
         }
 
         Matrix4x4 local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-        if (Parent is null)
-        {
-            localToWorld = local;
-            worldRotation = localRotation;
-        }
-        else
-        {
-            localToWorld = local * Parent.LocalToWorld;
-            worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
-        }
+        localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
 
         dirty = false;
     }

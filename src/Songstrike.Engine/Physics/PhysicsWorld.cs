@@ -393,7 +393,7 @@ public sealed class PhysicsWorld
 
     private void Notify(EventKind kind, GameObject target, Collider other)
     {
-        IReadOnlyList<Component> components = target.Components;
+        ComponentView components = target.Components;
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];

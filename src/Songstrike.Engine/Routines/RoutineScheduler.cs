@@ -58,7 +58,7 @@ public sealed class RoutineScheduler
 
     internal void StopAllOn(GameObject obj)
     {
-        IReadOnlyList<Component> components = obj.Components;
+        ComponentView components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
             StopAllOf(components[i]);

@@ -178,7 +178,7 @@ public sealed class UiSystem
         }
 
         RectangleF screen = RectTransform.ToScreen(frame.Apply(rect), canvas);
-        IReadOnlyList<Component> components = obj.Components;
+        ComponentView components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is RectMask { Enabled: true, IsDestroyed: false })
@@ -333,7 +333,7 @@ public sealed class UiSystem
     {
         for (GameObject? o = start; o.IsAlive(); o = o.Parent)
         {
-            IReadOnlyList<Component> components = o.Components;
+            ComponentView components = o.Components;
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is T && components[i].IsActiveAndEnabled)
@@ -354,7 +354,7 @@ public sealed class UiSystem
             return;
         }
 
-        IReadOnlyList<Component> components = target.Components;
+        ComponentView components = target.Components;
         int count = components.Count;
         for (int i = 0; i < count && i < components.Count; i++)
         {

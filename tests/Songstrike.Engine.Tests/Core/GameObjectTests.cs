@@ -200,6 +200,41 @@ public sealed class GameObjectTests
     }
 
     [Fact]
+    public void A_walk_of_the_components_keeps_what_it_started_with_when_one_is_destroyed_or_added_meanwhile()
+    {
+        (Host host, _) = TestHost.Create();
+        GameObject obj = host.CreateObject("obj");
+        Marker a = obj.AddComponent(new Marker { Value = 1 });
+        Marker b = obj.AddComponent(new Marker { Value = 2 });
+        Marker c = obj.AddComponent(new Marker { Value = 3 });
+
+        // A component destroyed at once in the middle of a walk (a hit handler destroying a neighbour) leaves the
+        // walk's view whole, the destroyed one flagged; a component added then shows only in a later view.
+        ComponentView walk = obj.Components;
+        var seen = new List<int>();
+        foreach (Component component in walk)
+        {
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+
+            seen.Add(((Marker)component).Value);
+            if (component == a)
+            {
+                host.DestroyImmediate(b);
+                obj.AddComponent(new Marker { Value = 4 });
+            }
+        }
+
+        Assert.Equal([1, 3], seen);
+        Assert.Equal([a, b, c], walk.ToArray());
+        Assert.Equal([1, 3, 4], obj.Components.Select(static m => ((Marker)m).Value));
+        Assert.Equal(3, obj.GetComponents<Marker>().Count());
+        Assert.Throws<ArgumentOutOfRangeException>(() => obj.Components[3]);
+    }
+
+    [Fact]
     public void Destroying_an_object_destroys_its_children_and_their_components()
     {
         (Host host, _) = TestHost.Create();
