@@ -10,15 +10,28 @@ public sealed class RemoteServicesTests
     {
         using var t = new SdkTestHost();
         RemoteServices.RemoteServices sdk = RemoteServices.RemoteServices.For(t.Host);
-        int caller = Environment.CurrentManagedThreadId;
-        int? completedOn = null;
+        int caller = 0;
+        int? readyOn = null;
+        Task<DependencyStatus> check = null!;
 
-        Task<DependencyStatus> check = sdk.CheckAndFixDependenciesAsync();
-        await check.ContinueWith(_ => completedOn = Environment.CurrentManagedThreadId, TaskScheduler.Default);
+        // The SDK's readiness is announced on the thread that did the check. The check is asked for from a thread
+        // of its own, which waits for it: a test runs on a pool thread, and once it awaits, the pool can hand that
+        // same thread to the worker, so comparing with the test's own thread proves nothing.
+        sdk.Messaging.TokenRegistrationOnInitEnabled = true;
+        sdk.Messaging.TokenReceived += (_, _) => readyOn = Environment.CurrentManagedThreadId;
+        var asker = new Thread(() =>
+        {
+            caller = Environment.CurrentManagedThreadId;
+            check = sdk.CheckAndFixDependenciesAsync();
+            ((IAsyncResult)check).AsyncWaitHandle.WaitOne(); // a wait that never runs the check itself
+        });
+        asker.Start();
+        asker.Join();
 
         Assert.Equal(DependencyStatus.Available, await check);
         Assert.True(sdk.IsReady);
-        Assert.NotEqual(caller, completedOn);
+        Assert.NotNull(readyOn);
+        Assert.NotEqual(caller, readyOn);
     }
 
     [Fact]
