@@ -5,11 +5,20 @@ namespace Songstrike.Game.Tests.Songs.Import;
 
 public sealed class SongImportTests
 {
-    public static TheoryData<string> GoodFiles => ["ogg", "mp3", "wav", "midi", "chart"];
+    public static TheoryData<string> GoodAudioFiles => ["ogg", "mp3", "wav"];
+
+    /// <summary>MIDI and charts are played through the SoundFont to make the song's audio.</summary>
+    public static TheoryData<string> GoodMidiFiles => ["midi", "chart"];
 
     [Theory]
-    [MemberData(nameof(GoodFiles))]
-    public void A_song_of_each_kind_becomes_a_listed_song_whose_level_has_enemies(string kind)
+    [MemberData(nameof(GoodAudioFiles))]
+    public void A_song_of_each_kind_becomes_a_listed_song_whose_level_has_enemies(string kind) => ImportsAsASong(kind);
+
+    [SoundFontTheory]
+    [MemberData(nameof(GoodMidiFiles))]
+    public void A_MIDI_file_or_chart_becomes_a_listed_song_whose_level_has_enemies(string kind) => ImportsAsASong(kind);
+
+    private static void ImportsAsASong(string kind)
     {
         using var folder = new ImportFolder();
         (string path, double bpm) = kind switch
@@ -55,14 +64,20 @@ public sealed class SongImportTests
         { "damaged midi", "damaged MIDI data" },
         { "missing", "no such file" },
         { "too short", "is too short (10.0 s" },
-        { "short midi", "is too short" },
         { "silence", "is silent" },
         { "noise", "has no steady beat" },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_file_that_cannot_be_a_song_gets_one_line_naming_it_exit_1_and_adds_nothing(string kind, string reason)
+    public void A_file_that_cannot_be_a_song_gets_one_line_naming_it_exit_1_and_adds_nothing(string kind, string reason) => RefusedWithOneLine(kind, reason);
+
+    /// <summary>A MIDI file is known to be too short only once it has been played through the SoundFont.</summary>
+    [SoundFontTheory]
+    [InlineData("short midi", "is too short")]
+    public void A_MIDI_file_too_short_to_be_a_song_gets_one_line_exit_1_and_adds_nothing(string kind, string reason) => RefusedWithOneLine(kind, reason);
+
+    private static void RefusedWithOneLine(string kind, string reason)
     {
         using var folder = new ImportFolder();
         string path = kind switch
