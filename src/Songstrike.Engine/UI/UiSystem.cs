@@ -354,9 +354,9 @@ public sealed class UiSystem
             return;
         }
 
+        // The view keeps the components as they were when the walk began, whatever a handler adds or destroys.
         ComponentView components = target.Components;
-        int count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
+        for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is T handler && components[i].IsActiveAndEnabled)
             {
