@@ -183,7 +183,7 @@ public sealed class BinaryContentFile
     }
 
     /// <summary>
-    /// Fills <paramref name="result"/> with all events of the tracks by absolute tick, events of one tick in
+    /// Fills <paramref name="merged"/> with all events of the tracks by absolute tick, events of one tick in
     /// track order and then in their order in the track, and rewrites each one's <see cref="BinaryContentEvent.sampleTime"/>
     /// to the ticks since the event placed before it; returns the sum of those.
     /// <para>
@@ -197,8 +197,10 @@ public sealed class BinaryContentFile
     /// merged pairwise instead.
     /// </para>
     /// </summary>
-    private static ulong Merge(BinaryContentTrack[] tracks, BinaryContentEvent[] result)
+    private static ulong Merge(BinaryContentTrack[] tracks, BinaryContentEvent[] merged)
     {
+        // Filled through a span: its type is checked once here, where each array store would check it again.
+        Span<BinaryContentEvent> result = merged;
         if (tracks.Length <= FewTracks)
         {
             return MergeFew(tracks, result) ?? MergePairwise(tracks, result);
@@ -262,7 +264,7 @@ public sealed class BinaryContentFile
     /// first track winning ties, and is placed and given its new delta time at once. Returns null when a track
     /// turns out not to be in tick order; merging again from the start then rewrites every slot and delta time.
     /// </summary>
-    private static ulong? MergeFew(BinaryContentTrack[] tracks, BinaryContentEvent[] result)
+    private static ulong? MergeFew(BinaryContentTrack[] tracks, Span<BinaryContentEvent> result)
     {
         int count = tracks.Length;
         Span<int> next = stackalloc int[FewTracks];
@@ -307,13 +309,14 @@ public sealed class BinaryContentFile
     }
 
     /// <summary>
-    /// Counting sort on exact ticks: <paramref name="next"/> holds each tick's count and becomes its next free
-    /// slot. The first event placed on a tick follows the last occupied tick before it; the rest follow it at 0.
+    /// Counting sort on exact ticks: <paramref name="next"/> holds each tick's count. The first event placed on a
+    /// tick follows the last occupied tick before it; the rest follow it at 0.
     /// </summary>
-    private static ulong PlaceByTick(BinaryContentTrack[] tracks, BinaryContentEvent[] result, int[] next, int ticks)
+    private static ulong PlaceByTick(BinaryContentTrack[] tracks, Span<BinaryContentEvent> result, int[] next, int ticks)
     {
-        // The gap before each occupied tick, handed to the first event placed there and then cleared.
-        uint[] gap = ArrayPool<uint>.Shared.Rent(ticks);
+        // Each occupied tick's next free slot beside the gap before it (handed to the first event placed there,
+        // then cleared): placing an event then touches one entry of this table, not one in each of two.
+        TickSlot[] table = ArrayPool<TickSlot>.Shared.Rent(ticks);
         try
         {
             int slot = 0;
@@ -321,11 +324,10 @@ public sealed class BinaryContentFile
             for (int t = 0; t < ticks; t++)
             {
                 int count = next[t];
-                next[t] = slot;
-                slot += count;
                 if (count != 0)
                 {
-                    gap[t] = (uint)(t - previous);
+                    table[t] = new TickSlot(slot, (uint)(t - previous));
+                    slot += count;
                     previous = t;
                 }
             }
@@ -334,10 +336,10 @@ public sealed class BinaryContentFile
             {
                 foreach (BinaryContentEvent e in track.midiEvents)
                 {
-                    int t = (int)e.deltaTimeFromStart;
-                    result[next[t]++] = e;
-                    e.sampleTime = gap[t];
-                    gap[t] = 0;
+                    ref TickSlot entry = ref table[(int)e.deltaTimeFromStart];
+                    result[entry.Next++] = e;
+                    e.sampleTime = entry.Gap;
+                    entry.Gap = 0;
                 }
             }
 
@@ -345,15 +347,21 @@ public sealed class BinaryContentFile
         }
         finally
         {
-            ArrayPool<uint>.Shared.Return(gap);
+            ArrayPool<TickSlot>.Shared.Return(table);
         }
+    }
+
+    private struct TickSlot(int next, uint gap)
+    {
+        public int Next = next;
+        public uint Gap = gap;
     }
 
     /// <summary>
     /// Counting sort on spans of 2^<paramref name="shift"/> ticks, then an insertion pass for the events of a span
     /// that are out of tick order. Returns null, having changed no event, when that pass would take long.
     /// </summary>
-    private static ulong? PlaceBySpan(BinaryContentTrack[] tracks, BinaryContentEvent[] result, int[] next, int spans, int shift)
+    private static ulong? PlaceBySpan(BinaryContentTrack[] tracks, Span<BinaryContentEvent> result, int[] next, int spans, int shift)
     {
         int total = result.Length;
         ulong[] ticks = ArrayPool<ulong>.Shared.Rent(total);
@@ -426,7 +434,7 @@ public sealed class BinaryContentFile
     /// The general merge, for tracks that the counting sort cannot place quickly: neighbouring runs are merged
     /// pairwise, the earlier run winning ties, in log2(tracks) passes over flat arrays of ticks and positions.
     /// </summary>
-    private static ulong MergePairwise(BinaryContentTrack[] tracks, BinaryContentEvent[] result)
+    private static ulong MergePairwise(BinaryContentTrack[] tracks, Span<BinaryContentEvent> result)
     {
         int total = result.Length;
 

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using static Solvane.Synth.BinaryContent.BinaryContentHelper;
 
@@ -148,7 +149,7 @@ internal static class BinaryContentReader
             // Events take at least two bytes; most take three or four. Collect them in a rented buffer near the
             // likely count (growing it if needed) and keep an exact copy: a big track would otherwise leave an
             // oversized large-object array behind, and those bring on full collections.
-            events = ArrayPool<BinaryContentEvent>.Shared.Rent(Math.Max(16, trackBytes / 3));
+            events = Exact(ArrayPool<BinaryContentEvent>.Shared.Rent(Math.Max(16, trackBytes / 3)));
             count = 0;
         }
 
@@ -187,7 +188,9 @@ internal static class BinaryContentReader
             BinaryContentEvent[] held = events;
             if ((uint)count < (uint)held.Length)
             {
-                held[count++] = e;
+                // In bounds, and the buffer's element type is exactly the event class (see Exact): stored
+                // without the array-covariance check, which cost as much as decoding the event.
+                Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(held), count++) = e;
             }
             else
             {
@@ -195,10 +198,17 @@ internal static class BinaryContentReader
             }
         }
 
+        /// <summary>
+        /// <paramref name="buffer"/> when its element type is the event class itself, or a fresh array of that
+        /// type: a pooled array may be an array of a derived class, and Add stores into it unchecked.
+        /// </summary>
+        private static BinaryContentEvent[] Exact(BinaryContentEvent[] buffer) =>
+            buffer.GetType() == typeof(BinaryContentEvent[]) ? buffer : new BinaryContentEvent[buffer.Length];
+
         [MethodImpl(MethodImplOptions.NoInlining)]
         private void Grow(BinaryContentEvent e)
         {
-            BinaryContentEvent[] larger = ArrayPool<BinaryContentEvent>.Shared.Rent(events.Length * 2);
+            BinaryContentEvent[] larger = Exact(ArrayPool<BinaryContentEvent>.Shared.Rent(events.Length * 2));
             Array.Copy(events, larger, count);
             ArrayPool<BinaryContentEvent>.Shared.Return(events, clearArray: true);
             events = larger;
