@@ -259,15 +259,18 @@ internal static class BinaryContentReader
         {
             sink.BeginTrack(data.Length);
             int runningStatus = -1;
+            MidiChannelEvent runningKind = MidiChannelEvent.None;
             int channel = 0;
             ulong time = 0;
-            ulong totalTime = 0;
             uint notes = 0;
             int p = 0;
-            while (p < data.Length)
+
+            // Read through a local: the span then stays in registers across the sink's allocations.
+            ReadOnlySpan<byte> bytes = data;
+            while (p < bytes.Length)
             {
                 // Most deltas fit one byte.
-                uint delta = data[p];
+                uint delta = bytes[p];
                 if (delta < 0x80)
                 {
                     p++;
@@ -278,7 +281,7 @@ internal static class BinaryContentReader
                 }
 
                 time += delta;
-                byte b = At(p);
+                byte b = (uint)p < (uint)bytes.Length ? bytes[p] : Beyond(p);
                 if (b < 0xF0)
                 {
                     int d;
@@ -293,19 +296,21 @@ internal static class BinaryContentReader
                     }
                     else
                     {
+                        // The kind is worked out when the status changes, not for every event that runs on it.
                         runningStatus = b & 0xF0;
                         channel = b & 0x0F;
+                        runningKind = KindOf(runningStatus);
                         d = p + 1;
                     }
 
-                    byte d1 = At(d);
-                    byte d2 = 0;
-                    MidiChannelEvent kind;
+                    byte d1, d2;
+                    MidiChannelEvent kind = runningKind;
                     if (runningStatus is 0xC0 or 0xD0)
                     {
                         // The two messages with one data byte.
+                        d1 = At(d);
+                        d2 = 0;
                         p = d + 1;
-                        kind = runningStatus == 0xC0 ? MidiChannelEvent.Program_Change : MidiChannelEvent.Channel_Aftertouch;
                         if (runningStatus == 0xC0)
                         {
                             AddProgram(channel == 9, d1);
@@ -313,19 +318,25 @@ internal static class BinaryContentReader
                     }
                     else
                     {
-                        d2 = At(d + 1);
-                        p = d + 2;
-                        kind = runningStatus switch
+                        if ((uint)d < (uint)(bytes.Length - 1))
                         {
-                            0x80 => MidiChannelEvent.Note_Off,
-                            0x90 => d2 == 0 ? MidiChannelEvent.Note_Off : MidiChannelEvent.Note_On,
-                            0xA0 => MidiChannelEvent.Note_Aftertouch,
-                            0xB0 => MidiChannelEvent.Controller,
-                            _ => MidiChannelEvent.Pitch_Bend,
-                        };
+                            d1 = bytes[d];
+                            d2 = bytes[d + 1];
+                        }
+                        else
+                        {
+                            d1 = At(d);
+                            d2 = At(d + 1);
+                        }
+
+                        p = d + 2;
                         if (runningStatus == 0x90)
                         {
                             notes++;
+                            if (d2 == 0)
+                            {
+                                kind = MidiChannelEvent.Note_Off;
+                            }
                         }
                     }
 
@@ -355,11 +366,12 @@ internal static class BinaryContentReader
                     sink.Other(delta, time);
                 }
 
-                totalTime += delta;
             }
 
             sink.EndTrack(track);
-            track.totalTime = totalTime;
+
+            // The sum of the deltas, which is where the running time ended.
+            track.totalTime = time;
             track.notesPlayed = notes;
             if (programs is not null)
             {
@@ -371,6 +383,17 @@ internal static class BinaryContentReader
                 track.drumPrograms = [.. drumPrograms];
             }
         }
+
+        private static MidiChannelEvent KindOf(int status) => status switch
+        {
+            0x80 => MidiChannelEvent.Note_Off,
+            0x90 => MidiChannelEvent.Note_On,
+            0xA0 => MidiChannelEvent.Note_Aftertouch,
+            0xB0 => MidiChannelEvent.Controller,
+            0xC0 => MidiChannelEvent.Program_Change,
+            0xD0 => MidiChannelEvent.Channel_Aftertouch,
+            _ => MidiChannelEvent.Pitch_Bend,
+        };
 
         /// <summary>A meta event whose 0xFF is at <paramref name="s"/>; returns where the next event starts.</summary>
         private int Meta(ref TSink sink, int s, uint delta, ulong time)

@@ -690,6 +690,19 @@ public sealed class BinaryContentFileTests
     }
 
     [Fact]
+    public void A_channel_message_cut_off_by_the_end_of_the_file_reads_its_missing_data_byte_as_zero()
+    {
+        // The last note-on runs on the status of the first and lost its velocity: a note-on at velocity 0.
+        byte[] body = [0x00, 0x92, 0x3C, 0x64, 0x10, 0x3E];
+        var file = new BinaryContentFile(Concat(Header(0, 1, 96), Chunk("MTrk", body, body.Length + 1)));
+
+        BinaryContentEvent last = file.tracks[0].midiEvents[^1];
+        Assert.Equal((MidiChannelEvent.Note_Off, 2, 0x3E, 0, 16ul), (last.midiChannelEvent, (int)last.channel, (int)last.parameter1, (int)last.parameter2, last.deltaTimeFromStart));
+        Assert.Equal(2u, file.tracks[0].notesPlayed);
+        Assert.Equal(16ul, file.tracks[0].totalTime);
+    }
+
+    [Fact]
     public void A_huge_declared_track_length_reads_only_the_bytes_the_file_has()
     {
         // Running status on a note-off: without the stop at the end of the file, 2 GB of zero filler would
