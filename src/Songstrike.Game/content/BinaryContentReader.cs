@@ -189,7 +189,7 @@ internal static class BinaryContentReader
             if ((uint)count < (uint)held.Length)
             {
                 // In bounds, and the buffer's element type is exactly the event class (see Exact): stored
-                // without the array-covariance check, which cost as much as decoding the event.
+                // without the array-covariance check, which a store of every event would otherwise repeat.
                 Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(held), count++) = e;
             }
             else
@@ -365,7 +365,6 @@ internal static class BinaryContentReader
                     p += found + 1;
                     sink.Other(delta, time);
                 }
-
             }
 
             sink.EndTrack(track);
