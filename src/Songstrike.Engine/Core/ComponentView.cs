@@ -3,8 +3,10 @@ using System.Collections;
 namespace Songstrike.Engine;
 
 /// <summary>
-/// An object's components as they stand, in the order they were added: a view over the object's own array,
-/// made without allocating. Components added after the view was taken may not show in it; take a new one.
+/// An object's components as they stood when the view was taken, in the order they were added: a view over the
+/// object's own array, made without allocating. It is a snapshot: the object only ever appends past the view's
+/// end or moves to a new array, so components added or taken off later leave the view as it was (a destroyed
+/// one stays in its place, flagged destroyed). Take a new view to see them.
 /// </summary>
 public readonly struct ComponentView : IReadOnlyList<Component>
 {

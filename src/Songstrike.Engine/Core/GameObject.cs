@@ -281,49 +281,34 @@ public sealed class GameObject : EngineObject
                 }
             }
 
-            // Copy: a hook may add components to this object. The copy is a rented buffer, since pooled objects
-            // are shown and hidden many times a second.
-            Component[] copy = SnapshotComponents(out int count);
-            try
+            // A hook may add or destroy components of this object: the view stays as it was when the walk began.
+            ComponentView components = Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                for (int i = 0; i < count; i++)
+                Component c = components[i];
+                if (c.IsDestroyed)
                 {
-                    Component c = copy[i];
-                    if (c.IsDestroyed)
-                    {
-                        continue;
-                    }
-
-                    c.Wake();
-                    if (c.Enabled && ActiveInHierarchy)
-                    {
-                        c.RaiseEnable();
-                    }
+                    continue;
                 }
-            }
-            finally
-            {
-                ReturnSnapshot(copy, count);
+
+                c.Wake();
+                if (c.Enabled && ActiveInHierarchy)
+                {
+                    c.RaiseEnable();
+                }
             }
         }
         else
         {
             Host.Routines.StopAllOn(this);
-            Component[] copy = SnapshotComponents(out int count);
-            try
+            ComponentView components = Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                for (int i = 0; i < count; i++)
+                Component c = components[i];
+                if (!c.IsDestroyed && c.Enabled)
                 {
-                    Component c = copy[i];
-                    if (!c.IsDestroyed && c.Enabled)
-                    {
-                        c.RaiseDisable();
-                    }
+                    c.RaiseDisable();
                 }
-            }
-            finally
-            {
-                ReturnSnapshot(copy, count);
             }
         }
 
@@ -331,21 +316,6 @@ public sealed class GameObject : EngineObject
         {
             Transform.GetChild(i).GameObject.RefreshActiveInHierarchy();
         }
-    }
-
-    /// <summary>The components as they are now, in a rented array; give it back with <see cref="ReturnSnapshot"/>.</summary>
-    internal Component[] SnapshotComponents(out int count)
-    {
-        count = componentCount;
-        Component[] copy = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, count));
-        Array.Copy(components, copy, count);
-        return copy;
-    }
-
-    internal static void ReturnSnapshot(Component[] copy, int count)
-    {
-        Array.Clear(copy, 0, count);
-        System.Buffers.ArrayPool<Component>.Shared.Return(copy);
     }
 
     public override string ToString() => $"{Name} ({Tag})";

@@ -12,23 +12,17 @@ internal static class MessageDispatcher
 
     public static int Send(GameObject target, string operation, object? argument)
     {
-        // Animation events call in here every few frames: the copy of the components is rented, not made.
+        // The view stays as it was when the walk began, whatever an operation adds or destroys, and costs no copy:
+        // animation events call in here every few frames.
         int ran = 0;
-        Component[] copy = target.SnapshotComponents(out int count);
-        try
+        ComponentView components = target.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            for (int i = 0; i < count; i++)
+            Component component = components[i];
+            if (!component.IsDestroyed)
             {
-                Component component = copy[i];
-                if (!component.IsDestroyed)
-                {
-                    ran += Send(component, operation, argument);
-                }
+                ran += Send(component, operation, argument);
             }
-        }
-        finally
-        {
-            GameObject.ReturnSnapshot(copy, count);
         }
 
         return ran;
