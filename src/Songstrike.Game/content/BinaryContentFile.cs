@@ -150,7 +150,15 @@ public sealed class BinaryContentFile
     /// track index and then by their order in the track. Each merged event's <see cref="BinaryContentEvent.sampleTime"/>
     /// becomes the ticks since the event placed before it. Does nothing for fewer than two tracks.
     /// </summary>
-    public void CombineTracks()
+    public void CombineTracks() =>
+        // On one core the bands would only be walked one after the other, which saves nothing over the whole merge.
+        CombineTracks(Environment.ProcessorCount > 1 ? BandedFrom : int.MaxValue, EventsPerBand);
+
+    /// <summary>
+    /// As <see cref="CombineTracks()"/>, merging in bands of about <paramref name="eventsPerBand"/> events from
+    /// <paramref name="bandedFrom"/> events on.
+    /// </summary>
+    internal void CombineTracks(int bandedFrom, int eventsPerBand)
     {
         if (tracks.Length < 2 || combinedTrack.midiEvents.Length > 0)
         {
@@ -170,7 +178,7 @@ public sealed class BinaryContentFile
         }
 
         var merged = new BinaryContentEvent[total];
-        ulong totalTime = Merge(tracks, merged);
+        ulong totalTime = Merge(tracks, merged, bandedFrom, eventsPerBand);
 
         combinedTrack = new BinaryContentTrack
         {
@@ -194,10 +202,10 @@ public sealed class BinaryContentFile
     /// order they lie in memory, which matters more than anything else here: a merge visits the tracks' events
     /// interleaved, and with hundreds of tracks that is a cache miss an event. Events of one span that are not
     /// already in tick order are put right by an insertion pass; a file so uneven that this would take long is
-    /// merged pairwise instead.
+    /// merged pairwise instead. A large file counted tick by tick is cut into bands of ticks, merged side by side.
     /// </para>
     /// </summary>
-    private static ulong Merge(BinaryContentTrack[] tracks, BinaryContentEvent[] merged)
+    private static ulong Merge(BinaryContentTrack[] tracks, BinaryContentEvent[] merged, int bandedFrom, int eventsPerBand)
     {
         // Filled through a span: its type is checked once here, where each array store would check it again.
         Span<BinaryContentEvent> result = merged;
@@ -225,6 +233,11 @@ public sealed class BinaryContentFile
         }
 
         int spans = (int)(last >> shift) + 1;
+        if (shift == 0 && total >= bandedFrom && MergeInBands(tracks, merged, spans, eventsPerBand) is ulong banded)
+        {
+            return banded;
+        }
+
         int[] next = ArrayPool<int>.Shared.Rent(spans);
         try
         {
@@ -250,6 +263,183 @@ public sealed class BinaryContentFile
         finally
         {
             ArrayPool<int>.Shared.Return(next);
+        }
+    }
+
+    /// <summary>
+    /// From this many events on, a file counted tick by tick is merged in bands of ticks (see
+    /// <see cref="MergeInBands"/>): below it the whole merge takes a fraction of a millisecond, less than handing
+    /// bands to other threads would save.
+    /// </summary>
+    private const int BandedFrom = 32_768;
+
+    /// <summary>A band places about this many events: their slice of the merged array then stays in the core's cache.</summary>
+    private const int EventsPerBand = 16_384;
+
+    /// <summary>At most this many threads merge bands: the memory, not the cores, is what the merge waits on past that.</summary>
+    private const int MaxBandWorkers = 8;
+
+    /// <summary>
+    /// The counting sort of <see cref="PlaceByTick"/>, cut into bands of ticks that are merged independently, on
+    /// several threads where the machine has them. Every track is in tick order, so the events of a band are one
+    /// run of each track, and the band's place in the merged array is the number of events before its first
+    /// tick: bands share nothing but the tracks they read. A band's tick table and its slice of the merged array
+    /// are small enough to stay in the cache, where a whole large file's are not (936 tracks over 240,000 ticks
+    /// placed one event at a time miss the cache at almost every store).
+    /// Returns null, having changed nothing, when a track is out of tick order or reaches past
+    /// <paramref name="ticks"/>; the caller then merges the file whole.
+    /// </summary>
+    private static ulong? MergeInBands(BinaryContentTrack[] tracks, BinaryContentEvent[] merged, int ticks, int eventsPerBand)
+    {
+        int total = merged.Length;
+        int bands = Math.Clamp(total / eventsPerBand, 1, ticks);
+        int width = (ticks + bands - 1) / bands;
+        bands = (ticks + width - 1) / width;
+        int stride = bands + 1;
+        int workers = Math.Min(Environment.ProcessorCount, MaxBandWorkers);
+
+        // Row t holds where each band begins in track t, and the track's length last.
+        int[] starts = ArrayPool<int>.Shared.Rent(tracks.Length * stride);
+        try
+        {
+            bool ordered = true;
+            ForEach(tracks.Length, workers, t =>
+            {
+                if (!FindBands(tracks[t].midiEvents, starts.AsSpan(t * stride, stride), width, ticks))
+                {
+                    Volatile.Write(ref ordered, false);
+                }
+            });
+
+            if (!ordered)
+            {
+                return null;
+            }
+
+            ForEach(bands, workers, b => PlaceBand(tracks, merged, starts, stride, b, width, ticks));
+
+            // The gaps add up to the last tick, which is the last track end the caller found.
+            return (ulong)(ticks - 1);
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(starts);
+        }
+    }
+
+    /// <summary>Runs <paramref name="body"/> for 0 to <paramref name="count"/> - 1, on the thread pool when there is more than one worker.</summary>
+    private static void ForEach(int count, int workers, Action<int> body)
+    {
+        if (workers <= 1 || count <= 1)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                body(i);
+            }
+
+            return;
+        }
+
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = workers }, body);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="row"/> with the index of the first event of each band of <paramref name="width"/>
+    /// ticks in <paramref name="events"/>, then the track's length; false when the track is out of tick order or
+    /// reaches past <paramref name="ticks"/>.
+    /// </summary>
+    private static bool FindBands(BinaryContentEvent[] events, Span<int> row, int width, int ticks)
+    {
+        row[0] = 0;
+        int band = 1;
+        ulong edge = (ulong)width;
+        ulong previous = 0;
+        for (int i = 0; i < events.Length; i++)
+        {
+            ulong tick = events[i].deltaTimeFromStart;
+            if (tick < previous || tick >= (ulong)ticks)
+            {
+                return false;
+            }
+
+            previous = tick;
+            while (tick >= edge)
+            {
+                row[band++] = i;
+                edge += (ulong)width;
+            }
+        }
+
+        while (band < row.Length)
+        {
+            row[band++] = events.Length;
+        }
+
+        return true;
+    }
+
+    /// <summary>Places the events of band <paramref name="band"/> by counting sort, into the slice of the merged array before which lie all earlier ticks.</summary>
+    private static void PlaceBand(BinaryContentTrack[] tracks, BinaryContentEvent[] merged, int[] starts, int stride, int band, int width, int ticks)
+    {
+        int low = band * width;
+        int size = Math.Min(width, ticks - low);
+        TickSlot[] table = ArrayPool<TickSlot>.Shared.Rent(size);
+        try
+        {
+            Span<TickSlot> slots = table.AsSpan(0, size);
+            slots.Clear();
+
+            // The band's place is the count of events before it; the first tick it fills follows the last tick
+            // filled before it.
+            int slot = 0;
+            ulong previous = 0;
+            for (int t = 0; t < tracks.Length; t++)
+            {
+                BinaryContentEvent[] events = tracks[t].midiEvents;
+                int from = starts[(t * stride) + band];
+                int to = starts[(t * stride) + band + 1];
+                slot += from;
+                if (from > 0)
+                {
+                    previous = Math.Max(previous, events[from - 1].deltaTimeFromStart);
+                }
+
+                for (int i = from; i < to; i++)
+                {
+                    slots[(int)events[i].deltaTimeFromStart - low].Next++;
+                }
+            }
+
+            int last = (int)previous;
+            for (int t = 0; t < size; t++)
+            {
+                int count = slots[t].Next;
+                if (count != 0)
+                {
+                    slots[t] = new TickSlot(slot, (uint)(low + t - last));
+                    slot += count;
+                    last = low + t;
+                }
+            }
+
+            Span<BinaryContentEvent> result = merged;
+            for (int t = 0; t < tracks.Length; t++)
+            {
+                BinaryContentEvent[] events = tracks[t].midiEvents;
+                int to = starts[(t * stride) + band + 1];
+                for (int i = starts[(t * stride) + band]; i < to; i++)
+                {
+                    BinaryContentEvent e = events[i];
+                    ref TickSlot entry = ref slots[(int)e.deltaTimeFromStart - low];
+                    result[entry.Next++] = e;
+                    e.sampleTime = entry.Gap;
+                    entry.Gap = 0;
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<TickSlot>.Shared.Return(table);
         }
     }
 

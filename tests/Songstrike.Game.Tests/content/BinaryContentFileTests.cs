@@ -497,6 +497,39 @@ public sealed class BinaryContentFileTests
     [InlineData(9, 200, 1, 1 << 24)] // hundreds of interleaved ticks in one span: too uneven to put right, merged pairwise
     public void The_combined_track_is_the_stable_tick_order_however_the_ticks_are_spread(int trackCount, int eventsPerTrack, int maxStep, int farTick)
     {
+        AssertCombinedInStableTickOrder(SpreadFile(trackCount, eventsPerTrack, maxStep, farTick));
+    }
+
+    [Theory]
+    // More tracks than the merge of a handful takes, so that these are counted.
+    [InlineData(12, 30, 3, 0, 16)] // a few dozen bands of a few ticks each
+    [InlineData(10, 40, 2, 3000, 8)] // a far event: the bands between hold nothing
+    [InlineData(20, 25, 1, 0, 1)] // as many bands as ticks: one tick a band
+    [InlineData(9, 60, 0, 0, 4)] // every event on tick 0: one band holds them all
+    public void Merging_in_bands_of_ticks_gives_the_stable_tick_order(int trackCount, int eventsPerTrack, int maxStep, int farTick, int eventsPerBand)
+    {
+        BinaryContentFile file = SpreadFile(trackCount, eventsPerTrack, maxStep, farTick);
+
+        file.CombineTracks(bandedFrom: 1, eventsPerBand);
+
+        AssertCombinedInStableTickOrder(file);
+    }
+
+    [Fact]
+    public void Merging_in_bands_a_track_changed_out_of_tick_order_falls_back_to_the_whole_file_merge()
+    {
+        BinaryContentFile file = SpreadFile(10, 30, 2, 0);
+        BinaryContentEvent[] events = file.tracks[2].midiEvents;
+        events[^1].deltaTimeFromStart = events[0].deltaTimeFromStart; // still inside the song, but behind its neighbours
+
+        file.CombineTracks(bandedFrom: 1, eventsPerBand: 4);
+
+        AssertCombinedInStableTickOrder(file);
+    }
+
+    /// <summary>Seeded tracks of notes, each a step of 0 to <paramref name="maxStep"/> ticks after the last, and one note at <paramref name="farTick"/> when it is not 0.</summary>
+    private static BinaryContentFile SpreadFile(int trackCount, int eventsPerTrack, int maxStep, int farTick)
+    {
         var random = new Random(trackCount * 1000 + eventsPerTrack);
         var writers = Enumerable.Range(0, trackCount).Select(_ => new TrackWriter()).ToList();
         for (int t = 0; t < trackCount; t++)
@@ -514,9 +547,7 @@ public sealed class BinaryContentFileTests
             writers[^1].NoteOn((ulong)farTick, 127);
         }
 
-        var file = new BinaryContentFile(File([.. writers.Select(w => w.Build())]));
-
-        AssertCombinedInStableTickOrder(file);
+        return new BinaryContentFile(File([.. writers.Select(w => w.Build())]));
     }
 
     [Fact]
