@@ -15,6 +15,9 @@ namespace Songstrike.Bench;
 /// brought on full collections).
 /// MeltySynth merges its tracks into one time-ordered list while it reads, so it compares with our reading
 /// plus the combined track as much as with the read alone.
+/// The game's reader decodes the tracks of a file of 256 KB or more side by side, and merges a large file's
+/// tracks in bands side by side, on up to eight threads; both peers read on one. The figures are the time the
+/// caller waits.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Throughput))]

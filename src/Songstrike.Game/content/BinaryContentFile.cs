@@ -29,12 +29,17 @@ public sealed class BinaryContentFile
     public BinaryContentTrack combinedTrack = new();
 
     public BinaryContentFile(byte[] midiData)
+        : this(midiData, BinaryContentReader.SideBySideFrom)
+    {
+    }
+
+    /// <summary>As <see cref="BinaryContentFile(byte[])"/>, decoding tracks side by side from <paramref name="sideBySideFrom"/> bytes on.</summary>
+    internal BinaryContentFile(byte[] midiData, int sideBySideFrom)
     {
         try
         {
             ArgumentNullException.ThrowIfNull(midiData);
-            using var stream = new MemoryStream(midiData, 0, midiData.Length, writable: false, publiclyVisible: true);
-            loadStream(stream);
+            BinaryContentReader.Read(this, new ArraySegment<byte>(midiData), sideBySideFrom);
         }
         catch (Exception e)
         {
@@ -88,7 +93,7 @@ public sealed class BinaryContentFile
         if (stream is MemoryStream memory && memory.TryGetBuffer(out ArraySegment<byte> buffer))
         {
             int start = checked((int)memory.Position);
-            int consumed = BinaryContentReader.Read(this, buffer.AsSpan(start, buffer.Count - start));
+            int consumed = BinaryContentReader.Read(this, buffer[start..]);
             memory.Position = start + consumed;
             return;
         }
@@ -96,7 +101,7 @@ public sealed class BinaryContentFile
         // Any other stream is read whole first: the reader works on bytes in memory.
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
-        BinaryContentReader.Read(this, copy.GetBuffer().AsSpan(0, checked((int)copy.Length)));
+        BinaryContentReader.Read(this, new ArraySegment<byte>(copy.GetBuffer(), 0, checked((int)copy.Length)));
     }
 
     /// <summary>
@@ -276,9 +281,6 @@ public sealed class BinaryContentFile
     /// <summary>A band places about this many events: their slice of the merged array then stays in the core's cache.</summary>
     private const int EventsPerBand = 16_384;
 
-    /// <summary>At most this many threads merge bands: the memory, not the cores, is what the merge waits on past that.</summary>
-    private const int MaxBandWorkers = 8;
-
     /// <summary>
     /// The counting sort of <see cref="PlaceByTick"/>, cut into bands of ticks that are merged independently, on
     /// several threads where the machine has them. Every track is in tick order, so the events of a band are one
@@ -296,7 +298,7 @@ public sealed class BinaryContentFile
         int width = (ticks + bands - 1) / bands;
         bands = (ticks + width - 1) / width;
         int stride = bands + 1;
-        int workers = Math.Min(Environment.ProcessorCount, MaxBandWorkers);
+        int workers = BinaryContentReader.SideBySide.MaxDegreeOfParallelism;
 
         // Row t holds where each band begins in track t, and the track's length last.
         int[] starts = ArrayPool<int>.Shared.Rent(tracks.Length * stride);
@@ -340,7 +342,7 @@ public sealed class BinaryContentFile
             return;
         }
 
-        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = workers }, body);
+        Parallel.For(0, count, BinaryContentReader.SideBySide, body);
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using static Solvane.Synth.BinaryContent.BinaryContentHelper;
@@ -33,6 +34,102 @@ internal static class BinaryContentReader
     /// </summary>
     public static int Read(BinaryContentFile file, ReadOnlySpan<byte> data, ChartNoteEvents? notes = null)
     {
+        int pos = ReadHeader(file, data, out int count);
+        notes?.BeginFile(count);
+        for (int t = 0; t < count; t++)
+        {
+            var track = new BinaryContentTrack();
+            file.tracks[t] = track;
+            (int start, int present, int length) = ReadChunkHeader(data, ref pos);
+            if (notes is null)
+            {
+                var sink = default(EventSink);
+                new TrackParser<EventSink>(data.Slice(start, present), length, track).Run(ref sink);
+            }
+            else
+            {
+                var sink = new NoteSink(notes);
+                new TrackParser<NoteSink>(data.Slice(start, present), length, track).Run(ref sink);
+            }
+        }
+
+        return pos;
+    }
+
+    /// <summary>
+    /// Reads the whole file from <paramref name="data"/> into event objects and returns how many bytes it used.
+    /// A file of <paramref name="sideBySideFrom"/> bytes or more, with several tracks, has its tracks decoded side
+    /// by side on the thread pool: each track is its own chunk, so nothing but where it starts depends on the
+    /// tracks before it. The file and its failures are the same either way: the first track that cannot be read
+    /// (or the first chunk header that is wrong) is what the load fails with.
+    /// </summary>
+    public static int Read(BinaryContentFile file, ArraySegment<byte> data, int sideBySideFrom = SideBySideFrom)
+    {
+        if (data.Count < sideBySideFrom || Environment.ProcessorCount < 2)
+        {
+            return Read(file, data.AsSpan());
+        }
+
+        int pos = ReadHeader(file, data, out int count);
+        if (count < 2)
+        {
+            return Read(file, data.AsSpan());
+        }
+
+        // Where each track lies depends only on the declared lengths before it, so the chunk headers are read
+        // first; a wrong one is kept until the tracks before it have been read, as it would be one by one.
+        var chunks = new (int Start, int Present, int Length)[count];
+        int found = 0;
+        ExceptionDispatchInfo? chunkFault = null;
+        for (; found < count; found++)
+        {
+            file.tracks[found] = new BinaryContentTrack();
+            try
+            {
+                chunks[found] = ReadChunkHeader(data, ref pos);
+            }
+            catch (Exception e)
+            {
+                chunkFault = ExceptionDispatchInfo.Capture(e);
+                break;
+            }
+        }
+
+        var faults = new ExceptionDispatchInfo?[found];
+        Parallel.For(0, found, SideBySide, t =>
+        {
+            try
+            {
+                var sink = default(EventSink);
+                new TrackParser<EventSink>(data.AsSpan(chunks[t].Start, chunks[t].Present), chunks[t].Length, file.tracks[t]).Run(ref sink);
+            }
+            catch (Exception e)
+            {
+                faults[t] = ExceptionDispatchInfo.Capture(e);
+            }
+        });
+
+        foreach (ExceptionDispatchInfo? fault in faults)
+        {
+            fault?.Throw();
+        }
+
+        chunkFault?.Throw();
+        return pos;
+    }
+
+    /// <summary>From this many bytes on, a file's tracks are decoded side by side: below it, handing them out costs more than it saves.</summary>
+    public const int SideBySideFrom = 256 * 1024;
+
+    /// <summary>
+    /// How many threads decode tracks or merge them side by side: at most eight, since past that it is the
+    /// memory, not the cores, that the work waits on.
+    /// </summary>
+    internal static readonly ParallelOptions SideBySide = new() { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 8) };
+
+    /// <summary>Reads the header chunk, leaves <see cref="BinaryContentFile.tracks"/> ready for the tracks and returns where they begin.</summary>
+    private static int ReadHeader(BinaryContentFile file, ReadOnlySpan<byte> data, out int count)
+    {
         if (data.Length < 4 || !data[..4].SequenceEqual("MThd"u8))
         {
             throw new InvalidDataException(BinaryContentFile.NotMidiMessage);
@@ -43,7 +140,7 @@ internal static class BinaryContentReader
         file.mheader = header;
         _ = ReadUInt32(data, ref pos); // the header length: the three fields below follow it directly
         header.setMidiFormat(ReadUInt16(data, ref pos));
-        int count = (short)ReadUInt16(data, ref pos);
+        count = (short)ReadUInt16(data, ref pos);
         if (count < 0)
         {
             throw new OverflowException($"Negative track count {count}.");
@@ -61,38 +158,31 @@ internal static class BinaryContentReader
         }
 
         file.tracks = new BinaryContentTrack[count];
-        notes?.BeginFile(count);
-        for (int t = 0; t < count; t++)
+        return pos;
+    }
+
+    /// <summary>
+    /// Reads the chunk header of a track at <paramref name="pos"/> and moves past the whole chunk; returns where
+    /// its bytes start, how many of them the file holds and the length it declares.
+    /// </summary>
+    private static (int Start, int Present, int Length) ReadChunkHeader(ReadOnlySpan<byte> data, ref int pos)
+    {
+        if (data.Length - pos < 4 || !data.Slice(pos, 4).SequenceEqual("MTrk"u8))
         {
-            var track = new BinaryContentTrack();
-            file.tracks[t] = track;
-            if (data.Length - pos < 4 || !data.Slice(pos, 4).SequenceEqual("MTrk"u8))
-            {
-                throw new InvalidDataException(BinaryContentFile.InvalidTrackMessage);
-            }
-
-            pos += 4;
-            int length = (int)ReadUInt32(data, ref pos);
-            if (length < 0)
-            {
-                throw new OverflowException($"Negative track length {length}.");
-            }
-
-            int present = Math.Min(length, data.Length - pos);
-            if (notes is null)
-            {
-                var sink = default(EventSink);
-                new TrackParser<EventSink>(data.Slice(pos, present), length, track).Run(ref sink);
-            }
-            else
-            {
-                var sink = new NoteSink(notes);
-                new TrackParser<NoteSink>(data.Slice(pos, present), length, track).Run(ref sink);
-            }
-            pos += present;
+            throw new InvalidDataException(BinaryContentFile.InvalidTrackMessage);
         }
 
-        return pos;
+        pos += 4;
+        int length = (int)ReadUInt32(data, ref pos);
+        if (length < 0)
+        {
+            throw new OverflowException($"Negative track length {length}.");
+        }
+
+        int start = pos;
+        int present = Math.Min(length, data.Length - pos);
+        pos += present;
+        return (start, present, length);
     }
 
     private static uint ReadUInt32(ReadOnlySpan<byte> data, ref int pos)
