@@ -6,8 +6,9 @@ namespace Songstrike.Game.Tests.Content;
 
 /// <summary>
 /// Seeded mutations of the corpus (bit flips, overwrites, truncations, insertions, deletions, and length
-/// fields made huge): every mutant loads or fails with "Midi Failed to Load!", and a mutant that loads goes
-/// through the note generator without any other error. The same seed gives the same mutants every run.
+/// fields made huge): every mutant loads or fails with "Midi Failed to Load!", reads the same (or fails the
+/// same way) with its tracks decoded side by side, and a mutant that loads goes through the note generator
+/// without any other error. The same seed gives the same mutants every run.
 /// </summary>
 public sealed class ReaderFuzzTests
 {
