@@ -29,7 +29,7 @@ public sealed class BinaryContentFile
     public BinaryContentTrack combinedTrack = new();
 
     public BinaryContentFile(byte[] midiData)
-        : this(midiData, BinaryContentReader.SideBySideFrom)
+        : this(midiData, BinaryContentReader.DefaultSideBySideFrom)
     {
     }
 

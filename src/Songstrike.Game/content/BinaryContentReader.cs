@@ -63,9 +63,9 @@ internal static class BinaryContentReader
     /// tracks before it. The file and its failures are the same either way: the first track that cannot be read
     /// (or the first chunk header that is wrong) is what the load fails with.
     /// </summary>
-    public static int Read(BinaryContentFile file, ArraySegment<byte> data, int sideBySideFrom = SideBySideFrom)
+    public static int Read(BinaryContentFile file, ArraySegment<byte> data, int sideBySideFrom)
     {
-        if (data.Count < sideBySideFrom || Environment.ProcessorCount < 2)
+        if (data.Count < sideBySideFrom)
         {
             return Read(file, data.AsSpan());
         }
@@ -118,8 +118,14 @@ internal static class BinaryContentReader
         return pos;
     }
 
+    /// <summary>As <see cref="Read(BinaryContentFile, ArraySegment{byte}, int)"/>, from <see cref="DefaultSideBySideFrom"/> bytes on.</summary>
+    public static int Read(BinaryContentFile file, ArraySegment<byte> data) => Read(file, data, DefaultSideBySideFrom);
+
     /// <summary>From this many bytes on, a file's tracks are decoded side by side: below it, handing them out costs more than it saves.</summary>
     public const int SideBySideFrom = 256 * 1024;
+
+    /// <summary><see cref="SideBySideFrom"/>, or never on a single core, where side by side would only add the handing out to decoding in turn.</summary>
+    public static int DefaultSideBySideFrom => Environment.ProcessorCount > 1 ? SideBySideFrom : int.MaxValue;
 
     /// <summary>
     /// How many threads decode tracks or merge them side by side: at most eight, since past that it is the
