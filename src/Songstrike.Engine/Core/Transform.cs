@@ -4,8 +4,8 @@ namespace Songstrike.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. World values are cached and
-/// recomputed lazily; every change bumps <see cref="Version"/> on this transform and all below it, which
-/// lets physics skip colliders that did not move.
+/// recomputed lazily; every change bumps <see cref="Version"/> on this transform and all below it, and tells
+/// the colliders on them, so physics looks only at colliders that moved however many rest.
 /// </summary>
 public sealed class Transform
 {
@@ -19,6 +19,9 @@ public sealed class Transform
     private bool dirty = true;
 
     internal Transform(GameObject owner) => GameObject = owner;
+
+    /// <summary>The first of the registered colliders on this object, the head of their chain (<see cref="Collider.NextOnTransform"/>).</summary>
+    internal Collider? Colliders { get; set; }
 
     public GameObject GameObject { get; }
 
@@ -227,6 +230,11 @@ public sealed class Transform
     {
         dirty = true;
         Version++;
+        for (Collider? c = Colliders; c is not null; c = c.NextOnTransform)
+        {
+            c.Moved();
+        }
+
         if (children is null)
         {
             return;

@@ -28,6 +28,7 @@ public abstract class Collider : Component
 {
     private bool isTrigger;
     private Vector3 center;
+    private bool shapeDirty = true;
     private readonly Collision asCollision;
 
     // Made with the collider, while a scene or pool is built, so the first collision during play makes nothing.
@@ -71,7 +72,27 @@ public abstract class Collider : Component
 
     internal int SeenVersion { get; set; } = int.MinValue;
 
-    internal bool ShapeDirty { get; set; } = true;
+    internal bool ShapeDirty
+    {
+        get => shapeDirty;
+        set
+        {
+            shapeDirty = value;
+            if (value)
+            {
+                Moved();
+            }
+        }
+    }
+
+    /// <summary>The next registered collider on the same object, in the chain its transform heads.</summary>
+    internal Collider? NextOnTransform { get; set; }
+
+    /// <summary>Whether the world holds this collider in its list of those to bring up to date.</summary>
+    internal bool Stale { get; set; }
+
+    /// <summary>The world this collider is registered with, while it is.</summary>
+    internal PhysicsWorld? World { get; set; }
 
     internal bool Queued { get; set; }
 
@@ -96,6 +117,16 @@ public abstract class Collider : Component
     internal Collision AsCollision => asCollision;
 
     internal abstract ColliderShape ComputeShape(Matrix4x4 localToWorld);
+
+    /// <summary>Its transform or shape changed: the world brings it up to date at its next sync.</summary>
+    internal void Moved()
+    {
+        if (!Stale && World is { } world)
+        {
+            Stale = true;
+            world.NoteStale(this);
+        }
+    }
 
     protected internal override void OnEnable() => Host.Physics.Add(this);
 

@@ -24,6 +24,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> all = [];
     private readonly List<Collider> large = [];
     private readonly List<Collider> moved = [];
+    private readonly List<Collider> stale = [];
     private readonly List<Collider> candidates = [];
     private readonly List<ContactEvent> events = [];
     private readonly SpareLists spares = new(4, 32);
@@ -140,10 +141,16 @@ public sealed class PhysicsWorld
 
         collider.Slot = all.Count;
         collider.Generation++;
-        collider.CachedTransform = collider.Transform;
+        Transform t = collider.Transform;
+        collider.CachedTransform = t;
+        collider.NextOnTransform = t.Colliders;
+        t.Colliders = collider;
+        collider.World = this;
         collider.ShapeDirty = true;
         all.Add(collider);
     }
+
+    internal void NoteStale(Collider collider) => stale.Add(collider);
 
     /// <summary>Takes a collider out at once, dropping its contacts without telling anyone.</summary>
     internal void Remove(Collider collider)
@@ -162,6 +169,7 @@ public sealed class PhysicsWorld
         collider.Contacts.Clear();
         spares.Shrink(ref collider.Contacts);
         Unplace(collider);
+        Unchain(collider);
         Collider last = all[^1];
         all[slot] = last;
         last.Slot = slot;
@@ -179,6 +187,7 @@ public sealed class PhysicsWorld
             grid.Reserve(crowdReserve);
             all.EnsureCapacity(all.Count + crowdReserve);
             moved.EnsureCapacity(all.Count + crowdReserve);
+            stale.EnsureCapacity(all.Count + crowdReserve);
             crowdReserve = 0;
         }
 
@@ -201,12 +210,21 @@ public sealed class PhysicsWorld
         Dispatch();
     }
 
-    /// <summary>Brings every collider whose transform or shape changed up to date in the grid and queues it for the contact pass.</summary>
+    /// <summary>
+    /// Brings every collider whose transform or shape changed up to date in the grid and queues it for the contact
+    /// pass. The transforms name them as they change, so resting colliders cost nothing here, however many.
+    /// </summary>
     private void Sync()
     {
-        for (int i = 0; i < all.Count; i++)
+        for (int i = 0; i < stale.Count; i++)
         {
-            Collider c = all[i];
+            Collider c = stale[i];
+            c.Stale = false;
+            if (c.Slot < 0)
+            {
+                continue;
+            }
+
             int version = c.CachedTransform!.Version;
             if (version == c.SeenVersion && !c.ShapeDirty)
             {
@@ -223,6 +241,32 @@ public sealed class PhysicsWorld
                 moved.Add(c);
             }
         }
+
+        stale.Clear();
+    }
+
+    private static void Unchain(Collider collider)
+    {
+        Transform t = collider.CachedTransform!;
+        if (t.Colliders == collider)
+        {
+            t.Colliders = collider.NextOnTransform;
+        }
+        else
+        {
+            for (Collider? c = t.Colliders; c is not null; c = c.NextOnTransform)
+            {
+                if (c.NextOnTransform == collider)
+                {
+                    c.NextOnTransform = collider.NextOnTransform;
+                    break;
+                }
+            }
+        }
+
+        collider.NextOnTransform = null;
+        collider.World = null;
+        collider.Stale = false;
     }
 
     private void Place(Collider c)

@@ -117,6 +117,7 @@ public static class PlayScene
         controller.audio1 = Sound(controllerObject, SoundEffects.Hit, HitSoundLength);
         controller.PlayerDeath = Sound(host.CreateObject("PlayerDeath", controllerObject.Transform), SoundEffects.Catch, DeathSoundLength);
         controllerObject.AddComponent<RunSounds>().game = controller;
+        controllerObject.AddComponent<PoseWindow>().game = controller;
 
         BeatFeel feel = controllerObject.AddComponent<BeatFeel>();
         feel.game = controller;

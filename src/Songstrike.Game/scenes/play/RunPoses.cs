@@ -11,9 +11,6 @@ namespace Songstrike.Game.Scenes;
 /// </summary>
 internal static class RunPoses
 {
-    /// <summary>Enemies farther than this from the hero along the track are not posed: they stand too far off to see.</summary>
-    private const float PoseDistance = 45f;
-
     /// <summary>Indices of the posed joints among the hero rig's parts (see <see cref="HeroTemplates.BuildModel"/>).</summary>
     private const int BowArm = 5, DrawArm = 6, LegL = 7, LegR = 8;
 
@@ -76,23 +73,27 @@ internal static class RunPoses
 
     public static void ForEnemy(AnimatorController c)
     {
-        Pose(c, "Walk", static (rig, t) => Set(rig, new Vector3(0f, 0.1f * Bounce(t, 0.4f), 0f), new Vector3(0f, 0f, 7f * Wave(t, 0.8f))), near: true);
+        Pose(c, "Walk", static (rig, t) => Set(rig, new Vector3(0f, 0.1f * Bounce(t, 0.4f), 0f), new Vector3(0f, 0f, 7f * Wave(t, 0.8f))));
         Pose(c, "TakeDamage", static (rig, t) =>
         {
             float k = 1f - Math.Min(1f, t / 0.3f);
             Set(rig, new Vector3(0f, 0f, -0.2f * k), new Vector3(-25f * k, 0f, 0f), new Vector3(1f + (0.15f * k), 1f - (0.2f * k), 1f + (0.15f * k)));
-        }, near: true);
+        });
         Pose(c, "Attack", static (rig, t) =>
         {
             // The lunge carries the body up to the hero it holds, wherever its grab reached.
             float k = MathF.Sin(MathF.PI * Math.Min(1f, t / 0.6f));
             float lunge = rig.Transform.Parent?.Parent?.GameObject.GetComponent<Enemy>() is { } e ? MathF.Max(0.5f, e.GrabReach - LungeShort) : 0.5f;
             Set(rig, new Vector3(0f, 0.2f * k, lunge * k), new Vector3(20f * k, 0f, 0f), new Vector3(1f + (0.2f * k)));
-        }, near: true);
-        Pose(c, "EnemyWin", static (rig, t) => Set(rig, new Vector3(0f, 0.4f * Bounce(t, 0.6f), 0f), new Vector3(0f, 360f * (t / 1.2f), 0f)), near: true);
+        });
+        Pose(c, "EnemyWin", static (rig, t) => Set(rig, new Vector3(0f, 0.4f * Bounce(t, 0.6f), 0f), new Vector3(0f, 360f * (t / 1.2f), 0f)));
     }
 
-    private static void Pose(AnimatorController c, string state, Action<GameObject, float> pose, bool near = false)
+    /// <summary>
+    /// Gives <paramref name="state"/> its pose. Enemies far from the hero are not posed at all: <see cref="PoseWindow"/>
+    /// stops their animators, so a pose never asks where its enemy stands.
+    /// </summary>
+    private static void Pose(AnimatorController c, string state, Action<GameObject, float> pose)
     {
         if (c.FindState(state) is not { } s)
         {
@@ -101,22 +102,10 @@ internal static class RunPoses
 
         s.Pose = (obj, t) =>
         {
-            if (obj.ChildCount == 0)
+            if (obj.ChildCount > 0)
             {
-                return;
+                pose(obj.GetChild(0), t);
             }
-
-            if (near)
-            {
-                bool close = NearHero(obj);
-                ShowDetails(obj, close);
-                if (!close)
-                {
-                    return;
-                }
-            }
-
-            pose(obj.GetChild(0), t);
         };
     }
 
@@ -124,7 +113,7 @@ internal static class RunPoses
     /// Shows or hides an enemy model's details (the figure's "Details" joint, its face and smaller shapes) and
     /// its shadow, the model's second child: far off they are specks that cost a draw each.
     /// </summary>
-    private static void ShowDetails(GameObject model, bool show)
+    internal static void ShowDetails(GameObject model, bool show)
     {
         Transform m = model.Transform;
         if (m.ChildCount < 2 || m.GetChild(0).ChildCount == 0 || m.GetChild(0).GetChild(0).ChildCount == 0)
@@ -135,9 +124,6 @@ internal static class RunPoses
         m.GetChild(0).GetChild(0).GetChild(0).GameObject.SetActive(show);
         m.GetChild(1).GameObject.SetActive(show);
     }
-
-    private static bool NearHero(GameObject obj) =>
-        GameController.Instance?.player is not { } hero || MathF.Abs(obj.Transform.Position.Z - hero.Position.Z) < PoseDistance;
 
     private static void Set(GameObject rig, Vector3 position, Vector3 euler, Vector3? scale = null)
     {
