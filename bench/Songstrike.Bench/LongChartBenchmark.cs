@@ -1,10 +1,6 @@
-using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Songstrike.Engine;
-using Songstrike.Game;
-using Songstrike.Game.Autoplay;
-using Songstrike.Game.Scenes;
 
 namespace Songstrike.Bench;
 
@@ -24,7 +20,7 @@ public class LongChartBenchmark
 
     private const int Beats = 5000;
     private const float BeatGap = 0.36f;
-    private const float Frame = 1f / 60f;
+    internal const float Frame = 1f / 60f;
 
     private Host host = null!;
 
@@ -33,39 +29,7 @@ public class LongChartBenchmark
     public int At { get; set; }
 
     [GlobalSetup]
-    public void PlayUpToTheWindow()
-    {
-        using var probe = new Host(new HostOptions { RandomSeed = 1 });
-        DataSong shipped = DataSong.Shipped(probe);
-        var chart = new Song
-        {
-            id = shipped.songs.Length,
-            s_Name = "Long chart",
-            s_TimeBeat = string.Join('#', Enumerable.Range(0, Beats).Select(static i => (1f + (BeatGap * i)).ToString("0.###", CultureInfo.InvariantCulture))),
-            filterBeat = 0.2f,
-            audio = new AudioClip("long chart", 1f + (BeatGap * Beats) + 5f),
-        };
-
-        host = new Host(new HostOptions { RandomSeed = 11 });
-        PlayScene.Register(host, new DataSong { songs = [.. shipped.songs, chart] });
-        host.Preferences.SetInt("musicplay", chart.id);
-        host.AddInputDriver(new AutoplayDriver(AutoplayMode.Hit));
-        host.Scenes.LoadScene(SongstrikeScenes.Play);
-        while ((BGMusic.Instance?.getTime() ?? 0f) < At && host.Time.FrameCount < 60 * (At + 60))
-        {
-            if (GameController.Instance is { } game)
-            {
-                game.checkLoseGame = false;
-            }
-
-            host.Step(Frame);
-        }
-
-        if (BGMusic.Instance?.getTime() < At)
-        {
-            throw new InvalidOperationException("The music stopped before the window: the benchmark would not measure a running chart.");
-        }
-    }
+    public void PlayUpToTheWindow() => host = LongChart.PlayUpTo(Beats, BeatGap, At);
 
     [GlobalCleanup]
     public void Dispose() => host.Dispose();

@@ -135,6 +135,43 @@ public sealed class PlaySceneTests
     }
 
     [Fact]
+    public void Only_the_enemies_near_the_hero_are_posed_and_shown_in_detail_as_it_runs_and_after_a_rewind()
+    {
+        (Host host, _) = GameTestHost.Create(seed: 3);
+        GameController c = Load(host, 9);
+        Transform carrier = c.player!.Parent!;
+
+        void Check(string when)
+        {
+            float z = c.player!.Position.Z;
+            int awake = 0, asleep = 0;
+            foreach (GameObject enemy in c.ListEnemy.Where(static e => e.ActiveSelf))
+            {
+                GameObject model = enemy.GetChild(0);
+                float d = enemy.Transform.Position.Z - z;
+                bool near = d < PoseWindow.Ahead && d >= -PoseWindow.Behind;
+                Assert.True(near == model.GetComponent<Animator>()!.Enabled, $"{when}: enemy {d:0.0} units ahead , animator {(near ? "asleep" : "awake")}");
+                Assert.Equal(near, model.GetChild(0).GetChild(0).GetChild(0).ActiveSelf);
+                awake += near ? 1 : 0;
+                asleep += near ? 0 : 1;
+            }
+
+            Assert.True(awake > 0 && asleep > 0, $"{when}: {awake} enemies awake, {asleep} asleep");
+        }
+
+        host.Step(GameTestHost.Frame);
+        Check("at the start");
+        carrier.Position += new Vector3(0f, 0f, 300f);
+        host.Step(GameTestHost.Frame);
+        Check("300 units on");
+        // A continue takes the hero back: the enemies it passed come back to life, the far ones sleep again.
+        carrier.Position -= new Vector3(0f, 0f, 200f);
+        host.Step(GameTestHost.Frame);
+        Check("after a rewind");
+        Assert.Equal(0, host.ExceptionCount);
+    }
+
+    [Fact]
     public void Every_enemy_template_carries_what_the_fight_needs()
     {
         (Host host, _) = GameTestHost.Create();

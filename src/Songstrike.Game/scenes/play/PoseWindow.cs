@@ -22,13 +22,14 @@ internal sealed class PoseWindow : Component
     private float[] trackZ = [];
     private List<GameObject>? laidOut;
     private int laidOutCount = -1;
+    private readonly List<int> strays = [];
     private int lo;
     private int hi;
 
     public GameController game = null!;
 
     /// <summary>How many enemies are awake now: what a frame's poses cost.</summary>
-    public int AwakeCount => hi - lo;
+    public int AwakeCount => hi - lo + strays.Count;
 
     protected override void Update()
     {
@@ -43,28 +44,85 @@ internal sealed class PoseWindow : Component
         }
 
         float z = hero.Position.Z;
+        int newHi = hi, newLo = lo;
         // The front edge: enemies come into view ahead, and go back out of it after a rewind.
-        while (hi < byTrack.Length && trackZ[hi] < z + Ahead)
+        while (newHi < byTrack.Length && trackZ[newHi] < z + Ahead)
         {
-            SetAwake(byTrack[hi++], true);
+            newHi++;
         }
 
-        while (hi > lo && trackZ[hi - 1] >= z + Ahead)
+        while (newHi > 0 && trackZ[newHi - 1] >= z + Ahead)
         {
-            SetAwake(byTrack[--hi], false);
+            newHi--;
         }
 
-        // The back edge: an enemy the hero passed sleeps once it is behind where it stands now too, so one that
-        // holds the hero, or was knocked along, keeps moving until it lets go.
-        while (lo < hi && trackZ[lo] < z - Behind && !(byTrack[lo].IsAlive() && byTrack[lo].Transform.Position.Z >= z - Behind))
+        while (newLo < newHi && trackZ[newLo] < z - Behind)
         {
-            SetAwake(byTrack[lo++], false);
+            newLo++;
         }
 
-        while (lo > 0 && trackZ[lo - 1] >= z - Behind)
+        while (newLo > 0 && trackZ[newLo - 1] >= z - Behind)
         {
-            SetAwake(byTrack[--lo], true);
+            newLo--;
         }
+
+        newLo = Math.Min(newLo, newHi);
+        // Only the enemies that left or joined the window change: after a long jump the two windows do not meet.
+        for (int i = lo; i < hi; i++)
+        {
+            if (i < newLo || i >= newHi)
+            {
+                Leave(i, z);
+            }
+        }
+
+        // An enemy that left the window by where it was laid out but stands near the hero now (it holds the hero,
+        // or was knocked along) stays awake until it is really gone: it must still lunge and dance.
+        for (int k = strays.Count - 1; k >= 0; k--)
+        {
+            int i = strays[k];
+            if ((i >= newLo && i < newHi) || !Near(byTrack[i], z))
+            {
+                strays.RemoveAt(k);
+                SetAwake(byTrack[i], i >= newLo && i < newHi);
+            }
+        }
+
+        for (int i = newLo; i < newHi; i++)
+        {
+            if (i < lo || i >= hi)
+            {
+                SetAwake(byTrack[i], true);
+            }
+        }
+
+        (lo, hi) = (newLo, newHi);
+    }
+
+    private void Leave(int i, float heroZ)
+    {
+        if (Near(byTrack[i], heroZ))
+        {
+            if (!strays.Contains(i))
+            {
+                strays.Add(i);
+            }
+
+            return;
+        }
+
+        SetAwake(byTrack[i], false);
+    }
+
+    private static bool Near(GameObject enemy, float heroZ)
+    {
+        if (!enemy.IsAlive() || !enemy.ActiveSelf)
+        {
+            return false;
+        }
+
+        float d = enemy.Transform.Position.Z - heroZ;
+        return d < Ahead && d >= -Behind;
     }
 
     private void Rebuild(List<GameObject> enemies)
@@ -87,6 +145,7 @@ internal sealed class PoseWindow : Component
 
         lo = 0;
         hi = 0;
+        strays.Clear();
     }
 
     private static void SetAwake(GameObject enemy, bool awake)
