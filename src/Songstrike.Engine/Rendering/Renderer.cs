@@ -10,6 +10,7 @@ public abstract class Renderer : Component
     // Made on first read: most renderers are given a shared material at once, and a level builds thousands.
     private Material? material;
     private bool ownsMaterial;
+    private bool outOfSight;
 
     /// <summary>This renderer's place in its draw list of the host, or -1 while it is not in it.</summary>
     internal int RenderSlot { get; set; } = -1;
@@ -17,8 +18,41 @@ public abstract class Renderer : Component
     /// <summary>Distance from the camera beyond which the backend may skip this renderer; 0 uses the backend's default.</summary>
     public float CullDistance { get; set; }
 
-    /// <summary>Whether the backend should draw it at all: enabled on a shown object.</summary>
-    public bool Visible => IsActiveAndEnabled;
+    /// <summary>Whether the backend should draw it at all: enabled on a shown object, and not out of sight.</summary>
+    public bool Visible => IsActiveAndEnabled && !outOfSight;
+
+    /// <summary>
+    /// Out of sight by the game's own reckoning (far down a track, past the fog): the renderer leaves the draw
+    /// lists without its object being hidden, so the game's own showing and hiding of it go on underneath and
+    /// hold again once it comes back. A level of tens of thousands of renderers then costs the backend only
+    /// those that may show.
+    /// </summary>
+    public bool OutOfSight
+    {
+        get => outOfSight;
+        set
+        {
+            if (outOfSight == value)
+            {
+                return;
+            }
+
+            outOfSight = value;
+            if (!IsActiveAndEnabled)
+            {
+                return;
+            }
+
+            if (value)
+            {
+                Host.Rendering.Remove(this);
+            }
+            else
+            {
+                Host.Rendering.Add(this);
+            }
+        }
+    }
 
     /// <summary>The world box around what it draws, as it stands now.</summary>
     public abstract Bounds Bounds { get; }
@@ -54,7 +88,13 @@ public abstract class Renderer : Component
         }
     }
 
-    protected internal override void OnEnable() => Host.Rendering.Add(this);
+    protected internal override void OnEnable()
+    {
+        if (!outOfSight)
+        {
+            Host.Rendering.Add(this);
+        }
+    }
 
     protected internal override void OnDisable() => Host.Rendering.Remove(this);
 }
