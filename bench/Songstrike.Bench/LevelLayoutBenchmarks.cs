@@ -8,7 +8,7 @@ namespace Songstrike.Bench;
 /// <summary>
 /// The play scene's first frame, warm: the whole level laid out (every enemy instantiated from the authored
 /// templates) and both pools filled, after enough layouts for the code to be fully compiled, as on the tenth
-/// play of a session. Measured for the densest shipped song and for synthetic songs of 1,500, 5,000 and 20,000
+/// play of a session. Measured for the densest shipped song and for synthetic songs of 1,500, 5,000, 20,000 and 50,000
 /// beats; the µs/beat column shows whether the cost grows with the song's length alone. Each iteration starts
 /// from a freshly built, not yet stepped scene. Two jobs: "warm" with the runtime's defaults, "warm-game" with
 /// the game's own runtime settings (<see cref="GameRuntime"/>). The very first layout of a process is
@@ -18,7 +18,7 @@ namespace Songstrike.Bench;
 [Config(typeof(Jobs))]
 public class LevelLayoutBenchmarks : LevelLayoutBenchmark
 {
-    [Params("densest", "1500", "5000", "20000")]
+    [Params("densest", "1500", "5000", "20000", "50000")]
     public string Song { get; set; } = "densest";
 
     protected override string SongName => Song;
