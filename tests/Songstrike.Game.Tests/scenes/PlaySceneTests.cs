@@ -112,6 +112,12 @@ public sealed class PlaySceneTests
         Assert.Equal(0, ordinary.crown!.ChildCount);
         Assert.Equal(["Gem"], Enumerable.Range(0, boss.crown!.ChildCount).Select(i => boss.crown.GetChild(i).Name));
 
+        // The face and small shapes come with the enemy's first approach: the last one of the level has none yet.
+        static int DetailCount(GameObject enemy) => enemy.GetChild(0).GetChild(0).GetChild(0).GetChild(0).ChildCount;
+        host.Step(GameTestHost.Frame);
+        Assert.Equal(0, DetailCount(c.ListEnemy[^1]));
+        Assert.True(DetailCount(c.ListEnemy[0]) >= 3, "the nearest enemy has its face");
+
         ordinary.animLose();
 
         Assert.Equal(["Snout", "ArmL", "ArmR"], Enumerable.Range(0, ordinary.head.ChildCount).Select(i => ordinary.head.GetChild(i).Name));

@@ -121,40 +121,22 @@ internal static class EnemyTemplates
         GameObject figure = host.CreateObject("Figure", rig.Transform);
 
         // The face and the smaller shapes hang on one joint that far enemies hide: there they are a few pixels,
-        // yet each is a draw (see RunPoses).
+        // yet each is a draw (see RunPoses). Every enemy of a level starts far, so they are made when the enemy
+        // first comes near: an enemy the hero never reaches costs only its body.
         GameObject details = host.CreateObject("Details", figure.Transform);
-        Material body = PlayPalette.Of(kind.Body), accent = PlayPalette.Of(kind.Accent);
-        GameObject main;
-        float eyes, eyeZ, eyeWidth, crown;
-        switch (kind.Id)
+        details.SetActive(false);
+        details.DeferChildren(DetailParts[kind.Id]);
+        Material body = PlayPalette.Of(kind.Body);
+        GameObject main = kind.Id switch
         {
-            case 0:
-                // A round blob on a flat ring of feet.
-                main = Shape(host, figure, "Body", PrimitiveMesh.Sphere, body, new Vector3(0f, 0.75f, 0f), new Vector3(1.5f, 1.35f, 1.4f));
-                Shape(host, details, "Feet", PrimitiveMesh.Sphere, accent, new Vector3(0f, 0.16f, 0f), new Vector3(1.75f, 0.32f, 1.6f));
-                (eyes, eyeZ, eyeWidth, crown) = (0.95f, 0.6f, 0.45f, 1.38f);
-                break;
-            case 1:
-                // Squat and wide, with two horns leaning out.
-                main = Shape(host, figure, "Body", PrimitiveMesh.Sphere, body, new Vector3(0f, 0.5f, 0f), new Vector3(1.8f, 0.95f, 1.25f));
-                Shape(host, details, "HornL", PrimitiveMesh.Capsule, accent, new Vector3(-0.55f, 1.02f, 0f), new Vector3(0.16f, 0.32f, 0.16f), new Vector3(0f, 0f, 32f));
-                Shape(host, details, "HornR", PrimitiveMesh.Capsule, accent, new Vector3(0.55f, 1.02f, 0f), new Vector3(0.16f, 0.32f, 0.16f), new Vector3(0f, 0f, -32f));
-                (eyes, eyeZ, eyeWidth, crown) = (0.62f, 0.56f, 0.4f, 1.0f);
-                break;
-            default:
-                // Tall, with a diamond crest and a spike out of each side.
-                main = Shape(host, figure, "Body", PrimitiveMesh.Capsule, body, new Vector3(0f, 1.1f, 0f), new Vector3(0.85f, 1.1f, 0.85f));
-                Shape(host, details, "Crest", PrimitiveMesh.Cube, accent, new Vector3(0f, 2.2f, 0f), new Vector3(0.42f), new Vector3(45f, 0f, 45f));
-                Shape(host, details, "Spikes", PrimitiveMesh.Cube, accent, new Vector3(0f, 1.15f, 0f), new Vector3(1.22f, 0.36f, 0.36f), new Vector3(45f, 0f, 0f));
-                (eyes, eyeZ, eyeWidth, crown) = (1.55f, 0.4f, 0.32f, 2.2f);
-                break;
-        }
-
-        // The face: one white band for both eyes and a dark pupil in each.
-        Shape(host, details, "Eyes", PrimitiveMesh.Capsule, PlayPalette.EyeWhite, new Vector3(0f, eyes, eyeZ), new Vector3(0.26f, eyeWidth, 0.22f), new Vector3(0f, 0f, 90f));
-        Material pupil = PlayPalette.Of(PlayPalette.Ink);
-        Shape(host, details, "PupilL", PrimitiveMesh.Sphere, pupil, new Vector3(-eyeWidth * 0.45f, eyes, eyeZ + 0.09f), new Vector3(0.15f, 0.19f, 0.1f));
-        Shape(host, details, "PupilR", PrimitiveMesh.Sphere, pupil, new Vector3(eyeWidth * 0.45f, eyes, eyeZ + 0.09f), new Vector3(0.15f, 0.19f, 0.1f));
+            // A round blob on a flat ring of feet.
+            0 => Shape(host, figure, "Body", PrimitiveMesh.Sphere, body, new Vector3(0f, 0.75f, 0f), new Vector3(1.5f, 1.35f, 1.4f)),
+            // Squat and wide, with two horns leaning out.
+            1 => Shape(host, figure, "Body", PrimitiveMesh.Sphere, body, new Vector3(0f, 0.5f, 0f), new Vector3(1.8f, 0.95f, 1.25f)),
+            // Tall, with a diamond crest and a spike out of each side.
+            _ => Shape(host, figure, "Body", PrimitiveMesh.Capsule, body, new Vector3(0f, 1.1f, 0f), new Vector3(0.85f, 1.1f, 0.85f)),
+        };
+        float crown = kind.Id switch { 0 => 1.38f, 1 => 1.0f, _ => 2.2f };
 
         // Hidden until the layout makes this enemy the boss.
         // Its gem is made when the crown first shows: one enemy of a level wears it.
@@ -194,6 +176,39 @@ internal static class EnemyTemplates
         Shape(host, grab, "Snout", PrimitiveMesh.Sphere, kind.Accent, new Vector3(0f, 0.25f, -0.35f), new Vector3(0.5f, 0.35f, 0.5f));
         Shape(host, grab, "ArmL", PrimitiveMesh.Capsule, arm, new Vector3(-0.38f, 0f, 0.05f), new Vector3(0.18f, 0.5f, 0.18f), new Vector3(90f, 18f, 0f));
         Shape(host, grab, "ArmR", PrimitiveMesh.Capsule, arm, new Vector3(0.38f, 0f, 0.05f), new Vector3(0.18f, 0.5f, 0.18f), new Vector3(90f, -18f, 0f));
+    }
+
+    private static readonly Action<GameObject>[] DetailParts = [.. EnemyKind.All.Select(static kind => (Action<GameObject>)(details => BuildDetails(details, kind)))];
+
+    /// <summary>The kind's smaller shapes and its face, on the figure's "Details" joint.</summary>
+    private static void BuildDetails(GameObject details, EnemyKind kind)
+    {
+        Host host = details.Host;
+        Material accent = PlayPalette.Of(kind.Accent);
+        float eyes, eyeZ, eyeWidth;
+        switch (kind.Id)
+        {
+            case 0:
+                Shape(host, details, "Feet", PrimitiveMesh.Sphere, accent, new Vector3(0f, 0.16f, 0f), new Vector3(1.75f, 0.32f, 1.6f));
+                (eyes, eyeZ, eyeWidth) = (0.95f, 0.6f, 0.45f);
+                break;
+            case 1:
+                Shape(host, details, "HornL", PrimitiveMesh.Capsule, accent, new Vector3(-0.55f, 1.02f, 0f), new Vector3(0.16f, 0.32f, 0.16f), new Vector3(0f, 0f, 32f));
+                Shape(host, details, "HornR", PrimitiveMesh.Capsule, accent, new Vector3(0.55f, 1.02f, 0f), new Vector3(0.16f, 0.32f, 0.16f), new Vector3(0f, 0f, -32f));
+                (eyes, eyeZ, eyeWidth) = (0.62f, 0.56f, 0.4f);
+                break;
+            default:
+                Shape(host, details, "Crest", PrimitiveMesh.Cube, accent, new Vector3(0f, 2.2f, 0f), new Vector3(0.42f), new Vector3(45f, 0f, 45f));
+                Shape(host, details, "Spikes", PrimitiveMesh.Cube, accent, new Vector3(0f, 1.15f, 0f), new Vector3(1.22f, 0.36f, 0.36f), new Vector3(45f, 0f, 0f));
+                (eyes, eyeZ, eyeWidth) = (1.55f, 0.4f, 0.32f);
+                break;
+        }
+
+        // The face: one white band for both eyes and a dark pupil in each.
+        Shape(host, details, "Eyes", PrimitiveMesh.Capsule, PlayPalette.EyeWhite, new Vector3(0f, eyes, eyeZ), new Vector3(0.26f, eyeWidth, 0.22f), new Vector3(0f, 0f, 90f));
+        Material pupil = PlayPalette.Of(PlayPalette.Ink);
+        Shape(host, details, "PupilL", PrimitiveMesh.Sphere, pupil, new Vector3(-eyeWidth * 0.45f, eyes, eyeZ + 0.09f), new Vector3(0.15f, 0.19f, 0.1f));
+        Shape(host, details, "PupilR", PrimitiveMesh.Sphere, pupil, new Vector3(eyeWidth * 0.45f, eyes, eyeZ + 0.09f), new Vector3(0.15f, 0.19f, 0.1f));
     }
 
     private static readonly Action<GameObject> CrownGem = static crown =>
