@@ -292,6 +292,11 @@ public sealed class LocalAdNetwork
     public void ShowInterstitial()
     {
         Enter(AdNetworkCall.ShowInterstitial);
+        if (!Profile.AnswersShows)
+        {
+            return;
+        }
+
         if (card != AdCard.None || rewardedPlaying)
         {
             Later(() => Raise(InterstitialShowFailed, AdError.AdShowing));
@@ -313,6 +318,11 @@ public sealed class LocalAdNetwork
     public void ShowRewardedVideo()
     {
         Enter(AdNetworkCall.ShowRewardedVideo);
+        if (!Profile.AnswersShows)
+        {
+            return;
+        }
+
         if (card != AdCard.None || rewardedPlaying || interstitial == InterstitialState.Showing)
         {
             Later(() => Raise(RewardedVideoShowFailed, AdError.AdShowing));
