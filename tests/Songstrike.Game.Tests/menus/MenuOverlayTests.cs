@@ -38,6 +38,23 @@ public sealed class MenuOverlayTests
     }
 
     [Fact]
+    public void The_add_song_panel_s_shade_lies_over_the_audio_sync_button()
+    {
+        MenuWorld world = MenuWorld.Opened();
+        GameObject sync = world.Host.FindObject("AudioSyncButton")!;
+        world.Host.FindFirst<MySongsSection>()!.OpenPanel();
+        world.Host.Input.MovePointer(Tour.UiPointer.CentreOf(sync));
+        world.Frames(1);
+
+        GameObject? under = world.Host.Ui.ObjectUnderPointer;
+        Assert.NotNull(under);
+        for (Transform? t = under.Transform; t is not null; t = t.Parent)
+        {
+            Assert.NotSame(sync, t.GameObject);
+        }
+    }
+
+    [Fact]
     public void Escape_pressed_during_an_advertisement_stays_with_it_and_opens_no_question_once_it_has_gone()
     {
         MenuWorld world = MenuWorld.Opened();
