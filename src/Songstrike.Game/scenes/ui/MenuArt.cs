@@ -17,6 +17,8 @@ public static class MenuArt
     public const int RingSize = 176;
     public const int StarSize = 44;
     public const int DiscSize = 240;
+    public const int RemovePillWidth = 330;
+    public const int RemovePillHeight = 60;
 
     public static readonly Color SkyTop = Color.FromBytes(22, 24, 62);
     public static readonly Color SkyBottom = Color.FromBytes(96, 42, 122);
@@ -40,6 +42,9 @@ public static class MenuArt
     private static readonly Lazy<Sprite> DiscSprite = new(PaintDisc);
     private static readonly Lazy<Sprite> TitleBarSprite = new(() => Paint("titleBar", 900, 110, (RoundedBox(900, 110, 55f), Solid(Panel))));
     private static readonly Lazy<Sprite> TitleBarFadeSprite = new(PaintTitleBarFade);
+    private static readonly Lazy<Sprite> RemovePillSprite = new(() => Paint("removePill", RemovePillWidth, RemovePillHeight,
+        (RoundedBox(RemovePillWidth, RemovePillHeight, RemovePillHeight / 2f), Solid(Color.White.WithAlpha(0.5f))),
+        (RoundedBox(RemovePillWidth, RemovePillHeight, (RemovePillHeight / 2f) - 3f, 3f), Solid(Color.FromBytes(30, 26, 70)))));
     private static readonly Lazy<Sprite> PanelSprite = new(() => Paint("panel", 1000, 1400, (RoundedBox(1000, 1400, 60f), Gradient(Color.FromBytes(40, 34, 90, 245), Color.FromBytes(24, 20, 56, 245)))));
     private static readonly Lazy<Sprite> ButtonSprite = new(() => Paint("button", 420, 130, (RoundedBox(420, 130, 65f), Gradient(Color.FromBytes(255, 210, 70), Color.FromBytes(240, 140, 40)))));
     private static readonly Lazy<Sprite> SmallButtonSprite = new(() => Paint("smallButton", 280, 90, (RoundedBox(280, 90, 45f), Gradient(Color.FromBytes(255, 210, 70), Color.FromBytes(240, 140, 40)))));
@@ -68,6 +73,9 @@ public static class MenuArt
 
     public static Sprite TitleBar => TitleBarSprite.Value;
 
+    /// <summary>A dark pill with a light rim: a quiet button on a song row (an imported song's remove).</summary>
+    public static Sprite RemovePill => RemovePillSprite.Value;
+
     /// <summary>The title bar's colour at its two ends, clear in between: laid over a scrolling title, it fades the words out at the ends.</summary>
     public static Sprite TitleBarFade => TitleBarFadeSprite.Value;
 
@@ -95,7 +103,7 @@ public static class MenuArt
         Lazy<Sprite>[] all =
         [
             UnlockBarSprite, LockBarSprite, SelectedBarSprite, PlaySprite, WatchSprite, RingSprite, StarLitSprite,
-            StarDimSprite, DiscSprite, TitleBarSprite, TitleBarFadeSprite, PanelSprite, ButtonSprite, SmallButtonSprite, BackgroundSprite,
+            StarDimSprite, DiscSprite, TitleBarSprite, TitleBarFadeSprite, RemovePillSprite, PanelSprite, ButtonSprite, SmallButtonSprite, BackgroundSprite,
         ];
         foreach (Lazy<Sprite> picture in all)
         {
