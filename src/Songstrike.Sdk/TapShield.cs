@@ -6,7 +6,8 @@ namespace Songstrike.Sdk;
 /// <summary>
 /// A transparent full-screen catcher left up for a moment after a stand-in's card goes away. A player tapping
 /// to dismiss a card that is just ending (or just closed) means that tap for the card; without this it would
-/// land on whatever the game shows underneath, such as a start panel that acts on the press.
+/// land on whatever the game shows underneath, such as a start panel that acts on the press. The keyboard is
+/// the card's for as long, so a key pressed at an advertisement (Escape to get rid of it) never reaches the game.
 /// </summary>
 internal sealed class TapShield : Component
 {
@@ -33,16 +34,25 @@ internal sealed class TapShield : Component
         StopRoutine(lowering);
         lowering = null;
         ScreenUi.Show(shield, !shown);
+        Host.Input.TakeKeyboard(this);
         if (!shown)
         {
             lowering = StartRoutine(Lower());
         }
     }
 
+    protected override void OnDisable() => LetGo();
+
     private IEnumerator Lower()
     {
         yield return new WaitForSecondsRealtime(Grace);
+        LetGo();
+    }
+
+    private void LetGo()
+    {
         ScreenUi.Show(shield, false);
+        Host.Input.ReleaseKeyboard(this);
         lowering = null;
     }
 }

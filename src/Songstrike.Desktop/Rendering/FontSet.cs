@@ -42,7 +42,11 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
 
         Font font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
 
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Mipmapped, so text drawn far below the atlas's size (a caption in a small window is 8 px tall, a twelfth
+        // of it) is sampled from a level near its own size; one bilinear sample of the full-size glyphs would skip
+        // most of their strokes and leave the letters broken.
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
     }
 }

@@ -16,6 +16,7 @@ public sealed class InputState
     private Vector2 positionAtLastStep;
     private readonly List<char> typed = [];
     private readonly List<string> dropped = [];
+    private readonly HashSet<object> keyboardTakers = [];
 
     /// <summary>Pointer position in window pixels, origin at the top left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -38,19 +39,31 @@ public sealed class InputState
     /// <summary>Whether more than one touch is tracked; the game turns it off and the desktop has one pointer anyway.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
-    /// <summary>Characters typed since the last step, for text fields.</summary>
-    public IReadOnlyList<char> TypedCharacters => typed;
+    /// <summary>Characters typed since the last step, for text fields; none while the keyboard is taken.</summary>
+    public IReadOnlyList<char> TypedCharacters => KeyboardTaken ? [] : typed;
 
     /// <summary>Paths of files dropped on the window since the previous step.</summary>
     public IReadOnlyList<string> DroppedFiles => dropped;
 
-    public bool GetKey(Key key) => held.Contains(key);
+    /// <summary>
+    /// True while something drawn above the game (an advertisement's card) has the keyboard: the game then sees no
+    /// key held, pressed or released and no typing, so a key meant for that screen never acts on the game beneath
+    /// it, neither at once nor once the screen has gone.
+    /// </summary>
+    public bool KeyboardTaken => keyboardTakers.Count > 0;
+
+    public bool GetKey(Key key) => !KeyboardTaken && held.Contains(key);
 
     /// <summary>The key went down since the previous step (it may already be up again).</summary>
-    public bool GetKeyDown(Key key) => down.Contains(key);
+    public bool GetKeyDown(Key key) => !KeyboardTaken && down.Contains(key);
 
     /// <summary>The key went up since the previous step.</summary>
-    public bool GetKeyUp(Key key) => up.Contains(key);
+    public bool GetKeyUp(Key key) => !KeyboardTaken && up.Contains(key);
+
+    /// <summary>Gives the keyboard to <paramref name="taker"/> until it lets it go; several takers may hold it at once.</summary>
+    public void TakeKeyboard(object taker) => keyboardTakers.Add(taker);
+
+    public void ReleaseKeyboard(object taker) => keyboardTakers.Remove(taker);
 
     // Feeding side.
 

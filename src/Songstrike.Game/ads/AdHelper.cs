@@ -34,7 +34,7 @@ public sealed partial class AdHelper : Component
     private int iInterstitalProvider;
     private int iRewardVideoProvider;
     private RewardType typeReward = RewardType.Ruby;
-    private bool openingRewardVideo;
+    private RewardRequest rewardRequest;
     private int indexTimeout;
     private ClickShowAdsType clickShowAdsType = ClickShowAdsType.RewardVideoAds;
     private Action? onRewardVideoWatched;
@@ -48,16 +48,6 @@ public sealed partial class AdHelper : Component
     private RoutineHandle? timeLoadingRewardAdsRoutine;
     private bool initialized;
     private int indexIntertitialAdsRetry;
-
-    // A provider was asked to show a rewarded video and has not yet said whether it opened; a slow network can
-    // answer after the request's time-out.
-    private bool rewardShowAsked;
-
-    // A rewarded video is on screen, from its opened notification to its close or reward.
-    private bool rewardOnScreen;
-
-    // The interstitial standing in for a rewarded video is being asked for or is on screen.
-    private bool fallbackInterstitial;
 
     /// <summary>The mediator, or null (with an error line) when none lives.</summary>
     public static AdHelper? Instance
@@ -80,17 +70,21 @@ public sealed partial class AdHelper : Component
     /// <summary>A rewarded request is in progress.</summary>
     public bool LoadingRewardVideo => openingRewardVideo;
 
-    /// <summary>
-    /// A rewarded video has been asked of a provider and is on its way or on screen, also past the request's
-    /// time-out: it may still pay, so a screen waiting for it should not give up meanwhile.
-    /// </summary>
-    public bool RewardVideoComing => rewardShowAsked || rewardOnScreen;
+    /// <summary>Where the current rewarded request stands.</summary>
+    public RewardRequest RewardRequestState => rewardRequest;
 
     /// <summary>
-    /// Something may still pay the current rewarded request: the request itself, its video on the way or on
-    /// screen, or the interstitial standing in for it.
+    /// The rewarded video itself may still pay: it is being opened, on screen, or late (asked before the time-out,
+    /// not yet answered, while the interstitial asked in its place is still being tried). A screen waiting for it
+    /// should not give up meanwhile; every one of these states ends by itself.
     /// </summary>
-    public bool RewardPending => openingRewardVideo || RewardVideoComing || fallbackInterstitial;
+    public bool RewardVideoComing => rewardRequest is RewardRequest.Opening or RewardRequest.OnScreen or RewardRequest.Late;
+
+    /// <summary>Something may still pay the current rewarded request: its video or the interstitial standing in for it.</summary>
+    public bool RewardPending => rewardRequest != RewardRequest.None;
+
+    // The request's "in progress" flag: asked of a provider and not yet ended, or its video on screen.
+    private bool openingRewardVideo => rewardRequest is RewardRequest.Opening or RewardRequest.OnScreen;
 
     public int RewardVideoProviderCount => rewardVideoProviders.Count;
 
@@ -174,7 +168,7 @@ public sealed partial class AdHelper : Component
             return;
         }
 
-        openingRewardVideo = true;
+        rewardRequest = RewardRequest.Opening;
         OpenRewardVideoFromFirstProvider();
         StopRoutine(TimeOutRewardAdsRoutine);
         indexTimeout++;
@@ -187,7 +181,11 @@ public sealed partial class AdHelper : Component
         Write("Ads - Trigger interstitial");
         EventFullAds_Enter();
         this.clickShowAdsType = clickShowAdsType;
-        fallbackInterstitial = clickShowAdsType == ClickShowAdsType.NoRewardCallIntertitial;
+        if (clickShowAdsType != ClickShowAdsType.NoRewardCallIntertitial && rewardRequest is RewardRequest.StandIn or RewardRequest.Late)
+        {
+            // A new interstitial takes the stand-in's callbacks and retries: nothing of the stand-in is left to pay.
+            rewardRequest = RewardRequest.None;
+        }
         onIntertitialFailed = failCallback;
         onIntertitialWatched = successCallback;
         indexIntertitialAdsRetry = 0;
@@ -270,7 +268,6 @@ public sealed partial class AdHelper : Component
         EventVideoAds_Click(typeReward);
         Write("Ads - Opening rewarded video from " + rewardVideoProviders[0].Name());
         iRewardVideoProvider = 0;
-        rewardShowAsked = true;
         rewardVideoProviders[0].ShowRewardVideo();
     }
 
@@ -292,19 +289,26 @@ public sealed partial class AdHelper : Component
 
         if (onRewardVideoFailed is not null)
         {
+            // The video may still open (a slow network answers after the time-out): it stays late for as long as
+            // the interstitial asked in its place is being tried, and no longer.
+            rewardRequest = RewardRequest.Late;
             EventVideoAds_Fail_Load();
             ShowInterstitial(onRewardVideoWatched, onRewardVideoFailed, ClickShowAdsType.NoRewardCallIntertitial);
         }
-
-        openingRewardVideo = false;
+        else
+        {
+            rewardRequest = RewardRequest.None;
+        }
     }
 
     private void ShowInterstitialInsteadOfRewardVideo()
     {
+        rewardRequest = RewardRequest.None;
         foreach (AdsProvider provider in interstitialProviders.ToArray())
         {
             if (provider.IsInterstitialReady())
             {
+                rewardRequest = RewardRequest.StandIn;
                 ShowInterstitial(onRewardVideoWatched, onRewardVideoFailed, ClickShowAdsType.NoRewardCallIntertitial);
             }
             else
@@ -344,7 +348,7 @@ public sealed partial class AdHelper : Component
 
         EventFullAds_Fail_Load();
         indexIntertitialAdsRetry = 0;
-        fallbackInterstitial = false;
+        EndStandIn();
         onIntertitialFailed?.Invoke();
     }
 
@@ -372,7 +376,7 @@ public sealed partial class AdHelper : Component
         {
             Write("Ads - OnInterstitialShowFailed");
             StopRoutine(TimeOutIntertitialRoutine);
-            fallbackInterstitial = false;
+            EndStandIn();
             EventFullAds_Fail_Load();
         });
         provider.OnInterstitialClosed += WhileAlive(OnInterstitialClosed);
@@ -381,9 +385,7 @@ public sealed partial class AdHelper : Component
         provider.OnRewardVideoOpened += WhileAlive(() =>
         {
             Write("Ads - OnRewardVideoOpened");
-            openingRewardVideo = true;
-            rewardShowAsked = false;
-            rewardOnScreen = true;
+            rewardRequest = RewardRequest.OnScreen;
             StopRoutine(TimeOutRewardAdsRoutine);
             EventVideoAds_Show(typeReward, clickShowAdsType);
         });
@@ -391,10 +393,8 @@ public sealed partial class AdHelper : Component
         {
             Write("Ads - OnRewardVideoClosed");
             StopRoutine(TimeOutRewardAdsRoutine);
-            rewardShowAsked = false;
-            rewardOnScreen = false;
+            rewardRequest = RewardRequest.None;
             PayRewardVideo();
-            openingRewardVideo = false;
         });
         provider.OnRewardedVideoAvailabilityChanged += WhileAlive(() => Write("Ads - OnRewardedVideoAvailabilityChanged"));
         provider.OnRewardedVideoAdStarted += WhileAlive(() =>
@@ -471,8 +471,14 @@ public sealed partial class AdHelper : Component
     {
         Write("Ads - Cannot open interstitial from ");
         iInterstitalProvider++;
-        indexTimeout = 0;
-        StopRoutine(TimeOutRewardAdsRoutine);
+
+        // A video still being opened keeps its time-out: cancelled, nothing would end that request if the video
+        // never answered (an interstitial load failing in the background while the video opens).
+        if (rewardRequest != RewardRequest.Opening)
+        {
+            indexTimeout = 0;
+            StopRoutine(TimeOutRewardAdsRoutine);
+        }
         if (iInterstitalProvider < interstitialProviders.Count)
         {
             AdsProvider next = interstitialProviders[iInterstitalProvider];
@@ -495,7 +501,7 @@ public sealed partial class AdHelper : Component
     {
         Write("Ads - OnInterstitialClosed");
         StopRoutine(TimeOutIntertitialRoutine);
-        fallbackInterstitial = false;
+        EndStandIn();
         if (iInterstitalProvider >= 0 && iInterstitalProvider < interstitialProviders.Count)
         {
             EventFullAds_Finish(clickShowAdsType);
@@ -508,14 +514,17 @@ public sealed partial class AdHelper : Component
     {
         Write("Ads - on reward video watched " + ProviderName(rewardVideoProviders, iRewardVideoProvider));
         StopRoutine(TimeOutRewardAdsRoutine);
-        rewardShowAsked = false;
-        rewardOnScreen = false;
         if (!openingRewardVideo)
         {
+            if (rewardRequest == RewardRequest.Late)
+            {
+                rewardRequest = RewardRequest.StandIn;
+            }
+
             return;
         }
 
-        openingRewardVideo = false;
+        rewardRequest = RewardRequest.None;
         PayRewardVideo();
         EventVideoAds_Finish(typeReward, clickShowAdsType);
     }
@@ -532,13 +541,15 @@ public sealed partial class AdHelper : Component
             return;
         }
 
-        rewardShowAsked = false;
-
         if (openingRewardVideo)
         {
             EventVideoAds_Fail_Load();
             ShowInterstitialInsteadOfRewardVideo();
-            openingRewardVideo = false;
+        }
+        else if (rewardRequest == RewardRequest.Late)
+        {
+            // The late video answered that it will not open; only the interstitial in its place is left.
+            rewardRequest = RewardRequest.StandIn;
         }
     }
 
@@ -555,12 +566,21 @@ public sealed partial class AdHelper : Component
     // in the middle of whatever the reward led to.
     private void StopPaidFallback(Action? watched)
     {
-        if (watched is not null && fallbackInterstitial)
+        if (watched is not null && clickShowAdsType == ClickShowAdsType.NoRewardCallIntertitial)
         {
             StopRoutine(TimeOutIntertitialRoutine);
-            fallbackInterstitial = false;
             onIntertitialWatched = null;
             onIntertitialFailed = null;
+        }
+    }
+
+    // The interstitial request has ended (closed, show failed, given up): a stand-in ends with it, and so does the
+    // wait for a late video, which had until then to open.
+    private void EndStandIn()
+    {
+        if (rewardRequest is RewardRequest.StandIn or RewardRequest.Late)
+        {
+            rewardRequest = RewardRequest.None;
         }
     }
 

@@ -54,14 +54,14 @@ public sealed class AnalyticService : SingletonMono<AnalyticService>
             Log.Info("==========EVENT NAME: " + customEventName + "=========");
             if (eventData is not null)
             {
-                // The parameter dump is for whoever debugs an event; the event line above is enough in a normal run.
-                Log.Debug(Stars);
+                // Information like the event line: a player who wants none of it runs with --quiet.
+                Log.Info(Stars);
                 foreach (KeyValuePair<string, object> entry in eventData)
                 {
-                    Log.Debug("PARA NAME: " + entry.Key + " - PARA VALUE: " + TextOf(entry.Value));
+                    Log.Info("PARA NAME: " + entry.Key + " - PARA VALUE: " + TextOf(entry.Value));
                 }
 
-                Log.Debug(Stars);
+                Log.Info(Stars);
             }
         }
 

@@ -30,12 +30,6 @@ public sealed class BeatFeel : Component
     /// <summary>The combo shows from this many perfects in a row.</summary>
     public const int ComboFrom = 2;
 
-    /// <summary>The ready screen's line until the player's first perfect hit.</summary>
-    public const string FirstRunHint = "tap on the beat; hold to keep shooting";
-
-    /// <summary>Preference set once the player has scored a perfect hit: from then on the ready screen gives its ordinary line.</summary>
-    public const string HintSeenKey = "beat_hint_seen";
-
     private static readonly List<string> ComboTexts = [];
     private readonly Dictionary<Text, (string Value, float Size, ITextMeasurer Measurer, float Width)> labelWidths = [];
 
@@ -62,9 +56,6 @@ public sealed class BeatFeel : Component
 
     /// <summary>The song-progress bar's fill, filled as the music plays.</summary>
     public Image? progress;
-
-    /// <summary>The ready screen's how-to line, which teaches the beat on a first run.</summary>
-    public Text? hint;
 
     /// <summary>
     /// The panels laid over the run (pause, continue offer, result, level error): while one shows, the hit labels
@@ -95,11 +86,6 @@ public sealed class BeatFeel : Component
         flash.OrNull()?.GameObject.SetActive(false);
         combo.OrNull()?.GameObject.SetActive(false);
         comboCard.OrNull()?.SetActive(false);
-        if (hint.OrNull() is { } h && Host.Preferences.GetInt(HintSeenKey) == 0)
-        {
-            h.Value = FirstRunHint;
-        }
-
         // Measured while the level loads, so the first hits of the run make nothing.
         foreach (GameObject? label in (ReadOnlySpan<GameObject?>)[game.OrNull()?.pervfx, game.OrNull()?.goodvfx])
         {
@@ -201,10 +187,6 @@ public sealed class BeatFeel : Component
         if (perfect)
         {
             flashedAt = now;
-            if (tally.perfect == 1 && Host.Preferences.GetInt(HintSeenKey) == 0)
-            {
-                Host.Preferences.SetInt(HintSeenKey, 1);
-            }
         }
 
         if (flash.OrNull() is { } f)

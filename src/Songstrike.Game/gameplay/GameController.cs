@@ -142,8 +142,9 @@ public sealed partial class GameController : Component
             return;
         }
 
-        if (!BeatTrack.TryParse(song.s_TimeBeat, out List<float>? raw, out string? badField)
-            || !BeatTrack.IsInOrder(song.s_TimeBeat, raw!, out badField))
+        // Negative or falling times are read, not refused: the filter drops every beat that is not later than the
+        // last kept one, so they never become enemies.
+        if (!BeatTrack.TryParse(song.s_TimeBeat, out List<float>? raw, out string? badField))
         {
             Refuse($"{song}: {badField}");
             return;

@@ -19,6 +19,17 @@ public sealed class MySongsSection : Component
     public const string RemoveCaption = "remove";
     public const string ConfirmCaption = "remove? tap again";
 
+    /// <summary>Where a row's remove button sits and how big it is, in the row's units.</summary>
+    public static readonly Vector2 RemoveAt = new(130f, -46f);
+
+    public static readonly Vector2 RemoveSize = new(MenuArt.RemovePillWidth, MenuArt.RemovePillHeight);
+
+    // How far an imported row's best score moves up, clear of the remove button.
+    private const float RemoveScoreLift = 26f;
+
+    /// <summary>The remove button's caption size, near the row's artist line (36), so it reads as easily.</summary>
+    public const float RemoveFontSize = 34f;
+
     /// <summary>The row template the catalogue rows use too.</summary>
     public Template? songItemPrefabs;
 
@@ -253,10 +264,17 @@ public sealed class MySongsSection : Component
         item.RemoveBoundHandlers();
         item.BindHandlers(() => Select(id), () => Play(id));
 
-        // Under the best score, clear of the texts, stars and play button.
-        Image remove = UiKit.Picture(row.Transform, "Remove", null, new Vector2(170f, -58f), new Vector2(300f, 44f), color: Color.Clear);
+        // A button that looks like one, big enough to read and hit: under the best score, which moves up to make room,
+        // clear of the texts, the stars and the play button, and wide enough for its "tap again".
+        if (item.ObScore.OrNull() is { } scoreGroup)
+        {
+            RectTransform scoreRect = RectTransform.Of(scoreGroup);
+            scoreRect.AnchoredPosition = new Vector2(scoreRect.AnchoredPosition.X, RemoveScoreLift);
+        }
+
+        Image remove = UiKit.Picture(row.Transform, "Remove", MenuArt.RemovePill, RemoveAt);
         remove.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(() => PressRemove(id));
-        removeCaptions[id] = UiKit.Label(remove.Transform, "Caption", RemoveCaption, 28, Vector2.Zero, new Vector2(300f, 44f), color: MenuArt.Muted, bold: true);
+        removeCaptions[id] = UiKit.Label(remove.Transform, "Caption", RemoveCaption, RemoveFontSize, Vector2.Zero, RemoveSize, color: HouseStyle.Light, bold: true);
     }
 
     private void Select(int id)

@@ -34,33 +34,6 @@ public static class BeatTrack
     }
 
     /// <summary>
-    /// Checks raw beats read by <see cref="TryParse"/> from <paramref name="text"/>: no field may be negative or
-    /// earlier than the field before it. A beat out of order would stand behind the hero, where it can never be
-    /// met, and the filter would drop every later beat up to it, so a level from such a text is no level at all.
-    /// On the first such field <paramref name="badField"/> names it (1-based, with its text).
-    /// </summary>
-    public static bool IsInOrder(string? text, IReadOnlyList<float> raw, out string? badField)
-    {
-        string[] fields = (text ?? "").Split('#');
-        // raw[0] is the leading 0; field i is raw[i + 1].
-        for (int i = 0; i + 1 < raw.Count && i < fields.Length; i++)
-        {
-            float v = raw[i + 1];
-            string? fault = v < 0f ? "is negative"
-                : i > 0 && v < raw[i] ? $"comes before field {i} (\"{Shorten(fields[i - 1])}\")"
-                : null;
-            if (fault is not null)
-            {
-                badField = FieldFault(fields, i, fault);
-                return false;
-            }
-        }
-
-        badField = null;
-        return true;
-    }
-
-    /// <summary>
     /// Appends to <paramref name="kept"/> the first raw beat, then every later one that lies strictly more than
     /// <paramref name="minTime"/> after the last kept beat. The comparison is with the last kept beat, not the
     /// previous raw one, so a run of close beats thins out instead of vanishing.

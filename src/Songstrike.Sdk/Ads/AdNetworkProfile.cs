@@ -22,7 +22,10 @@ public sealed record AdNetworkProfile
     /// <summary>As <see cref="Always"/>, but a finished rewarded video reports its close before its reward.</summary>
     public static readonly AdNetworkProfile ClosedFirst = new() { Name = "closed-first", RewardedOrder = RewardedNotificationOrder.ClosedThenRewarded };
 
-    private static readonly AdNetworkProfile[] Named = [Always, Never, Slow, Flaky, ClosedFirst];
+    /// <summary>Ads load, but a request to show one is never answered: no opening, no failure, nothing.</summary>
+    public static readonly AdNetworkProfile Silent = new() { Name = "silent", AnswersShows = false };
+
+    private static readonly AdNetworkProfile[] Named = [Always, Never, Slow, Flaky, ClosedFirst, Silent];
 
     /// <summary>The names <see cref="TryGet"/> knows, in a fixed order.</summary>
     public static IReadOnlyList<string> Names { get; } = Named.Select(p => p.Name).ToArray();
@@ -34,6 +37,9 @@ public sealed record AdNetworkProfile
 
     /// <summary>A rewarded video becomes available once the rewarded unit has loaded.</summary>
     public bool RewardedAvailable { get; init; } = true;
+
+    /// <summary>A request to show an interstitial or a rewarded video gets an answer (opened or failed) at all.</summary>
+    public bool AnswersShows { get; init; } = true;
 
     /// <summary>Seconds from asking for a load (or from initializing the rewarded unit) to its answer.</summary>
     public float LoadLatency { get; init; } = 0.5f;

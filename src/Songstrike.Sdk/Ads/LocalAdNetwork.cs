@@ -32,6 +32,7 @@ public sealed class LocalAdNetwork
     private bool rewardedPlaying;
     private AdCard card;
     private float secondsLeft;
+    private float cardLength;
     private bool closeAvailable;
     private bool closeRequested;
     private int bannerTicket;
@@ -121,7 +122,7 @@ public sealed class LocalAdNetwork
     public IReadOnlyCollection<AdUnit> Units => units;
 
     /// <summary>What the network shows right now.</summary>
-    public AdScreenState Screen => new(card, secondsLeft, closeAvailable, bannerVisible, bannerPosition, bannerWidth, bannerHeight, bannerPlacement);
+    public AdScreenState Screen => new(card, secondsLeft, closeAvailable, bannerVisible, bannerPosition, bannerWidth, bannerHeight, bannerPlacement, cardLength);
 
     /// <summary>
     /// The canvas the network draws its card and banner on, above the game's UI: objects "Card" (with
@@ -292,6 +293,11 @@ public sealed class LocalAdNetwork
     public void ShowInterstitial()
     {
         Enter(AdNetworkCall.ShowInterstitial);
+        if (!Profile.AnswersShows)
+        {
+            return;
+        }
+
         if (card != AdCard.None || rewardedPlaying)
         {
             Later(() => Raise(InterstitialShowFailed, AdError.AdShowing));
@@ -313,6 +319,11 @@ public sealed class LocalAdNetwork
     public void ShowRewardedVideo()
     {
         Enter(AdNetworkCall.ShowRewardedVideo);
+        if (!Profile.AnswersShows)
+        {
+            return;
+        }
+
         if (card != AdCard.None || rewardedPlaying || interstitial == InterstitialState.Showing)
         {
             Later(() => Raise(RewardedVideoShowFailed, AdError.AdShowing));
@@ -493,7 +504,7 @@ public sealed class LocalAdNetwork
         closeAvailable = false;
         closeRequested = false;
         double opened = Now;
-        secondsLeft = Profile.InterstitialLength;
+        secondsLeft = cardLength = Profile.InterstitialLength;
         Changed();
         Raise(InterstitialOpened);
         Raise(InterstitialShowSucceeded);
@@ -538,7 +549,7 @@ public sealed class LocalAdNetwork
 
         card = AdCard.RewardedVideo;
         double started = Now;
-        secondsLeft = Profile.VideoLength;
+        secondsLeft = cardLength = Profile.VideoLength;
         Changed();
         Raise(RewardedVideoOpened);
         Raise(RewardedVideoStarted);

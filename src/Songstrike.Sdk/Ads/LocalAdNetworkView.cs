@@ -13,6 +13,11 @@ internal sealed class LocalAdNetworkView : Component
     /// <summary>Above any canvas the game makes.</summary>
     public const int CanvasSortOrder = 30000;
 
+    /// <summary>Where the rewarded video's progress bar lies on the card, and its size.</summary>
+    public static readonly Vector2 ProgressAt = new(0f, -500f);
+
+    public static readonly Vector2 ProgressSize = new(760f, 28f);
+
     // Banner sizes come in device points; a phone is about 360 points across the 1080-unit canvas.
     private const float UnitsPerPoint = 3f;
 
@@ -28,6 +33,8 @@ internal sealed class LocalAdNetworkView : Component
 
     private LocalAdNetwork network = null!;
     private ScreenCard card = null!;
+    private GameObject progressTrack = null!;
+    private Image progressFill = null!;
     private GameObject banner = null!;
     private RectTransform bannerRect = null!;
 
@@ -43,6 +50,19 @@ internal sealed class LocalAdNetworkView : Component
         view.Canvas.SortOrder = CanvasSortOrder;
 
         view.card = ScreenUi.Card(host, root.Transform, Palette, network.ClickCard, () => network.PressClose());
+
+        // Under the rewarded video's countdown, how much of it has played: the player sees the reward coming.
+        view.progressTrack = ScreenUi.Panel(host, view.card.Root.Transform, "Progress", ScreenPalette.Light.WithAlpha(0.2f));
+        RectTransform track = RectTransform.Of(view.progressTrack);
+        track.AnchoredPosition = ProgressAt;
+        track.SizeDelta = ProgressSize;
+        view.progressTrack.GetComponent<Image>()!.RaycastTarget = false;
+        GameObject fill = ScreenUi.Panel(host, view.progressTrack.Transform, "Fill", Palette.Accent);
+        RectTransform.Of(fill).Stretch();
+        view.progressFill = fill.GetComponent<Image>()!;
+        view.progressFill.Type = ImageType.Filled;
+        view.progressFill.FillMethod = FillMethod.Horizontal;
+        view.progressFill.RaycastTarget = false;
 
         view.banner = ScreenUi.Panel(host, root.Transform, "Banner", Palette.Banner);
         view.bannerRect = RectTransform.Of(view.banner);
@@ -71,6 +91,8 @@ internal sealed class LocalAdNetworkView : Component
                 : "Songstrike Local Ad Network\n\nA word from our sponsors.";
             card.Countdown.Value = rewarded ? "Reward in " + seconds : "Closes in " + seconds;
             ScreenUi.Show(card.Close, screen.CloseButtonAvailable);
+            ScreenUi.Show(progressTrack, rewarded);
+            progressFill.FillAmount = screen.Progress;
         }
 
         ScreenUi.Show(banner, screen.BannerVisible);

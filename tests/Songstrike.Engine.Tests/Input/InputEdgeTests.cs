@@ -31,6 +31,29 @@ public sealed class InputEdgeTests
     }
 
     [Fact]
+    public void While_the_keyboard_is_taken_no_key_or_typing_reaches_the_game_and_a_press_made_then_never_does()
+    {
+        (Host host, InputProbe probe) = Create();
+        var ad = new object();
+        host.Input.TakeKeyboard(ad);
+        host.Input.PressKey(Key.Space);
+        host.Input.Type('q');
+        host.Step(TestHost.Frame);
+        host.Input.ReleaseKey(Key.Space);
+        host.Input.PressKey(Key.Space);
+        host.Step(TestHost.Frame);
+        host.Input.ReleaseKeyboard(ad);
+        host.Step(TestHost.Frame);
+        host.Input.ReleaseKey(Key.Space);
+        host.Step(TestHost.Frame);
+        host.Input.PressKey(Key.Space);
+        host.Step(TestHost.Frame);
+
+        // The press made at the ad is still down when the ad lets go: it is seen held, never pressed.
+        Assert.Equal(["//", "//", "/h/", "/u/", "/dh/"], probe.Frames);
+    }
+
+    [Fact]
     public void A_held_pointer_and_key_stay_held_without_new_edges()
     {
         (Host host, InputProbe probe) = Create();

@@ -83,16 +83,39 @@ public sealed class AdHelperInterstitialTests
     }
 
     [Fact]
-    public void A_request_failure_leaves_a_waiting_rewarded_time_out_without_effect()
+    public void A_stand_in_request_failure_leaves_the_waiting_rewarded_time_out_without_effect()
     {
         (AdsWorld world, ScriptedProvider[] p) = AdsWorld.WithProviders("A");
         using (world)
         {
             world.Ads.ShowRewardVideo(RewardType.MultiplyRewards, world.Callback("watched"), world.Callback("failed"));
+            p[0].OnRewardedVideoAdShowFailed?.Invoke();
+            Assert.Single(p[0].InterstitialAsks);
             p[0].OnInterstitialRequestFailed?.Invoke();
             world.Seconds(5f);
             Assert.DoesNotContain(world.Events, e => e.Name == "fullads_request_fail");
-            Assert.Empty(p[0].InterstitialAsks);
+            Assert.Equal(["failed"], world.Calls);
+        }
+    }
+
+    [Fact]
+    public void An_interstitial_failure_while_the_video_is_still_opening_keeps_its_time_out_so_the_request_ends()
+    {
+        (AdsWorld world, ScriptedProvider[] p) = AdsWorld.WithProviders("A");
+        using (world)
+        {
+            // A background interstitial load fails while the provider, which never answers, opens the video.
+            world.Ads.ShowRewardVideo(RewardType.MultiplyRewards, world.Callback("watched"), world.Callback("failed"));
+            p[0].OnInterstitialRequestFailed?.Invoke();
+            world.Seconds(3.1f);
+            Assert.Contains("fullads_request_fail(Error=Time out)", world.EventTexts);
+            Assert.Single(p[0].InterstitialAsks);
+            Assert.Equal(RewardRequest.Late, world.Ads.RewardRequestState);
+
+            world.Seconds(13f);
+            Assert.Equal(RewardRequest.None, world.Ads.RewardRequestState);
+            Assert.False(world.Ads.RewardPending);
+            Assert.Equal(["failed"], world.Calls);
         }
     }
 

@@ -65,6 +65,51 @@ public sealed class AdHelperRewardedTests
         }
     }
 
+    [Theory]
+    [InlineData("silent", "failed")]
+    [InlineData("opens late", "watched")]
+    [InlineData("fails late", "failed")]
+    public void A_video_past_its_time_out_is_waited_for_only_while_the_interstitial_in_its_place_is_tried(string late, string paid)
+    {
+        (AdsWorld world, ScriptedProvider[] p) = AdsWorld.WithProviders("A");
+        using (world)
+        {
+            world.Ads.ShowRewardVideo(RewardType.MultiplyRewards, world.Callback("watched"), world.Callback("failed"));
+            Assert.Equal(RewardRequest.Opening, world.Ads.RewardRequestState);
+            world.Seconds(3.1f);
+            Assert.Equal(RewardRequest.Late, world.Ads.RewardRequestState);
+            Assert.True(world.Ads.RewardVideoComing);
+
+            world.Seconds(1f);
+            switch (late)
+            {
+                case "opens late":
+                    p[0].OnRewardVideoOpened?.Invoke();
+                    Assert.Equal(RewardRequest.OnScreen, world.Ads.RewardRequestState);
+                    world.Seconds(2f);
+                    p[0].OnRewardVideoClosed?.Invoke();
+                    break;
+                case "fails late":
+                    p[0].OnRewardedVideoAdShowFailed?.Invoke();
+                    Assert.Equal(RewardRequest.StandIn, world.Ads.RewardRequestState);
+                    Assert.False(world.Ads.RewardVideoComing);
+                    break;
+            }
+
+            int asked = p[0].InterstitialAsks.Count;
+            world.Seconds(12f);
+            Assert.Equal(RewardRequest.None, world.Ads.RewardRequestState);
+            Assert.False(world.Ads.RewardPending);
+            Assert.Equal([paid], world.Calls);
+
+            // Paid by the video itself, the interstitial once asked for in its place is asked no more.
+            if (paid == "watched")
+            {
+                Assert.Equal(asked, p[0].InterstitialAsks.Count);
+            }
+        }
+    }
+
     [Fact]
     public void A_video_that_opens_at_two_point_nine_seconds_is_not_cut_off()
     {

@@ -78,9 +78,8 @@ public sealed class AnalyticServiceTests
             stars,
             "==========EVENT NAME: tutorial=========",
         ], t.Log.Texts);
-        // The event lines are the normal log's; the banner around the parameters is detail for --verbose.
-        Assert.Equal(3, t.Log.Lines.Count(l => l.Level == LogLevel.Information));
-        Assert.All(t.Log.Lines.Where(l => !l.Text.StartsWith("==========EVENT NAME", StringComparison.Ordinal)), l => Assert.Equal(LogLevel.Debug, l.Level));
+        // Every line of the printout, banners and parameters included, is written at information level.
+        Assert.All(t.Log.Lines, l => Assert.Equal(LogLevel.Information, l.Level));
         Assert.Empty(t.Store.LatestEvents(10));
     }
 

@@ -9,16 +9,21 @@ public sealed class BeatFeelTests
     private static BeatFeel Feel(AutoplayRun run) => run.Game.GetComponent<BeatFeel>()!;
 
     [Fact]
-    public void A_first_run_teaches_the_beat_on_the_ready_screen_until_the_first_perfect()
+    public void The_ready_screen_gives_the_same_how_to_on_a_first_run_and_after_perfect_hits()
     {
-        using AutoplayRun run = AutoplayRun.Start(1, AutoplayMode.Beat);
-        run.Until(static r => r.Recorder.Game is { } g && g.ListEnemy.Count > 0);
-        Assert.Equal(BeatFeel.FirstRunHint, Feel(run).hint!.Value);
-        Assert.Equal(0, run.Host.Preferences.GetInt(BeatFeel.HintSeenKey));
+        var store = new MemoryPreferencesStore();
+        string HowTo(AutoplayRun run) => run.Host.FindAll<Text>(includeHidden: true).Single(t => t.GameObject.Name == "HowTo").Value;
 
-        run.Until(static r => r.Game.tally.perfect > 0);
-        run.Host.Step(GameTestHost.Frame);
-        Assert.Equal(1, run.Host.Preferences.GetInt(BeatFeel.HintSeenKey));
+        using (AutoplayRun first = AutoplayRun.Start(1, AutoplayMode.Beat, store: store))
+        {
+            first.Until(static r => r.Recorder.Game is { } g && g.ListEnemy.Count > 0);
+            Assert.Equal(Songstrike.Game.Scenes.PlayUi.ReadyHint, HowTo(first));
+            first.Until(static r => r.Game.tally.perfect > 0);
+        }
+
+        using AutoplayRun next = AutoplayRun.Start(1, AutoplayMode.Beat, store: store);
+        next.Until(static r => r.Recorder.Game is { } g && g.ListEnemy.Count > 0);
+        Assert.Equal(Songstrike.Game.Scenes.PlayUi.ReadyHint, HowTo(next));
     }
 
     [Fact]

@@ -11,8 +11,6 @@ public sealed class LevelRefusalTests
         { "1.0#x2#3", 0, "Level refused: song 0 \"Song 0\": s_TimeBeat field 2 of 3 (\"x2\") is not a number." },
         { "1.0##3", 0, "Level refused: song 0 \"Song 0\": s_TimeBeat field 2 of 3 (\"\") is not a number." },
         { "1.0#2.0#", 0, "Level refused: song 0 \"Song 0\": s_TimeBeat field 3 of 3 (\"\") is not a number." },
-        { "1.0#-2.5#3", 0, "Level refused: song 0 \"Song 0\": s_TimeBeat field 2 of 3 (\"-2.5\") is negative." },
-        { "1.0#5#3", 0, "Level refused: song 0 \"Song 0\": s_TimeBeat field 3 of 3 (\"3\") comes before field 2 (\"5\")." },
     };
 
     [Theory]
@@ -37,6 +35,22 @@ public sealed class LevelRefusalTests
         host.StepSeconds(2f);
         Assert.Single(log.At(LogLevel.Error));
         Assert.Equal(0, host.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData("1.0#-2.5#3", new[] { 0f, 1f, 3f })]
+    [InlineData("1.0#5#3#6", new[] { 0f, 1f, 5f, 6f })]
+    [InlineData("-1#-0.5#2", new[] { 0f, 2f })]
+    public void Negative_or_falling_beat_times_are_dropped_by_the_filter_and_the_level_is_built(string beats, float[] kept)
+    {
+        (Host host, LogCapture log) = GameTestHost.Create();
+        GameController c = LevelFixture.Build(host, LevelFixture.Catalogue(LevelFixture.SongOf(beats, 0.2f)), configure: g => g.firstnode = 0);
+
+        Assert.Empty(log.At(LogLevel.Error));
+        Assert.Null(c.levelError);
+        Assert.Equal(kept, c.ListTimefloat);
+        Assert.Equal(kept.Length, c.ListEnemy.Count);
+        Assert.NotNull(c.winMarker);
     }
 
     [Fact]

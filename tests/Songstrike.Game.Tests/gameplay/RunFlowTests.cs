@@ -362,6 +362,34 @@ public sealed class RunFlowTests
         }
     }
 
+    [Fact]
+    public void A_network_that_never_answers_the_continue_video_ends_the_run_once_the_stand_in_gives_up()
+    {
+        (RunFixture f, LogCapture log) = StartedWithAds(AdNetworkProfile.Silent);
+        try
+        {
+            f.RunIntoNextEnemy();
+            f.StepUntil(() => f.Canvas.Losepanel!.ActiveSelf, 6f);
+            f.Canvas.Continues();
+            double asked = f.Host.Time.Time;
+
+            // The 3 s time-out asks for an interstitial in the video's place; that request gives up 12 s later.
+            f.StepUntil(() => f.Canvas.Winpanel!.ActiveSelf, 30f);
+            double waited = f.Host.Time.Time - asked;
+            Assert.InRange(waited, 14.9, 15.2);
+            f.Host.StepSeconds(20f);
+
+            Assert.False(f.Canvas.Losepanel!.ActiveSelf);
+            Assert.Equal(RewardRequest.None, f.Host.FindFirst<AdHelper>()!.RewardRequestState);
+            Assert.Equal(1, Sent(log, "song_end"));
+            Assert.Equal(0, f.Game.tally.continues);
+        }
+        finally
+        {
+            BuildSettings.Use(null);
+        }
+    }
+
     public static TheoryData<string> VideoProfiles() => ["flaky", "slow", "always"];
 
     [Theory]

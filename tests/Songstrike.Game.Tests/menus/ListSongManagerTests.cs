@@ -221,20 +221,37 @@ public sealed class ListSongManagerTests
     }
 
     [Fact]
-    public void With_no_video_to_be_had_the_unlock_button_says_so_for_a_while_and_asks_for_none()
+    public void With_no_video_to_be_had_the_unlock_button_still_asks_then_says_so_when_the_request_fails()
     {
         MenuWorld world = MenuWorld.Opened(profile: Sdk.Ads.AdNetworkProfile.Never);
-        Assert.Null(world.NoticeShown);
+        world.ClearLog();
 
         world.Click(world.Row(2).adsButtonImage!);
+        Assert.Contains("videoads_click: reward=MultiplyRewards", world.Events);
+        Assert.Null(world.NoticeShown);
+        Assert.False(AdsSettingManager.Instance!.IsShowDelayBetweenRVAndFS);
+
+        // The interstitial asked for in the video's place cannot load either: that failure is the player's notice.
+        world.Seconds(0.7f);
         Assert.Equal("No video available right now", world.NoticeShown);
-        Assert.Equal(0, world.VideoAsks);
-        world.Seconds(2f);
-        Assert.NotNull(world.NoticeShown);
-        world.Seconds(1f);
+        string[] asked = ["videoads_enter: ", "videoads_click: reward=MultiplyRewards", "videoads_fail_load: ", "fullads_enter: "];
+        Assert.Equal(asked, world.Events.Take(4));
+        world.Seconds(4f);
         Assert.Null(world.NoticeShown);
         Assert.Equal("Ad", world.Store.GetString("typeSong2"));
         Assert.Equal("lockBar ads", Look(world.Row(2)));
+    }
+
+    [Fact]
+    public void With_no_video_loaded_the_interstitial_shown_in_its_place_unlocks_the_song()
+    {
+        MenuWorld world = MenuWorld.Opened(profile: Sdk.Ads.AdNetworkProfile.Always with { Name = "no-videos", RewardedAvailable = false });
+
+        world.Click(world.Row(2).adsButtonImage!);
+        world.Seconds(7f);
+        Assert.Equal("Default", world.Store.GetString("typeSong2"));
+        Assert.Null(world.NoticeShown);
+        Assert.Contains("fullads_finish: ClickType=NoRewardCallIntertitial", world.Events);
     }
 
     [Fact]

@@ -37,6 +37,48 @@ public sealed class MenuOverlayTests
         Assert.True(world.Host.QuitRequested);
     }
 
+    [Fact]
+    public void The_add_song_panel_s_shade_lies_over_the_audio_sync_button()
+    {
+        MenuWorld world = MenuWorld.Opened();
+        GameObject sync = world.Host.FindObject("AudioSyncButton")!;
+        world.Host.FindFirst<MySongsSection>()!.OpenPanel();
+        world.Host.Input.MovePointer(Tour.UiPointer.CentreOf(sync));
+        world.Frames(1);
+
+        GameObject? under = world.Host.Ui.ObjectUnderPointer;
+        Assert.NotNull(under);
+        for (Transform? t = under.Transform; t is not null; t = t.Parent)
+        {
+            Assert.NotSame(sync, t.GameObject);
+        }
+    }
+
+    [Fact]
+    public void Escape_pressed_during_an_advertisement_stays_with_it_and_opens_no_question_once_it_has_gone()
+    {
+        MenuWorld world = MenuWorld.Opened();
+        QuitConfirm quit = world.Host.FindFirst<QuitConfirm>()!;
+        var network = Sdk.Ads.LocalAdNetwork.For(world.Host);
+        world.Host.FindFirst<Solvane.Utils.AdHelper>()!.ShowInterstitial(null, null, ClickShowAdsType.IntertitialAds);
+        for (int i = 0; i < 120 && network.Screen.Card == Sdk.Ads.AdCard.None; i++)
+        {
+            world.Frames(1);
+        }
+
+        Assert.Equal(Sdk.Ads.AdCard.Interstitial, network.Screen.Card);
+        Press(world, Key.Escape);
+        for (int i = 0; i < 600 && network.Screen.Card != Sdk.Ads.AdCard.None; i++)
+        {
+            world.Frames(1);
+        }
+
+        world.Seconds(1f);
+        Assert.False(quit.IsAsking);
+        Press(world, Key.Escape);
+        Assert.True(quit.IsAsking);
+    }
+
     [Theory]
     [InlineData(3, 50f)]
     [InlineData(-2, -33f)]

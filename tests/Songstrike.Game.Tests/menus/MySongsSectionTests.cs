@@ -119,6 +119,31 @@ public sealed class MySongsSectionTests
         Assert.False(Directory.Exists(song.Folder));
     }
 
+    [Fact]
+    public void The_remove_button_is_a_visible_button_with_a_readable_caption_that_its_question_fits()
+    {
+        MenuWorld world = MenuWorld.Create(MenuWorld.MakeCatalogue(2));
+        ImportedSong song = SongImporter.Import(new ImportRequest(Mp3), world.Host.Application.DataPath);
+        world.OpenMenu();
+        SongItemController row = Section(world).Rows[song.Id];
+        Image remove = row.Transform.Children.Single(t => t.GameObject.Name == "Remove").GameObject.GetComponent<Image>()!;
+        Text caption = remove.GameObject.GetComponentInChildren<Text>()!;
+        RectTransform box = RectTransform.Of(remove.GameObject);
+
+        Assert.NotNull(remove.Sprite);
+        Assert.True(box.Height >= 60f && box.Width >= 300f, $"remove is {box.Width} x {box.Height}");
+        Assert.True(caption.FontSize >= 34f, $"caption size {caption.FontSize}");
+
+        world.Click(remove.GameObject.GetComponent<Button>()!);
+        Assert.Equal(MySongsSection.ConfirmCaption, caption.Value);
+        Assert.True(caption.PreferredWidth <= box.Width - 10f, $"\"{caption.Value}\" is {caption.PreferredWidth} wide in {box.Width}");
+
+        // Clear of the best score above it.
+        Text scoreText = row.ScoreText!;
+        float scoreBottom = RectTransform.Of(row.ObScore!).AnchoredPosition.Y + RectTransform.Of(scoreText.GameObject).AnchoredPosition.Y - (scoreText.FontSize / 2f);
+        Assert.True(scoreBottom > box.AnchoredPosition.Y + (box.Height / 2f), "the remove button covers the best score");
+    }
+
     private static MySongsSection Section(MenuWorld world) => world.Host.FindAll<MySongsSection>(includeHidden: true).Single();
 
     // Types a path into the open panel and presses Enter; the import runs the frame after "Importing…" shows.

@@ -62,7 +62,7 @@ public sealed class RandomSongWinTests
         Assert.True(LooksLocked(offer.songItem[1]));
 
         world.Click(offer.songItem[1].playButton!);
-        Assert.Equal(1, world.VideoAsks);
+        Assert.Contains("videoads_click: reward=MultiplyRewards", world.Events);
         Assert.Equal((second, 1), (offer.tempId, offer.tempIndex));
         world.Seconds(6f);
 
@@ -75,7 +75,7 @@ public sealed class RandomSongWinTests
     }
 
     [Fact]
-    public void With_no_video_to_be_had_the_offer_s_watch_button_says_so_and_the_item_stays_locked()
+    public void With_no_video_to_be_had_the_offer_s_watch_button_asks_then_says_so_and_the_item_stays_locked()
     {
         var store = new MemoryPreferencesStore();
         foreach (int id in new[] { 0, 1, 2, 3, 4, 5, 6, 7 })
@@ -88,9 +88,10 @@ public sealed class RandomSongWinTests
         RandomSongWin offer = world.ShowResult();
 
         world.Click(offer.songItem[0].playButton!);
+        Assert.Contains("videoads_click: reward=MultiplyRewards", world.Events);
+        world.Seconds(0.7f);
         Assert.Equal("No video available right now", world.NoticeShown);
-        Assert.Equal(0, world.VideoAsks);
-        world.Seconds(3f);
+        world.Seconds(4f);
         Assert.Null(world.NoticeShown);
         Assert.True(LooksLocked(offer.songItem[0]));
     }

@@ -207,6 +207,32 @@ public sealed class LocalAdNetworkTests
     }
 
     [Fact]
+    public void The_silent_profile_loads_ads_but_never_answers_a_request_to_show_one()
+    {
+        Assert.True(AdNetworkProfile.TryGet("silent", out AdNetworkProfile? silent));
+        var probe = new NetworkProbe(silent);
+        probe.Init(AdUnit.Interstitial);
+        probe.Init(AdUnit.RewardedVideo);
+        probe.Network.LoadInterstitial();
+        probe.Seconds(0.6f);
+        Assert.True(probe.Network.IsInterstitialReady());
+        Assert.True(probe.Network.IsRewardedVideoAvailable());
+        int heard = probe.Texts.Count();
+
+        for (int i = 0; i < 3; i++)
+        {
+            probe.Network.ShowRewardedVideo();
+            probe.Network.ShowInterstitial();
+        }
+
+        probe.Seconds(60f);
+        Assert.Equal(heard, probe.Texts.Count());
+        Assert.Equal(AdCard.None, probe.Network.Screen.Card);
+        Assert.Equal(3, probe.Network.CallCount(AdNetworkCall.ShowRewardedVideo));
+        Assert.Equal(3, probe.Network.CallCount(AdNetworkCall.ShowInterstitial));
+    }
+
+    [Fact]
     public void A_call_told_to_fail_throws_once_and_is_still_counted()
     {
         var probe = new NetworkProbe(AdNetworkProfile.Always);
@@ -239,7 +265,7 @@ public sealed class LocalAdNetworkTests
         Assert.False(probe.Network.UseProfile("sometimes"));
         Assert.Equal("never", probe.Network.Profile.Name);
         Assert.Contains(probe.Log.At(LogLevel.Error), l => l.Text.Contains("'sometimes'", StringComparison.Ordinal));
-        Assert.Equal(["always", "never", "slow", "flaky", "closed-first"], AdNetworkProfile.Names);
+        Assert.Equal(["always", "never", "slow", "flaky", "closed-first", "silent"], AdNetworkProfile.Names);
     }
 
     [Fact]

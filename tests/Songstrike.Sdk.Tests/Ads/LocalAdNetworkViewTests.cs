@@ -47,6 +47,37 @@ public sealed class LocalAdNetworkViewTests
     }
 
     [Fact]
+    public void A_rewarded_video_s_card_fills_a_progress_bar_as_it_plays_and_an_interstitial_s_shows_none()
+    {
+        var probe = new NetworkProbe(AdNetworkProfile.Always with { LoadLatency = 0f, OpenLatency = 0f });
+        probe.Init(AdUnit.RewardedVideo);
+        probe.Init(AdUnit.Interstitial);
+        probe.Seconds(0.1f);
+        probe.Network.ShowRewardedVideo();
+        probe.Seconds(0.1f);
+        GameObject bar = Part(probe, "Card/Progress");
+        Image fill = Part(probe, "Card/Progress/Fill").GetComponent<Image>()!;
+        Assert.True(bar.ActiveInHierarchy);
+        Assert.InRange(fill.FillAmount, 0f, 0.05f);
+
+        probe.Seconds(2.5f);
+        Assert.InRange(fill.FillAmount, 0.48f, 0.56f);
+        Assert.Equal(probe.Network.Screen.Progress, fill.FillAmount);
+        RectangleF track = RectTransform.Of(bar).ScreenRect;
+        Assert.True(track.Width > 300f, $"the bar is {track.Width} px wide");
+        RectangleF countdown = RectTransform.Of(Part(probe, "Card/Countdown")).ScreenRect;
+        Assert.True(track.Y + track.Height < 960f && track.Y > countdown.Y + countdown.Height - 1f, "the bar lies below the countdown, on the screen");
+
+        probe.Seconds(3f);
+        probe.Network.LoadInterstitial();
+        probe.Seconds(0.1f);
+        probe.Network.ShowInterstitial();
+        probe.Seconds(0.2f);
+        Assert.Equal(AdCard.Interstitial, probe.Network.Screen.Card);
+        Assert.False(bar.ActiveSelf);
+    }
+
+    [Fact]
     public void An_interstitial_closes_when_its_close_button_is_tapped_and_a_tap_on_the_card_is_a_click()
     {
         var probe = new NetworkProbe(AdNetworkProfile.Always with { InterstitialLength = 30f });

@@ -17,6 +17,9 @@ public static class MenuScene
     /// <summary>Layout units one notch of the mouse wheel scrolls the list: most of a row.</summary>
     public const float WheelStep = 160f;
 
+    // Layout units between the title bar's ends and where its words are clipped.
+    private const float TitleClipInset = 8f;
+
     /// <summary>Registers the menu; it reads the shipped catalogue unless <paramref name="catalogue"/> is given.</summary>
     public static void Register(Host host, DataSong? catalogue = null) =>
         host.Scenes.Register(SongstrikeScenes.Menu, "Menu", _ => Build(host, catalogue ?? DataSong.Shipped(host)));
@@ -52,7 +55,6 @@ public static class MenuScene
         // The music's and the sound effects' volumes share the bottom row.
         VolumeControl.Build(content.Transform, new Vector2(-250f, 30f), UiKit.Bottom, v => menu.SetVolume(v), VolumeControl.HalfTrackWidth);
         VolumeControl.BuildEffects(content.Transform, new Vector2(270f, 30f), UiKit.Bottom, VolumeControl.HalfTrackWidth);
-        MySongsPanel.AddTo(content.Transform, list);
 
         AudioCalibration sync = null!;
         Overlay.Parts syncParts = Overlay.Build(menuObject.Transform, "AudioSyncPanel", "AUDIO SYNC", "",
@@ -62,6 +64,10 @@ public static class MenuScene
         sync.message = syncParts.Message;
         sync.clicks = syncParts.Root.AddComponent<AudioSource>();
         UiKit.LabelledButton(content.Transform, "AudioSyncButton", MenuArt.SmallButton, "AUDIO SYNC", new Vector2(345f, 225f), sync.Open, UiKit.Bottom, fontSize: 34);
+
+        // After every control of the content, so the add panel's shade lies over all of them (dimmed, and out of reach
+        // of a tap while the panel is up).
+        MySongsPanel.AddTo(content.Transform, list);
 
         QuitConfirm quit = menuObject.AddComponent<QuitConfirm>();
         quit.panel = Overlay.Build(menuObject.Transform, "QuitPanel", "QUIT?", "Leave Songstrike for now?", ("Quit", quit.Quit), ("Stay", quit.Stay)).Root;
@@ -80,12 +86,20 @@ public static class MenuScene
     {
         // Centred on its own middle: the marquee places the label relative to it.
         RectTransform bar = UiKit.Box(content, "TitleBar", new Vector2(0f, -320f), new Vector2(900f, 110f), UiKit.Top, UiKit.Center);
-        bar.GameObject.AddComponent<RectMask>();
         Image barImage = UiKit.Picture(bar.Transform, "Bar", MenuArt.TitleBar, Vector2.Zero);
         barImage.RaycastTarget = false;
-        Text name = UiKit.Label(bar.Transform, "Name", catalogue.At(0)?.s_Name ?? "", 56, Vector2.Zero, new Vector2(600f, 90f), color: Color.White, bold: true);
+
+        // The words are clipped a little inside the bar, where its rounded ends are still taller than the letters, so
+        // no sliver of a letter shows past the outline; the fade over them does the rest. Centred on the bar, so the
+        // marquee's positions hold inside it as well.
+        RectTransform clip = UiKit.Box(bar.Transform, "Clip", Vector2.Zero, new Vector2(900f - (2f * TitleClipInset), 110f));
+        clip.GameObject.AddComponent<RectMask>();
+        Text name = UiKit.Label(clip.Transform, "Name", catalogue.At(0)?.s_Name ?? "", 56, Vector2.Zero, new Vector2(600f, 90f), color: Color.White, bold: true);
         name.HorizontalOverflow = HorizontalWrapMode.Overflow;
         list.nameSong = name;
+
+        // Over the title, so it fades in and out at the bar's rounded ends instead of being cut off at them.
+        UiKit.Picture(bar.Transform, "EndFade", MenuArt.TitleBarFade, Vector2.Zero).RaycastTarget = false;
 
         ScrollingText marquee = bar.GameObject.AddComponent<ScrollingText>();
         marquee.displayNameText = name;

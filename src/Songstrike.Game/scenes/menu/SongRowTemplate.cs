@@ -34,7 +34,8 @@ public static class SongRowTemplate
 
         RectTransform obScore = UiKit.Box(root.Transform, "ObScore", new Vector2(170f, 0f), new Vector2(200f, 120f));
         UiKit.Label(obScore.Transform, "Score", "0", 44, new Vector2(0f, -14f), new Vector2(200f, 60f), color: Color.White, bold: true);
-        UiKit.Label(obScore.Transform, "Best", "BEST", 32, new Vector2(0f, 30f), new Vector2(200f, 36f), color: MenuArt.Muted);
+        Text best = UiKit.Label(obScore.Transform, "Best", "BEST", 32, new Vector2(0f, 30f), new Vector2(200f, 36f), color: MenuArt.Muted);
+        root.GetComponent<SelectedRowInk>()!.Add(best, MenuArt.Ink.WithAlpha(0.8f));
         row.ObScore = obScore.GameObject;
 
         // The side button and the ring come last so they draw over the texts.
@@ -69,6 +70,9 @@ public static class SongRowTemplate
 
         row.nameSong = UiKit.Label(root.Transform, "Name", "", 46, new Vector2(-130f, 35f), new Vector2(520f, 60f), TextAnchor.MiddleLeft, bold: true);
         row.nameSinger = UiKit.Label(root.Transform, "Singer", "", 36, new Vector2(-130f, -15f), new Vector2(520f, 44f), TextAnchor.MiddleLeft, MenuArt.Muted);
+        SelectedRowInk ink = root.AddComponent<SelectedRowInk>();
+        ink.selectedBar = row.barSelectedMusicItemImage;
+        ink.Add(row.nameSinger, MenuArt.Ink.WithAlpha(0.85f));
 
         RectTransform stars = UiKit.Box(root.Transform, "Stars", new Vector2(-290f, -60f), new Vector2(StarCount * 50f, 50f));
         row.starEarnedObject = stars.GameObject;
@@ -76,7 +80,9 @@ public static class SongRowTemplate
         for (int i = 0; i < StarCount; i++)
         {
             var at = new Vector2((i - 1) * 50f, 0f);
-            UiKit.Picture(stars.Transform, "Star" + i, MenuArt.StarDim, at).RaycastTarget = false;
+            Image socket = UiKit.Picture(stars.Transform, "Star" + i, MenuArt.StarDim, at, color: MenuArt.StarDimTint);
+            socket.RaycastTarget = false;
+            ink.Add(socket, MenuArt.Ink.WithAlpha(0.4f));
             lit[i] = UiKit.Picture(stars.Transform, "StarLit" + i, MenuArt.StarLit, at);
             lit[i].RaycastTarget = false;
             lit[i].GameObject.SetActive(false);

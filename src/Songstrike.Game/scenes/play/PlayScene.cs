@@ -128,7 +128,6 @@ public static class PlayScene
         feel.flash = ui.Flash;
         feel.combo = ui.Combo;
         feel.comboCard = ui.ComboCard;
-        feel.hint = ui.HowTo;
         feel.progress = ui.Progress;
         feel.overlays = [player.pausePanel, ui.Canvas.Winpanel, ui.Canvas.Losepanel, ui.ErrorPanel];
 

@@ -12,6 +12,12 @@ internal static class PlayUi
 {
     public static readonly Color Star = Color.FromBytes(255, 200, 40);
 
+    /// <summary>
+    /// The ready screen's how-to, the same before every run of every song, catalogue or imported, first or
+    /// hundredth: how to shoot and how to aim.
+    /// </summary>
+    public const string ReadyHint = "Tap on the beat, hold to keep shooting\nDrag sideways to aim";
+
     /// <summary>Height, as a fraction of the screen from the bottom, of the ready screen's words.</summary>
     public const float ReadyTextAt = 0.66f;
 
@@ -98,11 +104,11 @@ internal static class PlayUi
         HouseStyle.Card(start.Transform, "SettingsCard", UiKit.Top, new Vector2(0f, -SettingsCardTop), SettingsCardSize);
         // The words stand on a card of their own, so they read on any part of the world, above the hero, who
         // stands in the lower third, so they never cover it.
-        HouseStyle.Card(start.Transform, "ReadyCard", new Vector2(0.5f, ReadyTextAt), new Vector2(0f, -5f), new Vector2(960f, 280f));
+        HouseStyle.Card(start.Transform, "ReadyCard", new Vector2(0.5f, ReadyTextAt), new Vector2(0f, -25f), new Vector2(960f, 320f));
         Text ready = Label(host, start, "Hint", "TAP TO START", 88, new Vector2(0.5f, ReadyTextAt), Vector2.Zero, new Vector2(900f, 140f));
         ready.FontStyle = FontStyle.Bold;
         ready.Color = HouseStyle.Accent;
-        Text howTo = Label(host, start, "HowTo", "Drag sideways to aim", 44, new Vector2(0.5f, ReadyTextAt), new Vector2(0f, -110f), new Vector2(900f, 90f));
+        Text howTo = Label(host, start, "HowTo", ReadyHint, 42, new Vector2(0.5f, ReadyTextAt), new Vector2(0f, -110f), new Vector2(900f, 120f));
         howTo.FontStyle = FontStyle.Bold;
         howTo.Color = HouseStyle.Light;
         canvas.StartPanel = start;

@@ -17,6 +17,8 @@ public static class MenuArt
     public const int RingSize = 176;
     public const int StarSize = 44;
     public const int DiscSize = 240;
+    public const int RemovePillWidth = 330;
+    public const int RemovePillHeight = 60;
 
     public static readonly Color SkyTop = Color.FromBytes(22, 24, 62);
     public static readonly Color SkyBottom = Color.FromBytes(96, 42, 122);
@@ -26,6 +28,9 @@ public static class MenuArt
     public static readonly Color Muted = Color.FromBytes(200, 196, 230);
     public static readonly Color Panel = Color.FromBytes(18, 16, 40, 230);
 
+    /// <summary>The tint of an unearned star's socket (<see cref="StarDim"/> is painted white so a tint can darken it as well).</summary>
+    public static readonly Color StarDimTint = Color.White.WithAlpha(0.22f);
+
     private static readonly Lazy<Sprite> UnlockBarSprite = new(() => Bar("unlockBar", Color.FromBytes(70, 82, 168), Color.FromBytes(46, 52, 124), Color.FromBytes(130, 150, 255)));
     private static readonly Lazy<Sprite> LockBarSprite = new(() => Bar("lockBar", Color.FromBytes(58, 52, 78), Color.FromBytes(40, 36, 58), Color.FromBytes(110, 100, 140)));
     private static readonly Lazy<Sprite> SelectedBarSprite = new(() => Bar("selectedBar", Color.FromBytes(255, 176, 52), Color.FromBytes(236, 104, 46), Color.FromBytes(255, 232, 150)));
@@ -33,9 +38,13 @@ public static class MenuArt
     private static readonly Lazy<Sprite> WatchSprite = new(PaintWatch);
     private static readonly Lazy<Sprite> RingSprite = new(() => Paint("ring", RingSize, RingSize, (Ring(RingSize / 2f, RingSize / 2f, (RingSize / 2f) - 7f, 8f), Solid(Color.White))));
     private static readonly Lazy<Sprite> StarLitSprite = new(() => PaintStar("starLit", Gold));
-    private static readonly Lazy<Sprite> StarDimSprite = new(() => PaintStar("starDim", Color.White.WithAlpha(0.22f)));
+    private static readonly Lazy<Sprite> StarDimSprite = new(() => PaintStar("starDim", Color.White));
     private static readonly Lazy<Sprite> DiscSprite = new(PaintDisc);
     private static readonly Lazy<Sprite> TitleBarSprite = new(() => Paint("titleBar", 900, 110, (RoundedBox(900, 110, 55f), Solid(Panel))));
+    private static readonly Lazy<Sprite> TitleBarFadeSprite = new(PaintTitleBarFade);
+    private static readonly Lazy<Sprite> RemovePillSprite = new(() => Paint("removePill", RemovePillWidth, RemovePillHeight,
+        (RoundedBox(RemovePillWidth, RemovePillHeight, RemovePillHeight / 2f), Solid(Color.White.WithAlpha(0.5f))),
+        (RoundedBox(RemovePillWidth, RemovePillHeight, (RemovePillHeight / 2f) - 3f, 3f), Solid(Color.FromBytes(30, 26, 70)))));
     private static readonly Lazy<Sprite> PanelSprite = new(() => Paint("panel", 1000, 1400, (RoundedBox(1000, 1400, 60f), Gradient(Color.FromBytes(40, 34, 90, 245), Color.FromBytes(24, 20, 56, 245)))));
     private static readonly Lazy<Sprite> ButtonSprite = new(() => Paint("button", 420, 130, (RoundedBox(420, 130, 65f), Gradient(Color.FromBytes(255, 210, 70), Color.FromBytes(240, 140, 40)))));
     private static readonly Lazy<Sprite> SmallButtonSprite = new(() => Paint("smallButton", 280, 90, (RoundedBox(280, 90, 45f), Gradient(Color.FromBytes(255, 210, 70), Color.FromBytes(240, 140, 40)))));
@@ -64,6 +73,15 @@ public static class MenuArt
 
     public static Sprite TitleBar => TitleBarSprite.Value;
 
+    /// <summary>A dark pill with a light rim: a quiet button on a song row (an imported song's remove).</summary>
+    public static Sprite RemovePill => RemovePillSprite.Value;
+
+    /// <summary>The title bar's colour at its two ends, clear in between: laid over a scrolling title, it fades the words out at the ends.</summary>
+    public static Sprite TitleBarFade => TitleBarFadeSprite.Value;
+
+    /// <summary>How far in from each end of the title bar the fade reaches, in pixels.</summary>
+    public const float TitleFadeWidth = 60f;
+
     /// <summary>A tall rounded panel for the result and error screens.</summary>
     public static Sprite PanelBox => PanelSprite.Value;
 
@@ -85,7 +103,7 @@ public static class MenuArt
         Lazy<Sprite>[] all =
         [
             UnlockBarSprite, LockBarSprite, SelectedBarSprite, PlaySprite, WatchSprite, RingSprite, StarLitSprite,
-            StarDimSprite, DiscSprite, TitleBarSprite, PanelSprite, ButtonSprite, SmallButtonSprite, BackgroundSprite,
+            StarDimSprite, DiscSprite, TitleBarSprite, TitleBarFadeSprite, RemovePillSprite, PanelSprite, ButtonSprite, SmallButtonSprite, BackgroundSprite,
         ];
         foreach (Lazy<Sprite> picture in all)
         {
@@ -101,6 +119,21 @@ public static class MenuArt
         Paint(name, BarWidth, BarHeight,
             (RoundedBox(BarWidth, BarHeight, 34f, 4f), Solid(rim)),
             (RoundedBox(BarWidth, BarHeight, 32f, 8f), Gradient(top, bottom)));
+
+    // Opaque over the rounded ends, clear a little further in: the ramp becomes the shape's coverage, so the fade
+    // keeps the bar's outline.
+    private static Sprite PaintTitleBarFade()
+    {
+        const int width = 900;
+        Shape box = RoundedBox(width, 110, 55f);
+        Shape fade = (x, y) =>
+        {
+            float fromEnd = MathF.Min(x, width - x);
+            float cover = Math.Clamp(1f - ((fromEnd - 12f) / (TitleFadeWidth - 12f)), 0f, 1f);
+            return MathF.Max(box(x, y), 0.5f - cover);
+        };
+        return Paint("titleBarFade", width, 110, (fade, Solid(Panel.WithAlpha(1f))));
+    }
 
     private static Sprite PaintPlay()
     {
