@@ -33,7 +33,7 @@ public sealed partial class PlayerController
     // What a pause froze, so resuming gives back exactly that: the time scale, and whether the music was playing.
     private (float TimeScale, bool Music)? paused;
 
-    /// <summary>The overlay shown while the run is paused (Resume, Menu, Quit); may be absent.</summary>
+    /// <summary>The overlay shown while the run is paused (Resume, Restart, the hit bar, Menu, Quit); may be absent.</summary>
     public GameObject? pausePanel;
 
     /// <summary>True while the run and its music stand paused.</summary>
@@ -252,11 +252,22 @@ public sealed partial class PlayerController
     /// <summary>The pause panel's Menu: the world's time scale back, then the menu (the run's music goes with its scene).</summary>
     public void PauseToMenu()
     {
+        GiveBackTimeScale();
+        Host.Scenes.LoadScene(Songstrike.Game.SongstrikeScenes.Menu);
+    }
+
+    /// <summary>The pause panel's Restart (and the R key): the world's time scale back, then a fresh run of the same song.</summary>
+    public void PauseToRestart()
+    {
+        GiveBackTimeScale();
+        GameController.Instance.OrNull()?.canvasControl.OrNull()?.Restart();
+    }
+
+    private void GiveBackTimeScale()
+    {
         if (paused is { } was)
         {
             Time.TimeScale = was.TimeScale;
         }
-
-        Host.Scenes.LoadScene(Songstrike.Game.SongstrikeScenes.Menu);
     }
 }
