@@ -52,6 +52,12 @@ public sealed class ArrowController : Component
             Transform.Position = hero.Transform.Position + StartOffset;
             shotFromZ = hero.Transform.Position.Z;
             shotSpeed = HitTiming.HeroSpeed(game, hero);
+            if (hero.press is { } press && Time.Time - press.At <= PlayerController.PressTimesShotFor)
+            {
+                shotFromZ = press.Z;
+            }
+
+            hero.press = null;
         }
         else
         {

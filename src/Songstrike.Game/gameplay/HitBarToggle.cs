@@ -16,7 +16,7 @@ public sealed class HitBarToggle : Component
 
     protected override void Awake()
     {
-        caption = GameObject.GetComponentInChildren<Text>();
+        caption = GameObject.GetComponentInChildren<Text>(includeHidden: true);
         GetComponent<Button>()?.OnClick.AddListener(Flip);
     }
 

@@ -197,8 +197,19 @@ public sealed partial class PlayerController
         }
     }
 
+    /// <summary>
+    /// Seconds after a press within which the first arrow is timed from the press, not from its own leaving: the
+    /// attack clip looses it a moment later, and the player's timing is the tap's. Later arrows of a hold, and an
+    /// arrow that waited for an enemy to come into the guide, are timed from when they left.
+    /// </summary>
+    public const float PressTimesShotFor = 0.1f;
+
+    /// <summary>Where the hero stood along the track, and when, at the latest press not yet spent on an arrow.</summary>
+    internal (float Z, double At)? press;
+
     private void FingerDown()
     {
+        press = (Transform.Position.Z, Time.Time);
         anim.OrNull()?.SetBool("isattack", true);
         arrowGuide.OrNull()?.SetActive(true);
     }

@@ -5,7 +5,8 @@ using Songstrike.Engine;
 /// <summary>
 /// Tells the player the rules as they come up, one caption at a time on a card under the combo, with a ring on the
 /// track under the enemy it is about. A first run (per installation) starts with a guided stretch of four lessons
-/// on its opening enemies: tap on the beat, hold to keep shooting, drag to aim, hit twice. Apart from that, each
+/// on its opening enemies: tap on the beat, hold to keep shooting, drag to aim, hit twice (on the first two-hit
+/// enemy, with that kind's rule). Apart from that, each
 /// kind of enemy shows its rule the first time it comes into view, once per installation. It only shows: the run
 /// plays the same with it or without it.
 /// </summary>
@@ -147,7 +148,7 @@ public sealed class RunCoach : Component
             0 => TapText,
             1 => HoldText,
             2 => target.Transform.Position.X < 0f ? "DRAG LEFT TO AIM" : "DRAG RIGHT TO AIM",
-            _ => TwoHitText,
+            _ => target.checkBanCheo ? CrossShotText : TwoHitText,
         };
         if (lesson == 0)
         {
@@ -155,7 +156,7 @@ public sealed class RunCoach : Component
         }
         else if (lesson == 3)
         {
-            Seen("two-hit");
+            Seen(target.checkBanCheo ? "cross-shot" : "two-hit");
         }
 
         step.OrNull()?.GameObject.SetActive(true);
@@ -180,7 +181,7 @@ public sealed class RunCoach : Component
             bool fits = n switch
             {
                 2 => MathF.Abs(e.Transform.Position.X) >= AimFrom,
-                3 => e is { heal: > 0, isBoss: false, checkBanCheo: false },
+                3 => e is { heal: > 0, isBoss: false },
                 _ => true,
             };
             if (fits)
