@@ -4,7 +4,7 @@ using Songstrike.Engine;
 /// <summary>
 /// The rules the enemies carry on themselves, for every enemy of the level once it is laid out: a two-hit enemy
 /// wears one pip per hit it still needs over its health bar, and a cross-shot enemy's landing spot (where its first
-/// hit knocks it) is marked on the track by a ghost ring until the enemy dies. Made only for the few enemies that
+/// hit knocks it) is marked on the track by a see-through ghost until the enemy dies. Made only for the few enemies that
 /// need them, so the level's layout costs no more.
 /// </summary>
 public sealed class RuleMarks : Component
@@ -21,14 +21,16 @@ public sealed class RuleMarks : Component
 
     public Material? pipSpent;
 
-    /// <summary>The ghost ring's material, see-through.</summary>
+    /// <summary>The ghost's see-through material, and the darker one of its disc on the pale track.</summary>
     public Material? ghost;
+
+    public Material? ghostFloor;
 
     private readonly List<(Enemy Enemy, MeshRenderer[] Pips)> twoHits = [];
     private readonly List<(Enemy Enemy, GameObject Ghost)> ghosts = [];
     private bool made;
 
-    /// <summary>The ghost ring marking <paramref name="enemy"/>'s landing spot, or null when it has none.</summary>
+    /// <summary>The ghost marking <paramref name="enemy"/>'s landing spot, or null when it has none.</summary>
     public GameObject? GhostOf(Enemy enemy) => ghosts.Find(g => g.Enemy == enemy).Ghost;
 
     /// <summary>The hits <paramref name="enemy"/>'s pips say it still needs, or null when it wears none.</summary>
@@ -97,16 +99,20 @@ public sealed class RuleMarks : Component
         }
     }
 
-    /// <summary>A flat ring on the track where the enemy's first hit will put it, under the same parent.</summary>
+    /// <summary>
+    /// The enemy's ghost where its first hit will put it, under the same parent: a dark disc on the track, a
+    /// see-through body standing on it, and over the body a copy of the gold diamond the cross-shot enemy wears.
+    /// </summary>
     private GameObject Ghost(GameController g, Enemy enemy)
     {
         GameObject ring = Host.CreateObject("Landing" + enemy.GameObject.Name, enemy.Transform.Parent);
         Vector3 at = enemy.CrossShotLanding();
         ring.Transform.LocalPosition = at with { Y = 0.04f };
         var builder = new ModelBuilder(ring);
-        Material look = ghost ?? new Material(Color.White.WithAlpha(0.4f));
-        builder.Part("Ring", PrimitiveMesh.Cylinder, look, Vector3.Zero, new Vector3(1.7f, 0.02f, 1.7f));
-        builder.Part("Post", PrimitiveMesh.Cube, look, new Vector3(0f, 0.9f, 0f), new Vector3(0.12f, 1.8f, 0.12f));
+        Material look = ghost ?? new Material(Color.White.WithAlpha(0.5f));
+        builder.Part("Disc", PrimitiveMesh.Cylinder, ghostFloor ?? look, Vector3.Zero, new Vector3(1.6f, 0.02f, 1.6f));
+        builder.Part("Body", PrimitiveMesh.Sphere, look, new Vector3(0f, 0.6f, 0f), new Vector3(1.1f, 1.1f, 1.1f));
+        builder.Part("Diamond", PrimitiveMesh.Cube, look, new Vector3(0f, 1.55f, 0f), new Vector3(0.35f), new Vector3(45f, 0f, 45f));
         return ring;
     }
 }

@@ -32,9 +32,9 @@ public sealed class RunCoach : Component
 
     public const string TapText = "TAP ON THE BEAT";
     public const string HoldText = "HOLD TO KEEP SHOOTING";
-    public const string TwoHitText = "HIT IT TWICE: ITS PIPS COUNT THE HITS LEFT";
-    public const string CrossShotText = "HIT TWICE: IT LANDS ON THE RING, SHOOT IT THERE";
-    public const string BossText = "THE BOSS: ONE HIT ON EVERY BEAT, TEN IN ALL";
+    public const string TwoHitText = "TWO HITS: ITS PIPS SHOW THE HITS LEFT";
+    public const string CrossShotText = "TWO HITS: HIT IT AGAIN ON ITS GHOST";
+    public const string BossText = "BOSS: ONE HIT EVERY BEAT, TEN IN ALL";
 
     public GameController? game;
 

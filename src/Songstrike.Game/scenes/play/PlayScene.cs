@@ -143,7 +143,8 @@ public static class PlayScene
         marks.game = controller;
         marks.pip = new Material(PlayPalette.Gold) { Unlit = true };
         marks.pipSpent = new Material(Color.FromBytes(40, 36, 70)) { Unlit = true };
-        marks.ghost = new Material(PlayPalette.Gold.WithAlpha(0.45f)) { Unlit = true };
+        marks.ghost = new Material(Color.White.WithAlpha(0.45f)) { Unlit = true };
+        marks.ghostFloor = new Material(Color.FromBytes(40, 36, 90, 150)) { Unlit = true };
         controllerObject.AddComponent<RestartKey>().game = controller;
 
         foreach (GameObject root in roots)

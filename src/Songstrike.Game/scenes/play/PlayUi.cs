@@ -233,7 +233,7 @@ internal static class PlayUi
         GameObject card = HouseStyle.Card(holder.Transform, "CoachCard", UiKit.Top, new Vector2(0f, -CoachCardTop), CoachCardSize).GameObject;
         coach.card = card;
         coach.step = HouseStyle.Text(card.Transform, "Step", "", UiKit.Top, new Vector2(0f, -14f), new Vector2(900f, 44f), 36f, HouseStyle.Soft, bold: true);
-        coach.caption = HouseStyle.Text(card.Transform, "Rule", "", UiKit.Bottom, new Vector2(0f, 18f), new Vector2(920f, 80f), 44f, HouseStyle.Accent, bold: true);
+        coach.caption = HouseStyle.Text(card.Transform, "Rule", "", UiKit.Bottom, new Vector2(0f, 18f), new Vector2(940f, 80f), 42f, HouseStyle.Accent, bold: true);
         card.SetActive(false);
         return coach;
     }
