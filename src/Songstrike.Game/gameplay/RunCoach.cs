@@ -3,7 +3,7 @@ using System.Numerics;
 using Songstrike.Engine;
 
 /// <summary>
-/// Tells the player the rules as they come up, one caption at a time on a card under the combo, with a ring on the
+/// Tells the player the rules as they come up, one caption at a time on a card at the foot of the screen, with a ring on the
 /// track under the enemy it is about. A first run (per installation) starts with a guided stretch of four lessons
 /// on its opening enemies: tap on the beat, hold to keep shooting, drag to aim, hit twice (on the first two-hit
 /// enemy, with that kind's rule). Apart from that, each

@@ -220,17 +220,20 @@ internal static class PlayUi
         return component;
     }
 
-    /// <summary>From the top of the screen, the top of the coach's card, below the combo's.</summary>
-    public const float CoachCardTop = 320f;
+    /// <summary>
+    /// From the bottom of the screen, the foot of the coach's card: below the hero and its hit-error bar, where
+    /// nothing of the run is drawn. Higher up it would cover the bars and pips of the enemies it talks about.
+    /// </summary>
+    public const float CoachCardFoot = 110f;
 
     public static readonly Vector2 CoachCardSize = new(960f, 150f);
 
-    /// <summary>The coach's card under the combo: the guide's step over the rule. It takes no tap.</summary>
+    /// <summary>The coach's card at the foot of the screen: the guide's step over the rule. It takes no tap.</summary>
     private static RunCoach BuildCoach(Transform root)
     {
         RectTransform holder = UiKit.Fill(root, "Coach");
         RunCoach coach = holder.GameObject.AddComponent<RunCoach>();
-        GameObject card = HouseStyle.Card(holder.Transform, "CoachCard", UiKit.Top, new Vector2(0f, -CoachCardTop), CoachCardSize).GameObject;
+        GameObject card = HouseStyle.Card(holder.Transform, "CoachCard", UiKit.Bottom, new Vector2(0f, CoachCardFoot), CoachCardSize).GameObject;
         coach.card = card;
         coach.step = HouseStyle.Text(card.Transform, "Step", "", UiKit.Top, new Vector2(0f, -14f), new Vector2(900f, 44f), 36f, HouseStyle.Soft, bold: true);
         coach.caption = HouseStyle.Text(card.Transform, "Rule", "", UiKit.Bottom, new Vector2(0f, 18f), new Vector2(940f, 80f), 42f, HouseStyle.Accent, bold: true);
