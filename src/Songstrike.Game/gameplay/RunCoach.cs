@@ -49,6 +49,12 @@ public sealed class RunCoach : Component
     public GameObject? ring;
 
     private readonly List<string> shown = [];
+    private Enemy[] enemies = [];
+
+    // The first enemy not yet left behind: the walks start there, so a long level costs no more per frame.
+    private int cursor;
+    private float lastHeroZ;
+    private int shownStep = -1;
     private bool guiding;
     private int lesson;
     private Enemy? target;
@@ -85,7 +91,10 @@ public sealed class RunCoach : Component
         {
             started = true;
             guiding = Host.Preferences.GetInt(GuideKey) == 0;
+            enemies = [.. g.ListEnemy.Select(static o => o.GetComponent<Enemy>()).OfType<Enemy>()];
         }
+
+        Advance(hero);
 
         string? text = null;
         Enemy? about = null;
@@ -93,7 +102,7 @@ public sealed class RunCoach : Component
         {
             if (guiding)
             {
-                (text, about) = Guide(g, hero);
+                (text, about) = Guide(hero);
             }
 
             if (text is null)
@@ -106,12 +115,12 @@ public sealed class RunCoach : Component
     }
 
     /// <summary>The guided stretch's current lesson and its enemy; null when this frame has none to show.</summary>
-    private (string?, Enemy?) Guide(GameController g, PlayerController hero)
+    private (string?, Enemy?) Guide(PlayerController hero)
     {
         float music = BGMusic.Instance.OrNull()?.getTime() ?? 0f;
         while (lesson < 4)
         {
-            if (target is not null && Gone(target, hero) && (lesson != 1 || IndexOf(g, target) >= holdUntil))
+            if (target is not null && Gone(target, hero) && (lesson != 1 || IndexOf(target) >= holdUntil))
             {
                 // The lesson's enemy is dead or passed: the next lesson.
                 target = null;
@@ -121,10 +130,10 @@ public sealed class RunCoach : Component
 
             if (target is null || (lesson == 1 && Gone(target, hero)))
             {
-                target = NextFor(g, hero, lesson);
+                target = NextFor(hero, lesson);
                 if (lesson == 1 && target is not null && holdUntil == 0)
                 {
-                    holdUntil = IndexOf(g, target) + HoldOver - 1;
+                    holdUntil = IndexOf(target) + HoldOver - 1;
                 }
             }
 
@@ -160,8 +169,9 @@ public sealed class RunCoach : Component
         }
 
         step.OrNull()?.GameObject.SetActive(true);
-        if (step.IsAlive())
+        if (step.IsAlive() && shownStep != lesson)
         {
+            shownStep = lesson;
             step.Value = string.Create(CultureInfo.InvariantCulture, $"GUIDED START  {lesson + 1} / 4");
         }
 
@@ -169,11 +179,12 @@ public sealed class RunCoach : Component
     }
 
     /// <summary>The enemy lesson <paramref name="n"/> is about: the next one ahead, one off the centre, a two-hit one.</summary>
-    private static Enemy? NextFor(GameController g, PlayerController hero, int n)
+    private Enemy? NextFor(PlayerController hero, int n)
     {
-        foreach (GameObject obj in g.ListEnemy)
+        for (int i = cursor; i < enemies.Length; i++)
         {
-            if (obj.GetComponent<Enemy>() is not { } e || Gone(e, hero))
+            Enemy e = enemies[i];
+            if (Gone(e, hero))
             {
                 continue;
             }
@@ -193,6 +204,22 @@ public sealed class RunCoach : Component
         return null;
     }
 
+    /// <summary>Moves the cursor past the enemies the hero has left behind; a continue's rewind starts it again.</summary>
+    private void Advance(PlayerController hero)
+    {
+        float z = hero.Transform.Position.Z;
+        if (z < lastHeroZ)
+        {
+            cursor = 0;
+        }
+
+        lastHeroZ = z;
+        while (cursor < enemies.Length && enemies[cursor].Transform.Position.Z < z - 1f)
+        {
+            cursor++;
+        }
+    }
+
     /// <summary>The first unseen kind's rule whose enemy is coming into view; it stays up while that enemy is ahead.</summary>
     private (string?, Enemy?) Rule(GameController g, PlayerController hero)
     {
@@ -205,14 +232,15 @@ public sealed class RunCoach : Component
         ruleShowing = null;
         target = null;
         float reach = hero.Transform.Position.Z + (Ahead * g.GameSpeed);
-        foreach (GameObject obj in g.ListEnemy)
+        for (int i = cursor; i < enemies.Length; i++)
         {
-            if (obj.Transform.Position.Z > reach)
+            Enemy e = enemies[i];
+            if (e.Transform.Position.Z > reach)
             {
                 break;
             }
 
-            if (obj.GetComponent<Enemy>() is not { } e || Gone(e, hero))
+            if (Gone(e, hero))
             {
                 continue;
             }
@@ -275,5 +303,5 @@ public sealed class RunCoach : Component
     private static bool Gone(Enemy e, PlayerController hero) =>
         !e.GameObject.ActiveInHierarchy || e.Transform.Position.Z < hero.Transform.Position.Z - 1f;
 
-    private static int IndexOf(GameController g, Enemy e) => g.ListEnemy.IndexOf(e.GameObject);
+    private int IndexOf(Enemy e) => Array.IndexOf(enemies, e);
 }

@@ -338,13 +338,18 @@ public sealed class FeedbackTests
     }
 
     [Fact]
-    public void A_two_hit_enemy_wears_a_pip_per_hit_left_and_a_cross_shot_lands_on_its_ring()
+    public void A_two_hit_enemy_wears_a_pip_per_hit_left_and_a_cross_shot_lands_on_its_ghost()
     {
         using AutoplayRun run = AutoplayRun.Start(1, AutoplayMode.Beat);
         run.Until(static r => r.Recorder.Game is { ListEnemy.Count: > 0 });
-        run.Host.Step(GameTestHost.Frame);
         RuleMarks marks = run.Game.GetComponent<RuleMarks>()!;
         Enemy cross = run.Game.ListEnemy2Heal.Select(static o => o.GetComponent<Enemy>()!).First(static e => e.checkBanCheo);
+        Enemy last = run.Game.ListEnemy2Heal[^1].GetComponent<Enemy>()!;
+
+        // The marks are made as their enemies come near, before any arrow can reach them.
+        run.Until(r => marks.PipsShown(cross) is not null);
+        Assert.True(cross.Transform.Position.Z - run.Game.playerController!.Transform.Position.Z <= RuleMarks.Reach);
+        Assert.Null(marks.PipsShown(last));
         Assert.Equal(2, marks.PipsShown(cross));
         GameObject ring = marks.GhostOf(cross)!;
         Vector3 landing = ring.Transform.Position;
