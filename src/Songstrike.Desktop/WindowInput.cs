@@ -149,7 +149,7 @@ internal sealed class WindowInput
         (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
         (KeyboardKey.F11, Key.F11), (KeyboardKey.Grave, Key.BackQuote), (KeyboardKey.PageUp, Key.PageUp),
         (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-        (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Delete, Key.Delete), (KeyboardKey.R, Key.R),
     ];
 
     // Raylib owns the list of dropped paths until it is unloaded; copy each out first.

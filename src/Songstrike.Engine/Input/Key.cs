@@ -24,4 +24,5 @@ public enum Key
     Home,
     End,
     Delete,
+    R,
 }

@@ -88,5 +88,5 @@ public sealed class QueuedInput : IInputDriver
     }
 
     /// <summary>Keys a text field acts on; the letter keys the game asks about type as well and edit nothing.</summary>
-    private static bool EditsText(Key key) => key is not (Key.None or Key.Space or Key.A or Key.D or Key.W or Key.S or Key.BackQuote);
+    private static bool EditsText(Key key) => key is not (Key.None or Key.Space or Key.A or Key.D or Key.W or Key.S or Key.R or Key.BackQuote);
 }

@@ -136,6 +136,27 @@ public sealed class SongstrikeCommands
     public string CproBanner() =>
         Promote("banner", ref onPromotionBanner, static (helper, done) => helper.ShowRewardBannerAds(done));
 
+    [CommandHelp("Show whether the hit-error bar under the hero is on.")]
+    public string HitBar() => "Hit-error bar: " + (HitErrorBar.IsOn(Host.Preferences) ? "on" : "off");
+
+    [CommandHelp("Turn the hit-error bar under the hero on or off.", Detail = "States> on, off.")]
+    public string HitBar(string state)
+    {
+        bool? on = state.Trim().ToUpperInvariant() switch
+        {
+            "ON" => true,
+            "OFF" => false,
+            _ => null,
+        };
+        if (on is not { } value)
+        {
+            return $"hitbar takes on or off, not '{state}'";
+        }
+
+        HitErrorBar.Set(Host.Preferences, value);
+        return HitBar();
+    }
+
     [CommandHelp("Clear the console's view.")]
     public string Clear()
     {

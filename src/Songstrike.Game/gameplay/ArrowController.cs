@@ -39,11 +39,29 @@ public sealed class ArrowController : Component
     /// <summary>Quality of the last hit: 0 perfect, 1 good.</summary>
     public int per;
 
+    /// <summary>Where the hero stood along the track, and how fast it ran, when this arrow was shot: its hit's timing.</summary>
+    internal float shotFromZ;
+
+    internal float shotSpeed;
+
     protected override void OnEnable()
     {
-        if (GameController.Instance?.playerController.OrNull() is { } hero)
+        GameController? game = GameController.Instance;
+        if (game?.playerController.OrNull() is { } hero)
         {
             Transform.Position = hero.Transform.Position + StartOffset;
+            shotFromZ = hero.Transform.Position.Z;
+            shotSpeed = HitTiming.HeroSpeed(game, hero);
+            if (hero.press is { } press && Time.Time - press.At <= PlayerController.PressTimesShotFor)
+            {
+                shotFromZ = press.Z;
+            }
+
+            hero.press = null;
+        }
+        else
+        {
+            shotSpeed = 0f;
         }
     }
 
@@ -94,13 +112,14 @@ public sealed class ArrowController : Component
 
         float heroZ = game.player.Live()?.Position.Z ?? Transform.Position.Z;
         float d = MathF.Abs(enemy.Transform.Position.Z - heroZ);
+        float offset = HitTiming.Offset(shotFromZ, shotSpeed, enemy.Transform.Position.Z);
         if (d <= PerfectWindow)
         {
             game.setScore(2);
             game.pervfx.OrNull()?.SetActive(true);
             PoolObjectManager.Instance?.GetNextEffectPooling("per");
             per = 0;
-            game.tally.Hit(enemy, isPerfect: true);
+            game.tally.Hit(enemy, isPerfect: true, offset);
         }
         else
         {
@@ -108,7 +127,7 @@ public sealed class ArrowController : Component
             game.goodvfx.OrNull()?.SetActive(true);
             PoolObjectManager.Instance?.GetNextEffectPooling("good");
             per = 1;
-            game.tally.Hit(enemy, isPerfect: false);
+            game.tally.Hit(enemy, isPerfect: false, offset);
         }
 
         enemy.GetComponent<Enemy>()?.knockback(per);

@@ -99,8 +99,7 @@ public sealed partial class Enemy
             }
             else if (checkBanCheo)
             {
-                float x = Transform.Position.X < 0f ? p.X + 0.7f : p.X - 0.7f;
-                Host.Tweens.LocalMoveUnheld(Transform, new Vector3(x, TrackHeight, p.Z + 3.5f), KnockbackTime);
+                Host.Tweens.LocalMoveUnheld(Transform, CrossShotLanding(), KnockbackTime);
                 plusBlood(0.5f);
             }
             else
@@ -132,6 +131,17 @@ public sealed partial class Enemy
                 StartRoutine(enemydeath(per));
             }
         }
+    }
+
+    /// <summary>
+    /// Where a cross-shot enemy's first hit pushes it, in its parent's space: aside toward the centre and back
+    /// down the track. The screen marks the place before the hit, so the second shot can be aimed ahead of it.
+    /// </summary>
+    public Vector3 CrossShotLanding()
+    {
+        Vector3 p = Transform.LocalPosition;
+        float x = Transform.Position.X < 0f ? p.X + 0.7f : p.X - 0.7f;
+        return new Vector3(x, TrackHeight, p.Z + 3.5f);
     }
 
     /// <summary>The death of a one-hit enemy: the lose trigger is armed again, and the enemy goes 0.18 s later.</summary>

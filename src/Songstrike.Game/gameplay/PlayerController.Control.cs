@@ -33,7 +33,7 @@ public sealed partial class PlayerController
     // What a pause froze, so resuming gives back exactly that: the time scale, and whether the music was playing.
     private (float TimeScale, bool Music)? paused;
 
-    /// <summary>The overlay shown while the run is paused (Resume, Menu, Quit); may be absent.</summary>
+    /// <summary>The overlay shown while the run is paused (Resume, Restart, the hit bar, Menu, Quit); may be absent.</summary>
     public GameObject? pausePanel;
 
     /// <summary>True while the run and its music stand paused.</summary>
@@ -197,8 +197,19 @@ public sealed partial class PlayerController
         }
     }
 
+    /// <summary>
+    /// Seconds after a press within which the first arrow is timed from the press, not from its own leaving: the
+    /// attack clip looses it a moment later, and the player's timing is the tap's. Later arrows of a hold, and an
+    /// arrow that waited for an enemy to come into the guide, are timed from when they left.
+    /// </summary>
+    public const float PressTimesShotFor = 0.1f;
+
+    /// <summary>Where the hero stood along the track, and when, at the latest press not yet spent on an arrow.</summary>
+    internal (float Z, double At)? press;
+
     private void FingerDown()
     {
+        press = (Transform.Position.Z, Time.Time);
         anim.OrNull()?.SetBool("isattack", true);
         arrowGuide.OrNull()?.SetActive(true);
     }
@@ -252,11 +263,22 @@ public sealed partial class PlayerController
     /// <summary>The pause panel's Menu: the world's time scale back, then the menu (the run's music goes with its scene).</summary>
     public void PauseToMenu()
     {
+        GiveBackTimeScale();
+        Host.Scenes.LoadScene(Songstrike.Game.SongstrikeScenes.Menu);
+    }
+
+    /// <summary>The pause panel's Restart (and the R key): the world's time scale back, then a fresh run of the same song.</summary>
+    public void PauseToRestart()
+    {
+        GiveBackTimeScale();
+        GameController.Instance.OrNull()?.canvasControl.OrNull()?.Restart();
+    }
+
+    private void GiveBackTimeScale()
+    {
         if (paused is { } was)
         {
             Time.TimeScale = was.TimeScale;
         }
-
-        Host.Scenes.LoadScene(Songstrike.Game.SongstrikeScenes.Menu);
     }
 }

@@ -16,6 +16,15 @@ public sealed class RunTally
     /// <summary>Perfect hits in a row, broken by a good hit or a catch: the combo the run shows.</summary>
     public int combo;
 
+    /// <summary>The longest <see cref="combo"/> of the run.</summary>
+    public int bestCombo;
+
+    /// <summary>
+    /// Each timed hit's offset in seconds, its shot's time minus its enemy's beat: negative early, positive late.
+    /// The result's mean and spread and the hit-error bar read it.
+    /// </summary>
+    public readonly List<float> offsets = [];
+
     /// <summary>The enemy the last hit landed on, null before the first.</summary>
     public GameObject? lastHit;
 
@@ -25,14 +34,20 @@ public sealed class RunTally
     /// <summary>Share of the hits so far that were perfect, 0 before the first hit.</summary>
     public float PerfectShare => perfect + good == 0 ? 0f : perfect / (float)(perfect + good);
 
-    /// <summary>Counts one arrow hit on <paramref name="enemy"/>.</summary>
-    public void Hit(GameObject enemy, bool isPerfect)
+    /// <summary>Counts one arrow hit on <paramref name="enemy"/>, with its timing when it is known (<see cref="offsets"/>).</summary>
+    public void Hit(GameObject enemy, bool isPerfect, float offset = float.NaN)
     {
         lastHit = enemy;
+        if (float.IsFinite(offset))
+        {
+            offsets.Add(offset);
+        }
+
         if (isPerfect)
         {
             perfect++;
             combo++;
+            bestCombo = Math.Max(bestCombo, combo);
         }
         else
         {

@@ -40,6 +40,20 @@ public sealed class SongstrikeCommandsTests
     }
 
     [Fact]
+    public void Hitbar_shows_and_switches_the_hit_error_bar_and_keeps_it_on_a_bad_state()
+    {
+        (Host host, _) = GameTestHost.Create();
+        DeveloperConsole console = DeveloperConsole.Create(host);
+        Assert.Equal("Hit-error bar: on", console.Submit("hitbar"));
+        Assert.Equal("Hit-error bar: off", console.Submit("hitbar off"));
+        Assert.False(HitErrorBar.IsOn(host.Preferences));
+        Assert.Equal("hitbar takes on or off, not 'maybe'", console.Submit("hitbar maybe"));
+        Assert.False(HitErrorBar.IsOn(host.Preferences));
+        Assert.Equal("Hit-error bar: on", console.Submit("hitbar ON"));
+        Assert.Equal(1, host.Preferences.GetInt(HitErrorBar.Key));
+    }
+
+    [Fact]
     public void Adsprofile_shows_and_switches_the_local_ad_networks_profile_and_keeps_it_on_an_unknown_name()
     {
         (Host host, _) = GameTestHost.Create();

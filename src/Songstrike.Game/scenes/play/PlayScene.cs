@@ -87,8 +87,10 @@ public static class PlayScene
         GameObject stains = Root("Stains");
         PlayUi.Parts ui = PlayUi.Build(host, Root("Canvas"));
         PlayMenuParts.AddTo(ui.Canvas, ui.Title.Transform.Parent!, catalogue);
-        player.pausePanel = Overlay.Build(ui.Canvas.Transform, "PausePanel", "PAUSED", "Space or Escape to resume",
-            ("Resume", player.TogglePause), ("Menu", player.PauseToMenu), ("Quit", host.RequestQuit)).Root;
+        Overlay.Parts pause = Overlay.Build(ui.Canvas.Transform, "PausePanel", "PAUSED", "Space or Escape to resume, R to restart",
+            ("Resume", player.TogglePause), ("Restart", player.PauseToRestart), ("Hit bar", HitBarToggle.Nothing), ("Menu", player.PauseToMenu), ("Quit", host.RequestQuit));
+        player.pausePanel = pause.Root;
+        pause.Buttons[2].GameObject.AddComponent<HitBarToggle>();
 
         GameObject controllerObject = Root("GameController");
         GameController controller = controllerObject.AddComponent<GameController>();
@@ -131,10 +133,33 @@ public static class PlayScene
         feel.progress = ui.Progress;
         feel.overlays = [player.pausePanel, ui.Canvas.Winpanel, ui.Canvas.Losepanel, ui.ErrorPanel];
 
+        // What the player is told: the hit-error bar, the rules the enemies carry, the captions, and the R key.
+        Camera? view = feel.view;
+        ui.HitBar.game = controller;
+        ui.HitBar.view = view;
+        ui.Coach.game = controller;
+        ui.Coach.ring = BuildCoachRing(Root("CoachRing"));
+        RuleMarks marks = controllerObject.AddComponent<RuleMarks>();
+        marks.game = controller;
+        marks.pip = new Material(PlayPalette.Gold) { Unlit = true };
+        marks.pipSpent = new Material(Color.FromBytes(40, 36, 70)) { Unlit = true };
+        marks.ghost = new Material(Color.White.WithAlpha(0.45f)) { Unlit = true };
+        marks.ghostFloor = new Material(Color.FromBytes(40, 36, 90, 150)) { Unlit = true };
+        controllerObject.AddComponent<RestartKey>().game = controller;
+
         foreach (GameObject root in roots)
         {
             root.SetActive(true);
         }
+    }
+
+    /// <summary>The coach's ring, laid on the track under the enemy a caption is about; hidden until one is.</summary>
+    private static GameObject BuildCoachRing(GameObject holder)
+    {
+        GameObject ring = holder.Host.CreateObject("Ring", holder.Transform);
+        new ModelBuilder(ring).Part("Disc", PrimitiveMesh.Cylinder, new Material(PlayPalette.Gold.WithAlpha(0.55f)) { Unlit = true }, Vector3.Zero, new Vector3(2.2f, 0.02f, 2.2f));
+        ring.SetActive(false);
+        return ring;
     }
 
     /// <summary>A source for one of the game's sound effects, at the sound-effects volume.</summary>

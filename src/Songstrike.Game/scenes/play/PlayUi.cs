@@ -36,6 +36,11 @@ internal static class PlayUi
     /// <summary>The card the combo of perfects stands on: wide enough for "99 PERFECT IN A ROW".</summary>
     public static readonly Vector2 ComboCardSize = new(820f, 96f);
 
+    /// <summary>Height of the result card's centre, as a fraction of the screen from the bottom, and its size.</summary>
+    public const float ResultCardAt = 0.663f;
+
+    public static readonly Vector2 ResultCardSize = new(900f, 880f);
+
     /// <summary>How much of the house shade dims the run behind the ready screen: the world stays in view.</summary>
     private const float ReadyShade = 0.3f;
 
@@ -62,7 +67,9 @@ internal static class PlayUi
         Text Combo,
         GameObject ComboCard,
         Text HowTo,
-        Image Progress);
+        Image Progress,
+        HitErrorBar HitBar,
+        RunCoach Coach);
 
     public static Parts Build(Host host, GameObject root)
     {
@@ -90,6 +97,9 @@ internal static class PlayUi
         Text combo = Label(host, comboCard, "Combo", "", 56, UiKit.Center, Vector2.Zero, ComboCardSize);
         combo.Color = HouseStyle.Accent;
         combo.FontStyle = FontStyle.Bold;
+
+        HitErrorBar hitBar = BuildHitBar(host, root);
+        RunCoach coach = BuildCoach(root.Transform);
 
         // The perfect flash lies over the run and under the panels, and never takes a tap.
         Image flash = Panel(host, root, "Flash", Color.White.WithAlpha(0f)).GetComponent<Image>()!;
@@ -124,29 +134,40 @@ internal static class PlayUi
         offer.SetActive(false);
         canvas.Losepanel = offer;
 
-        // Result: the song, the score and up to three stars; the menus add the run's progress and the song offer below.
+        // Result: the song, whether it was won, up to three stars, the score and the run's play; the menus add the
+        // run's progress at the card's foot and the song offer below.
         GameObject result = HouseStyle.Overlay(root.Transform, "Winpanel");
-        GameObject card = HouseStyle.Card(result.Transform, "Card", new Vector2(0.5f, 0.71f), Vector2.Zero, new Vector2(900f, 700f)).GameObject;
-        // Centred on its anchor: with the pivot at the anchor's 0.71 the card would hang 147 units lower, over the song
-        // offer's heading and its first row, which are placed below a card centred there.
+        GameObject card = HouseStyle.Card(result.Transform, "Card", new Vector2(0.5f, ResultCardAt), Vector2.Zero, ResultCardSize).GameObject;
+        // Centred on its anchor: with the pivot at the anchor the card would hang lower, over the song offer's
+        // heading and its first row, which are placed below a card centred there.
         RectTransform.Of(card).Pivot = UiKit.Center;
-        // Top to bottom on the card, each clear of the next: the song's name, the stars (the middle one raised), the
-        // score, and the progress the menus add at the bottom.
+        // Top to bottom on the card, each clear of the next: the song's name, the outcome, the stars (the middle one
+        // raised), the score, the play's figures and the offset suggestion, and the progress the menus add.
+        float half = ResultCardSize.Y * 0.5f;
         Text title = HouseStyle.Title(card.Transform, "Title", "", new Vector2(0.5f, 1f), new Vector2(0f, -40f), 840f, 72f);
-        Text resultScore = HouseStyle.Text(card.Transform, "ResultScore", "0", UiKit.Center, new Vector2(0f, -80f), new Vector2(700f, 160f), 120f, HouseStyle.Light, bold: true);
+        Text outcome = HouseStyle.Text(card.Transform, "Outcome", "", UiKit.Center, new Vector2(0f, half - 175f), new Vector2(840f, 56f), 44f, HouseStyle.Light, bold: true);
+        Text resultScore = HouseStyle.Text(card.Transform, "ResultScore", "0", UiKit.Center, new Vector2(0f, half - 400f), new Vector2(700f, 84f), 80f, HouseStyle.Light, bold: true);
         var stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
             // An empty socket for each star the run can earn; the lit star over it shows when it is earned.
-            GameObject socket = Box(host, card, "Socket" + (i + 1), Color.White.WithAlpha(0.16f), UiKit.Center, new Vector2((i - 1) * 200f, i == 1 ? 115f : 85f), new Vector2(170f, 170f));
+            GameObject socket = Box(host, card, "Socket" + (i + 1), Color.White.WithAlpha(0.16f), UiKit.Center, new Vector2((i - 1) * 170f, half - (i == 1 ? 270f : 288f)), new Vector2(130f, 130f));
             socket.GetComponent<Image>()!.Sprite = StarArt.Sprite;
             stars[i] = Panel(host, socket, "Star" + (i + 1), Star);
             stars[i].GetComponent<Image>()!.Sprite = StarArt.Sprite;
             stars[i].SetActive(false);
         }
 
-        HouseStyle.Button(result.Transform, "RestartButton", "PLAY AGAIN", HouseStyle.Kind.Primary, new Vector2(0.5f, 0.22f), Vector2.Zero, canvas.Restart);
-        HouseStyle.Button(result.Transform, "HomeButton", "MENU", HouseStyle.Kind.Quiet, new Vector2(0.5f, 0.13f), Vector2.Zero, canvas.HomeButton);
+        ResultDetails details = result.AddComponent<ResultDetails>();
+        details.outcome = outcome;
+        details.judgements = StatLine(card.Transform, "Judgements", half - 478f);
+        details.streak = StatLine(card.Transform, "Streak", half - 522f);
+        details.timing = StatLine(card.Transform, "Timing", half - 566f);
+        details.suggestion = HouseStyle.Text(card.Transform, "Suggestion", "", UiKit.Center, new Vector2(-130f, half - 640f), new Vector2(600f, 64f), 36f, HouseStyle.Accent, bold: true);
+        details.adjust = HouseStyle.Button(card.Transform, "AdjustButton", "ADJUST", HouseStyle.Kind.Positive, UiKit.Center, new Vector2(300f, half - 640f), details.ApplySuggestion, width: 240f, height: 84f).GameObject;
+
+        HouseStyle.Button(result.Transform, "RestartButton", "PLAY AGAIN", HouseStyle.Kind.Primary, new Vector2(0.5f, 0.137f), Vector2.Zero, canvas.Restart);
+        HouseStyle.Button(result.Transform, "HomeButton", "MENU", HouseStyle.Kind.Quiet, new Vector2(0.5f, 0.05f), Vector2.Zero, canvas.HomeButton);
         result.SetActive(false);
         canvas.Winpanel = result;
 
@@ -158,8 +179,77 @@ internal static class PlayUi
         error.SetActive(false);
 
         HouseStyle.FadeIn(root.Transform);
-        return new Parts(canvas, score, perfect, good, stars, title, resultScore, error, message, flash, combo, comboCard, howTo, progress);
+        return new Parts(canvas, score, perfect, good, stars, title, resultScore, error, message, flash, combo, comboCard, howTo, progress, hitBar, coach);
     }
+
+    /// <summary>Number of marks the hit-error bar shows at once.</summary>
+    public const int HitBarMarks = 12;
+
+    /// <summary>
+    /// The hit-error bar: a dark track with the perfect band and a centre line, "EARLY" and "LATE" at its ends,
+    /// and its marks; its component keeps it under the hero. None of it takes a tap.
+    /// </summary>
+    private static HitErrorBar BuildHitBar(Host host, GameObject root)
+    {
+        GameObject holder = host.CreateObject("HitErrorBar", root.Transform);
+        HitErrorBar component = holder.AddComponent<HitErrorBar>();
+        float width = HitErrorBar.HalfWidth * 2f;
+        GameObject bar = Box(host, holder, "Bar", HouseStyle.Shade.WithAlpha(0.55f), UiKit.Center, Vector2.Zero, new Vector2(width + 24f, 30f));
+        bar.GetComponent<Image>()!.RaycastTarget = false;
+        GameObject band = Box(host, bar, "PerfectBand", HitErrorBar.PerfectMark.WithAlpha(0.35f), UiKit.Center, Vector2.Zero, new Vector2(120f, 30f));
+        band.GetComponent<Image>()!.RaycastTarget = false;
+        Box(host, bar, "Centre", Color.White, UiKit.Center, Vector2.Zero, new Vector2(4f, 44f)).GetComponent<Image>()!.RaycastTarget = false;
+        foreach ((string name, string word, float x) in new[] { ("Early", "EARLY", -HitErrorBar.HalfWidth - 90f), ("Late", "LATE", HitErrorBar.HalfWidth + 90f) })
+        {
+            // Beside the bar's ends, over the pale track: a dark edge carries the light words.
+            Text end = Label(host, bar, name, word, 36, UiKit.Center, new Vector2(x, 0f), new Vector2(150f, 44f));
+            end.Color = HouseStyle.Light;
+            end.FontStyle = FontStyle.Bold;
+            Outline edge = end.GameObject.AddComponent<Outline>();
+            edge.EffectColor = HouseStyle.TextEdge;
+            edge.EffectDistance = 3f;
+        }
+
+        var marks = new Image[HitBarMarks];
+        for (int i = 0; i < marks.Length; i++)
+        {
+            GameObject mark = Box(host, bar, "Mark" + i, HitErrorBar.PerfectMark, UiKit.Center, Vector2.Zero, new Vector2(8f, 36f));
+            marks[i] = mark.GetComponent<Image>()!;
+            marks[i].RaycastTarget = false;
+            mark.SetActive(false);
+        }
+
+        component.bar = bar;
+        component.band = RectTransform.Of(band);
+        component.marks = marks;
+        bar.SetActive(false);
+        return component;
+    }
+
+    /// <summary>
+    /// From the bottom of the screen, the foot of the coach's card: below the hero and its hit-error bar, where
+    /// nothing of the run is drawn. Higher up it would cover the bars and pips of the enemies it talks about.
+    /// </summary>
+    public const float CoachCardFoot = 110f;
+
+    public static readonly Vector2 CoachCardSize = new(960f, 150f);
+
+    /// <summary>The coach's card at the foot of the screen: the guide's step over the rule. It takes no tap.</summary>
+    private static RunCoach BuildCoach(Transform root)
+    {
+        RectTransform holder = UiKit.Fill(root, "Coach");
+        RunCoach coach = holder.GameObject.AddComponent<RunCoach>();
+        GameObject card = HouseStyle.Card(holder.Transform, "CoachCard", UiKit.Bottom, new Vector2(0f, CoachCardFoot), CoachCardSize).GameObject;
+        coach.card = card;
+        coach.step = HouseStyle.Text(card.Transform, "Step", "", UiKit.Top, new Vector2(0f, -14f), new Vector2(900f, 44f), 36f, HouseStyle.Soft, bold: true);
+        coach.caption = HouseStyle.Text(card.Transform, "Rule", "", UiKit.Bottom, new Vector2(0f, 18f), new Vector2(940f, 80f), 42f, HouseStyle.Accent, bold: true);
+        card.SetActive(false);
+        return coach;
+    }
+
+    /// <summary>One line of the result's figures, centred on the card at <paramref name="y"/> from its middle.</summary>
+    private static Text StatLine(Transform card, string name, float y) =>
+        HouseStyle.Text(card, name, "", UiKit.Center, new Vector2(0f, y), new Vector2(840f, 44f), 36f, HouseStyle.Light, bold: false);
 
     /// <summary>A rectangle filling its parent, tinted <paramref name="color"/>.</summary>
     private static GameObject Panel(Host host, GameObject parent, string name, Color color)

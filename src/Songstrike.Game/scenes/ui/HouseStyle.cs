@@ -101,9 +101,9 @@ public static class HouseStyle
     }
 
     /// <summary>A rounded gradient button with a bold caption; it shrinks while pressed and clicks.</summary>
-    public static Button Button(Transform parent, string name, string caption, Kind kind, Vector2 anchor, Vector2 position, Action? onClick, float width = ButtonWidth)
+    public static Button Button(Transform parent, string name, string caption, Kind kind, Vector2 anchor, Vector2 position, Action? onClick, float width = ButtonWidth, float height = ButtonHeight)
     {
-        var size = new Vector2(width, ButtonHeight);
+        var size = new Vector2(width, height);
         Image image = UiKit.Picture(parent, name, SpriteOf(size, kind), position, size, anchor);
         Button button = image.GameObject.AddComponent<Button>();
         if (onClick is not null)

@@ -10,7 +10,7 @@ namespace Songstrike.Game.Scenes;
 public static class PlayMenuParts
 {
     /// <summary>Where the offer's items sit in the result panel, from its middle: below the card, above its buttons.</summary>
-    public static readonly Vector2 OfferPosition = new(0f, -180f);
+    public static readonly Vector2 OfferPosition = new(0f, -356f);
 
     public static void AddTo(CanvasController canvas, Transform resultCard, DataSong catalogue)
     {
