@@ -81,9 +81,10 @@ public sealed class RunClock
     /// this much behind the device's position; a song started this long ahead of a moment is heard at that moment.
     /// Nothing is heard of the virtual backend, so it is 0 there.
     /// </summary>
-    public double Lead => host.Audio.PlaysOnDevice ? Math.Max(0, SafeLatency) + offset : 0;
+    public double Lead => host.Audio.PlaysOnDevice ? ReportedLatency + offset : 0;
 
-    private double SafeLatency => double.IsFinite(host.Audio.OutputLatency) ? host.Audio.OutputLatency : 0;
+    /// <summary>The latency the sound device reports (<see cref="IAudioBackend.OutputLatency"/>), 0 when it reports none or nothing plays on a device.</summary>
+    public double ReportedLatency => host.Audio.PlaysOnDevice && double.IsFinite(host.Audio.OutputLatency) ? Math.Max(0, host.Audio.OutputLatency) : 0;
 
     /// <summary>Makes <paramref name="source"/> the run's music (null to let go), the run's time at its position.</summary>
     public void Follow(AudioSource? source)
