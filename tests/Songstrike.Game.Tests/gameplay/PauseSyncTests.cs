@@ -86,4 +86,36 @@ public sealed class PauseSyncTests
         double after = MedianGap(run, device, offset, 120);
         Assert.True(Math.Abs(after - before) <= 0.003, $"before the pause the run stood {before * 1000:0.0} ms from the music as heard, after it {after * 1000:0.0} ms");
     }
+
+    [Fact]
+    public void While_the_run_holds_for_a_device_that_has_not_woken_Escape_still_opens_the_pause_panel_at_once()
+    {
+        // The device takes a second and a half to sound after the start: the run holds for it all that time.
+        var device = new FaultyAudioBackend(new AudioFaults { StartLatency = 1.5 });
+        using AutoplayRun run = AutoplayRun.Start(0, AutoplayMode.Hit, audio: device);
+        run.UntilInFrames(static _ => Frame, done: static r => r.Game is { playerController.isPlay: true } && r.Host.RunClock.IsHolding);
+        PlayerController hero = run.Game.playerController!;
+        double runTime = run.Host.RunClock.Time;
+        float z = hero.PlayerParent!.Transform.Position.Z;
+
+        // The frame that sees Escape runs no step of the run: a held one.
+        run.Host.Input.PressKey(Key.Escape);
+        Assert.Equal(0, run.Host.RunFrame(Frame));
+        Assert.True(hero.IsPaused);
+        run.Host.Input.ReleaseKey(Key.Escape);
+        run.Host.RunFrame(Frame);
+        Assert.True(hero.pausePanel!.ActiveInHierarchy);
+        Assert.Equal(runTime, run.Host.RunClock.Time);
+        Assert.Equal(z, hero.PlayerParent.Transform.Position.Z);
+
+        // The panel's Resume answers the player's own mouse too (the bot's hand taken off).
+        run.Host.RemoveInputDriver(run.Bot);
+        GameObject resume = run.Host.FindAll<Button>().Single(static b => b.GameObject.Name == "Resume").GameObject;
+        System.Numerics.Vector2 at = Songstrike.Game.Tour.UiPointer.CentreOf(resume);
+        run.Host.Input.PressPointer(at);
+        run.Host.RunFrame(Frame);
+        run.Host.Input.ReleasePointer(at);
+        run.Host.RunFrame(Frame);
+        Assert.True(hero.IsCountingDown);
+    }
 }
