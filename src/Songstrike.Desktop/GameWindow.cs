@@ -60,6 +60,8 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(0);
         host.Application.VibrationRequested += renderer.Shake;
         host.AddInputDriver(input.Queue);
+        using RawClicks? raw = RawClicks.TryOpen();
+        input.Raw = raw;
         int frames = 0;
         int status = 0;
         double frameSeconds = 1.0 / (host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
@@ -126,6 +128,7 @@ internal sealed class GameWindow : IDisposable
             }
         }
 
+        input.Raw = null;
         host.RemoveInputDriver(input.Queue);
         host.Application.VibrationRequested -= renderer.Shake;
         if (stats is not null)

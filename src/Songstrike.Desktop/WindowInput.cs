@@ -35,6 +35,9 @@ internal sealed class WindowInput
 
     public QueuedInput Queue => queue;
 
+    /// <summary>The server's raw record of clicks, which catches the ones too short for raylib's state; null without one.</summary>
+    public RawClicks? Raw { get; set; }
+
     /// <summary>
     /// Whether F11 was pressed since the last call. The window's own key, kept out of the game's queue. It is
     /// read from raylib's queue of presses like the game's keys: raylib's pressed state lasts only until the
@@ -63,7 +66,9 @@ internal sealed class WindowInput
         }
 
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !pointerHeld))
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool wasHeld = pointerHeld;
+        if (pressed || (down && !pointerHeld))
         {
             queue.PressPointer(mouse);
             pointerHeld = true;
@@ -75,6 +80,8 @@ internal sealed class WindowInput
             pointerHeld = false;
         }
 
+        QueueClicksBetweenPolls(mouse, down, pressed, wasHeld);
+
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {
@@ -82,6 +89,37 @@ internal sealed class WindowInput
         }
 
         ReadKeys();
+    }
+
+    /// <summary>
+    /// A press and release that both came since the last poll leave raylib's state as it was: when the server's
+    /// raw record holds both and the state showed no change, the click (or, with the button held, a lift and a new
+    /// press) is queued here, over the window and while it has the focus.
+    /// </summary>
+    private void QueueClicksBetweenPolls(Vector2 mouse, bool down, bool pressed, bool wasHeld)
+    {
+        if (Raw is null)
+        {
+            return;
+        }
+
+        (int presses, int releases) = Raw.Drain();
+        bool over = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+        if (presses == 0 || releases == 0 || !over || !Raylib.IsWindowFocused())
+        {
+            return;
+        }
+
+        if (!wasHeld && !down && !pressed)
+        {
+            queue.PressPointer(mouse);
+            queue.ReleasePointer(mouse);
+        }
+        else if (wasHeld && down && !pressed)
+        {
+            queue.ReleasePointer(mouse);
+            queue.PressPointer(mouse);
+        }
     }
 
     private void ReadKeys()

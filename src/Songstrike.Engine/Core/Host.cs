@@ -155,7 +155,16 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>Runs one frame of <paramref name="delta"/> unscaled seconds, in the order written on <see cref="Component"/>.</summary>
-    public void Step(float delta)
+    public void Step(float delta) => Step(delta, runHeld: false);
+
+    /// <summary>
+    /// A frame in which the run holds for its music: everything runs in the usual order, so input, UI, the pause
+    /// panel and the console answer and real-time waits go on, but scaled time stands still and the run's clock
+    /// does not move.
+    /// </summary>
+    public void StepHeld(float delta) => Step(delta, runHeld: true);
+
+    private void Step(float delta, bool runHeld)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (InStep)
@@ -172,9 +181,13 @@ public sealed class Host : IDisposable
             }
 
             // A frame of no sensible length (negative, NaN, infinite) counts as empty rather than poisoning every clock.
-            Time.Advance(float.IsFinite(delta) && delta > 0f ? delta : 0f);
+            Time.Advance(float.IsFinite(delta) && delta > 0f ? delta : 0f, runHeld);
             Audio.Update(Time.UnscaledDeltaTime);
-            RunClock.Stepped(Time.UnscaledDeltaTime);
+            if (!runHeld)
+            {
+                RunClock.Stepped(Time.UnscaledDeltaTime);
+            }
+
             RunStarts();
             Ui.ProcessInput();
             RunUpdates();
@@ -195,7 +208,8 @@ public sealed class Host : IDisposable
 
     /// <summary>
     /// Runs one display frame that took <paramref name="realSeconds"/>: the audio device is serviced once, then
-    /// the steps <see cref="RunClock"/> owes the frame run. Answers how many ran.
+    /// the steps <see cref="RunClock"/> owes the frame run. A frame in which the run holds for its music runs one
+    /// held step instead (<see cref="StepHeld"/>), so the world keeps answering. Answers how many run steps ran.
     /// </summary>
     public int RunFrame(double realSeconds)
     {
@@ -207,6 +221,11 @@ public sealed class Host : IDisposable
         for (; ran < steps && !QuitRequested; ran++)
         {
             Step((float)RunClock.StepSeconds);
+        }
+
+        if (ran == 0 && RunClock.IsHolding && !QuitRequested)
+        {
+            StepHeld((float)Math.Min(real, RunClock.StepSeconds * RunClock.MaxStepsPerFrame));
         }
 
         return ran;

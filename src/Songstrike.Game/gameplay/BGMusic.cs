@@ -58,7 +58,7 @@ public sealed class BGMusic : Component
 
             // The run's time is this music's, as the player hears it (see RunClock for the rule).
             Host.RunClock.Follow(musicSource);
-            Host.RunClock.Offset = AudioOffset.LoadMs(Host.Preferences) / 1000.0;
+            Host.RunClock.Offset = AudioOffset.RunOffsetSeconds(Host.Preferences);
         }
     }
 

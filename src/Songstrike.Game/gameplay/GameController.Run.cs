@@ -214,6 +214,10 @@ public sealed partial class GameController
             catcher.MoveTransformEnemy();
             catcher.head.OrNull()?.SetActive(false);
         }
+
+        // Dropped straight back among the enemies, a player needs a moment: everything stands still through a
+        // 3-2-1 and the run and its music go on together at its end.
+        hero?.CountInAfterContinue();
     }
 
     /// <summary>The run has ended: the result panel was opened and "song_end" sent.</summary>

@@ -36,8 +36,19 @@ public sealed partial class PlayerController
     /// <summary>The overlay shown while the run is paused (Resume, Restart, the hit bar, Menu, Quit); may be absent.</summary>
     public GameObject? pausePanel;
 
-    /// <summary>True while the run and its music stand paused.</summary>
+    /// <summary>The big 3, 2, 1 shown before the run goes on after a pause or a continue; may be absent.</summary>
+    public Text? countdownLabel;
+
+    /// <summary>Seconds of the count before a resumed or continued run goes on: one for each of 3, 2, 1.</summary>
+    public const int CountdownSeconds = 3;
+
+    private RoutineHandle? countdown;
+
+    /// <summary>True while the run and its music stand paused (the count before it goes on included).</summary>
     public bool IsPaused => paused is not null;
+
+    /// <summary>True while the 3-2-1 before the run goes on is under way.</summary>
+    public bool IsCountingDown => countdown is not null;
 
     // The frame in which the music was put at the hero's place: the hero must not run that frame's time again.
     private int heldFrame = -1;
@@ -230,34 +241,139 @@ public sealed partial class PlayerController
 
     /// <summary>
     /// Space or Escape (or the pause panel's Resume) pauses the run and its music together and shows the pause
-    /// panel; the next one gives back the time scale the run had and the music if it was playing (an enemy's grab
-    /// keeps its own pause), so the game can never be left frozen for good.
+    /// panel; the next one hides it and counts 3, 2, 1, after which the run gets back the time scale it had and the
+    /// music if it was playing (an enemy's grab keeps its own pause), so the game can never be left frozen for good.
+    /// Space or Escape during the count pauses again.
     /// </summary>
     public void TogglePause()
     {
-        BGMusic? music = BGMusic.Instance;
-        if (paused is { } was)
+        if (paused is not null && countdown is null)
         {
-            paused = null;
-            Time.TimeScale = was.TimeScale;
-            if (was.Music)
-            {
-                music?.PlayMusic();
-            }
-
             pausePanel.OrNull()?.SetActive(false);
+            BeginCountdown();
             return;
         }
 
+        if (countdown is not null)
+        {
+            StopCountdown();
+            pausePanel.OrNull()?.SetActive(true);
+            return;
+        }
+
+        Freeze();
+        pausePanel.OrNull()?.SetActive(true);
+    }
+
+    /// <summary>
+    /// A continue put the hero and the music in place: the run stands frozen through the 3-2-1 and goes on, with
+    /// its music, at the end of the count.
+    /// </summary>
+    public void CountInAfterContinue()
+    {
+        if (countdown is not null)
+        {
+            StopCountdown();
+        }
+
+        // The continue set the music where the run goes on; it starts with the count's end, not now.
+        BGMusic.Instance?.StopPlayMusic(true);
+        paused = null;
+        Freeze(musicWasPlaying: true);
+        BeginCountdown();
+    }
+
+    private void Freeze(bool? musicWasPlaying = null)
+    {
+        BGMusic? music = BGMusic.Instance;
         bool playing = music?.musicSource.OrNull()?.IsPlaying ?? false;
-        paused = (Time.TimeScale, playing);
+        paused = (Time.TimeScale, musicWasPlaying ?? playing);
         Time.TimeScale = 0f;
         if (playing)
         {
             music!.StopPlayMusic(true);
         }
+    }
 
-        pausePanel.OrNull()?.SetActive(true);
+    private void BeginCountdown() => countdown = StartRoutine(CountDown());
+
+    private void StopCountdown()
+    {
+        StopRoutine(countdown);
+        countdown = null;
+        countdownLabel.OrNull()?.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// 3, 2, 1 on real time (the world's time stands still meanwhile). A song on a sound device is started as
+    /// much before the count's end as it takes to be heard (<see cref="RunClock.Lead"/>), from where the run
+    /// stood, so the run and the music as heard go on together when the count ends: the run's clock holds for the
+    /// music until then.
+    /// </summary>
+    private System.Collections.IEnumerator CountDown()
+    {
+        Text? label = countdownLabel.OrNull();
+        label?.GameObject.SetActive(true);
+        BGMusic? music = BGMusic.Instance;
+        AudioSource? source = music?.musicSource.OrNull();
+        bool onDevice = Host.Audio.PlaysOnDevice && source is not null && Host.RunClock.Track == source;
+        double lead = onDevice && paused is { Music: true } ? Math.Clamp(Host.RunClock.Lead, 0, CountdownSeconds - 0.5) : 0;
+        for (int n = CountdownSeconds; n > 0; n--)
+        {
+            if (label is not null)
+            {
+                label.Value = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            SoundEffects.Of(Host).Play(SoundEffects.Tick);
+            double wait = n == 1 ? 1.0 - lead : 1.0;
+            if (wait > 0)
+            {
+                yield return new WaitForSecondsRealtime((float)wait);
+            }
+        }
+
+        label?.GameObject.SetActive(false);
+        countdown = null;
+        Resume(onDevice);
+        if (lead > 0)
+        {
+            yield return new WaitForSecondsRealtime((float)lead);
+        }
+    }
+
+    /// <summary>
+    /// The run goes on: the time scale back, and the music if it was playing. On a device the music is first set
+    /// to where the run stands, so the run resumes exactly where it is heard (the device paused where its own
+    /// report stood, which may be a period off the run's smoothed clock).
+    /// </summary>
+    private void Resume(bool onDevice)
+    {
+        if (paused is not { } was)
+        {
+            return;
+        }
+
+        paused = null;
+        Time.TimeScale = was.TimeScale;
+
+        // A finger lifted while the run stood still was never seen by the hero (it reads no pointer while paused):
+        // lift it now, so the hero stops shooting and the next shot needs a new press. One still down stays down.
+        if (isPress && !Input.PointerHeld)
+        {
+            isPress = false;
+            FingerUp();
+        }
+
+        if (was.Music && BGMusic.Instance is { } music)
+        {
+            if (onDevice)
+            {
+                music.SetTime((float)Host.RunClock.Time);
+            }
+
+            music.PlayMusic();
+        }
     }
 
     /// <summary>The pause panel's Menu: the world's time scale back, then the menu (the run's music goes with its scene).</summary>
@@ -276,6 +392,7 @@ public sealed partial class PlayerController
 
     private void GiveBackTimeScale()
     {
+        StopCountdown();
         if (paused is { } was)
         {
             Time.TimeScale = was.TimeScale;

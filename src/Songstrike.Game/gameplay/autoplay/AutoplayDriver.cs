@@ -133,7 +133,9 @@ public sealed class AutoplayDriver : IInputDriver
             return;
         }
 
-        if (Mode == AutoplayMode.Miss)
+        // A paused run (the 3-2-1 before it goes on included) reads no finger: one put down now would need lifting
+        // and pressing again once it runs, so the bot waits with its finger up.
+        if (Mode == AutoplayMode.Miss || hero.IsPaused)
         {
             Lift(input);
             return;

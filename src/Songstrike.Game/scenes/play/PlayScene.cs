@@ -91,6 +91,7 @@ public static class PlayScene
             ("Resume", player.TogglePause), ("Restart", player.PauseToRestart), ("Hit bar", HitBarToggle.Nothing), ("Menu", player.PauseToMenu), ("Quit", host.RequestQuit));
         player.pausePanel = pause.Root;
         pause.Buttons[2].GameObject.AddComponent<HitBarToggle>();
+        player.countdownLabel = BuildCountdown(ui.Canvas.Transform);
 
         GameObject controllerObject = Root("GameController");
         GameController controller = controllerObject.AddComponent<GameController>();
@@ -313,5 +314,15 @@ public static class PlayScene
         guide.AddComponent<ArrowGuide>();
         guide.SetActive(false);
         return guide;
+    }
+
+    /// <summary>The 3-2-1 before a resumed or continued run goes on: big, in the accent colour, over the run; hidden until then.</summary>
+    private static Text BuildCountdown(Transform canvas)
+    {
+        Text label = UiKit.Label(canvas, "Countdown", "3", 300, new Vector2(0f, 120f), new Vector2(600f, 360f), color: HouseStyle.Accent, bold: true);
+        label.RaycastTarget = false;
+        label.GameObject.AddComponent<Outline>();
+        label.GameObject.SetActive(false);
+        return label;
     }
 }
