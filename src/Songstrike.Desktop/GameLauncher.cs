@@ -139,6 +139,10 @@ internal static class GameLauncher
             : window is null ? HeadlessLoop.Run(host, options)
             : tour is not null && options.ShotsDir is string shots ? GameWindow.RunShots(host, tour, shots)
             : window.Run(host, options.TracePath is not null && audioDevice is not null ? new SyncProbe(audioDevice) : null);
+        if (options.Stats && audioDevice is not null)
+        {
+            Console.Error.WriteLine(audioDevice.Summary());
+        }
         if (tour is not null)
         {
             status = TourStatus(tour);

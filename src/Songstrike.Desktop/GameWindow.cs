@@ -85,6 +85,7 @@ internal sealed class GameWindow : IDisposable
             float frameTime = (float)(frameStart - previousStart);
             int steps = host.RunFrame(frameTime);
             probe?.AfterFrame(host, frameTime, steps);
+            StallIfDue(host);
 
             Raylib.BeginDrawing();
             renderer.Draw();
@@ -290,6 +291,19 @@ internal sealed class GameWindow : IDisposable
             }
 
             Raylib.UnloadImage(image);
+        }
+    }
+
+    private int stallsDone;
+
+    /// <summary>A test's stop of the main thread alone (see <see cref="LaunchOptions.MainStalls"/>): the audio thread plays on.</summary>
+    private void StallIfDue(Host host)
+    {
+        if (stallsDone < options.MainStalls.Count && host.RunClock.IsFollowing && host.RunClock.Time >= options.MainStalls[stallsDone])
+        {
+            stallsDone++;
+            host.Log.Info($"Window: the main thread stops for {LaunchOptions.MainStallSeconds * 1000:0} ms at {host.RunClock.Time:0.000} s (--stall-main)");
+            Thread.Sleep(TimeSpan.FromSeconds(LaunchOptions.MainStallSeconds));
         }
     }
 

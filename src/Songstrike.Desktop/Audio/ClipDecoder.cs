@@ -1,0 +1,51 @@
+using Raylib_cs;
+
+namespace Songstrike.Desktop.Audio;
+
+/// <summary>
+/// Decodes sound files whole into <see cref="PcmClip"/>s at the mixer's rate, once per file, on a worker thread, so
+/// that neither the main thread nor the audio thread ever decodes while a run plays.
+/// </summary>
+internal sealed class ClipDecoder(int rate)
+{
+    private readonly Dictionary<string, Task<PcmClip?>> known = [];
+
+    /// <summary>The decoding of <paramref name="path"/>, started now unless it already was.</summary>
+    public Task<PcmClip?> Decode(string path)
+    {
+        lock (known)
+        {
+            if (!known.TryGetValue(path, out Task<PcmClip?>? task))
+            {
+                task = Task.Run(() => DecodeNow(path, rate));
+                known[path] = task;
+            }
+
+            return task;
+        }
+    }
+
+    /// <summary>Decodes <paramref name="path"/> at <paramref name="rate"/>; null when it cannot be read.</summary>
+    public static unsafe PcmClip? DecodeNow(string path, int rate)
+    {
+        Wave wave = Raylib.LoadWave(path);
+        try
+        {
+            if (!Raylib.IsWaveValid(wave))
+            {
+                return null;
+            }
+
+            int channels = Math.Clamp((int)wave.Channels, 1, 2);
+            Raylib.WaveFormat(ref wave, rate, 16, channels);
+            long count = (long)wave.SampleCount * channels;
+            var samples = new short[count];
+            new ReadOnlySpan<short>(wave.Data, (int)count).CopyTo(samples);
+            return new PcmClip(samples, channels);
+        }
+        finally
+        {
+            Raylib.UnloadWave(wave);
+        }
+    }
+}
