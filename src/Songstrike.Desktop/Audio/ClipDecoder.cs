@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Songstrike.Engine;
 
 namespace Songstrike.Desktop.Audio;
 
@@ -28,6 +29,11 @@ internal sealed class ClipDecoder(int rate)
     /// <summary>Decodes <paramref name="path"/> at <paramref name="rate"/>; null when it cannot be read.</summary>
     public static unsafe PcmClip? DecodeNow(string path, int rate)
     {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
         Wave wave = Raylib.LoadWave(path);
         try
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Songstrike.Engine;
 
 namespace Songstrike.Desktop.Audio;
 

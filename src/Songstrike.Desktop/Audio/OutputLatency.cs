@@ -16,6 +16,18 @@ internal readonly record struct OutputLatency(double BufferSeconds, double SinkS
     /// <summary>Seconds from the mixer's hand-over to the ear.</summary>
     public double Seconds => FromServer ? BufferSeconds + SinkSeconds : PeriodSeconds * EstimatedPeriods;
 
+    /// <summary>What the sound server says of this process's stream, with the device's <paramref name="periodSeconds"/>; an estimate without it.</summary>
+    public static OutputLatency Read(double periodSeconds) => AskServer() is var (b, s)
+        ? new OutputLatency(b, s, periodSeconds, FromServer: true)
+        : new OutputLatency(0, 0, periodSeconds, FromServer: false);
+
+    /// <summary>
+    /// Where a voice is as heard, in seconds of its clip, when the mixer has handed over <paramref name="handedSeconds"/>
+    /// of it at <paramref name="pitch"/>: the latency's worth of the clip is still in the sound stack. Never before 0.
+    /// </summary>
+    public static double Heard(double handedSeconds, double latencySeconds, double pitch) =>
+        Math.Max(0, handedSeconds - (latencySeconds * Math.Abs(pitch)));
+
     /// <summary>The log line the game writes when it has read the latency.</summary>
     public string Describe() => FromServer
         ? string.Create(CultureInfo.InvariantCulture, $"Audio: output latency {Seconds * 1000:0.0} ms (PulseAudio: buffer {BufferSeconds * 1000:0.0} ms + sink {SinkSeconds * 1000:0.0} ms; the device's period {PeriodSeconds * 1000:0.0} ms)")

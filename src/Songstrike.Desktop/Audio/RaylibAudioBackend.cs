@@ -23,15 +23,28 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public const float OutputHeadroom = 0.85f;
 
     private readonly List<RaylibVoice> voices = [];
-    private readonly DeviceStream stream;
+    private readonly DeviceStream? stream;
+    private readonly Func<string, Task<PcmClip?>> decode;
+    private readonly Func<double, Task<OutputLatency>> readLatency;
     private Task<OutputLatency>? reading;
     private double latency;
 
+    /// <summary>The game's backend: the mixer on raylib's stream, files decoded by raylib, the latency asked of the sound server.</summary>
     public RaylibAudioBackend()
+        : this(new StreamMixer(MixRate), new ClipDecoder(MixRate).Decode, static period => Task.Run(() => OutputLatency.Read(period)))
     {
-        Mixer = new StreamMixer(MixRate);
-        Decoder = new ClipDecoder(MixRate);
         stream = new DeviceStream(Mixer);
+    }
+
+    /// <summary>
+    /// A backend whose device is whoever calls <see cref="StreamMixer.Mix"/> on <paramref name="mixer"/> (a test's own
+    /// hand), with clips from <paramref name="decode"/> and the latency from <paramref name="readLatency"/>.
+    /// </summary>
+    internal RaylibAudioBackend(StreamMixer mixer, Func<string, Task<PcmClip?>> decode, Func<double, Task<OutputLatency>> readLatency)
+    {
+        Mixer = mixer;
+        this.decode = decode;
+        this.readLatency = readLatency;
     }
 
     /// <summary>Where warnings about unplayable clips and underruns go; the host's log once it exists.</summary>
@@ -39,10 +52,11 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     internal StreamMixer Mixer { get; }
 
-    internal ClipDecoder Decoder { get; }
-
     /// <summary>Seconds the sound stack holds a frame after the mixer (0 until it has been read).</summary>
     internal double Latency => Volatile.Read(ref latency);
+
+    /// <summary>When not null, every track time an effect was scheduled for is added here (the listening check reads them).</summary>
+    internal List<double>? Scheduled { get; set; }
 
     /// <summary>What was read of the output latency, once it has been.</summary>
     internal OutputLatency? ReadLatency { get; private set; }
@@ -99,8 +113,11 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             v.Dispose();
         }
 
-        stream.Dispose();
-        Raylib.CloseAudioDevice();
+        if (stream is not null)
+        {
+            stream.Dispose();
+            Raylib.CloseAudioDevice();
+        }
     }
 
     internal void Forget(RaylibVoice voice) => voices.Remove(voice);
@@ -123,7 +140,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>A mixer voice decoding <paramref name="clip"/>'s file; null when there is no file to play.</summary>
     internal MixerVoice? Load(AudioClip clip)
     {
-        if (string.IsNullOrEmpty(clip.Source) || !File.Exists(clip.Source))
+        if (string.IsNullOrEmpty(clip.Source))
         {
             Log?.Warning($"Audio: no file for clip '{clip.Name}'; it plays silently.");
             return null;
@@ -133,7 +150,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         Mixer.Add(voice);
         string source = clip.Source;
         EngineLog? log = Log;
-        Decoder.Decode(source).ContinueWith(t =>
+        decode(source).ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully && t.Result is { } pcm)
             {
@@ -143,7 +160,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             {
                 log?.Warning($"Audio: could not open '{source}'; it plays silently.");
             }
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return voice;
     }
 
@@ -156,9 +173,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
 
         double period = Mixer.PeriodFrames / (double)Mixer.Rate;
-        reading ??= Task.Run(() => OutputLatency.AskServer() is var (b, s)
-            ? new OutputLatency(b, s, period, FromServer: true)
-            : new OutputLatency(0, 0, period, FromServer: false));
+        reading ??= readLatency(period);
         if (!reading.IsCompleted)
         {
             return;
@@ -166,7 +181,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
         OutputLatency read = reading.IsCompletedSuccessfully ? reading.Result : new OutputLatency(0, 0, period, FromServer: false);
         ReadLatency = read;
-        Mixer.UnderrunGap = Math.Max(0.03, read.Seconds + period);
+        Mixer.UnderrunGap = Math.Max(0.02, read.Seconds);
         Volatile.Write(ref latency, read.Seconds);
         Log?.Info(read.Describe());
     }

@@ -128,6 +128,7 @@ internal sealed class RaylibVoice : IAudioVoice
         }
 
         owner.Mixer.PlayAlong(voice, music, trackTime);
+        owner.Scheduled?.Add(trackTime);
         clock.Seek(0);
         IsPlaying = true;
     }
@@ -172,7 +173,7 @@ internal sealed class RaylibVoice : IAudioVoice
             (double frames, ended, bool pending) = owner.Mixer.Read(voice);
 
             // A frame handed over is heard the output latency later; an effect waiting for its frame has not begun.
-            reported = pending ? 0 : Math.Max(0, (frames / owner.Mixer.Rate) - (owner.Latency * Math.Abs(pitch)));
+            reported = pending ? 0 : OutputLatency.Heard(frames / owner.Mixer.Rate, owner.Latency, pitch);
         }
 
         LastReport = reported;

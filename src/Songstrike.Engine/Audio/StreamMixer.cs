@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Songstrike.Desktop.Audio;
+namespace Songstrike.Engine;
 
 /// <summary>
 /// Mixes the game's voices into the device's buffer, on the device's own thread: the music and every effect are
@@ -12,7 +12,7 @@ namespace Songstrike.Desktop.Audio;
 /// must not call back into the sound library and must not throw. The main thread takes <see cref="gate"/> only
 /// for a few field writes, so the audio thread never waits on a frame's work.
 /// </remarks>
-internal sealed class StreamMixer
+public sealed class StreamMixer
 {
     /// <summary>Voices the mixer holds at most; a voice beyond them stays silent.</summary>
     public const int MaxVoices = 64;
@@ -72,8 +72,8 @@ internal sealed class StreamMixer
     public int Faults => Volatile.Read(ref faults);
 
     /// <summary>
-    /// A silence between two device calls longer than this many seconds, while something played, is an underrun:
-    /// the sound stack's buffer held less than that.
+    /// Seconds a device call may come later than the last call's frames last, while something plays, before it is an
+    /// underrun: what the sound stack holds beyond them.
     /// </summary>
     public double UnderrunGap { get; set; } = 0.05;
 
@@ -243,8 +243,9 @@ internal sealed class StreamMixer
     {
         if (playing && lastCall != 0)
         {
+            // The last call's frames kept the device going for their own length; past that, only the stack's buffer did.
             double gap = (nowTicks - lastCall) / (double)Stopwatch.Frequency;
-            if (gap > UnderrunGap)
+            if (gap - (lastFrames / (double)Rate) > UnderrunGap)
             {
                 int i = gaps % GapLog;
                 gapAt[i] = framesOut / (double)Rate;

@@ -1,10 +1,10 @@
-namespace Songstrike.Desktop.Audio;
+namespace Songstrike.Engine;
 
 /// <summary>
 /// A clip decoded whole into 16-bit samples at the mixer's rate (one or two channels, interleaved), so the audio
 /// thread reads it without decoding anything: the whole song is decoded ahead of the device.
 /// </summary>
-internal sealed class PcmClip(short[] samples, int channels)
+public sealed class PcmClip(short[] samples, int channels)
 {
     public short[] Samples { get; } = samples;
 
