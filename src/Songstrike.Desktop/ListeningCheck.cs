@@ -22,7 +22,17 @@ internal static class ListeningCheck
     /// <summary>Effects closer together than this, in seconds, are one effect.</summary>
     public const double EffectSpacing = 0.05;
 
+    /// <summary>
+    /// Seconds the search looks ahead for a block after a gap: more than a stall the game rides out, less than a bar,
+    /// so a bar the song repeats later is never taken for it.
+    /// </summary>
+    public const double MaxHeldBack = 0.6;
+
+    /// <summary>Normalised correlation at which a block is taken for the song where it was last (effects on top lower it).</summary>
     private const double Match = 0.3;
+
+    /// <summary>A new place, found by searching, must match better: a wrong one would throw off every block after it.</summary>
+    private const double NewPlace = 0.6;
 
     /// <summary>What listening found.</summary>
     public sealed record Report(
@@ -115,11 +125,11 @@ internal static class ListeningCheck
                 // Lost the thread (the start, or a gap): search ahead of where the song was last, or the whole start.
                 // A whole second is matched there, so a block that sounds like another bar still finds its own place.
                 int from = lag is int l ? l - 64 : -start;
-                int span = lag is null ? Math.Min(recording.Length, 30 * rate) : 3 * rate;
+                int span = lag is null ? Math.Min(recording.Length, 30 * rate) : (int)(MaxHeldBack * rate);
                 int chunk = Math.Min(song.Length - start, rate);
                 (int best, double score) = BestWide(recording, song, start, chunk, from, span);
                 (best, score) = BestNear(recording, song, start, length, best, 2);
-                if (score >= Match)
+                if (score >= NewPlace)
                 {
                     found = best;
                 }
