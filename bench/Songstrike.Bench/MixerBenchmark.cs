@@ -79,9 +79,10 @@ public class MixerBenchmark
         {
             var random = new Random(5);
             var song = new short[Rate * 180];
+            // Never exactly 0, so a silent frame the device got is the mixer's, not the song's.
             for (int i = 0; i < song.Length; i++)
             {
-                song[i] = (short)random.Next(-8000, 8000);
+                song[i] = (short)(random.Next(1, 8000) * ((random.Next(2) * 2) - 1));
             }
 
             var hit = new short[Rate / 8];

@@ -32,6 +32,7 @@ internal sealed class GameWindow : IDisposable
     private readonly LaunchOptions options;
     private readonly WindowInput input = new();
     private bool focused = true;
+    private int stallsDone;
 
     public GameWindow(LaunchOptions options)
     {
@@ -293,8 +294,6 @@ internal sealed class GameWindow : IDisposable
             Raylib.UnloadImage(image);
         }
     }
-
-    private int stallsDone;
 
     /// <summary>A test's stop of the main thread alone (see <see cref="LaunchOptions.MainStalls"/>): the audio thread plays on.</summary>
     private void StallIfDue(Host host)

@@ -9,7 +9,14 @@ namespace Songstrike.Desktop.Audio;
 /// </summary>
 internal sealed class ClipDecoder(int rate)
 {
+    /// <summary>Long clips (songs) kept decoded after their voices let go: a song is tens of megabytes decoded.</summary>
+    public const int SongsKept = 2;
+
+    /// <summary>Seconds from which a clip counts as a song for <see cref="SongsKept"/>; effects are all kept.</summary>
+    public const double SongSeconds = 10;
+
     private readonly Dictionary<string, Task<PcmClip?>> known = [];
+    private readonly List<string> songs = [];
 
     /// <summary>The decoding of <paramref name="path"/>, started now unless it already was.</summary>
     public Task<PcmClip?> Decode(string path)
@@ -20,9 +27,30 @@ internal sealed class ClipDecoder(int rate)
             {
                 task = Task.Run(() => DecodeNow(path, rate));
                 known[path] = task;
+                task.ContinueWith(t => Keep(path, t), TaskScheduler.Default);
             }
 
             return task;
+        }
+    }
+
+    // Browsing the song list previews one song after another; only the last few stay decoded.
+    private void Keep(string path, Task<PcmClip?> decoded)
+    {
+        if (!decoded.IsCompletedSuccessfully || decoded.Result is not { } pcm || pcm.Frames < SongSeconds * rate)
+        {
+            return;
+        }
+
+        lock (known)
+        {
+            songs.Remove(path);
+            songs.Add(path);
+            while (songs.Count > SongsKept)
+            {
+                known.Remove(songs[0]);
+                songs.RemoveAt(0);
+            }
         }
     }
 
