@@ -135,10 +135,24 @@ internal static class GameLauncher
             DeveloperConsole.OpenForLaunch(host);
         }
 
+        if (options.TracePath is not null && audioDevice is not null)
+        {
+            audioDevice.Scheduled = [];
+        }
+
         int status = consoleCommands is not null ? RunCommands(host, consoleCommands, stdout)
             : window is null ? HeadlessLoop.Run(host, options)
             : tour is not null && options.ShotsDir is string shots ? GameWindow.RunShots(host, tour, shots)
             : window.Run(host, options.TracePath is not null && audioDevice is not null ? new SyncProbe(audioDevice) : null);
+        if (options.Stats && audioDevice is not null)
+        {
+            Console.Error.WriteLine(audioDevice.Summary());
+        }
+
+        if (options.TracePath is string tracePath && audioDevice?.Scheduled is { } scheduled)
+        {
+            WriteSchedule(tracePath + ".effects", scheduled);
+        }
         if (tour is not null)
         {
             status = TourStatus(tour);
@@ -214,6 +228,19 @@ internal static class GameLauncher
 
         Console.Out.WriteLine($"songstrike: the tour passed ({tour.Done.Count} steps)");
         return 0;
+    }
+
+    /// <summary>The track times the run scheduled its effects for, one a line, beside the trace: the listening check pairs them with what it heard.</summary>
+    private static void WriteSchedule(string path, List<double> times)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(path, string.Join('\n', times.Select(t => t.ToString("R", System.Globalization.CultureInfo.InvariantCulture))) + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"songstrike: the effects' times {path} were not written: {e.Message}");
+        }
     }
 
     private static IAudioBackend ChooseAudio(LaunchOptions options, EngineLog log, out RaylibAudioBackend? device)

@@ -32,6 +32,7 @@ internal sealed class GameWindow : IDisposable
     private readonly LaunchOptions options;
     private readonly WindowInput input = new();
     private bool focused = true;
+    private int stallsDone;
 
     public GameWindow(LaunchOptions options)
     {
@@ -87,6 +88,7 @@ internal sealed class GameWindow : IDisposable
             float frameTime = (float)(frameStart - previousStart);
             int steps = host.RunFrame(frameTime);
             probe?.AfterFrame(host, frameTime, steps);
+            StallIfDue(host);
 
             Raylib.BeginDrawing();
             renderer.Draw();
@@ -293,6 +295,17 @@ internal sealed class GameWindow : IDisposable
             }
 
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>A test's stop of the main thread alone (see <see cref="LaunchOptions.MainStalls"/>): the audio thread plays on.</summary>
+    private void StallIfDue(Host host)
+    {
+        if (stallsDone < options.MainStalls.Count && host.RunClock.IsFollowing && host.RunClock.Time >= options.MainStalls[stallsDone])
+        {
+            stallsDone++;
+            host.Log.Info($"Window: the main thread stops for {LaunchOptions.MainStallSeconds * 1000:0} ms at {host.RunClock.Time:0.000} s (--stall-main)");
+            Thread.Sleep(TimeSpan.FromSeconds(LaunchOptions.MainStallSeconds));
         }
     }
 

@@ -56,6 +56,15 @@ public sealed record LaunchOptions
     /// <summary>The engine's graphics quality level to start with (0 Fastest to 5 Fantastic); null keeps the engine's own.</summary>
     public int? Quality { get; init; }
 
+    /// <summary>
+    /// A test's stops of the main thread alone: run times (seconds of the followed music) at which the window's loop
+    /// sleeps <see cref="MainStallSeconds"/> while the audio thread plays on. Hidden from the help.
+    /// </summary>
+    public IReadOnlyList<double> MainStalls { get; init; } = [];
+
+    /// <summary>How long each of <see cref="MainStalls"/> holds the main thread.</summary>
+    public const double MainStallSeconds = 0.3;
+
     /// <summary>Show the debug lines too: native libraries' detail, analytics parameter dumps.</summary>
     public bool Verbose { get; init; }
 
@@ -153,6 +162,7 @@ public sealed record LaunchOptions
                 (o, _) => o with { Stats = true });
             Add(Number("--quality", "N", $"The graphics quality level: 0 Fastest … 5 Fantastic (default 3 Good); from {Rendering.EdgeSmoothing.FromQuality} the world's edges are smoothed.", "a quality level (0 to 5)", min: 0, max: 5),
                 (o, v) => o with { Quality = v });
+            Add(StallTimes(), (o, v) => o with { MainStalls = v });
             Add(Flag("--verbose", "Log the detail too: what the native libraries say, the analytics events' parameters."),
                 (o, _) => o with { Verbose = true });
             Add(Flag("--quiet", "Log only warnings and errors."),
@@ -222,6 +232,28 @@ public sealed record LaunchOptions
             HelpName = "hold|miss",
             Arity = ArgumentArity.ZeroOrOne,
             CustomParser = r => r.Tokens.Count == 0 ? "beat" : r.Tokens[0].Value is "beat" or "hold" or "miss" ? r.Tokens[0].Value : Refuse<string>(r, "--autoplay takes no value, =hold or =miss"),
+        };
+
+        private static Option<double[]> StallTimes() => new("--stall-main")
+        {
+            Description = "Test only: stop the main thread alone for 300 ms at each of these run times (seconds, comma-separated).",
+            HelpName = "T[,T...]",
+            Hidden = true,
+            CustomParser = r =>
+            {
+                string? text = Single(r);
+                double[] times = [];
+                try
+                {
+                    times = [.. (text ?? "").Split(',').Select(t => double.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture))];
+                }
+                catch (FormatException)
+                {
+                    return Refuse<double[]>(r, $"--stall-main needs run times in seconds such as 10,20,30, not '{text}'");
+                }
+
+                return times.All(t => double.IsFinite(t) && t >= 0) ? [.. times.Order()] : Refuse<double[]>(r, $"--stall-main needs run times in seconds such as 10,20,30, not '{text}'");
+            },
         };
 
         private static Option<string> AdsProfileName() => new("--ads")

@@ -140,6 +140,21 @@ public sealed class BGMusic : Component
         }
     }
 
+    /// <summary>
+    /// Puts the music of catalogue song <paramref name="index"/> in the source and opens it now, without playing: a
+    /// device decodes the whole song ahead, and the start of play should not wait for that.
+    /// </summary>
+    public void PrepareMusic(int index)
+    {
+        // The controller may lay out its level before this player's first frame has taken its catalogue.
+        DataSong catalogue = GameController.Instance.OrNull()?.dataSongs ?? dataSong;
+        if (musicSource.OrNull() is { } source && SongLookup.Find(Host, catalogue, index)?.audio is { } clip)
+        {
+            source.Clip = clip;
+            source.Preload();
+        }
+    }
+
     /// <summary>Puts the music of catalogue song <paramref name="index"/> in the source and answers its length in seconds.</summary>
     public float EndTime(int index) => TryLoad(index, out AudioSource? source) ? source.Clip!.Length : 0f;
 

@@ -114,6 +114,7 @@ public sealed partial class GameController : Component
         if (levelError is null)
         {
             GetMap();
+            BGMusic.Instance.OrNull()?.PrepareMusic(indexsong);
         }
 
         if (levelError is not null)
