@@ -54,13 +54,17 @@ internal static class GameLauncher
         // One log from the start, so the store (opened before the host) and the audio device report into it.
         var log = new EngineLog();
         log.AddSink(new ConsoleLogSink { MinimumLevel = options.LogLevel });
+        // The probe's connection stays open until the window holds its own: see DisplayProbe for why.
+        DisplayProbe.Connection? held = null;
+        string? noDisplay = options.Headless ? null : DisplayProbe.Open(Environment.GetEnvironmentVariable, out held);
+        using DisplayProbe.Connection? display = held;
+        if (noDisplay is not null)
+        {
+            return NoWindow(noDisplay);
+        }
+
         if (!options.Headless)
         {
-            if (DisplayProbe.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
-            {
-                return NoWindow(noDisplay);
-            }
-
             NativeLog.Install(log);
         }
 
@@ -74,6 +78,7 @@ internal static class GameLauncher
         }
 
         using var window = options.Headless ? null : new GameWindow(options);
+        display?.Dispose();
         if (window is { IsReady: false })
         {
             return NoWindow("the display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) + " could not be opened");
