@@ -25,6 +25,16 @@ public sealed class DeveloperConsoleTests
         host.Step(GameTestHost.Frame);
     }
 
+    /// <summary>A click (pressed one frame, released the next), then <paramref name="text"/> typed.</summary>
+    private static void ClickThenType(Host host, Vector2 at, string text)
+    {
+        host.Input.PressPointer(at);
+        host.Step(GameTestHost.Frame);
+        host.Input.ReleasePointer(at);
+        host.Step(GameTestHost.Frame);
+        Type(host, text);
+    }
+
     // The start-up's remote services answer on worker threads; a test waits for them so none writes into the next test's world.
     private static void WaitForRemoteServices(Host host) => host.FindFirst<FirebaseManager>()?.WaitForWorkers();
 
@@ -256,5 +266,57 @@ public sealed class DeveloperConsoleTests
 
         Assert.Contains(console.Entries, e => e.Text == "before");
         Assert.DoesNotContain(console.Entries, e => e.Text == "after");
+    }
+
+    [Theory]
+    [InlineData("log")]
+    [InlineData("title")]
+    public void A_click_on_the_console_but_not_its_input_box_leaves_what_is_typed_next_to_the_input(string where)
+    {
+        (Host host, _) = GameTestHost.Create();
+        DeveloperConsole console = Launched(host);
+        for (int i = 0; i < 3; i++)
+        {
+            host.Log.Info("line " + i);
+        }
+
+        host.Step(GameTestHost.Frame);
+        GuiCommand target = where == "log"
+            ? host.Gui.Commands.Last(c => c.Kind == GuiCommandKind.Label && (c.Text ?? "").EndsWith("line 2", StringComparison.Ordinal))
+            : host.Gui.Commands.Single(c => c.Kind == GuiCommandKind.Label && c.Text == "Developer console");
+        var at = new Vector2(target.Rect.X + (target.Rect.Width / 2), target.Rect.Y + (target.Rect.Height / 2));
+
+        ClickThenType(host, at, "help");
+
+        Assert.Equal("help", console.InputText);
+        Assert.True(host.Gui.HasKeyboardFocus);
+    }
+
+    [Fact]
+    public void A_click_on_the_game_outside_the_console_gives_the_keys_back_to_the_game()
+    {
+        (Host host, _) = GameTestHost.Create();
+        DeveloperConsole console = Launched(host);
+        var below = new Vector2(host.ScreenWidth / 2f, host.ScreenHeight - 10f);
+
+        ClickThenType(host, below, "help");
+
+        Assert.Equal("", console.InputText);
+        Assert.False(host.Gui.HasKeyboardFocus);
+    }
+
+    [Fact]
+    public void Debug_lines_such_as_the_window_librarys_stay_out_of_the_view_at_its_default_level()
+    {
+        (Host host, _) = GameTestHost.Create();
+        DeveloperConsole console = Launched(host);
+        host.Log.Debug("raylib: TEXTURE: [ID 3] Texture loaded successfully (256x256 | R8G8B8A8 | 1 mipmaps)");
+        host.Log.Info("shown");
+        Assert.Equal(LogLevel.Information, console.MinimumLevel);
+
+        console.MinimumLevel = LogLevel.Debug;
+        host.Log.Debug("raylib: TEXTURE: [ID 4] Texture loaded successfully");
+
+        Assert.Equal(["shown", "raylib: TEXTURE: [ID 4] Texture loaded successfully"], console.Entries.Select(e => e.Text).Where(t => t is "shown" || t.StartsWith("raylib:", StringComparison.Ordinal)));
     }
 }
