@@ -25,16 +25,6 @@ public sealed class DeveloperConsoleTests
         host.Step(GameTestHost.Frame);
     }
 
-    /// <summary>A click (pressed one frame, released the next), then <paramref name="text"/> typed.</summary>
-    private static void ClickThenType(Host host, Vector2 at, string text)
-    {
-        host.Input.PressPointer(at);
-        host.Step(GameTestHost.Frame);
-        host.Input.ReleasePointer(at);
-        host.Step(GameTestHost.Frame);
-        Type(host, text);
-    }
-
     // The start-up's remote services answer on worker threads; a test waits for them so none writes into the next test's world.
     private static void WaitForRemoteServices(Host host) => host.FindFirst<FirebaseManager>()?.WaitForWorkers();
 
@@ -269,9 +259,10 @@ public sealed class DeveloperConsoleTests
     }
 
     [Theory]
-    [InlineData("log")]
-    [InlineData("title")]
-    public void A_click_on_the_console_but_not_its_input_box_leaves_what_is_typed_next_to_the_input(string where)
+    [InlineData("log", "help")]
+    [InlineData("title", "help")]
+    [InlineData("game", "")]
+    public void A_click_on_the_console_but_not_its_input_box_leaves_what_is_typed_next_to_the_input_and_one_on_the_game_gives_the_keys_back(string where, string expected)
     {
         (Host host, _) = GameTestHost.Create();
         DeveloperConsole console = Launched(host);
@@ -281,28 +272,22 @@ public sealed class DeveloperConsoleTests
         }
 
         host.Step(GameTestHost.Frame);
-        GuiCommand target = where == "log"
-            ? host.Gui.Commands.Last(c => c.Kind == GuiCommandKind.Label && (c.Text ?? "").EndsWith("line 2", StringComparison.Ordinal))
-            : host.Gui.Commands.Single(c => c.Kind == GuiCommandKind.Label && c.Text == "Developer console");
-        var at = new Vector2(target.Rect.X + (target.Rect.Width / 2), target.Rect.Y + (target.Rect.Height / 2));
+        RectangleF target = where switch
+        {
+            "log" => host.Gui.Commands.Last(c => c.Kind == GuiCommandKind.Label && (c.Text ?? "").EndsWith("line 2", StringComparison.Ordinal)).Rect,
+            "title" => host.Gui.Commands.Single(c => c.Kind == GuiCommandKind.Label && c.Text == "Developer console").Rect,
+            _ => new RectangleF(0, host.ScreenHeight - 20, host.ScreenWidth, 20),
+        };
+        var at = new Vector2(target.X + (target.Width / 2), target.Y + (target.Height / 2));
 
-        ClickThenType(host, at, "help");
+        host.Input.PressPointer(at);
+        host.Step(GameTestHost.Frame);
+        host.Input.ReleasePointer(at);
+        host.Step(GameTestHost.Frame);
+        Type(host, "help");
 
-        Assert.Equal("help", console.InputText);
-        Assert.True(host.Gui.HasKeyboardFocus);
-    }
-
-    [Fact]
-    public void A_click_on_the_game_outside_the_console_gives_the_keys_back_to_the_game()
-    {
-        (Host host, _) = GameTestHost.Create();
-        DeveloperConsole console = Launched(host);
-        var below = new Vector2(host.ScreenWidth / 2f, host.ScreenHeight - 10f);
-
-        ClickThenType(host, below, "help");
-
-        Assert.Equal("", console.InputText);
-        Assert.False(host.Gui.HasKeyboardFocus);
+        Assert.Equal(expected, console.InputText);
+        Assert.Equal(expected.Length > 0, host.Gui.HasKeyboardFocus);
     }
 
     [Fact]
