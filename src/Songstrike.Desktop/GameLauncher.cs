@@ -22,6 +22,9 @@ internal static class GameLauncher
     /// <summary>Game time after each console command, for replies that come a moment later (an ad's video, a load).</summary>
     private const float ConsoleSettleSeconds = 1f;
 
+    /// <summary>How long the exit waits for the sound device to close; a close that works takes a few milliseconds.</summary>
+    private static readonly TimeSpan SoundDeviceCloseBound = TimeSpan.FromMilliseconds(100);
+
     public static int Run(LaunchOptions options) => Launch(options, consoleCommands: null, Console.Out);
 
     /// <summary>
@@ -160,8 +163,28 @@ internal static class GameLauncher
             }
         }
 
-        audioDevice?.Dispose();
+        if (audioDevice is not null)
+        {
+            CloseSoundDevice(audioDevice, log);
+        }
+
         return status;
+    }
+
+    /// <summary>
+    /// Closes the sound device, waiting for it at most <see cref="SoundDeviceCloseBound"/>. Over PulseAudio the
+    /// sound library's close often waited 0.3 to 1.7 s: it wakes its device thread with a call that is dropped
+    /// unless that thread is sleeping at that very moment, and the thread then sleeps until the sound server
+    /// next writes to it. Nothing is left to play or save by then, so the process does not wait for that.
+    /// </summary>
+    private static void CloseSoundDevice(RaylibAudioBackend device, EngineLog log)
+    {
+        var closing = new Thread(device.Dispose) { IsBackground = true, Name = "Sound device close" };
+        closing.Start();
+        if (!closing.Join(SoundDeviceCloseBound))
+        {
+            log.Debug($"Audio: the sound device had not closed after {SoundDeviceCloseBound.TotalMilliseconds:0} ms; the game exits without waiting for it.");
+        }
     }
 
     private static int RunCommands(Host host, IReadOnlyList<string> commands, TextWriter stdout)
