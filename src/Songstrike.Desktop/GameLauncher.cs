@@ -22,6 +22,9 @@ internal static class GameLauncher
     /// <summary>Game time after each console command, for replies that come a moment later (an ad's video, a load).</summary>
     private const float ConsoleSettleSeconds = 1f;
 
+    /// <summary>How long the exit waits for the sound device to close; a close that works takes a few milliseconds.</summary>
+    private static readonly TimeSpan SoundDeviceCloseBound = TimeSpan.FromMilliseconds(100);
+
     public static int Run(LaunchOptions options) => Launch(options, consoleCommands: null, Console.Out);
 
     /// <summary>
@@ -54,13 +57,17 @@ internal static class GameLauncher
         // One log from the start, so the store (opened before the host) and the audio device report into it.
         var log = new EngineLog();
         log.AddSink(new ConsoleLogSink { MinimumLevel = options.LogLevel });
+        // The probe's connection stays open until the window holds its own: see DisplayProbe for why.
+        DisplayProbe.Connection? held = null;
+        string? noDisplay = options.Headless ? null : DisplayProbe.Open(Environment.GetEnvironmentVariable, out held);
+        using DisplayProbe.Connection? display = held;
+        if (noDisplay is not null)
+        {
+            return NoWindow(noDisplay);
+        }
+
         if (!options.Headless)
         {
-            if (DisplayProbe.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
-            {
-                return NoWindow(noDisplay);
-            }
-
             NativeLog.Install(log);
         }
 
@@ -74,6 +81,7 @@ internal static class GameLauncher
         }
 
         using var window = options.Headless ? null : new GameWindow(options);
+        display?.Dispose();
         if (window is { IsReady: false })
         {
             return NoWindow("the display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) + " could not be opened");
@@ -169,8 +177,28 @@ internal static class GameLauncher
             }
         }
 
-        audioDevice?.Dispose();
+        if (audioDevice is not null)
+        {
+            CloseSoundDevice(audioDevice, log);
+        }
+
         return status;
+    }
+
+    /// <summary>
+    /// Closes the sound device, waiting for it at most <see cref="SoundDeviceCloseBound"/>. Over PulseAudio the
+    /// sound library's close often waited 0.3 to 1.7 s: it wakes its device thread with a call that is dropped
+    /// unless that thread is sleeping at that very moment, and the thread then sleeps until the sound server
+    /// next writes to it. Nothing is left to play or save by then, so the process does not wait for that.
+    /// </summary>
+    private static void CloseSoundDevice(RaylibAudioBackend device, EngineLog log)
+    {
+        var closing = new Thread(device.Dispose) { IsBackground = true, Name = "Sound device close" };
+        closing.Start();
+        if (!closing.Join(SoundDeviceCloseBound))
+        {
+            log.Debug($"Audio: the sound device had not closed after {SoundDeviceCloseBound.TotalMilliseconds:0} ms; the game exits without waiting for it.");
+        }
     }
 
     private static int RunCommands(Host host, IReadOnlyList<string> commands, TextWriter stdout)

@@ -38,6 +38,8 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
             return;
         }
 
+        // A first start writes every row's missing progress keys: one flush to the disk for all of them.
+        using IDisposable batch = Host.Preferences.Batch();
         for (int i = 0; i < songs.Length; i++)
         {
             GameObject row = Instantiate(songItemPrefabs, Transform);

@@ -35,6 +35,19 @@ public sealed class RunRecorder : IInputDriver
     public void BeforeStep(Host host)
     {
         GameController? current = GameController.Instance;
+        if (current is null)
+        {
+            // The run's scene was left (the result's MENU): what it recorded stays for the trace and the result
+            // line, which are written when the game quits; only a new run starts a new record. A run left before
+            // its result ended at the time its music reached.
+            if (game is not null)
+            {
+                musicAtResult ??= musicReached;
+            }
+
+            return;
+        }
+
         if (current != game)
         {
             game = current;
@@ -48,7 +61,7 @@ public sealed class RunRecorder : IInputDriver
             musicReached = 0f;
         }
 
-        if (game is null || game.ListEnemy.Count == 0)
+        if (game.ListEnemy.Count == 0)
         {
             return;
         }
