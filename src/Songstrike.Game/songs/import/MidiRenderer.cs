@@ -47,6 +47,12 @@ public static class MidiRenderer
             throw new ImportException($"damaged MIDI data ({e.Message})", e);
         }
 
+        // A tiny file can announce hours (a division of 1 tick a beat, a slow tempo); refuse it before rendering.
+        if (file.Length.TotalSeconds > PlayableAudio.LongestSeconds)
+        {
+            throw PlayableAudio.TooLong(file.Length.TotalSeconds);
+        }
+
         var sequencer = new MidiFileSequencer(synthesizer);
         sequencer.Play(file, loop: false);
         long frames = (long)((file.Length.TotalSeconds + TailSeconds) * SampleRate);

@@ -1,0 +1,72 @@
+namespace Songstrike.Game.Import;
+
+/// <summary>
+/// The three levels of an audio import, chosen from how hard each note strikes and how loud its passage is.
+/// Easy is the beat alone. Normal adds the off-beats a listener hears: the tracker's strong ones, and in the
+/// song's loud passages the clearly struck ones. Hard adds every tracked off-beat and, in loud passages, any
+/// half-beat that is struck at all, so the level is densest where the music is. Each level holds the one
+/// below it.
+/// </summary>
+public static class ImportLevels
+{
+    public const string Easy = "Easy";
+    public const string Normal = "Normal";
+    public const string Hard = "Hard";
+
+    public static readonly string[] Names = [Easy, Normal, Hard];
+
+    // Below this half-beat a player cannot follow an off-beat, and the game's filter would drop it anyway.
+    private const double ShortestHalfBeat = 0.18;
+
+    // A strike of this many dB stands out of a passage; a passage this close to the song's median level is loud.
+    private const double ClearStrike = 3;
+    private const double SomeStrike = 1.5;
+    private const double LoudMargin = 1;
+
+    /// <summary>The Easy, Normal and Hard levels of a tracked sound.</summary>
+    public static IReadOnlyList<ImportLevel> Build(BeatAnalysis analysis, LoudnessProfile profile)
+    {
+        IReadOnlyList<double> beats = analysis.Beats;
+        double beat = 60 / analysis.Bpm;
+        float beatGap = FilterGap(beat);
+        if (beat / 2 < ShortestHalfBeat || beats.Count < 2)
+        {
+            return [.. Names.Select(n => new ImportLevel(n, beats, beatGap))];
+        }
+
+        double[] passages = [.. beats.Select(profile.Passage).Order()];
+        double loud = passages[passages.Length / 2] + LoudMargin;
+        List<double> normal = [.. beats];
+        List<double> hard = [.. beats];
+        for (int i = 0; i + 1 < beats.Count; i++)
+        {
+            double mid = (beats[i] + beats[i + 1]) / 2;
+
+            // The tracker's off-beat near this half-beat, if any, stands for it.
+            double? offBeat = analysis.OffBeats.FirstOrDefault(o => Math.Abs(o - mid) < beat / 8, double.NaN) is double o && !double.IsNaN(o) ? o : null;
+            double at = offBeat ?? mid;
+            double strike = profile.Strike(at);
+            bool inLoud = profile.Passage(at) >= loud;
+            if ((offBeat is not null && strike >= ClearStrike) || (inLoud && strike >= ClearStrike))
+            {
+                normal.Add(at);
+            }
+
+            if (offBeat is not null || (inLoud && strike >= SomeStrike))
+            {
+                hard.Add(at);
+            }
+        }
+
+        float halfGap = FilterGap(beat / 2);
+        return
+        [
+            new ImportLevel(Easy, beats, beatGap),
+            new ImportLevel(Normal, [.. normal.Order()], normal.Count > beats.Count ? halfGap : beatGap),
+            new ImportLevel(Hard, [.. hard.Order()], hard.Count > beats.Count ? halfGap : beatGap),
+        ];
+    }
+
+    /// <summary>A filter gap just under the spacing a level is meant to have, never so short a player cannot react.</summary>
+    public static float FilterGap(double spacing) => (float)Math.Clamp(Math.Floor(spacing * 0.9 * 100) / 100, 0.15, 0.4);
+}
