@@ -227,6 +227,7 @@ public static class SongImporter
             throw new ImportException($"damaged {AudioFileDecoder.Describe(format)} data ({e.InnerException?.Message ?? e.Message})", e);
         }
 
+        MidiRenderer.RefuseTooLong(midi);
         Difficulty difficulty = request.Difficulty ?? FullestDifficulty(midi);
         List<NoteData> generated = Notes(midi, difficulty);
         if (generated.Count == 0)
