@@ -119,6 +119,79 @@ public sealed class MySongsSectionTests
         Assert.False(Directory.Exists(song.Folder));
     }
 
+    [Fact]
+    public void A_thousand_imported_songs_make_only_the_rows_in_view_and_scrolling_to_the_end_makes_the_last_one()
+    {
+        MenuWorld world = MenuWorld.Create(MenuWorld.MakeCatalogue(2));
+        ImportedSong song = SongImporter.Import(new ImportRequest(Mp3, "Clicks"), world.Host.Application.DataPath);
+        ImportFolder.Copies(song, 999);
+
+        world.OpenMenu();
+        MySongsSection section = Section(world);
+        IReadOnlyList<Song> songs = MySongs.For(world.Host).Songs;
+
+        Assert.Equal(1000, songs.Count);
+        Assert.InRange(section.Rows.Count, 1, 30);
+        Assert.Contains(songs[0].id, section.Rows.Keys);
+        RectTransform stack = RectTransform.Of(section.GameObject);
+        Assert.True(stack.SizeDelta.Y > 1000 * Songstrike.Game.Scenes.SongRowTemplate.Height, $"the list is {stack.SizeDelta.Y} tall, as if every row were made");
+
+        world.Host.FindAll<ScrollRect>().Single().VerticalNormalizedPosition = 0;
+        world.Frames(2);
+
+        Assert.Contains(songs[^1].id, section.Rows.Keys);
+        Assert.DoesNotContain(songs[0].id, section.Rows.Keys);
+        Assert.InRange(section.Rows.Count, 1, 30);
+        SongItemController last = section.Rows[songs[^1].id];
+        Assert.True(last.Transform.SiblingIndex > stack.Transform.Children.ToList().FindIndex(t => t.GameObject.Name == "RowsAbove"));
+    }
+
+    [Fact]
+    public void A_tapped_imported_row_takes_the_selected_look_from_the_catalogue_row_and_gives_it_back()
+    {
+        MenuWorld world = MenuWorld.Create(MenuWorld.MakeCatalogue(2));
+        ImportedSong song = SongImporter.Import(new ImportRequest(Mp3), world.Host.Application.DataPath);
+        world.OpenMenu();
+        SongItemController imported = Section(world).Rows[song.Id];
+        Assert.True(world.Row(0).barSelectedMusicItemImage!.GameObject.ActiveSelf);
+
+        world.Click(imported.RowButton!);
+
+        Assert.True(imported.barSelectedMusicItemImage!.GameObject.ActiveSelf);
+        Assert.True(imported.Ring!.ActiveSelf);
+        Assert.False(world.Row(0).barSelectedMusicItemImage!.GameObject.ActiveSelf);
+        Assert.False(world.Row(0).Ring!.ActiveSelf);
+
+        world.Click(world.Row(1).RowButton!);
+        world.Frames(1);
+
+        Assert.True(world.Row(1).barSelectedMusicItemImage!.GameObject.ActiveSelf);
+        Assert.False(imported.barSelectedMusicItemImage.GameObject.ActiveSelf);
+        Assert.False(imported.Ring.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_audio_imports_level_button_goes_round_easy_normal_hard_and_the_play_scene_reads_that_levels_beats()
+    {
+        MenuWorld world = MenuWorld.Create(MenuWorld.MakeCatalogue(2));
+        ImportedSong song = SongImporter.Import(new ImportRequest(Mp3), world.Host.Application.DataPath);
+        world.OpenMenu();
+        Button level = Section(world).Rows[song.Id].Transform.Children.Single(t => t.GameObject.Name == "Level").GameObject.GetComponent<Button>()!;
+        Text Caption() => Section(world).Rows[song.Id].Transform.Children.Single(t => t.GameObject.Name == "Level").GetChild(0).GameObject.GetComponent<Text>()!;
+        Assert.Equal("NORMAL", Caption().Value);
+
+        world.Click(level);
+        world.Frames(1);
+
+        Assert.Equal("HARD", Caption().Value);
+        string hard = File.ReadAllText(Path.Combine(song.Folder, SongImporter.LevelFile(ImportLevels.Hard)));
+        Assert.Equal(hard, MySongs.For(world.Host).At(song.Id)!.s_TimeBeat);
+        Assert.Equal("Hard", world.Store.GetString(MySongs.LevelKey + song.Id, ""));
+
+        // A new launch reads the choice back.
+        Assert.Equal(hard, new MySongs(world.Host.Application.DataPath, new EngineLog(), world.Store).At(song.Id)!.s_TimeBeat);
+    }
+
     private static MySongsSection Section(MenuWorld world) => world.Host.FindAll<MySongsSection>(includeHidden: true).Single();
 
     // Types a path into the open panel and presses Enter; the import runs the frame after "Importing…" shows.
