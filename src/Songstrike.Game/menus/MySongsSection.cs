@@ -20,6 +20,9 @@ public sealed class MySongsSection : Component
     public const string RemoveCaption = "remove";
     public const string ConfirmCaption = "remove? tap again";
 
+    /// <summary>An audio import's row opens the beat fix panel here.</summary>
+    public const string FixCaption = "fix beat";
+
     /// <summary>The row template the catalogue rows use too.</summary>
     public Template? songItemPrefabs;
 
@@ -30,6 +33,9 @@ public sealed class MySongsSection : Component
     public GameObject? addPanel;
     public Text? pathText;
     public Text? statusText;
+
+    /// <summary>The panel that mends an audio import's beats.</summary>
+    public BeatFixPanel? fixPanel;
 
     /// <summary>Rows made beyond each edge of the view, and the step the made window moves by.</summary>
     public const int MarginRows = 4;
@@ -333,9 +339,12 @@ public sealed class MySongsSection : Component
         // An audio import's level, changed in place: Easy, Normal, Hard and round again.
         if (MySongs.For(Host).LevelOf(id) is string level)
         {
-            Image levelButton = UiKit.Picture(row.Transform, "Level", null, new Vector2(-150f, -58f), new Vector2(220f, 44f), color: Color.Clear);
-            Text caption = UiKit.Label(levelButton.Transform, "Caption", level.ToUpperInvariant(), 28, Vector2.Zero, new Vector2(220f, 44f), color: MenuArt.Gold, bold: true);
+            Image levelButton = UiKit.Picture(row.Transform, "Level", null, new Vector2(-260f, -58f), new Vector2(160f, 44f), color: Color.Clear);
+            Text caption = UiKit.Label(levelButton.Transform, "Caption", level.ToUpperInvariant(), 28, Vector2.Zero, new Vector2(160f, 44f), color: MenuArt.Gold, bold: true);
             levelButton.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(() => NextLevel(id, caption));
+            Image fixButton = UiKit.Picture(row.Transform, "FixBeat", null, new Vector2(-80f, -58f), new Vector2(170f, 44f), color: Color.Clear);
+            UiKit.Label(fixButton.Transform, "Caption", FixCaption, 28, Vector2.Zero, new Vector2(170f, 44f), color: MenuArt.Muted, bold: true);
+            fixButton.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(() => fixPanel.OrNull()?.Open(id));
         }
 
         // Under the best score, clear of the texts, stars and play button.

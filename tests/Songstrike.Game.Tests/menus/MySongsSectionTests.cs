@@ -192,6 +192,37 @@ public sealed class MySongsSectionTests
         Assert.Equal(hard, new MySongs(world.Host.Application.DataPath, new EngineLog(), world.Store).At(song.Id)!.s_TimeBeat);
     }
 
+    [Fact]
+    public void The_fix_panel_opened_from_a_row_doubles_the_beats_and_eight_taps_set_them_again()
+    {
+        MenuWorld world = MenuWorld.Create(MenuWorld.MakeCatalogue(2));
+        ImportedSong song = SongImporter.Import(new ImportRequest(Mp3), world.Host.Application.DataPath);
+        world.OpenMenu();
+        Button fix = Section(world).Rows[song.Id].Transform.Children.Single(t => t.GameObject.Name == "FixBeat").GameObject.GetComponent<Button>()!;
+        BeatFixPanel panel = world.Host.FindAll<BeatFixPanel>(includeHidden: true).Single();
+
+        world.Click(fix);
+        Assert.True(panel.IsOpen);
+        world.Click(Button(panel, "×2"));
+
+        Assert.InRange(MySongs.For(world.Host).RecordOf(song.Id)!.Bpm, 238, 242);
+        Assert.Contains("240 BPM", panel.message!.Value);
+
+        // Taps every half second while the preview plays (a click takes one frame): 120 BPM again.
+        for (int i = 0; i < BeatFix.Taps; i++)
+        {
+            world.Frames(29);
+            world.Click(Button(panel, "Tap the beat"));
+        }
+
+        Assert.InRange(MySongs.For(world.Host).RecordOf(song.Id)!.Bpm, 119, 121);
+        Assert.Contains("set by your taps", panel.message.Value);
+        world.Click(Button(panel, "Close"));
+        Assert.False(panel.IsOpen);
+    }
+
+    private static Button Button(Component panel, string caption) => panel.GameObject.GetComponentsInChildren<Button>(includeHidden: true).Single(b => b.GameObject.Name == caption);
+
     private static MySongsSection Section(MenuWorld world) => world.Host.FindAll<MySongsSection>(includeHidden: true).Single();
 
     // Types a path into the open panel and presses Enter; the import runs the frame after "Importing…" shows.

@@ -27,6 +27,14 @@ public static class MySongsPanel
         UiKit.LabelledButton(panel.Transform, "Import", MenuArt.WideButton, "Import", new Vector2(-220f, -170f), section.BeginImport, fontSize: 48);
         UiKit.LabelledButton(panel.Transform, "Cancel", MenuArt.WideButton, "Close", new Vector2(220f, -170f), section.ClosePanel, fontSize: 48);
         section.addPanel = panel.GameObject;
+
+        BeatFixPanel fix = null!;
+        Overlay.Parts fixParts = Overlay.Build(content, "BeatFixPanel", "FIX THE BEAT", "",
+            ("Tap the beat", () => fix.Tap()), ("×2", () => fix.Double()), ("÷2", () => fix.Halve()), ("Shift half a beat", () => fix.ShiftHalf()), ("Close", () => fix.Close()));
+        fix = fixParts.Root.AddComponent<BeatFixPanel>();
+        fix.panel = fixParts.Root;
+        fix.message = fixParts.Message;
+        section.fixPanel = fix;
         section.pathText = path;
         section.statusText = status;
         return section;

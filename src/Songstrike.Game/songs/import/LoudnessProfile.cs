@@ -26,6 +26,34 @@ public sealed class LoudnessProfile
 
     public double Seconds => levels.Count / StepsPerSecond;
 
+    /// <summary>The profile of a whole sound, read to its end.</summary>
+    public static LoudnessProfile Of(IPcmSource pcm)
+    {
+        var profile = new LoudnessProfile(pcm.SampleRate);
+        int channels = Math.Max(1, pcm.Channels);
+        var buffer = new float[4096 * channels];
+        var mono = new float[4096];
+        int read;
+        while ((read = pcm.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            int frames = read / channels;
+            for (int f = 0; f < frames; f++)
+            {
+                float sum = 0;
+                for (int c = 0; c < channels; c++)
+                {
+                    sum += buffer[(f * channels) + c];
+                }
+
+                mono[f] = sum / channels;
+            }
+
+            profile.Push(mono.AsSpan(0, frames));
+        }
+
+        return profile;
+    }
+
     public void Push(ReadOnlySpan<float> mono)
     {
         foreach (float v in mono)

@@ -90,6 +90,17 @@ public sealed class MySongs
         return song;
     }
 
+    /// <summary>Lays audio import <paramref name="id"/> out again on mended beats and lists it so.</summary>
+    /// <exception cref="ImportException">No such audio import, or the beats make no level.</exception>
+    public ImportedSong Refit(int id, IReadOnlyList<double> beats)
+    {
+        ImportedSong record = RecordOf(id) ?? throw new ImportException("is not one of My songs");
+        ImportedSong mended = SongImporter.Refit(record, beats);
+        Reload();
+        Changed?.Invoke();
+        return mended;
+    }
+
     /// <summary>Deletes an imported song's folder; its progress keys stay, like any song's.</summary>
     public bool Remove(int id)
     {

@@ -113,6 +113,47 @@ public static class SongImporter
     }
 
     /// <summary>
+    /// Lays an audio import's levels out again on mended beats (<see cref="BeatFix"/>): its sound is read once
+    /// more for its loudness, and the beat files and record are replaced, each in one rename.
+    /// </summary>
+    /// <exception cref="ImportException">The song is a MIDI import, or the beats make no level.</exception>
+    public static ImportedSong Refit(ImportedSong song, IReadOnlyList<double> beats)
+    {
+        if (song.Levels is null)
+        {
+            throw new ImportException("keeps its chart's beats (a MIDI import)");
+        }
+
+        LoudnessProfile profile;
+        using (IPcmSource pcm = AudioFileDecoder.Open(Path.Combine(song.Folder, song.Audio), ImportFormat.Wav))
+        {
+            profile = LoudnessProfile.Of(pcm);
+        }
+
+        double bpm = beats.Count > 1 ? 60 * (beats.Count - 1) / (beats[^1] - beats[0]) : song.Bpm;
+        var analysis = new BeatAnalysis(song.Seconds, bpm, beats, [], 1, 1);
+        // Staged beside the song folders, where a clean-up finds it should the game be killed half-way.
+        string staging = Path.Combine(Path.GetDirectoryName(song.Folder)!, StagingPrefix + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(staging);
+        try
+        {
+            ImportedSong laid = Record(new ImportRequest(song.Source, song.Title, song.Artist), ImportFormat.Unknown, staging, song.Seconds, bpm, beats, ImportLevels.Build(analysis, profile), null, song.Id);
+            ImportedSong mended = laid with { Format = song.Format, Source = song.Source, Folder = song.Folder };
+            File.WriteAllText(Path.Combine(staging, RecordFile), JsonSerializer.Serialize(mended));
+            foreach (string file in Directory.GetFiles(staging))
+            {
+                File.Move(file, Path.Combine(song.Folder, Path.GetFileName(file)), overwrite: true);
+            }
+
+            return mended;
+        }
+        finally
+        {
+            TryDelete(staging);
+        }
+    }
+
+    /// <summary>
     /// Removes what killed imports left: staging folders whose lock no running import holds, and old copies a
     /// replacement did not finish deleting. Run by every import and at launch.
     /// </summary>
