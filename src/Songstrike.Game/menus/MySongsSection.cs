@@ -34,6 +34,20 @@ public sealed class MySongsSection : Component
     public Text? pathText;
     public Text? statusText;
 
+    /// <summary>How many entries of the music folder the panel shows at once.</summary>
+    public const int BrowseRows = 6;
+
+    /// <summary>The folder the panel lists first; null: the player's music folder.</summary>
+    public string? musicFolder;
+
+    /// <summary>The listed folder's name line and one text per entry row.</summary>
+    public Text? folderText;
+    public Text[] entryTexts = [];
+
+    private string browsing = "";
+    private List<MusicFolder.Entry> listed = [];
+    private int page;
+
     /// <summary>The panel that mends an audio import's beats.</summary>
     public BeatFixPanel? fixPanel;
 
@@ -161,6 +175,70 @@ public sealed class MySongsSection : Component
     {
         addPanel.OrNull()?.SetActive(true);
         ShowPath();
+        Browse(musicFolder ?? MusicFolder.Root());
+    }
+
+    /// <summary>The entries of the music folder now listed.</summary>
+    public IReadOnlyList<MusicFolder.Entry> Listed => listed;
+
+    /// <summary>Lists <paramref name="folder"/> from its first entry.</summary>
+    public void Browse(string folder)
+    {
+        browsing = folder;
+        listed = MusicFolder.List(folder);
+        page = 0;
+        ShowEntries();
+    }
+
+    /// <summary>A tap on entry row <paramref name="row"/>: a folder opens, a file's path goes on the path line.</summary>
+    public void PressEntry(int row)
+    {
+        int at = (page * BrowseRows) + row;
+        if (at >= listed.Count)
+        {
+            return;
+        }
+
+        MusicFolder.Entry entry = listed[at];
+        if (entry.IsFolder)
+        {
+            Browse(entry.Path);
+            return;
+        }
+
+        typed = entry.Path;
+        ShowPath();
+    }
+
+    public void BrowseUp()
+    {
+        if (Path.GetDirectoryName(browsing.TrimEnd(Path.DirectorySeparatorChar)) is { Length: > 0 } parent)
+        {
+            Browse(parent);
+        }
+    }
+
+    public void BrowseMore()
+    {
+        page = (page + 1) * BrowseRows < listed.Count ? page + 1 : 0;
+        ShowEntries();
+    }
+
+    private void ShowEntries()
+    {
+        if (folderText.IsAlive())
+        {
+            folderText.Value = listed.Count == 0 ? $"{browsing}: no sound files here" : $"{browsing} ({listed.Count})";
+        }
+
+        for (int i = 0; i < entryTexts.Length; i++)
+        {
+            int at = (page * BrowseRows) + i;
+            if (entryTexts[i].IsAlive())
+            {
+                entryTexts[i].Value = at < listed.Count ? (listed[at].IsFolder ? listed[at].Name + "/" : listed[at].Name) : "";
+            }
+        }
     }
 
     public void ClosePanel()

@@ -221,6 +221,45 @@ public sealed class MySongsSectionTests
         Assert.False(panel.IsOpen);
     }
 
+    [Theory]
+    [InlineData("/srv/tunes", "/home/p", "/srv/tunes")]
+    [InlineData(null, "/home/p", "/home/p/Music")]
+    [InlineData("", "/home/p", "/home/p/Music")]
+    [InlineData("relative/music", "/home/p", "/home/p/Music")]
+    public void The_music_folder_is_XDG_MUSIC_DIR_when_absolute_else_Music_at_home(string? xdg, string home, string expected) =>
+        Assert.Equal(expected, MusicFolder.Root(xdg, home));
+
+    [Fact]
+    public void The_add_panel_lists_the_music_folder_a_file_fills_the_path_and_a_folder_opens()
+    {
+        using var music = new ImportFolder();
+        Directory.CreateDirectory(Path.Combine(music.Root, "Album"));
+        File.Copy(Mp3, Path.Combine(music.Root, "Album", "clicks.mp3"));
+        music.Bytes("b-notes.txt", [1]);
+        string song = music.Bytes("a-song.ogg", [1]);
+        MenuWorld world = MenuWorld.Opened(MenuWorld.MakeCatalogue(2));
+        MySongsSection section = Section(world);
+        section.musicFolder = music.Root;
+
+        world.Click(section.AddButton!);
+
+        // Folders first, then the files an import takes; the text file is not listed.
+        Assert.Equal(["Album", "data", "a-song.ogg"], section.Listed.Select(e => e.Name));
+        Assert.Equal("a-song.ogg", section.entryTexts[2].Value);
+        world.Click(section.entryTexts[2].Transform.Parent!.GameObject.GetComponent<Button>()!);
+        Assert.Equal(song, section.TypedPath);
+
+        world.Click(section.entryTexts[0].Transform.Parent!.GameObject.GetComponent<Button>()!);
+        Assert.Equal(["clicks.mp3"], section.Listed.Select(e => e.Name));
+        world.Click(section.entryTexts[0].Transform.Parent!.GameObject.GetComponent<Button>()!);
+        world.Host.Input.PressKey(Key.Enter);
+        world.Frames(1);
+        world.Host.Input.ReleaseKey(Key.Enter);
+        world.Frames(2);
+
+        Assert.Equal("clicks", Assert.Single(MySongs.For(world.Host).Songs).s_Name);
+    }
+
     private static Button Button(Component panel, string caption) => panel.GameObject.GetComponentsInChildren<Button>(includeHidden: true).Single(b => b.GameObject.Name == caption);
 
     private static MySongsSection Section(MenuWorld world) => world.Host.FindAll<MySongsSection>(includeHidden: true).Single();
