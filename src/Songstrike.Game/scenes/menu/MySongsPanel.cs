@@ -40,14 +40,14 @@ public static class MySongsPanel
 
         // The music folder, listed beside the typed path: a tap on a file fills the path, on a folder opens it.
         UiKit.Picture(panel.Transform, "BrowseBox", MenuArt.PanelBox, new Vector2(0f, -600f), new Vector2(1000f, 660f));
-        section.folderText = UiKit.Label(panel.Transform, "Folder", "", 30, new Vector2(0f, -320f), new Vector2(900f, 50f), TextAnchor.MiddleLeft, MenuArt.Muted);
+        section.folderText = UiKit.Label(panel.Transform, "Folder", "", 36, new Vector2(0f, -320f), new Vector2(900f, 50f), TextAnchor.MiddleLeft, MenuArt.Muted);
         var entries = new Text[MySongsSection.BrowseRows];
         for (int i = 0; i < entries.Length; i++)
         {
             int row = i;
             Image entry = UiKit.Picture(panel.Transform, "Entry" + i, null, new Vector2(0f, -395f - (i * 76f)), new Vector2(900f, 68f), color: Color.FromBytes(12, 10, 30, 255));
             entry.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(() => section.PressEntry(row));
-            entries[i] = UiKit.Label(entry.Transform, "Name", "", 32, Vector2.Zero, new Vector2(860f, 64f), TextAnchor.MiddleLeft, Color.White);
+            entries[i] = UiKit.Label(entry.Transform, "Name", "", 36, Vector2.Zero, new Vector2(860f, 64f), TextAnchor.MiddleLeft, Color.White);
         }
 
         section.entryTexts = entries;

@@ -3,9 +3,9 @@ namespace Songstrike.Game.Import;
 /// <summary>
 /// The three levels of an audio import, chosen from how hard each note strikes and how loud its passage is.
 /// Easy is the beat alone. Normal adds the off-beats a listener hears: the tracker's strong ones, and in the
-/// song's loud passages the clearly struck ones. Hard adds every tracked off-beat and, in loud passages, any
-/// half-beat that is struck at all, so the level is densest where the music is. Each level holds the one
-/// below it.
+/// song's loud passages the clearly struck ones. Hard adds every tracked or clearly struck off-beat and, in
+/// loud passages, any half-beat that is struck at all, so the level is densest where the music is. Each level
+/// holds the one below it.
 /// </summary>
 public static class ImportLevels
 {
@@ -52,7 +52,7 @@ public static class ImportLevels
                 normal.Add(at);
             }
 
-            if (offBeat is not null || (inLoud && strike >= SomeStrike))
+            if (offBeat is not null || strike >= ClearStrike || (inLoud && strike >= SomeStrike))
             {
                 hard.Add(at);
             }
