@@ -417,18 +417,18 @@ public sealed class MySongsSection : Component
         // An audio import's level, changed in place: Easy, Normal, Hard and round again.
         if (MySongs.For(Host).LevelOf(id) is string level)
         {
-            Image levelButton = UiKit.Picture(row.Transform, "Level", null, new Vector2(-260f, -58f), new Vector2(160f, 44f), color: Color.Clear);
-            Text caption = UiKit.Label(levelButton.Transform, "Caption", level.ToUpperInvariant(), 28, Vector2.Zero, new Vector2(160f, 44f), color: MenuArt.Gold, bold: true);
+            Image levelButton = UiKit.Picture(row.Transform, "Level", null, new Vector2(-145f, -58f), new Vector2(130f, 44f), color: Color.Clear);
+            Text caption = UiKit.Label(levelButton.Transform, "Caption", level.ToUpperInvariant(), 28, Vector2.Zero, new Vector2(130f, 44f), color: MenuArt.Gold, bold: true);
             levelButton.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(() => NextLevel(id, caption));
-            Image fixButton = UiKit.Picture(row.Transform, "FixBeat", null, new Vector2(-80f, -58f), new Vector2(170f, 44f), color: Color.Clear);
-            UiKit.Label(fixButton.Transform, "Caption", FixCaption, 28, Vector2.Zero, new Vector2(170f, 44f), color: MenuArt.Muted, bold: true);
+            Image fixButton = UiKit.Picture(row.Transform, "FixBeat", null, new Vector2(-5f, -58f), new Vector2(140f, 44f), color: Color.Clear);
+            UiKit.Label(fixButton.Transform, "Caption", FixCaption, 28, Vector2.Zero, new Vector2(140f, 44f), color: MenuArt.Muted, bold: true);
             fixButton.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(() => fixPanel.OrNull()?.Open(id));
         }
 
         // Under the best score, clear of the texts, stars and play button.
-        Image remove = UiKit.Picture(row.Transform, "Remove", null, new Vector2(170f, -58f), new Vector2(300f, 44f), color: Color.Clear);
+        Image remove = UiKit.Picture(row.Transform, "Remove", null, new Vector2(195f, -58f), new Vector2(250f, 44f), color: Color.Clear);
         remove.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(() => PressRemove(id));
-        removeCaptions[id] = UiKit.Label(remove.Transform, "Caption", armedRemove == id ? ConfirmCaption : RemoveCaption, 28, Vector2.Zero, new Vector2(300f, 44f), color: MenuArt.Muted, bold: true);
+        removeCaptions[id] = UiKit.Label(remove.Transform, "Caption", armedRemove == id ? ConfirmCaption : RemoveCaption, 28, Vector2.Zero, new Vector2(250f, 44f), color: MenuArt.Muted, bold: true);
     }
 
     /// <summary>Moves audio import <paramref name="id"/> on to its next level and shows it on <paramref name="caption"/>.</summary>

@@ -52,7 +52,6 @@ public static class MenuScene
         // The music's and the sound effects' volumes share the bottom row.
         VolumeControl.Build(content.Transform, new Vector2(-250f, 30f), UiKit.Bottom, v => menu.SetVolume(v), VolumeControl.HalfTrackWidth);
         VolumeControl.BuildEffects(content.Transform, new Vector2(270f, 30f), UiKit.Bottom, VolumeControl.HalfTrackWidth);
-        MySongsPanel.AddTo(content.Transform, list);
 
         AudioCalibration sync = null!;
         Overlay.Parts syncParts = Overlay.Build(menuObject.Transform, "AudioSyncPanel", "AUDIO SYNC", "",
@@ -62,6 +61,9 @@ public static class MenuScene
         sync.message = syncParts.Message;
         sync.clicks = syncParts.Root.AddComponent<AudioSource>();
         UiKit.LabelledButton(content.Transform, "AudioSyncButton", MenuArt.SmallButton, "AUDIO SYNC", new Vector2(345f, 225f), sync.Open, UiKit.Bottom, fontSize: 34);
+
+        // After every other control of the content, so the add panel covers them all.
+        MySongsPanel.AddTo(content.Transform, list);
 
         QuitConfirm quit = menuObject.AddComponent<QuitConfirm>();
         quit.panel = Overlay.Build(menuObject.Transform, "QuitPanel", "QUIT?", "Leave Songstrike for now?", ("Quit", quit.Quit), ("Stay", quit.Stay)).Root;

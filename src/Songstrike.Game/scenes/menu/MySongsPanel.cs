@@ -29,7 +29,7 @@ public static class MySongsPanel
         section.addPanel = panel.GameObject;
 
         BeatFixPanel fix = null!;
-        Overlay.Parts fixParts = Overlay.Build(content, "BeatFixPanel", "FIX THE BEAT", "",
+        Overlay.Parts fixParts = Overlay.Build(content.Parent ?? content, "BeatFixPanel", "FIX THE BEAT", "",
             ("Tap the beat", () => fix.Tap()), ("×2", () => fix.Double()), ("÷2", () => fix.Halve()), ("Shift half a beat", () => fix.ShiftHalf()), ("Close", () => fix.Close()));
         fix = fixParts.Root.AddComponent<BeatFixPanel>();
         fix.panel = fixParts.Root;
