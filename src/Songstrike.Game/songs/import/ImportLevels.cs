@@ -23,6 +23,9 @@ public static class ImportLevels
     private const double SomeStrike = 1.5;
     private const double LoudMargin = 1;
 
+    // The share of a level's notes, struck hardest, that become two-hit enemies' places: more on harder levels.
+    private static readonly Dictionary<string, double> AccentShare = new() { [Easy] = 0.1, [Normal] = 0.2, [Hard] = 0.3 };
+
     /// <summary>The Easy, Normal and Hard levels of a tracked sound.</summary>
     public static IReadOnlyList<ImportLevel> Build(BeatAnalysis analysis, LoudnessProfile profile)
     {
@@ -31,7 +34,7 @@ public static class ImportLevels
         float beatGap = FilterGap(beat);
         if (beat / 2 < ShortestHalfBeat || beats.Count < 2)
         {
-            return [.. Names.Select(n => new ImportLevel(n, beats, beatGap))];
+            return [.. Names.Select(n => new ImportLevel(n, beats, beatGap, Accents(beats, profile, AccentShare[n])))];
         }
 
         double[] passages = [.. beats.Select(profile.Passage).Order()];
@@ -61,10 +64,24 @@ public static class ImportLevels
         float halfGap = FilterGap(beat / 2);
         return
         [
-            new ImportLevel(Easy, beats, beatGap),
-            new ImportLevel(Normal, [.. normal.Order()], normal.Count > beats.Count ? halfGap : beatGap),
-            new ImportLevel(Hard, [.. hard.Order()], hard.Count > beats.Count ? halfGap : beatGap),
+            new ImportLevel(Easy, beats, beatGap, Accents(beats, profile, AccentShare[Easy])),
+            new ImportLevel(Normal, [.. normal.Order()], normal.Count > beats.Count ? halfGap : beatGap, Accents(normal, profile, AccentShare[Normal])),
+            new ImportLevel(Hard, [.. hard.Order()], hard.Count > beats.Count ? halfGap : beatGap, Accents(hard, profile, AccentShare[Hard])),
         ];
+    }
+
+    /// <summary>The <paramref name="share"/> of <paramref name="notes"/> struck hardest, in time order.</summary>
+    public static List<double> Accents(IReadOnlyList<double> notes, LoudnessProfile profile, double share)
+    {
+        if (notes.Count == 0)
+        {
+            return [];
+        }
+
+        double[] strikes = [.. notes.Select(profile.Strike)];
+        double[] sorted = [.. strikes.OrderDescending()];
+        double threshold = sorted[Math.Clamp((int)(sorted.Length * share), 0, sorted.Length - 1)];
+        return [.. notes.Where((_, i) => strikes[i] > threshold || (strikes[i] == threshold && strikes[i] > ClearStrike)).Order()];
     }
 
     /// <summary>A filter gap just under the spacing a level is meant to have, never so short a player cannot react.</summary>

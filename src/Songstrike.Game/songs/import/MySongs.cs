@@ -74,7 +74,7 @@ public sealed class MySongs
         }
 
         preferences?.SetString(LevelKey + id, level);
-        records[at] = records[at] with { BeatText = beatText!, FilterBeat = gap };
+        records[at] = records[at] with { BeatText = beatText!, FilterBeat = gap, Level = level };
         songs[at] = SongOf(records[at]);
         Changed?.Invoke();
         return true;
@@ -167,6 +167,9 @@ public sealed class MySongs
         s_TimeBeat = r.BeatText,
         audio = new AudioClip(Path.GetFileNameWithoutExtension(r.Source), (float)r.Seconds, Path.Combine(r.Folder, r.Audio)),
         filterBeat = r.FilterBeat,
+
+        // The song record's otherwise unused list carries the level's accents (ms) to the layout.
+        index2 = r.Level is { } level && r.Accents?.GetValueOrDefault(level) is { } accents ? [.. accents] : [],
     };
 
     // A level other than Normal that cannot be read falls back to Normal, which the folder was checked for.
@@ -175,8 +178,8 @@ public sealed class MySongs
         string? level = preferences?.GetString(LevelKey + record.Id, ImportLevels.Normal);
         return record.Levels is { } levels && level is not null && level != ImportLevels.Normal && levels.TryGetValue(level, out float gap)
             && TryReadBeats(record.Folder, level, out string? text, out _)
-            ? record with { BeatText = text!, FilterBeat = gap }
-            : record;
+            ? record with { BeatText = text!, FilterBeat = gap, Level = level }
+            : record with { Level = record.Levels is null ? null : ImportLevels.Normal };
     }
 
     private static bool TryReadBeats(string folder, string? level, out string? beatText, out string? reason)

@@ -292,6 +292,7 @@ public static class SongImporter
         IEnumerable<double> beats, IReadOnlyList<ImportLevel> levels, string? difficulty, int id)
     {
         Dictionary<string, float>? filters = levels.Count > 1 ? [] : null;
+        Dictionary<string, int[]>? accents = levels.Count > 1 ? [] : null;
         string normal = "";
         float normalGap = 0;
         foreach (ImportLevel level in levels)
@@ -303,9 +304,10 @@ public static class SongImporter
             }
 
             File.WriteAllText(Path.Combine(staging, LevelFile(level.Name)), beatText);
-            if (filters is not null)
+            if (filters is not null && accents is not null)
             {
                 filters[level.Name!] = level.FilterBeat;
+                accents[level.Name!] = [.. (level.Accents ?? []).Select(t => (int)Math.Round(t * 1000))];
             }
 
             if (level.Name is null or ImportLevels.Normal)
@@ -327,6 +329,7 @@ public static class SongImporter
             FilterBeat = normalGap,
             Difficulty = difficulty,
             Levels = filters,
+            Accents = accents,
             Beats = [.. beats.Select(b => Math.Round(b, 3))],
             BeatText = normal,
         };

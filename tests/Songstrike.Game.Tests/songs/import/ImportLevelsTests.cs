@@ -31,4 +31,37 @@ public sealed class ImportLevelsTests
         Assert.True(hard.Count > normal.Count, $"Hard {hard.Count}, Normal {normal.Count}");
         Assert.Equal(hard.Count, new HashSet<float>(hard).Count);
     }
+
+    [Fact]
+    public void An_imported_songs_two_hit_enemies_stand_on_its_level_accents_and_harder_levels_have_more()
+    {
+        Songstrike.Game.Tests.Menus.MenuWorld world = Songstrike.Game.Tests.Menus.MenuWorld.WithAuthoredPlay(0);
+        List<double> beats = SyntheticAudio.Grid(120, 1.0, 59);
+
+        // Every fourth beat is struck twice as hard: those are the accents.
+        string wav = Path.Combine(world.Host.Application.DataPath, "accents.wav");
+        var folder = new ImportFolder();
+        File.Copy(folder.Wav("accents.wav", SyntheticAudio.Clicks(beats, [.. beats.Select((_, i) => i % 4 == 0 ? 0.9 : 0.3)], 60)), wav);
+        folder.Dispose();
+        ImportedSong song = SongImporter.Import(new ImportRequest(wav), world.Host.Application.DataPath);
+        MySongs library = MySongs.For(world.Host);
+        library.Reload();
+        var twoHits = new Dictionary<string, List<float>>();
+        foreach (string level in ImportLevels.Names)
+        {
+            Assert.True(library.SetLevel(song.Id, level));
+            world.Store.SetInt("musicplay", song.Id);
+            world.OpenPlay();
+            GameController game = GameController.Instance!;
+            twoHits[level] = [.. game.ListEnemy2Heal.Select(e => game.ListTimefloat[int.Parse(new string([.. e.Name.Reverse().TakeWhile(char.IsDigit).Reverse()]), System.Globalization.CultureInfo.InvariantCulture)])];
+            HashSet<int> accents = [.. song.Accents![level]];
+            Assert.NotEmpty(twoHits[level]);
+            Assert.All(twoHits[level], t => Assert.Contains((int)Math.Round(t * 1000), accents));
+            Assert.All(twoHits[level], t => Assert.True(t > 12));
+        }
+
+        // Accents fall on the loud beats (every fourth), so Easy's two-hit enemies are all on those.
+        Assert.All(twoHits[ImportLevels.Easy], t => Assert.True(Math.Abs(((t - 1.0) % 2.0)) < 0.05 || Math.Abs(((t - 1.0) % 2.0) - 2.0) < 0.05, $"{t}"));
+        Assert.True(song.Accents![ImportLevels.Easy].Length < song.Accents[ImportLevels.Hard].Length, $"Easy {song.Accents[ImportLevels.Easy].Length}, Hard {song.Accents[ImportLevels.Hard].Length}");
+    }
 }
