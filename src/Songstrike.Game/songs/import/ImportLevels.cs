@@ -26,11 +26,10 @@ public static class ImportLevels
     // The share of a level's notes, struck hardest, that become two-hit enemies' places: more on harder levels.
     private static readonly Dictionary<string, double> AccentShare = new() { [Easy] = 0.1, [Normal] = 0.2, [Hard] = 0.3 };
 
-    /// <summary>The Easy, Normal and Hard levels of a tracked sound.</summary>
-    public static IReadOnlyList<ImportLevel> Build(BeatAnalysis analysis, LoudnessProfile profile)
+    /// <summary>The Easy, Normal and Hard levels of a sound tracked at <paramref name="bpm"/>, from its beats and the tracker's off-beats.</summary>
+    public static IReadOnlyList<ImportLevel> Build(IReadOnlyList<double> beats, IReadOnlyList<double> offBeats, double bpm, LoudnessProfile profile)
     {
-        IReadOnlyList<double> beats = analysis.Beats;
-        double beat = 60 / analysis.Bpm;
+        double beat = 60 / bpm;
         float beatGap = FilterGap(beat);
         if (beat / 2 < ShortestHalfBeat || beats.Count < 2)
         {
@@ -46,7 +45,7 @@ public static class ImportLevels
             double mid = (beats[i] + beats[i + 1]) / 2;
 
             // The tracker's off-beat near this half-beat, if any, stands for it.
-            double? offBeat = analysis.OffBeats.FirstOrDefault(o => Math.Abs(o - mid) < beat / 8, double.NaN) is double o && !double.IsNaN(o) ? o : null;
+            double? offBeat = offBeats.FirstOrDefault(o => Math.Abs(o - mid) < beat / 8, double.NaN) is double o && !double.IsNaN(o) ? o : null;
             double at = offBeat ?? mid;
             double strike = profile.Strike(at);
             bool inLoud = profile.Passage(at) >= loud;

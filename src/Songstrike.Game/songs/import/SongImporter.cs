@@ -131,13 +131,12 @@ public static class SongImporter
         }
 
         double bpm = beats.Count > 1 ? 60 * (beats.Count - 1) / (beats[^1] - beats[0]) : song.Bpm;
-        var analysis = new BeatAnalysis(song.Seconds, bpm, beats, [], 1, 1);
         // Staged beside the song folders, where a clean-up finds it should the game be killed half-way.
         string staging = Path.Combine(Path.GetDirectoryName(song.Folder)!, StagingPrefix + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(staging);
         try
         {
-            ImportedSong laid = Record(new ImportRequest(song.Source, song.Title, song.Artist), ImportFormat.Unknown, staging, song.Seconds, bpm, beats, ImportLevels.Build(analysis, profile), null, song.Id);
+            ImportedSong laid = Record(new ImportRequest(song.Source, song.Title, song.Artist), ImportFormat.Unknown, staging, song.Seconds, bpm, beats, ImportLevels.Build(beats, [], bpm, profile), null, song.Id);
             ImportedSong mended = laid with { Format = song.Format, Source = song.Source, Folder = song.Folder };
             File.WriteAllText(Path.Combine(staging, RecordFile), JsonSerializer.Serialize(mended));
             foreach (string file in Directory.GetFiles(staging))
@@ -253,7 +252,7 @@ public static class SongImporter
             throw new ImportException($"has no steady beat to play to (steadiness {analysis.Steadiness:0.00}, at least {SteadyEnough:0.00} needed)");
         }
 
-        IReadOnlyList<ImportLevel> levels = ImportLevels.Build(analysis, profile);
+        IReadOnlyList<ImportLevel> levels = ImportLevels.Build(analysis.Beats, analysis.OffBeats, analysis.Bpm, profile);
         return Record(request, format, staging, analysis.Seconds, analysis.Bpm, analysis.Beats, levels, null, HashOf(request.Path, ""));
     }
 
