@@ -30,7 +30,7 @@ public static class SongImporter
     public const string ReplacedPrefix = ".replaced-";
 
     /// <summary>The most a record or beat text of a song folder may hold; a 20-minute song's needs a small part of it.</summary>
-    public const long LargestText = 1 << 20;
+    public const long LargestText = 512 << 10;
 
     /// <summary>A MIDI file or chart larger than this is no song a player wrote by hand or by tool.</summary>
     public const long LargestChart = 16 << 20;
