@@ -142,6 +142,17 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
         PlayerPrefsController.MusicPlay = idMusic;
     }
 
+    /// <summary>Takes the selected look off the selected catalogue row, when another list (the imported songs) selects one of its own.</summary>
+    public void ClearSelection()
+    {
+        if (Row(indexOldRound) is { } previous)
+        {
+            previous.RestoreFromSelected(PlayerPrefsController.getTypeMusic(indexOldRound) == TypeSong.Ad);
+        }
+
+        indexOldRound = -1;
+    }
+
     /// <summary>Starts the play scene with song <paramref name="index"/> (an id).</summary>
     public void ButtonPlayGame(int index)
     {
