@@ -21,7 +21,7 @@ public sealed class MySongsSection : Component
     public const string ConfirmCaption = "remove? tap again";
 
     /// <summary>Where a row's remove button sits and how big it is, in the row's units.</summary>
-    public static readonly Vector2 RemoveAt = new(130f, -46f);
+    public static readonly Vector2 RemoveAt = new(146f, -46f);
 
     public static readonly Vector2 RemoveSize = new(MenuArt.RemovePillWidth, MenuArt.RemovePillHeight);
 
@@ -32,7 +32,7 @@ public sealed class MySongsSection : Component
     public const float RemoveFontSize = 34f;
 
     /// <summary>An audio import's row opens the beat fix panel here.</summary>
-    public const string FixCaption = "fix beat";
+    public const string FixCaption = "fix";
 
     /// <summary>The row template the catalogue rows use too.</summary>
     public Template? songItemPrefabs;
@@ -428,11 +428,11 @@ public sealed class MySongsSection : Component
         // An audio import's level, changed in place: Easy, Normal, Hard and round again.
         if (MySongs.For(Host).LevelOf(id) is string level)
         {
-            Image levelButton = UiKit.Picture(row.Transform, "Level", null, new Vector2(-300f, -58f), new Vector2(130f, 44f), color: Color.Clear);
-            Text caption = UiKit.Label(levelButton.Transform, "Caption", level.ToUpperInvariant(), 28, Vector2.Zero, new Vector2(130f, 44f), color: MenuArt.Gold, bold: true);
+            Image levelButton = UiKit.Picture(row.Transform, "Level", null, new Vector2(-150f, -58f), new Vector2(120f, 44f), color: Color.Clear);
+            Text caption = UiKit.Label(levelButton.Transform, "Caption", level.ToUpperInvariant(), 28, Vector2.Zero, new Vector2(120f, 44f), color: MenuArt.Gold, bold: true);
             levelButton.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(() => NextLevel(id, caption));
-            Image fixButton = UiKit.Picture(row.Transform, "FixBeat", null, new Vector2(-160f, -58f), new Vector2(140f, 44f), color: Color.Clear);
-            UiKit.Label(fixButton.Transform, "Caption", FixCaption, 28, Vector2.Zero, new Vector2(140f, 44f), color: MenuArt.Muted, bold: true);
+            Image fixButton = UiKit.Picture(row.Transform, "FixBeat", null, new Vector2(-58f, -58f), new Vector2(70f, 44f), color: Color.Clear);
+            UiKit.Label(fixButton.Transform, "Caption", FixCaption, 28, Vector2.Zero, new Vector2(70f, 44f), color: MenuArt.Muted, bold: true);
             fixButton.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(() => fixPanel.OrNull()?.Open(id));
         }
 
