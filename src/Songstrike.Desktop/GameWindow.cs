@@ -59,7 +59,10 @@ internal sealed class GameWindow : IDisposable
         // No wait inside raylib's frame end: the loop below waits and polls instead.
         Raylib.SetTargetFPS(0);
         host.Application.VibrationRequested += renderer.Shake;
-        host.AddInputDriver(input.Queue);
+        // A polled event's host time: the host time the last frame's steps reached, plus the real time since
+        // that frame began, whose real time those steps stand for.
+        (double Host, double Real) stepped = (host.Time.UnscaledTime, Raylib.GetTime());
+        input.FeedInto(host, () => stepped.Host + Math.Max(0.0, Raylib.GetTime() - stepped.Real));
         int frames = 0;
         int status = 0;
         double frameSeconds = 1.0 / (host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
@@ -84,6 +87,7 @@ internal sealed class GameWindow : IDisposable
             // wait below, where the loop polls for input instead of sleeping inside raylib.
             float frameTime = (float)(frameStart - previousStart);
             int steps = host.RunFrame(frameTime);
+            stepped = (host.Time.UnscaledTime, frameStart);
             probe?.AfterFrame(host, frameTime, steps);
 
             Raylib.BeginDrawing();
@@ -126,7 +130,7 @@ internal sealed class GameWindow : IDisposable
             }
         }
 
-        host.RemoveInputDriver(input.Queue);
+        host.InputQueue.Clock = null;
         host.Application.VibrationRequested -= renderer.Shake;
         if (stats is not null)
         {

@@ -8,6 +8,22 @@ public sealed class ArrowGuide : Component
 {
     public const string AimTag = "enemy1";
 
+    private readonly List<Collider> inside = [];
+
+    /// <summary>Whether an enemy's body lies inside the guide where it stands now (the guide must be shown).</summary>
+    public bool HoldsEnemy()
+    {
+        if (!GameObject.ActiveInHierarchy || GetComponent<Collider>() is not { Enabled: true } volume)
+        {
+            return false;
+        }
+
+        Host.Physics.OverlapCollider(volume, inside);
+        bool any = inside.Exists(static c => c.CompareTag(AimTag));
+        inside.Clear();
+        return any;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(AimTag) || Hero() is not { isRun: true } hero)

@@ -1,6 +1,6 @@
 using Songstrike.Engine;
 
-/// <summary>What a run has done so far, counted as it happens, for its result line and trace.</summary>
+/// <summary>What a run has done so far, counted as it happens, for its result line, trace and result panel.</summary>
 public sealed class RunTally
 {
     public int perfect;
@@ -10,14 +10,30 @@ public sealed class RunTally
     /// <summary>Times an enemy caught the hero.</summary>
     public int catches;
 
+    /// <summary>Enemies that got past the hero's late edge alive without catching it (the hero was held meanwhile).</summary>
+    public int passed;
+
     /// <summary>Continues bought by a watched video.</summary>
     public int continues;
 
     /// <summary>Perfect hits in a row, broken by a good hit or a catch: the combo the run shows.</summary>
     public int combo;
 
+    /// <summary>The longest run of perfects in a row so far.</summary>
+    public int bestCombo;
+
     /// <summary>The enemy the last hit landed on, null before the first.</summary>
     public GameObject? lastHit;
+
+    /// <summary>
+    /// Seconds the last hit was off its beat, as of the shot: positive late, negative early; NaN before the first
+    /// timed hit. A hit-error bar reads it.
+    /// </summary>
+    public float lastOffset = float.NaN;
+
+    private int timedHits;
+    private double offsetSum;
+    private double offsetSquares;
 
     /// <summary>Told of every hit, with the enemy hit and whether it was perfect; a watcher (the recorder) sets it.</summary>
     public Action<GameObject, bool>? HitSeen;
@@ -25,14 +41,45 @@ public sealed class RunTally
     /// <summary>Share of the hits so far that were perfect, 0 before the first hit.</summary>
     public float PerfectShare => perfect + good == 0 ? 0f : perfect / (float)(perfect + good);
 
-    /// <summary>Counts one arrow hit on <paramref name="enemy"/>.</summary>
-    public void Hit(GameObject enemy, bool isPerfect)
+    /// <summary>Enemies the hero did not stop in time: every catch and every enemy that slipped past a held hero.</summary>
+    public int Miss => catches + passed;
+
+    /// <summary>Mean offset of the timed hits in milliseconds, positive late; 0 before the first.</summary>
+    public double MeanOffsetMs => timedHits == 0 ? 0 : offsetSum / timedHits * 1000.0;
+
+    /// <summary>Spread (standard deviation) of the timed hits' offsets in milliseconds; 0 with fewer than two.</summary>
+    public double SdOffsetMs
+    {
+        get
+        {
+            if (timedHits < 2)
+            {
+                return 0;
+            }
+
+            double mean = offsetSum / timedHits;
+            double variance = Math.Max(0, (offsetSquares / timedHits) - (mean * mean)) * timedHits / (timedHits - 1);
+            return Math.Sqrt(variance) * 1000.0;
+        }
+    }
+
+    /// <summary>Counts one arrow hit on <paramref name="enemy"/>, <paramref name="offset"/> seconds off its beat (NaN when the hero stood still).</summary>
+    public void Hit(GameObject enemy, bool isPerfect, float offset = float.NaN)
     {
         lastHit = enemy;
+        if (float.IsFinite(offset))
+        {
+            lastOffset = offset;
+            timedHits++;
+            offsetSum += offset;
+            offsetSquares += (double)offset * offset;
+        }
+
         if (isPerfect)
         {
             perfect++;
             combo++;
+            bestCombo = Math.Max(bestCombo, combo);
         }
         else
         {

@@ -27,34 +27,28 @@ public sealed class AutoplayDriver : IInputDriver
     private const float RetouchAfter = 0.1f;
 
     /// <summary>
-    /// Seconds of running before the hero reaches an enemy at which the tapping bot puts its finger down: the
-    /// attack clip looses its first arrow 0.05 s into its loop and the arrow needs a step to land, so a tap this
-    /// early scores while the enemy stands within the perfect window.
+    /// Seconds a tapping bot keeps its finger down after a tap, dragging toward the next enemy meanwhile: less
+    /// than the attack loop, so the clip's next release looses nothing early.
     /// </summary>
-    public const float TapLead = 0.1f;
+    public const float TapHold = 0.08f;
 
-    /// <summary>
-    /// The lead when another enemy stands almost where the target does (a knocked-back enemy landing on a later
-    /// beat's): the two need two taps, four frames apart, inside the window, so the first comes earlier.
-    /// </summary>
-    public const float PairLead = TapLead + (4f / 60f / 2f);
+    /// <summary>Longest hold on an enemy that needs more hits.</summary>
+    private const float LongestHold = 0.8f;
 
-    /// <summary>Enemies closer than this along the track count as standing on one place.</summary>
-    private const float SamePlace = 0.7f;
-
-    /// <summary>
-    /// Seconds after a tap from which a hero not allowed to fire means the fire was cut (the guide feels the
-    /// target a step after the finger goes down): the sooner the bot taps again, the sooner the arrow leaves.
-    /// </summary>
-    private const float CutAfter = 1.5f / 60f;
-
-    /// <summary>Seconds a tap may wait for its hit before the bot lifts and taps again.</summary>
-    private const float LongestTap = 0.25f;
+    /// <summary>Standard deviation of a person's aim, in degrees, drawn once per enemy.</summary>
+    public const float HumanAimError = 1.5f;
 
     private readonly float quitDelay;
+    private readonly GameRandom random;
     private Enemy? tapped;
-    private int hitsAtTap;
+    private Enemy? planned;
+    private int plannedHeal;
+    private float plannedZ;
+    private double pressAt;
+    private float aimError;
+    private bool holdTapped;
     private double tappedAt;
+    private bool down;
     private GameController? game;
     private int cursor;
     private float lastHeroZ = float.NegativeInfinity;
@@ -71,11 +65,21 @@ public sealed class AutoplayDriver : IInputDriver
 
     /// <param name="mode">Whether the bot shoots.</param>
     /// <param name="quitDelay">Seconds the result panel stays before the bot asks to quit; negative never quits.</param>
-    public AutoplayDriver(AutoplayMode mode, float quitDelay = 2f)
+    /// <param name="sigmaMs">A person's timing spread, milliseconds (<see cref="AutoplayMode.Human"/>).</param>
+    /// <param name="biasMs">A person's constant lateness, milliseconds, positive late.</param>
+    /// <param name="seed">Seeds the bot's draws; null draws a seed.</param>
+    public AutoplayDriver(AutoplayMode mode, float quitDelay = 2f, float sigmaMs = 0f, float biasMs = 0f, int? seed = null)
     {
         Mode = mode;
         this.quitDelay = quitDelay;
+        SigmaMs = Math.Max(0f, sigmaMs);
+        BiasMs = biasMs;
+        random = new GameRandom(seed);
     }
+
+    public float SigmaMs { get; }
+
+    public float BiasMs { get; }
 
     /// <summary>Whether the bot shoots; may change during a run.</summary>
     public AutoplayMode Mode { get; set; }
@@ -85,12 +89,13 @@ public sealed class AutoplayDriver : IInputDriver
 
     public void BeforeStep(Host host)
     {
-        InputState input = host.Input;
+        QueuedInput input = host.InputQueue;
         if (tapAt is Vector2 at)
         {
             // The second half of a tap: the release, where the press was, makes the click.
             finger = at;
             input.ReleasePointer(at);
+            down = false;
             tapAt = null;
             return;
         }
@@ -141,16 +146,17 @@ public sealed class AutoplayDriver : IInputDriver
 
         // After a catch the tapping bot plays the rest of the run holding the finger down: an enemy holding the
         // hero, or knocked back onto another, needs fire at once more than it needs fire on the beat.
-        if (Mode == AutoplayMode.Beat && game.tally.catches == 0)
+        if (Mode is AutoplayMode.Beat or AutoplayMode.Human or AutoplayMode.NoAim && (game.tally.catches == 0 || Mode == AutoplayMode.NoAim || !Held(hero)))
         {
             TapOnTheBeat(host, hero, now);
             return;
         }
 
-        if (!input.PointerHeld)
+        if (!down)
         {
             finger = new Vector2(host.ScreenWidth * 0.5f, host.ScreenHeight * 0.8f);
             input.PressPointer(finger);
+            down = true;
             return;
         }
 
@@ -176,44 +182,113 @@ public sealed class AutoplayDriver : IInputDriver
     }
 
     /// <summary>
-    /// One frame of the expert: with the finger up, it goes down once the next enemy is <see cref="TapLead"/>
-    /// seconds of running away, and it lifts once a hit has scored (or the fire was cut, or the tap waited too
-    /// long), so the next enemy gets a tap of its own. It never drags: level with the hero every lane is in
-    /// the line of fire, and a turn would carry other enemies out of the guide, which stops the fire.
+    /// One step of a tapping bot. With the finger up it plans a press for the nearest enemy: the moment the hero
+    /// will reach it, read off the screen (how far ahead it stands, how fast the hero runs), plus the person's
+    /// error, and queues the press stamped with that moment once it falls within the coming step. The finger stays
+    /// down <see cref="TapHold"/> seconds, dragging toward the enemy after (the aim a tap needs is set by the drag
+    /// that follows the tap before); a person holds on where the enemy shows it needs more hits.
     /// </summary>
     private void TapOnTheBeat(Host host, PlayerController hero, double now)
     {
-        InputState input = host.Input;
-
-        Enemy? target = Enemy(hero);
-        int hits = game!.tally.perfect + game.tally.good;
-        if (input.PointerHeld)
+        QueuedInput input = host.InputQueue;
+        float speed = hero.RunSpeed;
+        if (down)
         {
-            // An enemy leaving the guide (one dying of the last hit) stops the fire: lift and tap again.
-            bool cut = !hero.shot1shot && now - tappedAt > CutAfter;
-            if (hits != hitsAtTap || target != tapped || cut || now - tappedAt >= LongestTap)
+            bool needsMore = holdTapped && tapped is { } t && t.GameObject.ActiveSelf && t.RemainingHits > 0 && Fightable(t.GameObject, hero.Transform.Position.Z);
+            double held = now - tappedAt;
+            Enemy? aimAt = needsMore ? tapped : Enemy(hero, except: tapped);
+            if ((held >= TapHold && !needsMore) || held >= LongestHold)
             {
                 Lift(input);
+            }
+            else if (aimAt is not null)
+            {
+                Drag(input, hero, aimAt);
             }
 
             return;
         }
 
-        if (target is null)
+        Enemy? target = Enemy(hero);
+        if (target is null || !(speed > 0f))
         {
             return;
         }
 
-        float speed = game.GameSpeed * (hero.check ? 0.5f : 1f);
-        float ahead = target.Transform.Position.Z - hero.Transform.Position.Z;
-        if (ahead <= speed * (ShareThePlace(target) ? PairLead : TapLead))
+        float z = target.Transform.Position.Z;
+        if (target != planned || target.heal != plannedHeal || MathF.Abs(z - plannedZ) > 0.3f)
         {
-            finger = new Vector2(host.ScreenWidth * 0.5f, host.ScreenHeight * 0.8f);
-            input.PressPointer(finger);
-            tapped = target;
-            hitsAtTap = hits;
-            tappedAt = now;
+            planned = target;
+            plannedHeal = target.heal;
+            plannedZ = z;
+            double reach = now + ((z - hero.Transform.Position.Z) / speed);
+            pressAt = reach + ((Mode == AutoplayMode.Human ? BiasMs + (SigmaMs * Gaussian()) : 0f) / 1000.0);
+            aimError = Mode == AutoplayMode.Human ? HumanAimError * Gaussian() : 0f;
         }
+
+        double stepEnd = now + Math.Max(host.Time.UnscaledDeltaTime, 1f / 120f);
+        if (pressAt > stepEnd)
+        {
+            return;
+        }
+
+        finger = new Vector2(host.ScreenWidth * 0.5f, host.ScreenHeight * 0.8f) with { X = finger.X == 0f ? host.ScreenWidth * 0.5f : finger.X };
+        input.PressPointer(finger, Math.Max(pressAt, now));
+        down = true;
+        tapped = target;
+        tappedAt = now;
+        holdTapped = Mode == AutoplayMode.Human && target.RemainingHits > 1;
+        planned = null;
+    }
+
+    /// <summary>Drags the held finger toward <paramref name="target"/>'s aim (a noaim bot never drags).</summary>
+    private void Drag(QueuedInput input, PlayerController hero, Enemy target)
+    {
+        if (Mode == AutoplayMode.NoAim)
+        {
+            return;
+        }
+
+        float desired = Math.Clamp(AimForBeat(target.Transform.Position) + aimError, -PlayerController.AimLimit, PlayerController.AimLimit);
+        finger.X += (desired - hero.angleclamp) / PlayerController.AimGain;
+        input.MovePointer(finger);
+    }
+
+    /// <summary>Whether an enemy holds the hero now.</summary>
+    private bool Held(PlayerController hero)
+    {
+        List<GameObject> enemies = game!.ListEnemy;
+        int end = Math.Min(enemies.Count, cursor + LookAhead);
+        for (int i = Math.Max(0, cursor - 4); i < end; i++)
+        {
+            if (enemies[i].ActiveSelf && enemies[i].GetComponent<Enemy>() is { check1: true })
+            {
+                return true;
+            }
+        }
+
+        return hero.isPlay && !hero.isRun;
+    }
+
+    /// <summary>A standard normal draw (Box-Muller) from the bot's own seeded generator.</summary>
+    private float Gaussian()
+    {
+        float u1 = Math.Max(1e-7f, random.Value);
+        float u2 = random.Value;
+        return MathF.Sqrt(-2f * MathF.Log(u1)) * MathF.Cos(2f * MathF.PI * u2);
+    }
+
+    /// <summary>How far down its lane, past an enemy's own place, a tapper aims: inside the part of its hit box an arrow turned toward it crosses.</summary>
+    public const float BeatAimDepth = 2.4f;
+
+    /// <summary>
+    /// The yaw, within the hero's limit, that sends an arrow loosed on an enemy's beat (the hero level with it)
+    /// into the enemy standing at <paramref name="enemy"/>: toward its lane, <see cref="BeatAimDepth"/> units down it.
+    /// </summary>
+    public static float AimForBeat(Vector3 enemy)
+    {
+        float yaw = MathF.Atan2(enemy.X - ArrowController.StartOffset.X, BeatAimDepth - ArrowController.StartOffset.Z) * (180f / MathF.PI);
+        return Math.Clamp(yaw, -PlayerController.AimLimit, PlayerController.AimLimit);
     }
 
     /// <summary>The yaw, within the hero's limit, that sends an arrow from the hero through <paramref name="point"/>.</summary>
@@ -224,11 +299,12 @@ public sealed class AutoplayDriver : IInputDriver
         return Math.Clamp(yaw, -PlayerController.AimLimit, PlayerController.AimLimit);
     }
 
-    private void Lift(InputState input)
+    private void Lift(QueuedInput input)
     {
-        if (input.PointerHeld)
+        if (down)
         {
             input.ReleasePointer(finger);
+            down = false;
         }
     }
 
@@ -265,7 +341,7 @@ public sealed class AutoplayDriver : IInputDriver
             tappedPanel = false;
         }
 
-        Lift(host.Input);
+        Lift(host.InputQueue);
         if (!tappedPanel && host.Time.UnscaledTime - panelSince >= TapDelay && button(shown) is { } b)
         {
             // Not its middle when a developer console covers that: a finger reaches the part left to see.
@@ -275,7 +351,8 @@ public sealed class AutoplayDriver : IInputDriver
             }
 
             finger = at;
-            host.Input.PressPointer(at);
+            host.InputQueue.PressPointer(at);
+            down = true;
             tapAt = at;
             tappedPanel = true;
         }
@@ -283,26 +360,8 @@ public sealed class AutoplayDriver : IInputDriver
         return true;
     }
 
-    /// <summary>Whether another fightable enemy among the next few stands within <see cref="SamePlace"/> of <paramref name="target"/>.</summary>
-    private bool ShareThePlace(Enemy target)
-    {
-        List<GameObject> enemies = game!.ListEnemy;
-        float z = target.Transform.Position.Z;
-        int end = Math.Min(enemies.Count, cursor + LookAhead);
-        for (int i = cursor; i < end; i++)
-        {
-            GameObject e = enemies[i];
-            if (e != target.GameObject && MathF.Abs(e.Transform.Position.Z - z) < SamePlace && Fightable(e, z - 1f))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    /// <summary>The nearest living enemy that has not yet reached the hero, or null.</summary>
-    private Enemy? Enemy(PlayerController hero)
+    /// <summary>The nearest living enemy that has not yet reached the hero, <paramref name="except"/> aside, or null.</summary>
+    private Enemy? Enemy(PlayerController hero, Enemy? except = null)
     {
         List<GameObject> enemies = game!.ListEnemy;
         float heroZ = hero.Transform.Position.Z;
@@ -325,7 +384,7 @@ public sealed class AutoplayDriver : IInputDriver
         {
             GameObject e = enemies[i];
             float z = e.Transform.Position.Z;
-            if (z < bestZ && Fightable(e, heroZ) && e.GetComponent<Enemy>() is { check1: false } enemy)
+            if (z < bestZ && Fightable(e, heroZ) && e.GetComponent<Enemy>() is { check1: false } enemy && enemy != except)
             {
                 best = enemy;
                 bestZ = z;
