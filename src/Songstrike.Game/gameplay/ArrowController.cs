@@ -46,6 +46,12 @@ public sealed class ArrowController : Component
 
     public float shotHeroSpeed;
 
+    /// <summary>
+    /// The enemy the aim guide held nearest when this arrow was loosed: until it is dead the arrow passes the
+    /// lanes of enemies standing behind it (their hit boxes reach down their lanes toward where it flies).
+    /// </summary>
+    public Enemy? target;
+
     // The solid body that touches enemies (the trigger beside it feels barriers).
     private BoxCollider? body;
 
@@ -132,6 +138,17 @@ public sealed class ArrowController : Component
         return first;
     }
 
+    /// <summary>Whether the arrow flies past <paramref name="touched"/>, which stands behind its living target.</summary>
+    private bool PassesBy(GameObject touched)
+    {
+        if (target is not { } t || t.GameObject == touched || !t.GameObject.ActiveSelf || t.RemainingHits <= 0)
+        {
+            return false;
+        }
+
+        return touched.Transform.Position.Z > t.Transform.Position.Z;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Bar"))
@@ -156,7 +173,7 @@ public sealed class ArrowController : Component
 
         GameController? game = GameController.Instance;
         enemy = FirstMet(collision.GameObject).Parent;
-        if (game is null || enemy is null)
+        if (game is null || enemy is null || PassesBy(enemy))
         {
             return;
         }

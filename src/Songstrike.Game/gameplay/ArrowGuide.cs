@@ -11,17 +11,33 @@ public sealed class ArrowGuide : Component
     private readonly List<Collider> inside = [];
 
     /// <summary>Whether an enemy's body lies inside the guide where it stands now (the guide must be shown).</summary>
-    public bool HoldsEnemy()
+    public bool HoldsEnemy() => Nearest() is not null;
+
+    /// <summary>
+    /// Of the living enemies whose bodies lie inside the guide now, the one nearest the hero along the track, or
+    /// null: the one an arrow loosed now is for. Bodies reach down their lanes, so an arrow turned toward an outer
+    /// lane crosses the lane of the enemies behind its target, and must not be taken by them.
+    /// </summary>
+    public Enemy? Nearest()
     {
         if (!GameObject.ActiveInHierarchy || GetComponent<Collider>() is not { Enabled: true } volume)
         {
-            return false;
+            return null;
         }
 
         Host.Physics.OverlapCollider(volume, inside);
-        bool any = inside.Exists(static c => c.CompareTag(AimTag));
+        Enemy? best = null;
+        foreach (Collider c in inside)
+        {
+            if (c.CompareTag(AimTag) && c.GameObject.Parent?.GetComponent<Enemy>() is { } e && e.RemainingHits > 0
+                && (best is null || e.Transform.Position.Z < best.Transform.Position.Z))
+            {
+                best = e;
+            }
+        }
+
         inside.Clear();
-        return any;
+        return best;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -26,6 +26,30 @@ public sealed partial class Enemy
 
     public const float InkToLoss = 1f;
 
+    /// <summary>How far a two-hit enemy's first hit pushes it along the track, and a cross-shot enemy's: about this far, onto a beat.</summary>
+    public const float TwoHitPush = 2.5f;
+
+    public const float CrossShotPush = 3.5f;
+
+    /// <summary>
+    /// How far along the track a knock pushes this enemy: about <paramref name="push"/>, to the place of a later
+    /// beat, so that its second hit is a tap on a beat like any other. Sets <see cref="knockedToZ"/> and
+    /// <see cref="standBeat"/> for the screen. Without a beat to land on (or a level) the push is the plain one.
+    /// </summary>
+    private float KnockOntoBeat(GameController? game, float push)
+    {
+        float z = Transform.Position.Z;
+        if (game?.BeatPlaceNear(z, push) is not { } place)
+        {
+            knockedToZ = z + push;
+            return push;
+        }
+
+        knockedToZ = place.Z;
+        standBeat = place.Beat;
+        return place.Z - z;
+    }
+
     /// <summary>Height an enemy stands at after a sideways push, the track's enemy height.</summary>
     private const float TrackHeight = 3f;
 
@@ -100,12 +124,12 @@ public sealed partial class Enemy
             else if (checkBanCheo)
             {
                 float x = Transform.Position.X < 0f ? p.X + 0.7f : p.X - 0.7f;
-                Host.Tweens.LocalMoveUnheld(Transform, new Vector3(x, TrackHeight, p.Z + 3.5f), KnockbackTime);
+                Host.Tweens.LocalMoveUnheld(Transform, new Vector3(x, TrackHeight, p.Z + KnockOntoBeat(game, CrossShotPush)), KnockbackTime);
                 plusBlood(0.5f);
             }
             else
             {
-                Host.Tweens.LocalMoveZUnheld(Transform, p.Z + 2.5f, KnockbackTime);
+                Host.Tweens.LocalMoveZUnheld(Transform, p.Z + KnockOntoBeat(game, TwoHitPush), KnockbackTime);
                 plusBlood(0.5f);
             }
 

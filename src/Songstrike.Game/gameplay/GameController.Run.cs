@@ -94,6 +94,28 @@ public sealed partial class GameController
         }
     }
 
+    /// <summary>
+    /// The place along the track of the beat nearest <paramref name="z"/> + <paramref name="push"/> that lies at
+    /// least one beat past <paramref name="z"/>, before the boss section (where the hero's pace changes), and that
+    /// beat's music time; null when there is none. A knocked-back enemy stands there, so its next hit falls on a beat.
+    /// </summary>
+    public (float Z, float Beat)? BeatPlaceNear(float z, float push)
+    {
+        List<float> beats = ListTimefloat;
+        float end = playerController.OrNull() is { timeBossStart: > 0f } hero ? hero.timeBossStart : float.PositiveInfinity;
+        (float Z, float Beat)? best = null;
+        for (int i = 0; i < beats.Count && beats[i] < end; i++)
+        {
+            float place = beats[i] * GameSpeed;
+            if (place > z + 0.5f && (best is null || MathF.Abs(place - (z + push)) < MathF.Abs(best.Value.Z - (z + push))))
+            {
+                best = (place, beats[i]);
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>The song this scene plays, or null when the catalogue has none at its number.</summary>
     public Song? CurrentSong => SongLookup.Find(Host, dataSongs, indexsong);
 

@@ -213,7 +213,12 @@ public sealed partial class PlayerController
         arrow = next;
         next.Transform.Rotation = Transform.Rotation;
         next.SetActive(true);
-        next.GetComponent<ArrowController>()?.LoosedAgo(ago);
+        if (next.GetComponent<ArrowController>() is { } flying)
+        {
+            flying.target = arrowGuide.OrNull()?.GetComponent<ArrowGuide>()?.Nearest();
+            flying.LoosedAgo(ago);
+        }
+
         lastShotAt = Time.Time - ago;
     }
 

@@ -30,7 +30,7 @@ public sealed class AutoplayDriver : IInputDriver
     /// Seconds a tapping bot keeps its finger down after a tap, dragging toward the next enemy meanwhile: less
     /// than the attack loop, so the clip's next release looses nothing early.
     /// </summary>
-    public const float TapHold = 0.08f;
+    public const float TapHold = 0.12f;
 
     /// <summary>Longest hold on an enemy that needs more hits.</summary>
     private const float LongestHold = 0.8f;
@@ -45,6 +45,7 @@ public sealed class AutoplayDriver : IInputDriver
     private int plannedHeal;
     private float plannedZ;
     private double pressAt;
+    private double timingError;
     private float aimError;
     private bool holdTapped;
     private double tappedAt;
@@ -197,7 +198,10 @@ public sealed class AutoplayDriver : IInputDriver
             bool needsMore = holdTapped && tapped is { } t && t.GameObject.ActiveSelf && t.RemainingHits > 0 && Fightable(t.GameObject, hero.Transform.Position.Z);
             double held = now - tappedAt;
             Enemy? aimAt = needsMore ? tapped : Enemy(hero, except: tapped);
-            if ((held >= TapHold && !needsMore) || held >= LongestHold)
+
+            // Another enemy due within a few steps (two on one beat) needs a tap of its own: lift at once.
+            bool nextDue = aimAt is not null && aimAt != tapped && speed > 0f && (aimAt.Transform.Position.Z - hero.Transform.Position.Z) / speed < 2.5f / 60f;
+            if ((held >= TapHold && !needsMore) || held >= LongestHold || (nextDue && !needsMore && held > 0))
             {
                 Lift(input);
             }
@@ -218,13 +222,16 @@ public sealed class AutoplayDriver : IInputDriver
         float z = target.Transform.Position.Z;
         if (target != planned || target.heal != plannedHeal || MathF.Abs(z - plannedZ) > 0.3f)
         {
+            // A person's error is theirs for the enemy: drawn once, when it becomes the one to hit.
             planned = target;
             plannedHeal = target.heal;
             plannedZ = z;
-            double reach = now + ((z - hero.Transform.Position.Z) / speed);
-            pressAt = reach + ((Mode == AutoplayMode.Human ? BiasMs + (SigmaMs * Gaussian()) : 0f) / 1000.0);
+            timingError = (Mode == AutoplayMode.Human ? BiasMs + (SigmaMs * Gaussian()) : 0f) / 1000.0;
             aimError = Mode == AutoplayMode.Human ? HumanAimError * Gaussian() : 0f;
         }
+
+        // Read off the screen every step: how far ahead it stands and how fast the hero runs now.
+        pressAt = now + ((z - hero.Transform.Position.Z) / speed) + timingError;
 
         double stepEnd = now + Math.Max(host.Time.UnscaledDeltaTime, 1f / 120f);
         if (pressAt > stepEnd)
@@ -279,7 +286,7 @@ public sealed class AutoplayDriver : IInputDriver
     }
 
     /// <summary>How far down its lane, past an enemy's own place, a tapper aims: inside the part of its hit box an arrow turned toward it crosses.</summary>
-    public const float BeatAimDepth = 2.4f;
+    public const float BeatAimDepth = 3.5f;
 
     /// <summary>
     /// The yaw, within the hero's limit, that sends an arrow loosed on an enemy's beat (the hero level with it)
@@ -384,8 +391,14 @@ public sealed class AutoplayDriver : IInputDriver
         {
             GameObject e = enemies[i];
             float z = e.Transform.Position.Z;
-            if (z < bestZ && Fightable(e, heroZ) && e.GetComponent<Enemy>() is { check1: false } enemy && enemy != except)
+            if (z < bestZ + SamePlace && Fightable(e, heroZ) && e.GetComponent<Enemy>() is { check1: false } enemy && enemy != except)
             {
+                // Two on one place: the one the hero faces now comes first, since the next arrow meets it first.
+                if (best is not null && MathF.Abs(z - bestZ) < SamePlace && AimGap(hero, enemy) >= AimGap(hero, best))
+                {
+                    continue;
+                }
+
                 best = enemy;
                 bestZ = z;
             }
@@ -394,7 +407,19 @@ public sealed class AutoplayDriver : IInputDriver
         return best;
     }
 
-    /// <summary>Alive, not yet dying, and not behind the hero.</summary>
+    /// <summary>Enemies closer than this along the track stand on one place (one beat).</summary>
+    private const float SamePlace = 0.3f;
+
+    /// <summary>How far, in degrees, the hero's facing is from the aim a tap on <paramref name="enemy"/>'s beat needs.</summary>
+    private static float AimGap(PlayerController hero, Enemy enemy) => MathF.Abs(AimForBeat(enemy.Transform.Position) - Math.Clamp(hero.angleclamp, -PlayerController.AimLimit, PlayerController.AimLimit));
+
+    /// <summary>
+    /// How far behind the hero an enemy may stand and still be the one to shoot: a late tap still meets it until
+    /// it catches the hero, a little further back.
+    /// </summary>
+    private const float Behind = 0.75f;
+
+    /// <summary>Alive, not yet dying, and not past the hero's catch.</summary>
     private static bool Fightable(GameObject e, float heroZ) =>
-        e.ActiveSelf && e.ChildCount > 0 && e.GetChild(0).CompareTag("enemy") && e.Transform.Position.Z > heroZ - 0.3f;
+        e.ActiveSelf && e.ChildCount > 0 && e.GetChild(0).CompareTag("enemy") && e.Transform.Position.Z > heroZ - Behind;
 }

@@ -30,7 +30,7 @@ internal static class EnemyTemplates
     public const float HitFront = 0.35f;
 
     /// <summary>How far the hit box reaches behind the figure, away from the hero, for arrows aimed at its lane.</summary>
-    public const float HitReach = 4f;
+    public const float HitReach = 6f;
 
     /// <summary>The hit box's centre along the model's own z (the root is turned half round: its +z points at the hero).</summary>
     private static readonly float HitDepthCentre = (HitFront - HitReach) * 0.5f;

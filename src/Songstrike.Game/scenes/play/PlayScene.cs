@@ -279,7 +279,7 @@ public static class PlayScene
     /// Hidden until the finger is down; its beam shows the line of fire.
     /// </summary>
     /// <summary>Length of the aim guide's volume along the line of fire.</summary>
-    internal const float GuideLength = 6f;
+    internal const float GuideLength = 8f;
 
     /// <summary>
     /// Width of the aim guide's volume: an arrow's, so the guide feels an enemy only where an arrow loosed now
