@@ -47,8 +47,8 @@ public sealed class ArrowController : Component
     public float shotHeroSpeed;
 
     /// <summary>
-    /// The enemy the aim guide held nearest when this arrow was loosed: until it is dead the arrow passes the
-    /// lanes of enemies standing behind it (their hit boxes reach down their lanes toward where it flies).
+    /// The enemy the aim guide held nearest when this arrow was loosed (or the one of a tap's enemies on one beat it
+    /// is for): until it is dead the arrow passes other enemies (their hit boxes reach down their lanes).
     /// </summary>
     public Enemy? target;
 
@@ -138,16 +138,13 @@ public sealed class ArrowController : Component
         return first;
     }
 
-    /// <summary>Whether the arrow flies past <paramref name="touched"/>, which stands behind its living target.</summary>
-    private bool PassesBy(GameObject touched)
-    {
-        if (target is not { } t || t.GameObject == touched || !t.GameObject.ActiveSelf || t.RemainingHits <= 0)
-        {
-            return false;
-        }
-
-        return touched.Transform.Position.Z > t.Transform.Position.Z;
-    }
+    /// <summary>
+    /// Whether the arrow flies past <paramref name="touched"/> to its living target: every enemy in front of the
+    /// target along the line of fire was inside the guide too and would have been the target, so what it passes
+    /// stands behind it or beside it on one beat (another arrow of the same tap's).
+    /// </summary>
+    private bool PassesBy(GameObject touched) =>
+        target is { } t && t.GameObject != touched && t.GameObject.ActiveSelf && t.RemainingHits > 0;
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -36,10 +36,10 @@ public sealed partial class Enemy
     /// beat, so that its second hit is a tap on a beat like any other. Sets <see cref="knockedToZ"/> and
     /// <see cref="standBeat"/> for the screen. Without a beat to land on (or a level) the push is the plain one.
     /// </summary>
-    private float KnockOntoBeat(GameController? game, float push)
+    private float KnockOntoBeat(GameController? game, float push, float x)
     {
         float z = Transform.Position.Z;
-        if (game?.BeatPlaceNear(z, push) is not { } place)
+        if (game?.BeatPlaceNear(z, push, x) is not { } place)
         {
             knockedToZ = z + push;
             return push;
@@ -124,12 +124,12 @@ public sealed partial class Enemy
             else if (checkBanCheo)
             {
                 float x = Transform.Position.X < 0f ? p.X + 0.7f : p.X - 0.7f;
-                Host.Tweens.LocalMoveUnheld(Transform, new Vector3(x, TrackHeight, p.Z + KnockOntoBeat(game, CrossShotPush)), KnockbackTime);
+                Host.Tweens.LocalMoveUnheld(Transform, new Vector3(x, TrackHeight, p.Z + KnockOntoBeat(game, CrossShotPush, Transform.Position.X + (x - p.X))), KnockbackTime);
                 plusBlood(0.5f);
             }
             else
             {
-                Host.Tweens.LocalMoveZUnheld(Transform, p.Z + KnockOntoBeat(game, TwoHitPush), KnockbackTime);
+                Host.Tweens.LocalMoveZUnheld(Transform, p.Z + KnockOntoBeat(game, TwoHitPush, Transform.Position.X), KnockbackTime);
                 plusBlood(0.5f);
             }
 

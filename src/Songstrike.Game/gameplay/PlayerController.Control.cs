@@ -181,7 +181,7 @@ public sealed partial class PlayerController
             return;
         }
 
-        Loose(0f);
+        Loose(0f, arrowGuide.OrNull()?.GetComponent<ArrowGuide>()?.Nearest());
     }
 
     /// <summary>
@@ -191,18 +191,21 @@ public sealed partial class PlayerController
     /// </summary>
     private void ShootOnPress(double pressedAt)
     {
-        if (!isRun || arrowGuide.OrNull()?.GetComponent<ArrowGuide>() is not { } guide || !guide.HoldsEnemy())
+        if (!isRun || arrowGuide.OrNull()?.GetComponent<ArrowGuide>() is not { } guide || guide.OnNearestPlace() is not { Count: > 0 } targets)
         {
             return;
         }
 
         shot1shot = true;
         double ago = double.IsFinite(pressedAt) ? Math.Clamp(Time.UnscaledTime - pressedAt, 0.0, Time.UnscaledDeltaTime) : 0.0;
-        Loose((float)ago * Time.TimeScale);
+        for (int i = 0; i < targets.Count; i++)
+        {
+            Loose((float)ago * Time.TimeScale, targets[i]);
+        }
     }
 
-    /// <summary>Looses an arrow the way the hero faces, <paramref name="ago"/> seconds of game time before this step.</summary>
-    private void Loose(float ago)
+    /// <summary>Looses an arrow for <paramref name="target"/> the way the hero faces, <paramref name="ago"/> seconds of game time before this step.</summary>
+    private void Loose(float ago, Enemy? target)
     {
         GameObject? next = PoolObjectManager.Instance?.GetNextObjectPooling(ArrowTag);
         if (next is null)
@@ -215,7 +218,7 @@ public sealed partial class PlayerController
         next.SetActive(true);
         if (next.GetComponent<ArrowController>() is { } flying)
         {
-            flying.target = arrowGuide.OrNull()?.GetComponent<ArrowGuide>()?.Nearest();
+            flying.target = target;
             flying.LoosedAgo(ago);
         }
 

@@ -393,8 +393,8 @@ public sealed class AutoplayDriver : IInputDriver
             float z = e.Transform.Position.Z;
             if (z < bestZ + SamePlace && Fightable(e, heroZ) && e.GetComponent<Enemy>() is { check1: false } enemy && enemy != except)
             {
-                // Two on one place: the one the hero faces now comes first, since the next arrow meets it first.
-                if (best is not null && MathF.Abs(z - bestZ) < SamePlace && AimGap(hero, enemy) >= AimGap(hero, best))
+                // Two on one place: the one nearer the middle comes first, since an arrow turned toward both meets it first.
+                if (best is not null && MathF.Abs(z - bestZ) < SamePlace && !ArrowGuide.Before(enemy, best))
                 {
                     continue;
                 }
@@ -407,11 +407,7 @@ public sealed class AutoplayDriver : IInputDriver
         return best;
     }
 
-    /// <summary>Enemies closer than this along the track stand on one place (one beat).</summary>
-    private const float SamePlace = 0.3f;
-
-    /// <summary>How far, in degrees, the hero's facing is from the aim a tap on <paramref name="enemy"/>'s beat needs.</summary>
-    private static float AimGap(PlayerController hero, Enemy enemy) => MathF.Abs(AimForBeat(enemy.Transform.Position) - Math.Clamp(hero.angleclamp, -PlayerController.AimLimit, PlayerController.AimLimit));
+    private const float SamePlace = ArrowGuide.SamePlace;
 
     /// <summary>
     /// How far behind the hero an enemy may stand and still be the one to shoot: a late tap still meets it until
