@@ -32,9 +32,6 @@ public sealed class AutoplayDriver : IInputDriver
     /// </summary>
     public const float TapHold = 0.12f;
 
-    /// <summary>Longest hold on an enemy that needs more hits.</summary>
-    private const float LongestHold = 0.8f;
-
     /// <summary>Standard deviation of a person's aim, in degrees, drawn once per enemy.</summary>
     public const float HumanAimError = 1.5f;
 
@@ -47,7 +44,6 @@ public sealed class AutoplayDriver : IInputDriver
     private double pressAt;
     private double timingError;
     private float aimError;
-    private bool holdTapped;
     private double tappedAt;
     private bool down;
     private GameController? game;
@@ -187,7 +183,7 @@ public sealed class AutoplayDriver : IInputDriver
     /// will reach it, read off the screen (how far ahead it stands, how fast the hero runs), plus the person's
     /// error, and queues the press stamped with that moment once it falls within the coming step. The finger stays
     /// down <see cref="TapHold"/> seconds, dragging toward the enemy after (the aim a tap needs is set by the drag
-    /// that follows the tap before); a person holds on where the enemy shows it needs more hits.
+    /// that follows the tap before). An enemy that needs more hits is tapped again on the beat it was knocked onto.
     /// </summary>
     private void TapOnTheBeat(Host host, PlayerController hero, double now)
     {
@@ -195,13 +191,12 @@ public sealed class AutoplayDriver : IInputDriver
         float speed = hero.RunSpeed;
         if (down)
         {
-            bool needsMore = holdTapped && tapped is { } t && t.GameObject.ActiveSelf && t.RemainingHits > 0 && Fightable(t.GameObject, hero.Transform.Position.Z);
             double held = now - tappedAt;
-            Enemy? aimAt = needsMore ? tapped : Enemy(hero, except: tapped);
+            Enemy? aimAt = Enemy(hero, except: tapped);
 
-            // Another enemy due within a few steps (two on one beat) needs a tap of its own: lift at once.
-            bool nextDue = aimAt is not null && aimAt != tapped && speed > 0f && (aimAt.Transform.Position.Z - hero.Transform.Position.Z) / speed < 2.5f / 60f;
-            if ((held >= TapHold && !needsMore) || held >= LongestHold || (nextDue && !needsMore && held > 0))
+            // Another enemy due within a few steps needs a tap of its own: lift at once.
+            bool nextDue = aimAt is not null && speed > 0f && (aimAt.Transform.Position.Z - hero.Transform.Position.Z) / speed < 2.5f / 60f;
+            if (held >= TapHold || (nextDue && held > 0))
             {
                 Lift(input);
             }
@@ -244,7 +239,6 @@ public sealed class AutoplayDriver : IInputDriver
         down = true;
         tapped = target;
         tappedAt = now;
-        holdTapped = Mode == AutoplayMode.Human && target.RemainingHits > 1;
         planned = null;
     }
 
