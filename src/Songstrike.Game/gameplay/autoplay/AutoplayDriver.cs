@@ -194,9 +194,10 @@ public sealed class AutoplayDriver : IInputDriver
             double held = now - tappedAt;
             Enemy? aimAt = Enemy(hero, except: tapped);
 
-            // Another enemy due within a few steps needs a tap of its own: lift at once.
+            // Another enemy due within a few steps that the tap's arrows did not take (they land within two steps)
+            // needs a tap of its own: lift at once.
             bool nextDue = aimAt is not null && speed > 0f && (aimAt.Transform.Position.Z - hero.Transform.Position.Z) / speed < 2.5f / 60f;
-            if (held >= TapHold || (nextDue && held > 0))
+            if (held >= TapHold || (nextDue && held > ArrowLanding))
             {
                 Lift(input);
             }
@@ -250,9 +251,33 @@ public sealed class AutoplayDriver : IInputDriver
             return;
         }
 
-        float desired = Math.Clamp(AimForBeat(target.Transform.Position) + aimError, -PlayerController.AimLimit, PlayerController.AimLimit);
+        float desired = Math.Clamp(PlaceAim(hero, target) + aimError, -PlayerController.AimLimit, PlayerController.AimLimit);
         finger.X += (desired - hero.angleclamp) / PlayerController.AimGain;
         input.MovePointer(finger);
+    }
+
+    /// <summary>
+    /// The aim for a tap on <paramref name="target"/>'s beat: between the aims of every enemy standing on that beat,
+    /// so one tap's arrows meet them all (a knocked-back enemy shares the beat it landed on).
+    /// </summary>
+    private float PlaceAim(PlayerController hero, Enemy target)
+    {
+        List<GameObject> enemies = game!.ListEnemy;
+        float z = target.Transform.Position.Z, heroZ = hero.Transform.Position.Z;
+        float sum = AimForBeat(target.Transform.Position);
+        int n = 1;
+        int end = Math.Min(enemies.Count, cursor + LookAhead);
+        for (int i = cursor; i < end; i++)
+        {
+            GameObject e = enemies[i];
+            if (e != target.GameObject && MathF.Abs(e.Transform.Position.Z - z) < SamePlace && Fightable(e, heroZ))
+            {
+                sum += AimForBeat(e.Transform.Position);
+                n++;
+            }
+        }
+
+        return sum / n;
     }
 
     /// <summary>Whether an enemy holds the hero now.</summary>
@@ -402,6 +427,9 @@ public sealed class AutoplayDriver : IInputDriver
     }
 
     private const float SamePlace = ArrowGuide.SamePlace;
+
+    /// <summary>Seconds within which a tap's arrows have landed: an arrow to an outer lane flies about two steps.</summary>
+    private const float ArrowLanding = 2.5f / 60f;
 
     /// <summary>
     /// How far behind the hero an enemy may stand and still be the one to shoot: a late tap still meets it until
