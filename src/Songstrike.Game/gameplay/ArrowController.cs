@@ -139,12 +139,13 @@ public sealed class ArrowController : Component
     }
 
     /// <summary>
-    /// Whether the arrow flies past <paramref name="touched"/> to its living target: every enemy in front of the
-    /// target along the line of fire was inside the guide too and would have been the target, so what it passes
-    /// stands behind it or beside it on one beat (another arrow of the same tap's).
+    /// Whether the arrow flies past <paramref name="touched"/>: an arrow loosed at a target meets that enemy only.
+    /// Every enemy in front of the target along the line of fire was inside the guide too and would have been the
+    /// target, so what it passes stands behind it or beside it on one beat (another arrow of the same tap's); and
+    /// once its target is dead (another arrow got there first) it flies on out of play rather than into an enemy
+    /// seconds ahead that nobody aimed at.
     /// </summary>
-    private bool PassesBy(GameObject touched) =>
-        target is { } t && t.GameObject != touched && t.GameObject.ActiveSelf && t.RemainingHits > 0;
+    private bool PassesBy(GameObject touched) => target is { } t && t.GameObject != touched;
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -197,7 +197,9 @@ public sealed partial class PlayerController
         }
 
         shot1shot = true;
-        double ago = double.IsFinite(pressedAt) ? Math.Clamp(Time.UnscaledTime - pressedAt, 0.0, Time.UnscaledDeltaTime) : 0.0;
+        // A press is received by the step after the one it fell in at the latest (a script feeds the step that
+        // starts after it): it is never older than two steps.
+        double ago = double.IsFinite(pressedAt) ? Math.Clamp(Time.UnscaledTime - pressedAt, 0.0, 2.0 * Time.UnscaledDeltaTime) : 0.0;
         for (int i = 0; i < targets.Count; i++)
         {
             Loose((float)ago * Time.TimeScale, targets[i]);

@@ -30,7 +30,7 @@ public sealed class AutoplayDriver : IInputDriver
     /// Seconds a tapping bot keeps its finger down after a tap, dragging toward the next enemy meanwhile: less
     /// than the attack loop, so the clip's next release looses nothing early.
     /// </summary>
-    public const float TapHold = 0.12f;
+    public const float TapHold = 0.1f;
 
     /// <summary>Standard deviation of a person's aim, in degrees, drawn once per enemy.</summary>
     public const float HumanAimError = 1.5f;
