@@ -95,11 +95,14 @@ public sealed partial class GameController
     }
 
     /// <summary>
-    /// The place along the track of the beat nearest <paramref name="z"/> + <paramref name="push"/> that lies at
-    /// least one beat past <paramref name="z"/>, before the boss section (where the hero's pace changes), and that
-    /// beat's music time; null when there is none. A knocked-back enemy stands there, so its next hit falls on a beat.
+    /// The place along the track of the beat nearest <paramref name="z"/> + <paramref name="push"/> that lies
+    /// past <paramref name="z"/>, before the boss section (where the hero's pace changes), and that beat's music
+    /// time; null when there is none near the push. A knocked-back enemy stands there, so its next hit falls on a beat.
     /// </summary>
     public (float Z, float Beat)? BeatPlaceNear(float z, float push) => BeatPlaceNear(z, push, float.NaN);
+
+    /// <summary>How far from the plain push a knock may land to stand on a beat, in track units.</summary>
+    private const float KnockSlack = 1.5f;
 
     /// <summary>
     /// As <see cref="BeatPlaceNear(float, float)"/>, but of the beats within one of the nearest, the one whose own
@@ -119,7 +122,8 @@ public sealed partial class GameController
             }
         }
 
-        if (nearest < 0)
+        // A sparse song has no beat near the push: the plain push then, not a leap to a far beat.
+        if (nearest < 0 || MathF.Abs((beats[nearest] * GameSpeed) - (z + push)) > Math.Max(KnockSlack, push * 0.6f))
         {
             return null;
         }

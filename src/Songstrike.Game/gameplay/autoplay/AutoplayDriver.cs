@@ -158,7 +158,8 @@ public sealed class AutoplayDriver : IInputDriver
         }
 
         Enemy? target = Enemy(hero);
-        float desired = target is null ? 0f : AimAt(hero, target.Transform.Position);
+        // Down the target's lane, where its hit box reaches: near the hero that is where an arrow turned toward it meets it.
+        float desired = target is null ? 0f : AimAt(hero, target.Transform.Position + new Vector3(0f, 0f, BeatAimDepth - ArrowController.StartOffset.Z));
         if (target is null || hero.shot1shot)
         {
             holdingFireSince = double.NaN;
