@@ -246,6 +246,7 @@ public sealed partial class Enemy
         Transform.SetParent(GameController.Instance?.enemiparent.Live(), keepWorldPosition: true);
         Transform.Rotation = TrackRotation;
         Transform.Position = posOld;
+        knockedToZ = float.NaN;
     }
 
     public void resetrotation()

@@ -192,8 +192,10 @@ public sealed class AutoplayDriver : IInputDriver
         float speed = hero.RunSpeed;
         if (down)
         {
+            // The enemy just tapped is done with, unless the tap knocked it back onto a later beat: it is next then.
             double held = now - tappedAt;
-            Enemy? aimAt = Enemy(hero, except: tapped);
+            bool knockedOn = tapped is { RemainingHits: > 0 } t && float.IsFinite(t.knockedToZ) && t.knockedToZ > hero.Transform.Position.Z + ArrowController.PerfectWindow;
+            Enemy? aimAt = Enemy(hero, except: knockedOn ? null : tapped);
 
             // Another enemy due within a few steps that the tap's arrows did not take (they land within two steps)
             // needs a tap of its own: lift at once.
@@ -216,7 +218,13 @@ public sealed class AutoplayDriver : IInputDriver
             return;
         }
 
+        // A knocked-back enemy on its way: the screen shows where it will stand, and the tap is for there.
         float z = target.Transform.Position.Z;
+        if (float.IsFinite(target.knockedToZ) && target.knockedToZ > z && target.knockedToZ - z < 8f)
+        {
+            z = target.knockedToZ;
+        }
+
         if (target != planned || target.heal != plannedHeal || MathF.Abs(z - plannedZ) > 0.3f)
         {
             // A person's error is theirs for the enemy: drawn once, when it becomes the one to hit.
