@@ -45,6 +45,7 @@ public sealed class AutoplayDriver : IInputDriver
     private double timingError;
     private float aimError;
     private double tappedAt;
+    private float tappedZ = float.NaN;
     private bool down;
     private GameController? game;
     private int cursor;
@@ -195,11 +196,14 @@ public sealed class AutoplayDriver : IInputDriver
             // The enemy just tapped is done with, unless the tap knocked it back onto a later beat: it is next then.
             double held = now - tappedAt;
             bool knockedOn = tapped is { RemainingHits: > 0 } t && float.IsFinite(t.knockedToZ) && t.knockedToZ > hero.Transform.Position.Z + ArrowController.PerfectWindow;
-            Enemy? aimAt = Enemy(hero, except: knockedOn ? null : tapped);
+            Enemy? next = Enemy(hero, except: knockedOn ? null : tapped);
+
+            // The drag is for the next beat's enemy: those on the tapped beat took the tap's arrows (landing now).
+            Enemy? aimAt = Enemy(hero, except: knockedOn ? null : tapped, skipPlace: tappedZ);
 
             // Another enemy due within a few steps that the tap's arrows did not take (they land within two steps)
             // needs a tap of its own: lift at once.
-            bool nextDue = aimAt is not null && speed > 0f && (aimAt.Transform.Position.Z - hero.Transform.Position.Z) / speed < 2.5f / 60f;
+            bool nextDue = next is not null && speed > 0f && (next.Transform.Position.Z - hero.Transform.Position.Z) / speed < 2.5f / 60f;
             if (held >= TapHold || (nextDue && held > ArrowLanding))
             {
                 Lift(input);
@@ -249,6 +253,7 @@ public sealed class AutoplayDriver : IInputDriver
         down = true;
         tapped = target;
         tappedAt = now;
+        tappedZ = z;
         planned = null;
     }
 
@@ -396,7 +401,7 @@ public sealed class AutoplayDriver : IInputDriver
     }
 
     /// <summary>The nearest living enemy that has not yet reached the hero, <paramref name="except"/> aside, or null.</summary>
-    private Enemy? Enemy(PlayerController hero, Enemy? except = null)
+    private Enemy? Enemy(PlayerController hero, Enemy? except = null, float skipPlace = float.NaN)
     {
         List<GameObject> enemies = game!.ListEnemy;
         float heroZ = hero.Transform.Position.Z;
@@ -419,7 +424,7 @@ public sealed class AutoplayDriver : IInputDriver
         {
             GameObject e = enemies[i];
             float z = e.Transform.Position.Z;
-            if (z < bestZ + SamePlace && Fightable(e, heroZ) && e.GetComponent<Enemy>() is { check1: false } enemy && enemy != except)
+            if (z < bestZ + SamePlace && !(MathF.Abs(z - skipPlace) < SamePlace) && Fightable(e, heroZ) && e.GetComponent<Enemy>() is { check1: false } enemy && enemy != except)
             {
                 // Two on one place: the one nearer the middle comes first, since an arrow turned toward both meets it first.
                 if (best is not null && MathF.Abs(z - bestZ) < SamePlace && !ArrowGuide.Before(enemy, best))
