@@ -203,14 +203,18 @@ public sealed class AutoplayDriver : IInputDriver
 
             // Another enemy due within a few steps that the tap's arrows did not take (they land within two steps)
             // needs a tap of its own: lift at once.
-            bool nextDue = next is not null && speed > 0f && (next.Transform.Position.Z - hero.Transform.Position.Z) / speed < 2.5f / 60f;
-            if (held >= TapHold || (nextDue && held > ArrowLanding))
+            // When it stands across the track from the one just tapped, the finger drags there first, as long as
+            // the catch allows.
+            float dueIn = next is null || !(speed > 0f) ? float.PositiveInfinity : (next.Transform.Position.Z - hero.Transform.Position.Z) / speed;
+            bool nextDue = dueIn < 2.5f / 60f;
+            bool aimed = next is not null && (FacingGap(hero, next) < 4f || dueIn < -LastAimChance);
+            if ((held >= TapHold && !nextDue) || (nextDue && held > ArrowLanding && aimed))
             {
                 Lift(input);
             }
-            else if (aimAt is not null)
+            else if ((nextDue ? next : aimAt) is { } dragTo)
             {
-                Drag(input, hero, aimAt);
+                Drag(input, hero, dragTo);
             }
 
             return;
@@ -441,6 +445,17 @@ public sealed class AutoplayDriver : IInputDriver
     }
 
     private const float SamePlace = ArrowGuide.SamePlace;
+
+    /// <summary>Seconds past an enemy's beat after which the bot taps it however it faces: the catch is near.</summary>
+    private const float LastAimChance = 0.075f;
+
+    /// <summary>How far, in degrees, the hero's facing now is from the aim a tap on <paramref name="enemy"/>'s beat needs.</summary>
+    private static float FacingGap(PlayerController hero, Enemy enemy)
+    {
+        float yaw = hero.Transform.EulerAngles.Y;
+        yaw = yaw > 180f ? yaw - 360f : yaw;
+        return MathF.Abs(AimForBeat(enemy.Transform.Position) - yaw);
+    }
 
     /// <summary>Seconds within which a tap's arrows have landed: an arrow to an outer lane flies about two steps.</summary>
     private const float ArrowLanding = 2.5f / 60f;
