@@ -227,11 +227,7 @@ public sealed class AutoplayDriver : IInputDriver
         }
 
         // A knocked-back enemy on its way: the screen shows where it will stand, and the tap is for there.
-        float z = target.Transform.Position.Z;
-        if (float.IsFinite(target.knockedToZ) && target.knockedToZ > z && target.knockedToZ - z < 8f)
-        {
-            z = target.knockedToZ;
-        }
+        float z = StandZ(target);
 
         if (target != planned || target.heal != plannedHeal || MathF.Abs(z - plannedZ) > 0.3f)
         {
@@ -281,14 +277,14 @@ public sealed class AutoplayDriver : IInputDriver
     private float PlaceAim(PlayerController hero, Enemy target)
     {
         List<GameObject> enemies = game!.ListEnemy;
-        float z = target.Transform.Position.Z, heroZ = hero.Transform.Position.Z;
+        float z = StandZ(target), heroZ = hero.Transform.Position.Z;
         float sum = AimForBeat(target.Transform.Position);
         int n = 1;
         int end = Math.Min(enemies.Count, cursor + LookAhead);
         for (int i = cursor; i < end; i++)
         {
             GameObject e = enemies[i];
-            if (e != target.GameObject && MathF.Abs(e.Transform.Position.Z - z) < SamePlace && Fightable(e, heroZ))
+            if (e != target.GameObject && e.GetComponent<Enemy>() is { } other && MathF.Abs(StandZ(other) - z) < SamePlace && Fightable(e, heroZ))
             {
                 sum += AimForBeat(e.Transform.Position);
                 n++;
@@ -296,6 +292,13 @@ public sealed class AutoplayDriver : IInputDriver
         }
 
         return sum / n;
+    }
+
+    /// <summary>Where <paramref name="enemy"/> stands, or will once the knock it is on its way with ends (the screen shows it).</summary>
+    private static float StandZ(Enemy enemy)
+    {
+        float z = enemy.Transform.Position.Z;
+        return float.IsFinite(enemy.knockedToZ) && enemy.knockedToZ > z && enemy.knockedToZ - z < 8f ? enemy.knockedToZ : z;
     }
 
     /// <summary>Whether an enemy holds the hero now.</summary>
