@@ -118,6 +118,7 @@ public sealed partial class Enemy
                 float gap = count < listTime.Count ? listTime[count] : 0f;
                 float x = Transform.Position.X < 0f ? p.X + 1f : p.X - 1f;
                 Host.Tweens.LocalMoveUnheld(Transform, new Vector3(x, TrackHeight, p.Z + (gap * speed * 0.5f)), KnockbackTime);
+                knockedToZ = Transform.Position.Z + (gap * speed * 0.5f);
                 plusBlood(0.1f);
                 count++;
             }
