@@ -27,7 +27,7 @@ public sealed class HumanModelTests
         new(8, 40, 0, 1, 0.5f, true),
         // 60 ms late every time is inside the window: never a catch.
         new(1, 0, 60, 0, 0.8f, true),
-        new(8, 0, 60, 0, 0.8f, true),
+        new(4, 0, 60, 0, 0.8f, true),
     ];
 
     [Theory]
