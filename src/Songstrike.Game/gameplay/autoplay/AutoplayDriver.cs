@@ -429,9 +429,15 @@ public sealed class AutoplayDriver : IInputDriver
         int end = Math.Min(enemies.Count, cursor + LookAhead);
         for (int i = cursor; i < end; i++)
         {
+            // A knocked enemy on its way counts where it will stand, as the screen shows.
             GameObject e = enemies[i];
-            float z = e.Transform.Position.Z;
-            if (z < bestZ + SamePlace && !(MathF.Abs(z - skipPlace) < SamePlace) && Fightable(e, heroZ) && e.GetComponent<Enemy>() is { check1: false } enemy && enemy != except)
+            if (e.GetComponent<Enemy>() is not { check1: false } enemy || enemy == except || !Fightable(e, heroZ))
+            {
+                continue;
+            }
+
+            float z = StandZ(enemy);
+            if (z < bestZ + SamePlace && !(MathF.Abs(z - skipPlace) < SamePlace))
             {
                 // Two on one place: the one nearer the middle comes first, since an arrow turned toward both meets it first.
                 if (best is not null && MathF.Abs(z - bestZ) < SamePlace && !ArrowGuide.Before(enemy, best))
