@@ -10,9 +10,6 @@ public sealed class RunTally
     /// <summary>Times an enemy caught the hero.</summary>
     public int catches;
 
-    /// <summary>Enemies that got past the hero's late edge alive without catching it (the hero was held meanwhile).</summary>
-    public int passed;
-
     /// <summary>Continues bought by a watched video.</summary>
     public int continues;
 
@@ -41,8 +38,11 @@ public sealed class RunTally
     /// <summary>Share of the hits so far that were perfect, 0 before the first hit.</summary>
     public float PerfectShare => perfect + good == 0 ? 0f : perfect / (float)(perfect + good);
 
-    /// <summary>Enemies the hero did not stop in time: every catch and every enemy that slipped past a held hero.</summary>
-    public int Miss => catches + passed;
+    /// <summary>
+    /// Enemies the hero did not stop before its late edge: each catch. (An enemy that walks past while another
+    /// holds the hero finds the lose trigger hidden and is not counted.)
+    /// </summary>
+    public int Miss => catches;
 
     /// <summary>Mean offset of the timed hits in milliseconds, positive late; 0 before the first.</summary>
     public double MeanOffsetMs => timedHits == 0 ? 0 : offsetSum / timedHits * 1000.0;

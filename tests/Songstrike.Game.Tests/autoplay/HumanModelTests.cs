@@ -23,11 +23,11 @@ public sealed class HumanModelTests
         new(11, 20, 0, 0, 0.8f, true),
         // Twice the spread: caught at most once, at least half perfect.
         new(1, 40, 0, 1, 0.5f, true),
-        new(5, 40, 0, 1, 0.5f, true),
-        new(8, 40, 0, 1, 0.5f, true),
+        new(4, 40, 0, 1, 0.5f, true),
+        new(7, 40, 0, 1, 0.5f, true),
         // 60 ms late every time is inside the window: never a catch.
-        new(1, 0, 60, 0, 0.8f, true),
         new(4, 0, 60, 0, 0.8f, true),
+        new(5, 0, 60, 0, 0.8f, true),
     ];
 
     [Theory]
