@@ -90,7 +90,7 @@ internal static class GameLauncher
         IAudioBackend audio = ChooseAudio(options, log, out RaylibAudioBackend? audioDevice);
         using var host = new Host(new HostOptions
         {
-            RandomSeed = null,
+            RandomSeed = options.Seed,
             Log = log,
             Preferences = SqlitePreferencesStore.OpenIn(application, log),
             Audio = audio,
@@ -105,6 +105,11 @@ internal static class GameLauncher
         }
 
         SongstrikeScenes.Register(host);
+        if (options.Seed is int seed)
+        {
+            LocalAdNetwork.For(host).RunSeed = seed;
+        }
+
         if (options.AdsProfile is { } adsProfile)
         {
             // The command line has already refused a name the network does not know.
@@ -131,7 +136,7 @@ internal static class GameLauncher
         // The tour walks the game through the same input a player gives and fails on the first error line.
         GameTour? tour = options.Tour ? GameTour.Attach(host, autoplay: true) : null;
         // In a window the result stays up a while for whoever watches; a headless run quits soon after it.
-        AutoplaySession? autoplay = AutoplaySession.Attach(host, options.Autoplay, options.TracePath, options.Headless ? 2f : 6f);
+        AutoplaySession? autoplay = AutoplaySession.Attach(host, options.Autoplay, options.TracePath, options.Headless ? 2f : 6f, options.Seed);
         if (options.Autoplay is not null && scene != SongstrikeScenes.Startup)
         {
             AutoplaySession.StartServices(host);

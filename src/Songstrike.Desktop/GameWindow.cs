@@ -60,9 +60,12 @@ internal sealed class GameWindow : IDisposable
         // No wait inside raylib's frame end: the loop below waits and polls instead.
         Raylib.SetTargetFPS(0);
         host.Application.VibrationRequested += renderer.Shake;
-        host.AddInputDriver(input.Queue);
         using RawClicks? raw = RawClicks.TryOpen();
         input.Raw = raw;
+        // A polled event's host time: the host time the last frame's steps reached, plus the real time since
+        // that frame began, whose real time those steps stand for.
+        (double Host, double Real) stepped = (host.Time.UnscaledTime, Raylib.GetTime());
+        input.FeedInto(host, () => stepped.Host + Math.Max(0.0, Raylib.GetTime() - stepped.Real));
         int frames = 0;
         int status = 0;
         double frameSeconds = 1.0 / (host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
@@ -87,6 +90,7 @@ internal sealed class GameWindow : IDisposable
             // wait below, where the loop polls for input instead of sleeping inside raylib.
             float frameTime = (float)(frameStart - previousStart);
             int steps = host.RunFrame(frameTime);
+            stepped = (host.Time.UnscaledTime, frameStart);
             probe?.AfterFrame(host, frameTime, steps);
             StallIfDue(host);
 
@@ -131,7 +135,7 @@ internal sealed class GameWindow : IDisposable
         }
 
         input.Raw = null;
-        host.RemoveInputDriver(input.Queue);
+        host.InputQueue.Clock = null;
         host.Application.VibrationRequested -= renderer.Shake;
         if (stats is not null)
         {

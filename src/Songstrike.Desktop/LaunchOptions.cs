@@ -14,7 +14,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "usage: songstrike [--scene N] [--song N] [--frames N] [--screenshot PATH] [--headless] [--data-dir PATH]\n" +
-        "                  [--window WxH] [--fullscreen] [--autoplay[=hold|miss]] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
+        "                  [--window WxH] [--fullscreen] [--autoplay[=hold|miss|noaim|human:SIGMA[:BIAS]]] [--seed N] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
         "                  [--quality N] [--shots DIR] [--verbose | --quiet]\n" +
         "       songstrike analytics|content|check-image|check-shots|check-sync|console|import ...    (songstrike --help tells more)";
 
@@ -38,6 +38,9 @@ public sealed record LaunchOptions
 
     /// <summary>null: a person plays; "beat": the bot taps on the beat; "hold": it holds to shoot; "miss": it never shoots.</summary>
     public string? Autoplay { get; init; }
+
+    /// <summary>Seeds every random draw of the run (layout, bot, ad network); null keeps them unseeded.</summary>
+    public int? Seed { get; init; }
 
     public string? TracePath { get; init; }
 
@@ -149,6 +152,8 @@ public sealed record LaunchOptions
             Add(Flag("--fullscreen", "Start in full screen (F11 toggles it)."),
                 (o, _) => o with { Fullscreen = true });
             Add(AutoplayMode(), (o, v) => o with { Autoplay = v });
+            Add(Number("--seed", "N", "Seed every random draw of the run: the layout's, the bot's and the ad network's.", "a seed (0 or more)", min: 0),
+                (o, v) => o with { Seed = v });
             Add(Path("--trace", "Write one JSON line per enemy of the run (with --autoplay).", "a file path"),
                 (o, v) => o with { TracePath = v });
             Add(AdsProfileName(), (o, v) => o with { AdsProfile = v });
@@ -228,10 +233,12 @@ public sealed record LaunchOptions
 
         private static Option<string> AutoplayMode() => new("--autoplay")
         {
-            Description = "A bot plays the run through the same pointer input a player gives, tapping on the beat; --autoplay=hold holds to keep shooting, --autoplay=miss never shoots. The run's result is the last line of output.",
-            HelpName = "hold|miss",
+            Description = "A bot plays the run through the same pointer input a player gives, tapping on the beat; --autoplay=hold holds to keep shooting, --autoplay=miss never shoots, --autoplay=noaim taps on every beat without aiming, --autoplay=human:SIGMA[:BIAS] taps like a person, SIGMA ms of Gaussian error around BIAS ms (positive late). The run's result is the last line of output.",
+            HelpName = "hold|miss|noaim|human:SIGMA[:BIAS]",
             Arity = ArgumentArity.ZeroOrOne,
-            CustomParser = r => r.Tokens.Count == 0 ? "beat" : r.Tokens[0].Value is "beat" or "hold" or "miss" ? r.Tokens[0].Value : Refuse<string>(r, "--autoplay takes no value, =hold or =miss"),
+            CustomParser = r => r.Tokens.Count == 0 ? "beat"
+                : r.Tokens[0].Value is "beat" or "hold" or "miss" or "noaim" || Songstrike.Game.Autoplay.AutoplaySession.HumanOf(r.Tokens[0].Value) is not null ? r.Tokens[0].Value
+                : Refuse<string>(r, "--autoplay takes no value, =hold, =miss, =noaim or =human:SIGMA[:BIAS] (milliseconds)"),
         };
 
         private static Option<double[]> StallTimes() => new("--stall-main")

@@ -6,7 +6,8 @@ namespace Songstrike.Desktop;
 
 /// <summary>
 /// Reads the mouse and keyboard from raylib after every poll of the window's events and queues what changed
-/// into the engine's <see cref="QueuedInput"/>, so the window comes in through the same driver seam as a script.
+/// into the host's one <see cref="Host.InputQueue"/>, each event stamped with the host time it was polled at, so
+/// the window comes in through the same timed queue as a script or a bot.
 /// </summary>
 /// <remarks>
 /// Delicate: raylib keeps only the state as of the last poll, so a key pressed and released within one poll
@@ -17,7 +18,7 @@ namespace Songstrike.Desktop;
 /// </remarks>
 internal sealed class WindowInput
 {
-    private readonly QueuedInput queue = new();
+    private QueuedInput queue = new();
     private readonly Dictionary<KeyboardKey, Key> keys = [];
     private readonly HashSet<Key> held = [];
     private readonly Queue<char> chars = new();
@@ -33,7 +34,12 @@ internal sealed class WindowInput
         }
     }
 
-    public QueuedInput Queue => queue;
+    /// <summary>Feeds <paramref name="host"/>'s queue from now on, each event stamped by <paramref name="clock"/>.</summary>
+    public void FeedInto(Host host, Func<double> clock)
+    {
+        queue = host.InputQueue;
+        queue.Clock = clock;
+    }
 
     /// <summary>The server's raw record of clicks, which catches the ones too short for raylib's state; null without one.</summary>
     public RawClicks? Raw { get; set; }

@@ -41,6 +41,7 @@ public sealed class Host : IDisposable
         Time = new GameTime();
         Random = new GameRandom(options.RandomSeed);
         Input = new InputState();
+        InputQueue = new QueuedInput();
         Audio = options.Audio ?? new VirtualAudioBackend();
         RunClock = new RunClock(this);
         Preferences = options.Preferences ?? new MemoryPreferencesStore();
@@ -87,6 +88,13 @@ public sealed class Host : IDisposable
     public GameRandom Random { get; }
 
     public InputState Input { get; }
+
+    /// <summary>
+    /// The one queue of timed input events every driver feeds (a window's poll, a script, a bot, the tour): the
+    /// drivers queue, and before each step, after every driver has had its turn, the queue hands its events to
+    /// <see cref="Input"/> in the order they happened.
+    /// </summary>
+    public QueuedInput InputQueue { get; }
 
     public IAudioBackend Audio { get; }
 
@@ -208,6 +216,8 @@ public sealed class Host : IDisposable
             {
                 driver.BeforeStep(this);
             }
+
+            InputQueue.BeforeStep(this);
 
             // A frame of no sensible length (negative, NaN, infinite) counts as empty rather than poisoning every clock.
             Time.Advance(float.IsFinite(delta) && delta > 0f ? delta : 0f, runHeld);

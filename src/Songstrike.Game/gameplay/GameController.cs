@@ -290,6 +290,7 @@ public sealed partial class GameController : Component
         }
 
         enemy.heal = -1;
+        enemy.standBeat = a < ListTimefloat.Count ? ListTimefloat[a] : float.NaN;
         return enemy;
     }
 

@@ -24,6 +24,27 @@ public sealed partial class PlayerController
 
     public const string ArrowTag = "Arrow";
 
+    /// <summary>
+    /// Share of an attack loop within which the clip's release after a tap's own shot looses nothing: the tap
+    /// already shot, and a second arrow a few hundredths later would take a two-hit enemy's second life off the beat.
+    /// </summary>
+    private const float ClipAfterTap = 1f;
+
+    /// <summary>Game time of the last arrow loosed.</summary>
+    private double lastShotAt = double.NegativeInfinity;
+
+    /// <summary>Seconds of one attack loop, the rate of held fire; the scene sets it from the hero's clip.</summary>
+    public float attackLoop = 0.125f;
+
+    /// <summary>Track units per second the hero runs at now: 0 while it stands, half speed in the boss section.</summary>
+    public float RunSpeed => !isRun ? 0f : (GameController.Instance.OrNull()?.GameSpeed ?? 0f) * (check ? 0.5f : 1f);
+
+    /// <summary>Where an arrow loosed now leaves from, in world space; the aim guide's beam is drawn from here.</summary>
+    public Vector3 ArrowOrigin => Transform.Position + ArrowController.StartOffset;
+
+    /// <summary>The way an arrow loosed now flies (the hero's facing), for the aim guide's beam.</summary>
+    public Vector3 ArrowDirection => Transform.Forward;
+
     /// <summary>The hero's animator; flags "isattack", "isLose", "isWin".</summary>
     public Animator? anim;
 
@@ -131,6 +152,7 @@ public sealed partial class PlayerController
             mouseLastPosX = new Vector3(input.PointerPosition, 0f);
             isPress = true;
             FingerDown();
+            ShootOnPress(input.PointerPressTime);
         }
         else if (input.PointerHeld && isPress)
         {
@@ -162,14 +184,42 @@ public sealed partial class PlayerController
     /// <summary>The hero stops running (held by an enemy, or at the win marker).</summary>
     public void PlayerStop() => isRun = false;
 
-    /// <summary>Fires one arrow the way the hero faces, when firing is allowed and the pool has one to give.</summary>
+    /// <summary>Fires one arrow the way the hero faces, when firing is allowed and the pool has one to give (the attack clip's release).</summary>
     public void SpawnArrow()
     {
-        if (!shot1shot)
+        if (!shot1shot || Time.Time - lastShotAt < attackLoop * ClipAfterTap)
         {
             return;
         }
 
+        Loose(0f, arrowGuide.OrNull()?.GetComponent<ArrowGuide>()?.Nearest());
+    }
+
+    /// <summary>
+    /// A press shoots at once, as of the moment it happened, when the guide holds an enemy then: the guide was
+    /// hidden until now, so the step's contacts cannot know yet, and the guide is asked where it stands. Held
+    /// fire goes on at the attack clip's pace.
+    /// </summary>
+    private void ShootOnPress(double pressedAt)
+    {
+        if (!isRun || arrowGuide.OrNull()?.GetComponent<ArrowGuide>() is not { } guide || guide.OnNearestPlace() is not { Count: > 0 } targets)
+        {
+            return;
+        }
+
+        shot1shot = true;
+        // A press is received by the step after the one it fell in at the latest (a script feeds the step that
+        // starts after it): it is never older than two steps.
+        double ago = double.IsFinite(pressedAt) ? Math.Clamp(Time.UnscaledTime - pressedAt, 0.0, 2.0 * Time.UnscaledDeltaTime) : 0.0;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            Loose((float)ago * Time.TimeScale, targets[i]);
+        }
+    }
+
+    /// <summary>Looses an arrow for <paramref name="target"/> the way the hero faces, <paramref name="ago"/> seconds of game time before this step.</summary>
+    private void Loose(float ago, Enemy? target)
+    {
         GameObject? next = PoolObjectManager.Instance?.GetNextObjectPooling(ArrowTag);
         if (next is null)
         {
@@ -179,6 +229,13 @@ public sealed partial class PlayerController
         arrow = next;
         next.Transform.Rotation = Transform.Rotation;
         next.SetActive(true);
+        if (next.GetComponent<ArrowController>() is { } flying)
+        {
+            flying.target = target;
+            flying.LoosedAgo(ago);
+        }
+
+        lastShotAt = Time.Time - ago;
     }
 
     /// <summary>
@@ -208,19 +265,8 @@ public sealed partial class PlayerController
         }
     }
 
-    /// <summary>
-    /// Seconds after a press within which the first arrow is timed from the press, not from its own leaving: the
-    /// attack clip looses it a moment later, and the player's timing is the tap's. Later arrows of a hold, and an
-    /// arrow that waited for an enemy to come into the guide, are timed from when they left.
-    /// </summary>
-    public const float PressTimesShotFor = 0.1f;
-
-    /// <summary>Where the hero stood along the track, and when, at the latest press not yet spent on an arrow.</summary>
-    internal (float Z, double At)? press;
-
     private void FingerDown()
     {
-        press = (Transform.Position.Z, Time.Time);
         anim.OrNull()?.SetBool("isattack", true);
         arrowGuide.OrNull()?.SetActive(true);
     }
