@@ -111,7 +111,7 @@ public sealed class PauseSyncTests
         // The panel's Resume answers the player's own mouse too (the bot's hand taken off).
         run.Host.RemoveInputDriver(run.Bot);
         GameObject resume = run.Host.FindAll<Button>().Single(static b => b.GameObject.Name == "Resume").GameObject;
-        System.Numerics.Vector2 at = Songstrike.Game.Tour.UiPointer.CentreOf(resume);
+        System.Numerics.Vector2 at = Songstrike.Engine.UiPointer.CentreOf(resume);
         run.Host.Input.PressPointer(at);
         run.Host.RunFrame(Frame);
         run.Host.Input.ReleasePointer(at);

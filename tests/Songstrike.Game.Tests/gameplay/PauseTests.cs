@@ -89,8 +89,8 @@ public sealed class PauseTests
         run.Host.Input.ReleasePointer(run.Host.Input.PointerPosition);
         run.Host.Step(GameTestHost.Frame);
         GameObject resume = run.Host.FindAll<Button>().Single(static b => b.GameObject.Name == "Resume").GameObject;
-        System.Numerics.Vector2 at = Songstrike.Game.Tour.UiPointer.CentreOf(resume);
-        Assert.True(Songstrike.Game.Tour.UiPointer.IsReachable(run.Host, resume), $"at {at} the pointer hits {run.Host.Ui.RaycastAt(at)?.Name} under {run.Host.Ui.RaycastAt(at)?.Parent?.Name}");
+        System.Numerics.Vector2 at = Songstrike.Engine.UiPointer.CentreOf(resume);
+        Assert.True(Songstrike.Engine.UiPointer.IsReachable(run.Host, resume), $"at {at} the pointer hits {run.Host.Ui.RaycastAt(at)?.Name} under {run.Host.Ui.RaycastAt(at)?.Parent?.Name}");
         run.Host.Input.PressPointer(at);
         run.Host.Step(GameTestHost.Frame);
         run.Host.Input.ReleasePointer(at);

@@ -394,7 +394,7 @@ public sealed class AutoplayDriver : IInputDriver
         if (!tappedPanel && host.Time.UnscaledTime - panelSince >= TapDelay && button(shown) is { } b)
         {
             // Not its middle when a developer console covers that: a finger reaches the part left to see.
-            if (Tour.UiPointer.PointOn(host, b.GameObject) is not Vector2 at)
+            if (UiPointer.PointOn(host, b.GameObject) is not Vector2 at)
             {
                 return true;
             }
