@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
-using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using static Solvane.Synth.BinaryContent.BinaryContentHelper;
@@ -55,83 +54,6 @@ internal static class BinaryContentReader
 
         return pos;
     }
-
-    /// <summary>
-    /// Reads the whole file from <paramref name="data"/> into event objects and returns how many bytes it used.
-    /// A file of <paramref name="sideBySideFrom"/> bytes or more, with several tracks, has its tracks decoded side
-    /// by side on the thread pool: each track is its own chunk, so nothing but where it starts depends on the
-    /// tracks before it. The file and its failures are the same either way: the first track that cannot be read
-    /// (or the first chunk header that is wrong) is what the load fails with.
-    /// </summary>
-    public static int Read(BinaryContentFile file, ArraySegment<byte> data, int sideBySideFrom)
-    {
-        if (data.Count < sideBySideFrom)
-        {
-            return Read(file, data.AsSpan());
-        }
-
-        int pos = ReadHeader(file, data, out int count);
-        if (count < 2)
-        {
-            return Read(file, data.AsSpan());
-        }
-
-        // Where each track lies depends only on the declared lengths before it, so the chunk headers are read
-        // first; a wrong one is kept until the tracks before it have been read, as it would be one by one.
-        var chunks = new (int Start, int Present, int Length)[count];
-        int found = 0;
-        ExceptionDispatchInfo? chunkFault = null;
-        for (; found < count; found++)
-        {
-            file.tracks[found] = new BinaryContentTrack();
-            try
-            {
-                chunks[found] = ReadChunkHeader(data, ref pos);
-            }
-            catch (Exception e)
-            {
-                chunkFault = ExceptionDispatchInfo.Capture(e);
-                break;
-            }
-        }
-
-        var faults = new ExceptionDispatchInfo?[found];
-        Parallel.For(0, found, SideBySide, t =>
-        {
-            try
-            {
-                var sink = default(EventSink);
-                new TrackParser<EventSink>(data.AsSpan(chunks[t].Start, chunks[t].Present), chunks[t].Length, file.tracks[t]).Run(ref sink);
-            }
-            catch (Exception e)
-            {
-                faults[t] = ExceptionDispatchInfo.Capture(e);
-            }
-        });
-
-        foreach (ExceptionDispatchInfo? fault in faults)
-        {
-            fault?.Throw();
-        }
-
-        chunkFault?.Throw();
-        return pos;
-    }
-
-    /// <summary>As <see cref="Read(BinaryContentFile, ArraySegment{byte}, int)"/>, from <see cref="DefaultSideBySideFrom"/> bytes on.</summary>
-    public static int Read(BinaryContentFile file, ArraySegment<byte> data) => Read(file, data, DefaultSideBySideFrom);
-
-    /// <summary>From this many bytes on, a file's tracks are decoded side by side: below it, handing them out costs more than it saves.</summary>
-    public const int SideBySideFrom = 256 * 1024;
-
-    /// <summary><see cref="SideBySideFrom"/>, or never on a single core, where side by side would only add the handing out to decoding in turn.</summary>
-    public static int DefaultSideBySideFrom => Environment.ProcessorCount > 1 ? SideBySideFrom : int.MaxValue;
-
-    /// <summary>
-    /// How many threads decode tracks or merge them side by side: at most eight, since past that it is the
-    /// memory, not the cores, that the work waits on.
-    /// </summary>
-    internal static readonly ParallelOptions SideBySide = new() { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 8) };
 
     /// <summary>Reads the header chunk, leaves <see cref="BinaryContentFile.tracks"/> ready for the tracks and returns where they begin.</summary>
     private static int ReadHeader(BinaryContentFile file, ReadOnlySpan<byte> data, out int count)
@@ -351,123 +273,151 @@ internal static class BinaryContentReader
         private List<byte>? programs;
         private List<byte>? drumPrograms;
 
+        /// <summary>Hands every event of the track to <paramref name="sink"/> in file order, then fills in what they say about the track.</summary>
         public void Run(ref TSink sink)
         {
             sink.BeginTrack(data.Length);
-            int runningStatus = -1;
-            MidiChannelEvent runningKind = MidiChannelEvent.None;
-            int channel = 0;
+            var state = default(ChannelState);
             ulong time = 0;
-            uint notes = 0;
             int p = 0;
 
-            // Read through a local: the span then stays in registers across the sink's allocations.
+            // Read through a local, and handed down as one: the span then stays in registers across the sink's
+            // allocations, where the field would be reloaded through this struct at every byte.
             ReadOnlySpan<byte> bytes = data;
             while (p < bytes.Length)
             {
-                // Most deltas fit one byte.
-                uint delta = bytes[p];
-                if (delta < 0x80)
-                {
-                    p++;
-                }
-                else
-                {
-                    delta = ReadVarInt(ref p);
-                }
-
+                uint delta = ReadDelta(bytes, ref p);
                 time += delta;
                 byte b = (uint)p < (uint)bytes.Length ? bytes[p] : Beyond(p);
                 if (b < 0xF0)
                 {
-                    int d;
-                    if (b < 0x80)
-                    {
-                        if (runningStatus < 0)
-                        {
-                            throw new InvalidDataException($"A data byte at track offset {p} comes before any status byte.");
-                        }
-
-                        d = p;
-                    }
-                    else
-                    {
-                        // The kind is worked out when the status changes, not for every event that runs on it.
-                        runningStatus = b & 0xF0;
-                        channel = b & 0x0F;
-                        runningKind = KindOf(runningStatus);
-                        d = p + 1;
-                    }
-
-                    byte d1, d2;
-                    MidiChannelEvent kind = runningKind;
-                    if (runningStatus is 0xC0 or 0xD0)
-                    {
-                        // The two messages with one data byte.
-                        d1 = At(d);
-                        d2 = 0;
-                        p = d + 1;
-                        if (runningStatus == 0xC0)
-                        {
-                            AddProgram(channel == 9, d1);
-                        }
-                    }
-                    else
-                    {
-                        if ((uint)d < (uint)(bytes.Length - 1))
-                        {
-                            d1 = bytes[d];
-                            d2 = bytes[d + 1];
-                        }
-                        else
-                        {
-                            d1 = At(d);
-                            d2 = At(d + 1);
-                        }
-
-                        p = d + 2;
-                        if (runningStatus == 0x90)
-                        {
-                            notes++;
-                            if (d2 == 0)
-                            {
-                                kind = MidiChannelEvent.Note_Off;
-                            }
-                        }
-                    }
-
-                    sink.Channel(delta, time, kind, channel, d1, d2);
+                    p = ChannelMessage(ref sink, bytes, p, b, ref state, delta, time);
                 }
                 else if (b == 0xFF)
                 {
                     p = Meta(ref sink, p, delta, time);
                 }
-                else if (b is 0xF0 or 0xF7)
-                {
-                    int at = p + 1;
-                    uint length = ReadVarInt(ref at);
-                    p = PayloadEnd(at, length);
-                    sink.Other(delta, time);
-                }
                 else
                 {
-                    // Not an event a file may hold; skip to the end of whatever packet it belongs to.
-                    int found = data[p..].IndexOf((byte)0xF7);
-                    if (found < 0)
-                    {
-                        throw new IndexOutOfRangeException($"No end byte 0xF7 after the status 0x{b:X2} at track offset {p}.");
-                    }
-
-                    p += found + 1;
-                    sink.Other(delta, time);
+                    p = SystemMessage(ref sink, p, b, delta, time);
                 }
             }
 
             sink.EndTrack(track);
+            Summarize(time, state.NotesPlayed);
+        }
 
+        /// <summary>The delta time at <paramref name="p"/>, moving past it; most fit one byte, read here without a call.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly uint ReadDelta(ReadOnlySpan<byte> bytes, ref int p)
+        {
+            uint delta = bytes[p];
+            if (delta < 0x80)
+            {
+                p++;
+                return delta;
+            }
+
+            return ReadVarInt(ref p);
+        }
+
+        /// <summary>
+        /// A channel message whose status byte, or under running status whose first data byte, is
+        /// <paramref name="b"/> at <paramref name="p"/>; returns where the next event starts.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private int ChannelMessage(ref TSink sink, ReadOnlySpan<byte> bytes, int p, byte b, ref ChannelState state, uint delta, ulong time)
+        {
+            int d = p + 1;
+            if (b >= 0x80)
+            {
+                state.Begin(b);
+            }
+            else if (state.Status == 0)
+            {
+                throw new InvalidDataException($"A data byte at track offset {p} comes before any status byte.");
+            }
+            else
+            {
+                d = p;
+            }
+
+            MidiChannelEvent kind = state.Kind;
+            byte d1, d2;
+            int next;
+            if (state.Status is 0xC0 or 0xD0)
+            {
+                // The two messages with one data byte.
+                d1 = At(d);
+                d2 = 0;
+                next = d + 1;
+                if (state.Status == 0xC0)
+                {
+                    AddProgram(state.Channel == 9, d1);
+                }
+            }
+            else
+            {
+                // Both data bytes under one bounds check: this is the reader's hottest line. Only a message cut
+                // off by the end of the track takes At's slower way, which reads the missing bytes as zero.
+                if ((uint)d < (uint)(bytes.Length - 1))
+                {
+                    d1 = bytes[d];
+                    d2 = bytes[d + 1];
+                }
+                else
+                {
+                    d1 = At(d);
+                    d2 = At(d + 1);
+                }
+
+                next = d + 2;
+                if (state.Status == 0x90)
+                {
+                    state.NotesPlayed++;
+                    if (d2 == 0)
+                    {
+                        kind = MidiChannelEvent.Note_Off;
+                    }
+                }
+            }
+
+            sink.Channel(delta, time, kind, state.Channel, d1, d2);
+            return next;
+        }
+
+        /// <summary>A system-exclusive packet, or a status no file may hold, at <paramref name="p"/>; returns where the next event starts.</summary>
+        private readonly int SystemMessage(ref TSink sink, int p, byte b, uint delta, ulong time)
+        {
+            int next;
+            if (b is 0xF0 or 0xF7)
+            {
+                int at = p + 1;
+                uint length = ReadVarInt(ref at);
+                next = PayloadEnd(at, length);
+            }
+            else
+            {
+                // Skipped up to the end of whatever packet it belongs to.
+                int found = data[p..].IndexOf((byte)0xF7);
+                if (found < 0)
+                {
+                    throw new IndexOutOfRangeException($"No end byte 0xF7 after the status 0x{b:X2} at track offset {p}.");
+                }
+
+                next = p + found + 1;
+            }
+
+            sink.Other(delta, time);
+            return next;
+        }
+
+        /// <summary>Stores what the track's events add up to, once they are all read.</summary>
+        private readonly void Summarize(ulong time, uint notesPlayed)
+        {
             // The sum of the deltas, which is where the running time ended.
             track.totalTime = time;
-            track.notesPlayed = notes;
+            track.notesPlayed = notesPlayed;
             if (programs is not null)
             {
                 track.programs = [.. programs];
@@ -476,6 +426,27 @@ internal static class BinaryContentReader
             if (drumPrograms is not null)
             {
                 track.drumPrograms = [.. drumPrograms];
+            }
+        }
+
+        /// <summary>
+        /// What one channel message leaves for the next: the running status (kept across meta and system-exclusive
+        /// events, as writers expect) with its channel and kind, and the count of note-ons so far.
+        /// </summary>
+        private struct ChannelState
+        {
+            /// <summary>The status with its channel cleared (0x80 to 0xE0), or 0 before the track's first.</summary>
+            public int Status;
+            public int Channel;
+            public MidiChannelEvent Kind;
+            public uint NotesPlayed;
+
+            /// <summary>Takes a new status byte; its kind is worked out here, not for every message that runs on it.</summary>
+            public void Begin(byte b)
+            {
+                Status = b & 0xF0;
+                Channel = b & 0x0F;
+                Kind = KindOf(Status);
             }
         }
 
