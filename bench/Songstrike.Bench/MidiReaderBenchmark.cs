@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using NAudio.Midi;
 using Solvane.Synth.BinaryContent;
@@ -47,6 +48,9 @@ public class MidiReaderBenchmark
             AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(9)
                 .WithIterationTime(Perfolizer.Horology.TimeInterval.FromMilliseconds(100)).WithId("Defaults"));
             AddColumn(StatisticColumn.Median);
+
+            // The corpus paths whole: cut to the default width, two files can read the same.
+            WithSummaryStyle(SummaryStyle.Default.WithMaxParameterColumnWidth(64));
             AddColumn(new ThroughputColumn(c => MidiBenchInputs.Get((string)c.Parameters["Input"]).Length));
         }
     }

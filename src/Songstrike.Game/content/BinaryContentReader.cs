@@ -263,6 +263,64 @@ internal static class BinaryContentReader
         public void EndTrack(BinaryContentTrack track) => notes.EndTrack();
     }
 
+    /// <summary>
+    /// What one channel message leaves for the next: the running status (kept across meta and system-exclusive
+    /// events, as writers expect) with its channel and kind, and the count of note-ons so far.
+    /// </summary>
+    private struct ChannelState
+    {
+        /// <summary>The status with its channel cleared (0x80 to 0xE0), or 0 before the track's first.</summary>
+        public int Status;
+        public int Channel;
+        public MidiChannelEvent Kind;
+        public uint NotesPlayed;
+
+        /// <summary>Takes a new status byte; its kind is worked out here, not for every message that runs on it.</summary>
+        public void Begin(byte b)
+        {
+            Status = b & 0xF0;
+            Channel = b & 0x0F;
+            Kind = KindOf(Status);
+        }
+    }
+
+    private static MidiChannelEvent KindOf(int status) => status switch
+    {
+        0x80 => MidiChannelEvent.Note_Off,
+        0x90 => MidiChannelEvent.Note_On,
+        0xA0 => MidiChannelEvent.Note_Aftertouch,
+        0xB0 => MidiChannelEvent.Controller,
+        0xC0 => MidiChannelEvent.Program_Change,
+        0xD0 => MidiChannelEvent.Channel_Aftertouch,
+        _ => MidiChannelEvent.Pitch_Bend,
+    };
+
+    private static MidiMetaEvent MetaKindOf(byte type) => type switch
+    {
+        0x00 => MidiMetaEvent.Sequence_Number,
+        0x01 => MidiMetaEvent.Text_Event,
+        0x02 => MidiMetaEvent.Copyright_Notice,
+        0x03 => MidiMetaEvent.Sequence_Or_Track_Name,
+        0x04 => MidiMetaEvent.Instrument_Name,
+        0x05 => MidiMetaEvent.Lyric_Text,
+        0x06 => MidiMetaEvent.Marker_Text,
+        0x07 => MidiMetaEvent.Cue_Point,
+        0x20 => MidiMetaEvent.Midi_Channel_Prefix_Assignment,
+        0x2F => MidiMetaEvent.End_of_Track,
+        0x51 => MidiMetaEvent.Tempo,
+        0x54 => MidiMetaEvent.Smpte_Offset,
+        0x58 => MidiMetaEvent.Time_Signature,
+        0x59 => MidiMetaEvent.Key_Signature,
+        0x7F => MidiMetaEvent.Sequencer_Specific_Event,
+        _ => MidiMetaEvent.None,
+    };
+
+    private static ContentParameter[] Slots() => new ContentParameter[BinaryContentParameters.Count];
+
+    // A length that still fits a byte is kept as the byte it always was; a longer one would wrap, so it
+    // is kept whole instead.
+    private static ContentParameter Length(uint length) => length <= byte.MaxValue ? ContentParameter.FromByte((byte)length) : ContentParameter.FromUInt32(length);
+
     /// <summary>Walks one track's bytes, event by event.</summary>
     private ref struct TrackParser<TSink>(ReadOnlySpan<byte> data, int declaredLength, BinaryContentTrack track)
         where TSink : struct, ITrackSink
@@ -430,159 +488,103 @@ internal static class BinaryContentReader
         }
 
         /// <summary>
-        /// What one channel message leaves for the next: the running status (kept across meta and system-exclusive
-        /// events, as writers expect) with its channel and kind, and the count of note-ons so far.
+        /// A meta event whose 0xFF is at <paramref name="s"/>; returns where the next event starts. Three kinds
+        /// step a fixed distance whatever length they declare, as the format's readers always have: the channel
+        /// prefix one byte, the tempo three, the end of the track none.
         /// </summary>
-        private struct ChannelState
-        {
-            /// <summary>The status with its channel cleared (0x80 to 0xE0), or 0 before the track's first.</summary>
-            public int Status;
-            public int Channel;
-            public MidiChannelEvent Kind;
-            public uint NotesPlayed;
-
-            /// <summary>Takes a new status byte; its kind is worked out here, not for every message that runs on it.</summary>
-            public void Begin(byte b)
-            {
-                Status = b & 0xF0;
-                Channel = b & 0x0F;
-                Kind = KindOf(Status);
-            }
-        }
-
-        private static MidiChannelEvent KindOf(int status) => status switch
-        {
-            0x80 => MidiChannelEvent.Note_Off,
-            0x90 => MidiChannelEvent.Note_On,
-            0xA0 => MidiChannelEvent.Note_Aftertouch,
-            0xB0 => MidiChannelEvent.Controller,
-            0xC0 => MidiChannelEvent.Program_Change,
-            0xD0 => MidiChannelEvent.Channel_Aftertouch,
-            _ => MidiChannelEvent.Pitch_Bend,
-        };
-
-        /// <summary>A meta event whose 0xFF is at <paramref name="s"/>; returns where the next event starts.</summary>
         private int Meta(ref TSink sink, int s, uint delta, ulong time)
         {
-            byte type = At(s + 1);
+            MidiMetaEvent kind = MetaKindOf(At(s + 1));
             int d = s + 2;
             uint length = ReadVarInt(ref d);
-            ContentParameter[] slots;
-            switch (type)
+            ContentParameter[]? slots = null;
+            byte parameter1 = 0;
+            int next;
+            switch (kind)
             {
-                case 0x01 or 0x02 or 0x03:
+                case MidiMetaEvent.Text_Event or MidiMetaEvent.Copyright_Notice or MidiMetaEvent.Sequence_Or_Track_Name:
                     {
-                        string text = Text(d, length);
+                        next = PayloadEnd(d, length);
+                        string text = Encoding.UTF8.GetString(data[d..next]);
                         slots = Slots();
                         slots[0] = Length(length);
                         slots[1] = text;
-                        if (type == 0x03)
+                        parameter1 = (byte)length;
+                        if (kind == MidiMetaEvent.Sequence_Or_Track_Name)
                         {
                             track.trackName = text;
                         }
 
-                        MidiMetaEvent kind = type switch
-                        {
-                            0x01 => MidiMetaEvent.Text_Event,
-                            0x02 => MidiMetaEvent.Copyright_Notice,
-                            _ => MidiMetaEvent.Sequence_Or_Track_Name,
-                        };
-                        sink.Meta(delta, time, kind, (byte)length, slots);
-                        return d + (int)length;
+                        break;
                     }
 
-                case 0x04 or 0x05 or 0x06 or 0x07:
+                case MidiMetaEvent.Instrument_Name or MidiMetaEvent.Lyric_Text or MidiMetaEvent.Marker_Text or MidiMetaEvent.Cue_Point:
                     {
-                        string text = Text(d, length);
+                        next = PayloadEnd(d, length);
+                        string text = Encoding.UTF8.GetString(data[d..next]);
                         slots = Slots();
                         slots[0] = text;
-                        if (type == 0x05)
+                        if (kind == MidiMetaEvent.Lyric_Text)
                         {
                             track.lyricText = text;
                         }
-                        else if (type == 0x06)
+                        else if (kind == MidiMetaEvent.Marker_Text)
                         {
                             track.markerText = text;
                         }
 
-                        MidiMetaEvent kind = type switch
-                        {
-                            0x04 => MidiMetaEvent.Instrument_Name,
-                            0x05 => MidiMetaEvent.Lyric_Text,
-                            0x06 => MidiMetaEvent.Marker_Text,
-                            _ => MidiMetaEvent.Cue_Point,
-                        };
-                        sink.Meta(delta, time, kind, 0, slots);
-                        return d + (int)length;
+                        break;
                     }
 
-                case 0x20:
+                case MidiMetaEvent.Midi_Channel_Prefix_Assignment:
                     slots = Slots();
                     slots[0] = Length(length);
                     slots[1] = At(d);
-                    sink.Meta(delta, time, MidiMetaEvent.Midi_Channel_Prefix_Assignment, (byte)length, slots);
-                    return d + 1;
-                case 0x2F:
-                    sink.Meta(delta, time, MidiMetaEvent.End_of_Track, 0, null);
-                    return d;
-                case 0x51:
+                    parameter1 = (byte)length;
+                    next = d + 1;
+                    break;
+                case MidiMetaEvent.End_of_Track:
+                    next = d;
+                    break;
+                case MidiMetaEvent.Tempo:
                     slots = Slots();
                     slots[4] = Length(length);
                     slots[0] = (uint)((At(d) << 16) | (At(d + 1) << 8) | At(d + 2));
-                    sink.Meta(delta, time, MidiMetaEvent.Tempo, 0, slots);
-                    return d + 3;
-                case 0x54 or 0x58 or 0x59:
+                    next = d + 3;
+                    break;
+                case MidiMetaEvent.Smpte_Offset or MidiMetaEvent.Time_Signature or MidiMetaEvent.Key_Signature:
+                    next = PayloadEnd(d, length);
+                    slots = Slots();
+                    for (int i = 0; i < Math.Min(length, 4u); i++)
                     {
-                        int end = PayloadEnd(d, length);
-                        slots = Slots();
-                        int kept = (int)Math.Min(length, 4u);
-                        for (int i = 0; i < kept; i++)
-                        {
-                            slots[i] = data[d + i];
-                        }
-
-                        MidiMetaEvent kind = type switch
-                        {
-                            0x54 => MidiMetaEvent.Smpte_Offset,
-                            0x58 => MidiMetaEvent.Time_Signature,
-                            _ => MidiMetaEvent.Key_Signature,
-                        };
-                        sink.Meta(delta, time, kind, 0, slots);
-                        return end;
+                        slots[i] = data[d + i];
                     }
 
-                case 0x7F:
-                    {
-                        int end = PayloadEnd(d, length);
-                        slots = Slots();
-                        slots[4] = Length(length);
-                        slots[0] = data[d..end].ToArray();
-                        sink.Meta(delta, time, MidiMetaEvent.Sequencer_Specific_Event, 0, slots);
-                        return end;
-                    }
-
-                case 0x00:
-                    {
-                        int end = PayloadEnd(d, length);
-                        sink.Meta(delta, time, MidiMetaEvent.Sequence_Number, 0, null);
-                        return end;
-                    }
-
+                    break;
+                case MidiMetaEvent.Sequencer_Specific_Event:
+                    next = PayloadEnd(d, length);
+                    slots = Slots();
+                    slots[4] = Length(length);
+                    slots[0] = data[d..next].ToArray();
+                    break;
                 default:
-                    {
-                        // A meta type we have no use for: listed, with both kinds None, and stepped over whole.
-                        int end = PayloadEnd(d, length);
-                        sink.Other(delta, time);
-                        return end;
-                    }
+                    // A sequence number keeps nothing; a meta type we have no use for is listed with both kinds
+                    // None. Either is stepped over whole.
+                    next = PayloadEnd(d, length);
+                    break;
             }
+
+            if (kind == MidiMetaEvent.None)
+            {
+                sink.Other(delta, time);
+            }
+            else
+            {
+                sink.Meta(delta, time, kind, parameter1, slots);
+            }
+
+            return next;
         }
-
-        private static ContentParameter[] Slots() => new ContentParameter[BinaryContentParameters.Count];
-
-        // A length that still fits a byte is kept as the byte it always was; a longer one would wrap, so it
-        // is kept whole instead.
-        private static ContentParameter Length(uint length) => length <= byte.MaxValue ? ContentParameter.FromByte((byte)length) : ContentParameter.FromUInt32(length);
 
         private void AddProgram(bool drums, byte program)
         {
@@ -591,12 +593,6 @@ internal static class BinaryContentReader
             {
                 list.Add(program);
             }
-        }
-
-        private readonly string Text(int d, uint length)
-        {
-            int end = PayloadEnd(d, length);
-            return Encoding.UTF8.GetString(data[d..end]);
         }
 
         /// <summary>Where a payload of <paramref name="length"/> bytes from <paramref name="d"/> ends; it must lie within the file.</summary>
