@@ -186,26 +186,29 @@ public sealed class BinaryContentFile
     /// </summary>
     private static ulong Merge(BinaryContentTrack[] tracks, BinaryContentEvent[] merged)
     {
-        // Each event goes in beside its tick, so the merge compares values in one flat array instead of
-        // reaching into event objects scattered over the heap. A track is one run, being in tick order as read;
-        // one whose events were changed out of order since is cut into runs that are, so that every file merges
-        // into the stable tick order.
+        // Each event goes in as its tick and where it lies, so the merge compares values in one flat array instead
+        // of reaching into event objects scattered over the heap. No reference goes in: the pooled arrays are old,
+        // and every young event stored in one would be one more card for each collection to scan (that made the
+        // merge of a 92 KB file take three times its read). A track is one run, being in tick order as read; one
+        // whose events were changed out of order since is cut into runs that are, so every file merges into the
+        // stable tick order.
         TickedEvent[] placed = ArrayPool<TickedEvent>.Shared.Rent(merged.Length);
         var runEnds = new List<int>(tracks.Length);
         int at = 0;
-        foreach (BinaryContentTrack track in tracks)
+        for (int t = 0; t < tracks.Length; t++)
         {
+            BinaryContentEvent[] events = tracks[t].midiEvents;
             ulong last = 0;
-            foreach (BinaryContentEvent e in track.midiEvents)
+            for (int i = 0; i < events.Length; i++)
             {
-                ulong tick = e.deltaTimeFromStart;
+                ulong tick = events[i].deltaTimeFromStart;
                 if (tick < last)
                 {
                     runEnds.Add(at);
                 }
 
                 last = tick;
-                placed[at++] = new TickedEvent(tick, e);
+                placed[at++] = new TickedEvent(tick, t, i);
             }
 
             runEnds.Add(at);
@@ -216,7 +219,8 @@ public sealed class BinaryContentFile
         ulong totalTime = 0;
         for (int k = 0; k < merged.Length; k++)
         {
-            (ulong tick, BinaryContentEvent e) = placed[k];
+            (ulong tick, int track, int index) = placed[k];
+            BinaryContentEvent e = tracks[track].midiEvents[index];
             uint since = (uint)(tick - previous);
             e.sampleTime = since;
             totalTime += since;
@@ -224,11 +228,12 @@ public sealed class BinaryContentFile
             merged[k] = e;
         }
 
-        ArrayPool<TickedEvent>.Shared.Return(placed, clearArray: true); // the pool must not keep this file's events alive
+        ArrayPool<TickedEvent>.Shared.Return(placed);
         return totalTime;
     }
 
-    private readonly record struct TickedEvent(ulong Tick, BinaryContentEvent Event) : ITicked;
+    /// <summary>The event at <see cref="Index"/> of track <see cref="Track"/>, at its absolute <see cref="Tick"/>.</summary>
+    private readonly record struct TickedEvent(ulong Tick, int Track, int Index) : ITicked;
 
     private static void Collect(BinaryContentEvent[] events, MidiChannelEvent channelType, MidiMetaEvent metaType, List<BinaryContentEvent> found)
     {

@@ -264,24 +264,37 @@ internal static class BinaryContentReader
     }
 
     /// <summary>
-    /// What one channel message leaves for the next: the running status (kept across meta and system-exclusive
-    /// events, as writers expect) with its channel and kind, and the count of note-ons so far.
+    /// The status a channel message's data bytes run on: set by each status byte and kept across meta and
+    /// system-exclusive events, as writers expect.
     /// </summary>
-    private struct ChannelState
+    private struct RunningStatus
     {
         /// <summary>The status with its channel cleared (0x80 to 0xE0), or 0 before the track's first.</summary>
         public int Status;
         public int Channel;
-        public MidiChannelEvent Kind;
-        public uint NotesPlayed;
 
-        /// <summary>Takes a new status byte; its kind is worked out here, not for every message that runs on it.</summary>
-        public void Begin(byte b)
+        /// <summary>The kind of message <see cref="Status"/> makes, worked out when it changes rather than for every message that runs on it.</summary>
+        public MidiChannelEvent Kind;
+
+        /// <summary>
+        /// Where the data bytes of the channel message at <paramref name="p"/> start, taking <paramref name="b"/>
+        /// as its new status, or as its first data byte under the running status.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int FirstDataByte(byte b, int p)
         {
-            Status = b & 0xF0;
-            Channel = b & 0x0F;
-            Kind = KindOf(Status);
+            if (b >= 0x80)
+            {
+                Status = b & 0xF0;
+                Channel = b & 0x0F;
+                Kind = KindOf(Status);
+                return p + 1;
+            }
+
+            return Status != 0 ? p : throw NoStatus(p);
         }
+
+        private static InvalidDataException NoStatus(int p) => new($"A data byte at track offset {p} comes before any status byte.");
     }
 
     private static MidiChannelEvent KindOf(int status) => status switch
@@ -335,113 +348,77 @@ internal static class BinaryContentReader
         public void Run(ref TSink sink)
         {
             sink.BeginTrack(data.Length);
-            var state = default(ChannelState);
+            var status = default(RunningStatus);
             ulong time = 0;
+            uint notes = 0;
             int p = 0;
 
-            // Read through a local, and handed down as one: the span then stays in registers across the sink's
-            // allocations, where the field would be reloaded through this struct at every byte.
+            // The common event, a channel message, is read right here in the loop, through a local span: the span
+            // then stays in registers across the sink's allocations and the two data bytes take one bounds check.
+            // Handed to a method of its own, the span was copied and cleared at every event (a quarter slower).
             ReadOnlySpan<byte> bytes = data;
             while (p < bytes.Length)
             {
-                uint delta = ReadDelta(bytes, ref p);
-                time += delta;
-                byte b = (uint)p < (uint)bytes.Length ? bytes[p] : Beyond(p);
-                if (b < 0xF0)
+                // Most deltas fit one byte.
+                uint delta = bytes[p];
+                if (delta < 0x80)
                 {
-                    p = ChannelMessage(ref sink, bytes, p, b, ref state, delta, time);
-                }
-                else if (b == 0xFF)
-                {
-                    p = Meta(ref sink, p, delta, time);
+                    p++;
                 }
                 else
                 {
-                    p = SystemMessage(ref sink, p, b, delta, time);
+                    delta = ReadVarInt(ref p);
                 }
+
+                time += delta;
+                byte b = (uint)p < (uint)bytes.Length ? bytes[p] : Beyond(p);
+                if (b >= 0xF0)
+                {
+                    p = b == 0xFF ? Meta(ref sink, p, delta, time) : SystemMessage(ref sink, p, b, delta, time);
+                    continue;
+                }
+
+                int d = status.FirstDataByte(b, p);
+                MidiChannelEvent kind = status.Kind;
+                byte d1, d2;
+                if (status.Status is 0xC0 or 0xD0)
+                {
+                    // The two messages with one data byte.
+                    d1 = At(d);
+                    d2 = 0;
+                    p = d + 1;
+                    if (status.Status == 0xC0)
+                    {
+                        AddProgram(status.Channel == 9, d1);
+                    }
+                }
+                else
+                {
+                    // Only a message cut off by the end of the track takes At's way, which reads missing bytes as zero.
+                    if ((uint)d < (uint)(bytes.Length - 1))
+                    {
+                        d1 = bytes[d];
+                        d2 = bytes[d + 1];
+                    }
+                    else
+                    {
+                        d1 = At(d);
+                        d2 = At(d + 1);
+                    }
+
+                    p = d + 2;
+                    if (status.Status == 0x90)
+                    {
+                        notes++;
+                        kind = d2 == 0 ? MidiChannelEvent.Note_Off : kind;
+                    }
+                }
+
+                sink.Channel(delta, time, kind, status.Channel, d1, d2);
             }
 
             sink.EndTrack(track);
-            Summarize(time, state.NotesPlayed);
-        }
-
-        /// <summary>The delta time at <paramref name="p"/>, moving past it; most fit one byte, read here without a call.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private readonly uint ReadDelta(ReadOnlySpan<byte> bytes, ref int p)
-        {
-            uint delta = bytes[p];
-            if (delta < 0x80)
-            {
-                p++;
-                return delta;
-            }
-
-            return ReadVarInt(ref p);
-        }
-
-        /// <summary>
-        /// A channel message whose status byte, or under running status whose first data byte, is
-        /// <paramref name="b"/> at <paramref name="p"/>; returns where the next event starts.
-        /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private int ChannelMessage(ref TSink sink, ReadOnlySpan<byte> bytes, int p, byte b, ref ChannelState state, uint delta, ulong time)
-        {
-            int d = p + 1;
-            if (b >= 0x80)
-            {
-                state.Begin(b);
-            }
-            else if (state.Status == 0)
-            {
-                throw new InvalidDataException($"A data byte at track offset {p} comes before any status byte.");
-            }
-            else
-            {
-                d = p;
-            }
-
-            MidiChannelEvent kind = state.Kind;
-            byte d1, d2;
-            int next;
-            if (state.Status is 0xC0 or 0xD0)
-            {
-                // The two messages with one data byte.
-                d1 = At(d);
-                d2 = 0;
-                next = d + 1;
-                if (state.Status == 0xC0)
-                {
-                    AddProgram(state.Channel == 9, d1);
-                }
-            }
-            else
-            {
-                // Both data bytes under one bounds check: this is the reader's hottest line. Only a message cut
-                // off by the end of the track takes At's slower way, which reads the missing bytes as zero.
-                if ((uint)d < (uint)(bytes.Length - 1))
-                {
-                    d1 = bytes[d];
-                    d2 = bytes[d + 1];
-                }
-                else
-                {
-                    d1 = At(d);
-                    d2 = At(d + 1);
-                }
-
-                next = d + 2;
-                if (state.Status == 0x90)
-                {
-                    state.NotesPlayed++;
-                    if (d2 == 0)
-                    {
-                        kind = MidiChannelEvent.Note_Off;
-                    }
-                }
-            }
-
-            sink.Channel(delta, time, kind, state.Channel, d1, d2);
-            return next;
+            Summarize(time, notes);
         }
 
         /// <summary>A system-exclusive packet, or a status no file may hold, at <paramref name="p"/>; returns where the next event starts.</summary>
