@@ -187,11 +187,10 @@ public sealed class BinaryContentFile
     private static ulong Merge(BinaryContentTrack[] tracks, BinaryContentEvent[] merged)
     {
         // Each event goes in as its tick and where it lies, so the merge compares values in one flat array instead
-        // of reaching into event objects scattered over the heap. No reference goes in: the pooled arrays are old,
-        // and every young event stored in one would be one more card for each collection to scan (that made the
-        // merge of a 92 KB file take three times its read). A track is one run, being in tick order as read; one
-        // whose events were changed out of order since is cut into runs that are, so every file merges into the
-        // stable tick order.
+        // of reaching into event objects scattered over the heap. No reference goes in: the pooled arrays live
+        // long, and each young event stored in one would be one more card for every young collection to scan. A
+        // track is one run, being in tick order as read; one whose events were changed out of order since is cut
+        // into runs that are, so every file merges into the stable tick order.
         TickedEvent[] placed = ArrayPool<TickedEvent>.Shared.Rent(merged.Length);
         var runEnds = new List<int>(tracks.Length);
         int at = 0;

@@ -355,7 +355,8 @@ internal static class BinaryContentReader
 
             // The common event, a channel message, is read right here in the loop, through a local span: the span
             // then stays in registers across the sink's allocations and the two data bytes take one bounds check.
-            // Handed to a method of its own, the span was copied and cleared at every event (a quarter slower).
+            // Handed to a method of its own, the span was copied and cleared at every event: a tenth slower on the
+            // largest real file.
             ReadOnlySpan<byte> bytes = data;
             while (p < bytes.Length)
             {
