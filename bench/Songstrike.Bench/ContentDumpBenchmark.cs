@@ -4,7 +4,7 @@ using Solvane.Content;
 namespace Songstrike.Bench;
 
 /// <summary>
-/// <c>songstrike content midi FILE --json</c> on the 4 MB multi-track input, written to a writer that keeps
+/// <c>songstrike content midi FILE --json</c> on the 8 MB multi-track input, written to a writer that keeps
 /// nothing: the dump streams, so the memory it allocates is the file's model plus 64 KB pieces, not the
 /// hundreds of megabytes of JSON.
 /// </summary>
@@ -17,7 +17,7 @@ public class ContentDumpBenchmark
     public void Setup()
     {
         path = Path.Combine(Path.GetTempPath(), "songstrike-dump-bench-" + Guid.NewGuid().ToString("N") + ".mid");
-        File.WriteAllBytes(path, MidiBenchInputs.Get(MidiBenchInputs.MultiTrack));
+        File.WriteAllBytes(path, MidiBenchInputs.Get(MidiBenchInputs.EightMegabytes));
     }
 
     [GlobalCleanup]

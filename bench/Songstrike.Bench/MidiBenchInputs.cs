@@ -7,17 +7,19 @@ internal static class MidiBenchInputs
 {
     public const string MultiTrack = "multi-track";
     public const string HundredTracks = "128-tracks";
-    public const string LargestReal = "largest-real";
-    public const string PitchBendReal = "pitch-bend-real";
-    public const string SmallReal = "small-real";
+    public const string EightMegabytes = "8-MB";
 
     /// <summary>The number of tracks in the many-track file that is not also large.</summary>
     private const int HundredTrackCount = 128;
 
-    /// <summary>About this many bytes of track chunks go into the multi-track file.</summary>
-    private const int MultiTrackTarget = 4_000_000;
-
     private static readonly Dictionary<string, byte[]> Built = [];
+
+    /// <summary>
+    /// The real files of the corpus that both readers load, as their paths in the corpus folder: a RIFF-wrapped
+    /// file counts as the Standard MIDI File inside it.
+    /// </summary>
+    public static IReadOnlyList<string> RealFiles { get; } = [.. File.ReadAllLines(Path.Combine(CorpusFolder(), "SOURCES.tsv")).Skip(1)
+        .Where(static l => l.Length > 0).Select(static l => l.Split('\t')[3]).Where(static name => BothLoad(ReadReal(name)))];
 
     public static byte[] Get(string name)
     {
@@ -27,11 +29,10 @@ internal static class MidiBenchInputs
             {
                 Built[name] = bytes = name switch
                 {
-                    MultiTrack => BuildMultiTrack(),
                     HundredTracks => BuildHundredTracks(),
-                    LargestReal => LargestRealFile(),
-                    PitchBendReal => File.ReadAllBytes(Path.Combine(CorpusFolder(), "jazz-soft", "test-rpn-00-00-pitch-bend-range.mid")),
-                    SmallReal => File.ReadAllBytes(Path.Combine(CorpusFolder(), "midly", "Clementi.mid")),
+                    MultiTrack => BuildMultiTrack(4_000_000),
+                    EightMegabytes => BuildMultiTrack(8_000_000),
+                    _ when RealFiles.Contains(name) => ReadReal(name),
                     _ => throw new ArgumentException("No such input: " + name, nameof(name)),
                 };
             }
@@ -44,21 +45,39 @@ internal static class MidiBenchInputs
     /// The largest real file of the corpus: a RIFF-wrapped piano piece (15 tracks, 92 KB), given as the
     /// Standard MIDI File inside the wrapper, which both readers take.
     /// </summary>
-    private static byte[] LargestRealFile()
+    private static byte[] LargestRealFile() => ReadReal("midly/Beethoven.rmi");
+
+    /// <summary>A corpus file, from its "MThd" on when it is wrapped (RIFF), or as it is.</summary>
+    private static byte[] ReadReal(string name)
     {
-        byte[] riff = File.ReadAllBytes(Path.Combine(CorpusFolder(), "midly", "Beethoven.rmi"));
-        return riff.AsSpan(riff.AsSpan().IndexOf("MThd"u8)).ToArray();
+        byte[] bytes = File.ReadAllBytes(Path.Combine(CorpusFolder(), name));
+        int start = bytes.AsSpan().IndexOf("MThd"u8);
+        return start > 0 ? bytes[start..] : bytes;
+    }
+
+    private static bool BothLoad(byte[] bytes)
+    {
+        try
+        {
+            _ = new NAudio.Midi.MidiFile(new MemoryStream(bytes), false);
+            _ = new Solvane.Synth.BinaryContent.BinaryContentFile(bytes);
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return false;
+        }
     }
 
     /// <summary>
     /// One format-1 file of several hundred tracks: the track chunks of the corpus files that both readers
-    /// load, copied byte for byte and repeated until the file holds about 4 MB.
+    /// load, copied byte for byte and repeated until the file holds about <paramref name="target"/> bytes.
     /// </summary>
-    private static byte[] BuildMultiTrack()
+    private static byte[] BuildMultiTrack(int target)
     {
         List<byte[]> chunks = CorpusChunks();
         var tracks = new List<byte[]>();
-        for (int size = 0; size < MultiTrackTarget;)
+        for (int size = 0; size < target;)
         {
             foreach (byte[] chunk in chunks)
             {

@@ -1,23 +1,20 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using NAudio.Midi;
 using Solvane.Synth.BinaryContent;
 
 namespace Songstrike.Bench;
 
 /// <summary>
-/// The game's MIDI reader against NAudio.Midi and MeltySynth on the same bytes in memory: three real files of
-/// the corpus (the largest first), a file of 128 real tracks, and a 4 MB file of several hundred. Every reader
-/// makes one object or record per event, so a large file is as much a test of the garbage collector as of the
-/// reader; it runs once with the runtime's defaults and once as the game runs (<see cref="GameRuntime"/>: the
-/// blocking collector, and arrays up to 4 MB outside the large-object heap, where the merged track's array
-/// brought on full collections).
-/// MeltySynth merges its tracks into one time-ordered list while it reads, so it compares with our reading
-/// plus the combined track as much as with the read alone.
-/// The game's reader decodes the tracks of a file of 256 KB or more side by side, and merges a large file's
-/// tracks in bands side by side, on up to eight threads; both peers read on one. The figures are the time the
-/// caller waits.
+/// The game's MIDI reader against NAudio.Midi on the same bytes in memory, on one thread with the runtime's
+/// defaults, as a library user meets it: every real file of the corpus that both readers load (the figure to
+/// quote is the geometric mean of the per-file ratios of the medians), a file of 128 real tracks, and a 4 MB file
+/// of several hundred. Every reader makes one object per event, so a large file is as much a test of the
+/// collector as of the reader. The combined track is timed on top of the read: the note generator's order.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Throughput))]
@@ -25,8 +22,10 @@ public class MidiReaderBenchmark
 {
     private byte[] bytes = [];
 
-    [Params(MidiBenchInputs.MultiTrack, MidiBenchInputs.HundredTracks, MidiBenchInputs.LargestReal, MidiBenchInputs.PitchBendReal, MidiBenchInputs.SmallReal)]
+    [ParamsSource(nameof(Inputs))]
     public string Input { get; set; } = "";
+
+    public static IEnumerable<string> Inputs => [.. MidiBenchInputs.RealFiles, MidiBenchInputs.HundredTracks, MidiBenchInputs.MultiTrack];
 
     [GlobalSetup]
     public void Setup() => bytes = MidiBenchInputs.Get(Input);
@@ -35,12 +34,8 @@ public class MidiReaderBenchmark
     public int NAudioMidiFile() => new MidiFile(new MemoryStream(bytes), false).Tracks;
 
     [Benchmark]
-    public int MeltySynthMidiFile() => new MeltySynth.MidiFile(new MemoryStream(bytes)).Length.Milliseconds;
-
-    [Benchmark]
     public int BinaryContentFile() => new BinaryContentFile(bytes).tracks.Length;
 
-    /// <summary>Reading plus merging the tracks into one stream, which the note generator needs.</summary>
     [Benchmark]
     public int BinaryContentFileCombined() => new BinaryContentFile(bytes).CombinedTrack.midiEvents.Length;
 
@@ -48,10 +43,14 @@ public class MidiReaderBenchmark
     {
         public Throughput()
         {
-            // Twenty cases a job: fewer, longer iterations than the default keep a whole run within minutes.
-            Job job = Job.Default.WithLaunchCount(1).WithWarmupCount(4).WithIterationCount(12);
-            AddJob(job.WithId("BackgroundGC"));
-            AddJob(job.AsTheGameRuns().WithId("Game"));
+            // In this process, so that the runtime's defaults are this host's; short iterations keep some eighty
+            // cases within a few minutes. Run the host with DOTNET_PROCESSOR_COUNT=1 to be sure of one thread.
+            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(9)
+                .WithIterationTime(Perfolizer.Horology.TimeInterval.FromMilliseconds(100)).WithId("Defaults"));
+            AddColumn(StatisticColumn.Median);
+
+            // The corpus paths whole: cut to the default width, two files can read the same.
+            WithSummaryStyle(SummaryStyle.Default.WithMaxParameterColumnWidth(64));
             AddColumn(new ThroughputColumn(c => MidiBenchInputs.Get((string)c.Parameters["Input"]).Length));
         }
     }

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
-using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using static Solvane.Synth.BinaryContent.BinaryContentHelper;
@@ -55,83 +54,6 @@ internal static class BinaryContentReader
 
         return pos;
     }
-
-    /// <summary>
-    /// Reads the whole file from <paramref name="data"/> into event objects and returns how many bytes it used.
-    /// A file of <paramref name="sideBySideFrom"/> bytes or more, with several tracks, has its tracks decoded side
-    /// by side on the thread pool: each track is its own chunk, so nothing but where it starts depends on the
-    /// tracks before it. The file and its failures are the same either way: the first track that cannot be read
-    /// (or the first chunk header that is wrong) is what the load fails with.
-    /// </summary>
-    public static int Read(BinaryContentFile file, ArraySegment<byte> data, int sideBySideFrom)
-    {
-        if (data.Count < sideBySideFrom)
-        {
-            return Read(file, data.AsSpan());
-        }
-
-        int pos = ReadHeader(file, data, out int count);
-        if (count < 2)
-        {
-            return Read(file, data.AsSpan());
-        }
-
-        // Where each track lies depends only on the declared lengths before it, so the chunk headers are read
-        // first; a wrong one is kept until the tracks before it have been read, as it would be one by one.
-        var chunks = new (int Start, int Present, int Length)[count];
-        int found = 0;
-        ExceptionDispatchInfo? chunkFault = null;
-        for (; found < count; found++)
-        {
-            file.tracks[found] = new BinaryContentTrack();
-            try
-            {
-                chunks[found] = ReadChunkHeader(data, ref pos);
-            }
-            catch (Exception e)
-            {
-                chunkFault = ExceptionDispatchInfo.Capture(e);
-                break;
-            }
-        }
-
-        var faults = new ExceptionDispatchInfo?[found];
-        Parallel.For(0, found, SideBySide, t =>
-        {
-            try
-            {
-                var sink = default(EventSink);
-                new TrackParser<EventSink>(data.AsSpan(chunks[t].Start, chunks[t].Present), chunks[t].Length, file.tracks[t]).Run(ref sink);
-            }
-            catch (Exception e)
-            {
-                faults[t] = ExceptionDispatchInfo.Capture(e);
-            }
-        });
-
-        foreach (ExceptionDispatchInfo? fault in faults)
-        {
-            fault?.Throw();
-        }
-
-        chunkFault?.Throw();
-        return pos;
-    }
-
-    /// <summary>As <see cref="Read(BinaryContentFile, ArraySegment{byte}, int)"/>, from <see cref="DefaultSideBySideFrom"/> bytes on.</summary>
-    public static int Read(BinaryContentFile file, ArraySegment<byte> data) => Read(file, data, DefaultSideBySideFrom);
-
-    /// <summary>From this many bytes on, a file's tracks are decoded side by side: below it, handing them out costs more than it saves.</summary>
-    public const int SideBySideFrom = 256 * 1024;
-
-    /// <summary><see cref="SideBySideFrom"/>, or never on a single core, where side by side would only add the handing out to decoding in turn.</summary>
-    public static int DefaultSideBySideFrom => Environment.ProcessorCount > 1 ? SideBySideFrom : int.MaxValue;
-
-    /// <summary>
-    /// How many threads decode tracks or merge them side by side: at most eight, since past that it is the
-    /// memory, not the cores, that the work waits on.
-    /// </summary>
-    internal static readonly ParallelOptions SideBySide = new() { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 8) };
 
     /// <summary>Reads the header chunk, leaves <see cref="BinaryContentFile.tracks"/> ready for the tracks and returns where they begin.</summary>
     private static int ReadHeader(BinaryContentFile file, ReadOnlySpan<byte> data, out int count)
@@ -341,6 +263,77 @@ internal static class BinaryContentReader
         public void EndTrack(BinaryContentTrack track) => notes.EndTrack();
     }
 
+    /// <summary>
+    /// The status a channel message's data bytes run on: set by each status byte and kept across meta and
+    /// system-exclusive events, as writers expect.
+    /// </summary>
+    private struct RunningStatus
+    {
+        /// <summary>The status with its channel cleared (0x80 to 0xE0), or 0 before the track's first.</summary>
+        public int Status;
+        public int Channel;
+
+        /// <summary>The kind of message <see cref="Status"/> makes, worked out when it changes rather than for every message that runs on it.</summary>
+        public MidiChannelEvent Kind;
+
+        /// <summary>
+        /// Where the data bytes of the channel message at <paramref name="p"/> start, taking <paramref name="b"/>
+        /// as its new status, or as its first data byte under the running status.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int FirstDataByte(byte b, int p)
+        {
+            if (b >= 0x80)
+            {
+                Status = b & 0xF0;
+                Channel = b & 0x0F;
+                Kind = KindOf(Status);
+                return p + 1;
+            }
+
+            return Status != 0 ? p : throw NoStatus(p);
+        }
+
+        private static InvalidDataException NoStatus(int p) => new($"A data byte at track offset {p} comes before any status byte.");
+    }
+
+    private static MidiChannelEvent KindOf(int status) => status switch
+    {
+        0x80 => MidiChannelEvent.Note_Off,
+        0x90 => MidiChannelEvent.Note_On,
+        0xA0 => MidiChannelEvent.Note_Aftertouch,
+        0xB0 => MidiChannelEvent.Controller,
+        0xC0 => MidiChannelEvent.Program_Change,
+        0xD0 => MidiChannelEvent.Channel_Aftertouch,
+        _ => MidiChannelEvent.Pitch_Bend,
+    };
+
+    private static MidiMetaEvent MetaKindOf(byte type) => type switch
+    {
+        0x00 => MidiMetaEvent.Sequence_Number,
+        0x01 => MidiMetaEvent.Text_Event,
+        0x02 => MidiMetaEvent.Copyright_Notice,
+        0x03 => MidiMetaEvent.Sequence_Or_Track_Name,
+        0x04 => MidiMetaEvent.Instrument_Name,
+        0x05 => MidiMetaEvent.Lyric_Text,
+        0x06 => MidiMetaEvent.Marker_Text,
+        0x07 => MidiMetaEvent.Cue_Point,
+        0x20 => MidiMetaEvent.Midi_Channel_Prefix_Assignment,
+        0x2F => MidiMetaEvent.End_of_Track,
+        0x51 => MidiMetaEvent.Tempo,
+        0x54 => MidiMetaEvent.Smpte_Offset,
+        0x58 => MidiMetaEvent.Time_Signature,
+        0x59 => MidiMetaEvent.Key_Signature,
+        0x7F => MidiMetaEvent.Sequencer_Specific_Event,
+        _ => MidiMetaEvent.None,
+    };
+
+    private static ContentParameter[] Slots() => new ContentParameter[BinaryContentParameters.Count];
+
+    // A length that still fits a byte is kept as the byte it always was; a longer one would wrap, so it
+    // is kept whole instead.
+    private static ContentParameter Length(uint length) => length <= byte.MaxValue ? ContentParameter.FromByte((byte)length) : ContentParameter.FromUInt32(length);
+
     /// <summary>Walks one track's bytes, event by event.</summary>
     private ref struct TrackParser<TSink>(ReadOnlySpan<byte> data, int declaredLength, BinaryContentTrack track)
         where TSink : struct, ITrackSink
@@ -351,17 +344,19 @@ internal static class BinaryContentReader
         private List<byte>? programs;
         private List<byte>? drumPrograms;
 
+        /// <summary>Hands every event of the track to <paramref name="sink"/> in file order, then fills in what they say about the track.</summary>
         public void Run(ref TSink sink)
         {
             sink.BeginTrack(data.Length);
-            int runningStatus = -1;
-            MidiChannelEvent runningKind = MidiChannelEvent.None;
-            int channel = 0;
+            var status = default(RunningStatus);
             ulong time = 0;
             uint notes = 0;
             int p = 0;
 
-            // Read through a local: the span then stays in registers across the sink's allocations.
+            // The common event, a channel message, is read right here in the loop, through a local span: the span
+            // then stays in registers across the sink's allocations and the two data bytes take one bounds check.
+            // Handed to a method of its own, the span was copied and cleared at every event: a tenth slower on the
+            // largest real file.
             ReadOnlySpan<byte> bytes = data;
             while (p < bytes.Length)
             {
@@ -378,96 +373,87 @@ internal static class BinaryContentReader
 
                 time += delta;
                 byte b = (uint)p < (uint)bytes.Length ? bytes[p] : Beyond(p);
-                if (b < 0xF0)
+                if (b >= 0xF0)
                 {
-                    int d;
-                    if (b < 0x80)
-                    {
-                        if (runningStatus < 0)
-                        {
-                            throw new InvalidDataException($"A data byte at track offset {p} comes before any status byte.");
-                        }
-
-                        d = p;
-                    }
-                    else
-                    {
-                        // The kind is worked out when the status changes, not for every event that runs on it.
-                        runningStatus = b & 0xF0;
-                        channel = b & 0x0F;
-                        runningKind = KindOf(runningStatus);
-                        d = p + 1;
-                    }
-
-                    byte d1, d2;
-                    MidiChannelEvent kind = runningKind;
-                    if (runningStatus is 0xC0 or 0xD0)
-                    {
-                        // The two messages with one data byte.
-                        d1 = At(d);
-                        d2 = 0;
-                        p = d + 1;
-                        if (runningStatus == 0xC0)
-                        {
-                            AddProgram(channel == 9, d1);
-                        }
-                    }
-                    else
-                    {
-                        if ((uint)d < (uint)(bytes.Length - 1))
-                        {
-                            d1 = bytes[d];
-                            d2 = bytes[d + 1];
-                        }
-                        else
-                        {
-                            d1 = At(d);
-                            d2 = At(d + 1);
-                        }
-
-                        p = d + 2;
-                        if (runningStatus == 0x90)
-                        {
-                            notes++;
-                            if (d2 == 0)
-                            {
-                                kind = MidiChannelEvent.Note_Off;
-                            }
-                        }
-                    }
-
-                    sink.Channel(delta, time, kind, channel, d1, d2);
+                    p = b == 0xFF ? Meta(ref sink, p, delta, time) : SystemMessage(ref sink, p, b, delta, time);
+                    continue;
                 }
-                else if (b == 0xFF)
+
+                int d = status.FirstDataByte(b, p);
+                MidiChannelEvent kind = status.Kind;
+                byte d1, d2;
+                if (status.Status is 0xC0 or 0xD0)
                 {
-                    p = Meta(ref sink, p, delta, time);
-                }
-                else if (b is 0xF0 or 0xF7)
-                {
-                    int at = p + 1;
-                    uint length = ReadVarInt(ref at);
-                    p = PayloadEnd(at, length);
-                    sink.Other(delta, time);
+                    // The two messages with one data byte.
+                    d1 = At(d);
+                    d2 = 0;
+                    p = d + 1;
+                    if (status.Status == 0xC0)
+                    {
+                        AddProgram(status.Channel == 9, d1);
+                    }
                 }
                 else
                 {
-                    // Not an event a file may hold; skip to the end of whatever packet it belongs to.
-                    int found = data[p..].IndexOf((byte)0xF7);
-                    if (found < 0)
+                    // Only a message cut off by the end of the track takes At's way, which reads missing bytes as zero.
+                    if ((uint)d < (uint)(bytes.Length - 1))
                     {
-                        throw new IndexOutOfRangeException($"No end byte 0xF7 after the status 0x{b:X2} at track offset {p}.");
+                        d1 = bytes[d];
+                        d2 = bytes[d + 1];
+                    }
+                    else
+                    {
+                        d1 = At(d);
+                        d2 = At(d + 1);
                     }
 
-                    p += found + 1;
-                    sink.Other(delta, time);
+                    p = d + 2;
+                    if (status.Status == 0x90)
+                    {
+                        notes++;
+                        kind = d2 == 0 ? MidiChannelEvent.Note_Off : kind;
+                    }
                 }
+
+                sink.Channel(delta, time, kind, status.Channel, d1, d2);
             }
 
             sink.EndTrack(track);
+            Summarize(time, notes);
+        }
 
+        /// <summary>A system-exclusive packet, or a status no file may hold, at <paramref name="p"/>; returns where the next event starts.</summary>
+        private readonly int SystemMessage(ref TSink sink, int p, byte b, uint delta, ulong time)
+        {
+            int next;
+            if (b is 0xF0 or 0xF7)
+            {
+                int at = p + 1;
+                uint length = ReadVarInt(ref at);
+                next = PayloadEnd(at, length);
+            }
+            else
+            {
+                // Skipped up to the end of whatever packet it belongs to.
+                int found = data[p..].IndexOf((byte)0xF7);
+                if (found < 0)
+                {
+                    throw new IndexOutOfRangeException($"No end byte 0xF7 after the status 0x{b:X2} at track offset {p}.");
+                }
+
+                next = p + found + 1;
+            }
+
+            sink.Other(delta, time);
+            return next;
+        }
+
+        /// <summary>Stores what the track's events add up to, once they are all read.</summary>
+        private readonly void Summarize(ulong time, uint notesPlayed)
+        {
             // The sum of the deltas, which is where the running time ended.
             track.totalTime = time;
-            track.notesPlayed = notes;
+            track.notesPlayed = notesPlayed;
             if (programs is not null)
             {
                 track.programs = [.. programs];
@@ -479,139 +465,104 @@ internal static class BinaryContentReader
             }
         }
 
-        private static MidiChannelEvent KindOf(int status) => status switch
-        {
-            0x80 => MidiChannelEvent.Note_Off,
-            0x90 => MidiChannelEvent.Note_On,
-            0xA0 => MidiChannelEvent.Note_Aftertouch,
-            0xB0 => MidiChannelEvent.Controller,
-            0xC0 => MidiChannelEvent.Program_Change,
-            0xD0 => MidiChannelEvent.Channel_Aftertouch,
-            _ => MidiChannelEvent.Pitch_Bend,
-        };
-
-        /// <summary>A meta event whose 0xFF is at <paramref name="s"/>; returns where the next event starts.</summary>
+        /// <summary>
+        /// A meta event whose 0xFF is at <paramref name="s"/>; returns where the next event starts. Three kinds
+        /// step a fixed distance whatever length they declare, as the format's readers always have: the channel
+        /// prefix one byte, the tempo three, the end of the track none.
+        /// </summary>
         private int Meta(ref TSink sink, int s, uint delta, ulong time)
         {
-            byte type = At(s + 1);
+            MidiMetaEvent kind = MetaKindOf(At(s + 1));
             int d = s + 2;
             uint length = ReadVarInt(ref d);
-            ContentParameter[] slots;
-            switch (type)
+            ContentParameter[]? slots = null;
+            byte parameter1 = 0;
+            int next;
+            switch (kind)
             {
-                case 0x01 or 0x02 or 0x03:
+                case MidiMetaEvent.Text_Event or MidiMetaEvent.Copyright_Notice or MidiMetaEvent.Sequence_Or_Track_Name:
                     {
-                        string text = Text(d, length);
+                        next = PayloadEnd(d, length);
+                        string text = Encoding.UTF8.GetString(data[d..next]);
                         slots = Slots();
                         slots[0] = Length(length);
                         slots[1] = text;
-                        if (type == 0x03)
+                        parameter1 = (byte)length;
+                        if (kind == MidiMetaEvent.Sequence_Or_Track_Name)
                         {
                             track.trackName = text;
                         }
 
-                        MidiMetaEvent kind = type switch
-                        {
-                            0x01 => MidiMetaEvent.Text_Event,
-                            0x02 => MidiMetaEvent.Copyright_Notice,
-                            _ => MidiMetaEvent.Sequence_Or_Track_Name,
-                        };
-                        sink.Meta(delta, time, kind, (byte)length, slots);
-                        return d + (int)length;
+                        break;
                     }
 
-                case 0x04 or 0x05 or 0x06 or 0x07:
+                case MidiMetaEvent.Instrument_Name or MidiMetaEvent.Lyric_Text or MidiMetaEvent.Marker_Text or MidiMetaEvent.Cue_Point:
                     {
-                        string text = Text(d, length);
+                        next = PayloadEnd(d, length);
+                        string text = Encoding.UTF8.GetString(data[d..next]);
                         slots = Slots();
                         slots[0] = text;
-                        if (type == 0x05)
+                        if (kind == MidiMetaEvent.Lyric_Text)
                         {
                             track.lyricText = text;
                         }
-                        else if (type == 0x06)
+                        else if (kind == MidiMetaEvent.Marker_Text)
                         {
                             track.markerText = text;
                         }
 
-                        MidiMetaEvent kind = type switch
-                        {
-                            0x04 => MidiMetaEvent.Instrument_Name,
-                            0x05 => MidiMetaEvent.Lyric_Text,
-                            0x06 => MidiMetaEvent.Marker_Text,
-                            _ => MidiMetaEvent.Cue_Point,
-                        };
-                        sink.Meta(delta, time, kind, 0, slots);
-                        return d + (int)length;
+                        break;
                     }
 
-                case 0x20:
+                case MidiMetaEvent.Midi_Channel_Prefix_Assignment:
                     slots = Slots();
                     slots[0] = Length(length);
                     slots[1] = At(d);
-                    sink.Meta(delta, time, MidiMetaEvent.Midi_Channel_Prefix_Assignment, (byte)length, slots);
-                    return d + 1;
-                case 0x2F:
-                    sink.Meta(delta, time, MidiMetaEvent.End_of_Track, 0, null);
-                    return d;
-                case 0x51:
+                    parameter1 = (byte)length;
+                    next = d + 1;
+                    break;
+                case MidiMetaEvent.End_of_Track:
+                    next = d;
+                    break;
+                case MidiMetaEvent.Tempo:
                     slots = Slots();
                     slots[4] = Length(length);
                     slots[0] = (uint)((At(d) << 16) | (At(d + 1) << 8) | At(d + 2));
-                    sink.Meta(delta, time, MidiMetaEvent.Tempo, 0, slots);
-                    return d + 3;
-                case 0x54 or 0x58 or 0x59:
+                    next = d + 3;
+                    break;
+                case MidiMetaEvent.Smpte_Offset or MidiMetaEvent.Time_Signature or MidiMetaEvent.Key_Signature:
+                    next = PayloadEnd(d, length);
+                    slots = Slots();
+                    for (int i = 0; i < Math.Min(length, 4u); i++)
                     {
-                        int end = PayloadEnd(d, length);
-                        slots = Slots();
-                        int kept = (int)Math.Min(length, 4u);
-                        for (int i = 0; i < kept; i++)
-                        {
-                            slots[i] = data[d + i];
-                        }
-
-                        MidiMetaEvent kind = type switch
-                        {
-                            0x54 => MidiMetaEvent.Smpte_Offset,
-                            0x58 => MidiMetaEvent.Time_Signature,
-                            _ => MidiMetaEvent.Key_Signature,
-                        };
-                        sink.Meta(delta, time, kind, 0, slots);
-                        return end;
+                        slots[i] = data[d + i];
                     }
 
-                case 0x7F:
-                    {
-                        int end = PayloadEnd(d, length);
-                        slots = Slots();
-                        slots[4] = Length(length);
-                        slots[0] = data[d..end].ToArray();
-                        sink.Meta(delta, time, MidiMetaEvent.Sequencer_Specific_Event, 0, slots);
-                        return end;
-                    }
-
-                case 0x00:
-                    {
-                        int end = PayloadEnd(d, length);
-                        sink.Meta(delta, time, MidiMetaEvent.Sequence_Number, 0, null);
-                        return end;
-                    }
-
+                    break;
+                case MidiMetaEvent.Sequencer_Specific_Event:
+                    next = PayloadEnd(d, length);
+                    slots = Slots();
+                    slots[4] = Length(length);
+                    slots[0] = data[d..next].ToArray();
+                    break;
                 default:
-                    {
-                        // A meta type we have no use for: listed, with both kinds None, and stepped over whole.
-                        int end = PayloadEnd(d, length);
-                        sink.Other(delta, time);
-                        return end;
-                    }
+                    // A sequence number keeps nothing; a meta type we have no use for is listed with both kinds
+                    // None. Either is stepped over whole.
+                    next = PayloadEnd(d, length);
+                    break;
             }
+
+            if (kind == MidiMetaEvent.None)
+            {
+                sink.Other(delta, time);
+            }
+            else
+            {
+                sink.Meta(delta, time, kind, parameter1, slots);
+            }
+
+            return next;
         }
-
-        private static ContentParameter[] Slots() => new ContentParameter[BinaryContentParameters.Count];
-
-        // A length that still fits a byte is kept as the byte it always was; a longer one would wrap, so it
-        // is kept whole instead.
-        private static ContentParameter Length(uint length) => length <= byte.MaxValue ? ContentParameter.FromByte((byte)length) : ContentParameter.FromUInt32(length);
 
         private void AddProgram(bool drums, byte program)
         {
@@ -620,12 +571,6 @@ internal static class BinaryContentReader
             {
                 list.Add(program);
             }
-        }
-
-        private readonly string Text(int d, uint length)
-        {
-            int end = PayloadEnd(d, length);
-            return Encoding.UTF8.GetString(data[d..end]);
         }
 
         /// <summary>Where a payload of <paramref name="length"/> bytes from <paramref name="d"/> ends; it must lie within the file.</summary>

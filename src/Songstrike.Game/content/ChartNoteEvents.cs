@@ -10,7 +10,7 @@ namespace Solvane.Synth.BinaryContent;
 /// to pair its notes and drop it spent most of a chart's load in the garbage collector; the reader hands over
 /// the note-ons and note-offs as plain values instead. A chart of one track is already in the combined track's
 /// order, so they are paired as they come; those of several tracks are kept (tick, key, kind) in track order
-/// and paired once merged.
+/// and paired once merged as the combined track is (<see cref="TickOrder"/>).
 /// </summary>
 internal sealed class ChartNoteEvents(Difficulty difficulty) : IDisposable
 {
@@ -91,35 +91,10 @@ internal sealed class ChartNoteEvents(Difficulty difficulty) : IDisposable
         entries[count++] = entry;
     }
 
-    /// <summary>
-    /// The notes of all tracks by tick, those of one tick by track and then by their order in the track: the
-    /// order of the combined track. One track is already in that order; more are merged pairwise, each
-    /// track being sorted already and the earlier run winning ties.
-    /// </summary>
+    /// <summary>The notes of all tracks in the order of the combined track.</summary>
     private ReadOnlySpan<Entry> InTimeOrder()
     {
-        if (trackEnds.Count < 2)
-        {
-            return entries.AsSpan(0, count);
-        }
-
-        Entry[] other = ArrayPool<Entry>.Shared.Rent(count);
-        List<int> bounds = [0, .. trackEnds];
-        while (bounds.Count > 2)
-        {
-            var merged = new List<int>((bounds.Count / 2) + 2) { 0 };
-            for (int r = 0; r + 1 < bounds.Count; r += 2)
-            {
-                int hi = r + 2 < bounds.Count ? bounds[r + 2] : bounds[r + 1];
-                MergeRuns(entries, other, bounds[r], bounds[r + 1], hi);
-                merged.Add(hi);
-            }
-
-            (entries, other) = (other, entries);
-            bounds = merged;
-        }
-
-        ArrayPool<Entry>.Shared.Return(other);
+        entries = TickOrder.Merge(entries, trackEnds);
         trackEnds.Clear();
         trackEnds.Add(count);
         return entries.AsSpan(0, count);
@@ -133,21 +108,6 @@ internal sealed class ChartNoteEvents(Difficulty difficulty) : IDisposable
         count = 0;
     }
 
-    private static void MergeRuns(Entry[] from, Entry[] to, int lo, int mid, int hi)
-    {
-        int i = lo;
-        int j = mid;
-        int o = lo;
-        while (i < mid && j < hi)
-        {
-            to[o++] = from[j].Tick < from[i].Tick ? from[j++] : from[i++];
-        }
-
-        Array.Copy(from, i, to, o, mid - i);
-        o += mid - i;
-        Array.Copy(from, j, to, o, hi - j);
-    }
-
     private void Release()
     {
         if (entries.Length > 0)
@@ -157,5 +117,5 @@ internal sealed class ChartNoteEvents(Difficulty difficulty) : IDisposable
     }
 
     /// <summary>One note-on (<see cref="On"/>) or note-off of <see cref="Key"/> at the absolute <see cref="Tick"/> of its track.</summary>
-    internal readonly record struct Entry(ulong Tick, byte Key, bool On);
+    internal readonly record struct Entry(ulong Tick, byte Key, bool On) : ITicked;
 }

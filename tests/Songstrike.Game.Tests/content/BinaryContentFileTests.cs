@@ -491,38 +491,24 @@ public sealed class BinaryContentFileTests
     }
 
     [Theory]
-    [InlineData(3, 30, 3, 0)] // a handful of tracks: merged by their next events
-    [InlineData(12, 30, 3, 0)] // a short song of many tracks: counted tick by tick
-    [InlineData(10, 20, 7, 1 << 14)] // one far event makes the ticks outnumber the events: counted in spans, some out of order within a span
-    [InlineData(9, 200, 1, 1 << 24)] // hundreds of interleaved ticks in one span: too uneven to put right, merged pairwise
+    [InlineData(3, 30, 3, 0)] // a handful of tracks
+    [InlineData(12, 30, 3, 0)] // a short song of many tracks
+    [InlineData(10, 20, 7, 1 << 14)] // one far event: the ticks far outnumber the events
+    [InlineData(9, 200, 1, 1 << 24)] // hundreds of interleaved ticks and one very far
+    [InlineData(10, 40, 2, 3000)] // a far event with nothing between
+    [InlineData(20, 25, 1, 0)] // many tracks on a few shared ticks
+    [InlineData(9, 60, 0, 0)] // every event on tick 0
     public void The_combined_track_is_the_stable_tick_order_however_the_ticks_are_spread(int trackCount, int eventsPerTrack, int maxStep, int farTick)
     {
         AssertCombinedInStableTickOrder(SpreadFile(trackCount, eventsPerTrack, maxStep, farTick));
     }
 
-    [Theory]
-    // More tracks than the merge of a handful takes, so that these are counted.
-    [InlineData(12, 30, 3, 0, 16)] // a few dozen bands of a few ticks each
-    [InlineData(10, 40, 2, 3000, 8)] // a far event: the bands between hold nothing
-    [InlineData(20, 25, 1, 0, 1)] // as many bands as ticks: one tick a band
-    [InlineData(9, 60, 0, 0, 4)] // every event on tick 0: one band holds them all
-    public void Merging_in_bands_of_ticks_gives_the_stable_tick_order(int trackCount, int eventsPerTrack, int maxStep, int farTick, int eventsPerBand)
-    {
-        BinaryContentFile file = SpreadFile(trackCount, eventsPerTrack, maxStep, farTick);
-
-        file.CombineTracks(bandedFrom: 1, eventsPerBand);
-
-        AssertCombinedInStableTickOrder(file);
-    }
-
     [Fact]
-    public void Merging_in_bands_a_track_changed_out_of_tick_order_falls_back_to_the_whole_file_merge()
+    public void A_track_changed_out_of_tick_order_within_the_song_still_merges_into_the_stable_tick_order()
     {
         BinaryContentFile file = SpreadFile(10, 30, 2, 0);
         BinaryContentEvent[] events = file.tracks[2].midiEvents;
         events[^1].deltaTimeFromStart = events[0].deltaTimeFromStart; // still inside the song, but behind its neighbours
-
-        file.CombineTracks(bandedFrom: 1, eventsPerBand: 4);
 
         AssertCombinedInStableTickOrder(file);
     }

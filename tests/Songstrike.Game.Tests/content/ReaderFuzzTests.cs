@@ -6,9 +6,8 @@ namespace Songstrike.Game.Tests.Content;
 
 /// <summary>
 /// Seeded mutations of the corpus (bit flips, overwrites, truncations, insertions, deletions, and length
-/// fields made huge): every mutant loads or fails with "Midi Failed to Load!", reads the same (or fails the
-/// same way) with its tracks decoded side by side, and a mutant that loads goes through the note generator
-/// without any other error. The same seed gives the same mutants every run.
+/// fields made huge): every mutant loads or fails with "Midi Failed to Load!", and a mutant that loads has
+/// every event in its combined track once and goes through the note generator without any other error. The same seed gives the same mutants every run.
 /// </summary>
 public sealed class ReaderFuzzTests
 {
@@ -53,16 +52,13 @@ public sealed class ReaderFuzzTests
 
     private static bool TryLoad(byte[] bytes, string context)
     {
-        // Tracks decoded side by side must give the same file, or fail the same way, as tracks decoded in turn.
-        string sideBySide = Outcome(() => new BinaryContentFile(bytes, sideBySideFrom: 0));
         BinaryContentFile file;
         try
         {
-            file = new BinaryContentFile(bytes, sideBySideFrom: int.MaxValue);
+            file = new BinaryContentFile(bytes);
         }
         catch (InvalidDataException e) when (e.Message == BinaryContentFile.LoadFailedMessage && e.InnerException is not null)
         {
-            Assert.True(Describe(e) == sideBySide, $"{context}: read in turn: {Describe(e)}; side by side: {sideBySide}");
             return false;
         }
         catch (Exception e)
@@ -71,7 +67,6 @@ public sealed class ReaderFuzzTests
             throw;
         }
 
-        Assert.True(Describe(file) == sideBySide, $"{context}: side by side, the file read differently");
         Assert.Equal(file.tracks.Sum(t => t.midiEvents.Length), file.tracks.Length >= 2 ? file.CombinedTrack.midiEvents.Length : file.tracks.Sum(t => t.midiEvents.Length));
         foreach (Difficulty difficulty in Enum.GetValues<Difficulty>())
         {
@@ -82,27 +77,6 @@ public sealed class ReaderFuzzTests
 
         return true;
     }
-
-    private static string Outcome(Func<BinaryContentFile> load)
-    {
-        try
-        {
-            return Describe(load());
-        }
-        catch (Exception e)
-        {
-            return Describe(e);
-        }
-    }
-
-    private static string Describe(Exception e) => $"{e.GetType().Name}: {e.Message} <- {e.InnerException?.GetType().Name}: {e.InnerException?.Message}";
-
-    /// <summary>Everything the reader decodes, track by track and event by event.</summary>
-    private static string Describe(BinaryContentFile file) => string.Join('\n', file.tracks.Select(t =>
-        $"{t.notesPlayed} {string.Join(',', t.programs)} {string.Join(',', t.drumPrograms)} {t.totalTime}: "
-        + string.Join(' ', t.midiEvents.Select(e => e.isChannelEvent()
-            ? $"{e.deltaTime}/{e}"
-            : $"{e.deltaTime}/{e}/{string.Join(',', Enumerable.Range(0, BinaryContentParameters.Count).Select(i => e.Parameters[i].ToString()))}"))));
 
     private static byte[] Mutate(byte[] seed, Random random, out string how)
     {
