@@ -96,6 +96,8 @@ internal static class GameLauncher
             host.Application.Quality.SetLevel(quality);
         }
 
+        PlayerSettings.ApplyAtLaunch(host, keepQuality: options.Quality is not null, keepFullScreen: options.Fullscreen);
+
         SongstrikeScenes.Register(host);
         if (options.AdsProfile is { } adsProfile)
         {

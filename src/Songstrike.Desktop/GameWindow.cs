@@ -33,6 +33,9 @@ internal sealed class GameWindow : IDisposable
     private readonly WindowInput input = new();
     private bool focused = true;
 
+    // Whether the window fills the screen now; the game's wish is host.Application.FullScreen.
+    private bool full;
+
     public GameWindow(LaunchOptions options)
     {
         this.options = options;
@@ -46,6 +49,7 @@ internal sealed class GameWindow : IDisposable
         if (IsReady && options.Fullscreen)
         {
             ToggleFullScreen();
+            full = true;
         }
     }
 
@@ -58,7 +62,18 @@ internal sealed class GameWindow : IDisposable
         using var renderer = new WorldRenderer(host);
         // No wait inside raylib's frame end: the loop below waits and polls instead.
         Raylib.SetTargetFPS(0);
-        host.Application.VibrationRequested += renderer.Shake;
+        // A player who asked for reduced motion gets no shake for a vibration either.
+        Action shake = () =>
+        {
+            if (!PlayerSettings.ReducedMotion(host.Preferences))
+            {
+                renderer.Shake();
+            }
+        };
+        host.Application.VibrationRequested += shake;
+        host.Application.FullScreen |= full;
+        host.Application.FullScreenChanged += Follow;
+        Follow(host.Application.FullScreen);
         host.AddInputDriver(input.Queue);
         int frames = 0;
         int status = 0;
@@ -75,7 +90,7 @@ internal sealed class GameWindow : IDisposable
             stats?.BeginFrame();
             if (input.TakeFullScreenRequest())
             {
-                ToggleFullScreen();
+                host.Application.FullScreen = !host.Application.FullScreen;
             }
 
             TrackFocus(host);
@@ -127,7 +142,8 @@ internal sealed class GameWindow : IDisposable
         }
 
         host.RemoveInputDriver(input.Queue);
-        host.Application.VibrationRequested -= renderer.Shake;
+        host.Application.VibrationRequested -= shake;
+        host.Application.FullScreenChanged -= Follow;
         if (stats is not null)
         {
             Console.Error.WriteLine(stats.Summary());
@@ -243,6 +259,16 @@ internal sealed class GameWindow : IDisposable
     /// mode kept reporting the windowed size, which left the UI in a box at the top left).
     /// </summary>
     private static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Puts the window where the game wants it: the whole screen or a window.</summary>
+    private void Follow(bool wanted)
+    {
+        if (wanted != full)
+        {
+            ToggleFullScreen();
+            full = wanted;
+        }
+    }
 
     /// <summary>
     /// Writes the frame as a PNG through a temporary file renamed into place, so a failed write leaves no

@@ -14,6 +14,7 @@ public sealed class ApplicationInfo
     private static readonly List<string> TemporaryFolders = [];
     private readonly string dataPath = Path.Combine(Path.GetTempPath(), "songstrike-" + Guid.NewGuid().ToString("N")[..12]);
     private bool dataPathMade;
+    private bool fullScreen;
     private readonly bool dataPathTemporary = true;
 
     static ApplicationInfo() => AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveTemporaryFolders();
@@ -72,6 +73,26 @@ public sealed class ApplicationInfo
     public DeviceInfo Device { get; init; } = DeviceInfo.Test;
 
     public QualitySettings Quality { get; } = new();
+
+    /// <summary>
+    /// Whether the game asks for the whole screen. The window follows it (told by <see cref="FullScreenChanged"/>);
+    /// headless, it is only a value.
+    /// </summary>
+    public bool FullScreen
+    {
+        get => fullScreen;
+        set
+        {
+            if (fullScreen != value)
+            {
+                fullScreen = value;
+                FullScreenChanged?.Invoke(value);
+            }
+        }
+    }
+
+    /// <summary>Told the new value each time <see cref="FullScreen"/> changes.</summary>
+    public event Action<bool>? FullScreenChanged;
 
     /// <summary>The backend listens here to answer vibration requests (the desktop shakes the camera).</summary>
     public event Action? VibrationRequested;
