@@ -187,6 +187,15 @@ public sealed class SettingsPanelTests
         Assert.True(settings.IsOpen);
         Assert.Null(settings.calibration);
 
+        // The bar turned off here shows on the pause panel's own switch beneath.
+        System.Numerics.Vector2 bar = UiPointer.CentreOf(ButtonNamed(run.Host, "HIT-ERROR BARButton").GameObject);
+        run.Host.Input.PressPointer(bar);
+        run.Host.Input.ReleasePointer(bar);
+        run.Host.Step(GameTestHost.Frame);
+        run.Host.Step(GameTestHost.Frame);
+        Assert.False(HitErrorBar.IsOn(run.Host.Preferences));
+        Assert.Equal(HitBarToggle.CaptionFor(false), Caption(run.Host, "Hit bar"));
+
         foreach (Key key in (ReadOnlySpan<Key>)[Key.Space, Key.Escape])
         {
             run.Host.Input.PressKey(key);
