@@ -22,6 +22,9 @@ internal static class GameLauncher
     /// <summary>Game time after each console command, for replies that come a moment later (an ad's video, a load).</summary>
     private const float ConsoleSettleSeconds = 1f;
 
+    /// <summary>How long the exit waits for the sound device to close; a close that works takes a few milliseconds.</summary>
+    private static readonly TimeSpan SoundDeviceCloseBound = TimeSpan.FromMilliseconds(100);
+
     public static int Run(LaunchOptions options) => Launch(options, consoleCommands: null, Console.Out);
 
     /// <summary>
@@ -65,13 +68,17 @@ internal static class GameLauncher
         // One log from the start, so the store (opened before the host) and the audio device report into it.
         var log = new EngineLog();
         log.AddSink(new ConsoleLogSink { MinimumLevel = options.LogLevel });
+        // The probe's connection stays open until the window holds its own: see DisplayProbe for why.
+        DisplayProbe.Connection? held = null;
+        string? noDisplay = options.Headless ? null : DisplayProbe.Open(Environment.GetEnvironmentVariable, out held);
+        using DisplayProbe.Connection? display = held;
+        if (noDisplay is not null)
+        {
+            return NoWindow(noDisplay);
+        }
+
         if (!options.Headless)
         {
-            if (DisplayProbe.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
-            {
-                return NoWindow(noDisplay);
-            }
-
             NativeLog.Install(log);
         }
 
@@ -85,6 +92,7 @@ internal static class GameLauncher
         }
 
         using var window = options.Headless ? null : new GameWindow(options);
+        display?.Dispose();
         if (window is { IsReady: false })
         {
             return NoWindow("the display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) + " could not be opened");
@@ -93,7 +101,7 @@ internal static class GameLauncher
         IAudioBackend audio = ChooseAudio(options, log, out RaylibAudioBackend? audioDevice);
         using var host = new Host(new HostOptions
         {
-            RandomSeed = null,
+            RandomSeed = options.Seed,
             Log = log,
             Preferences = PlayerFolders.Open(application, log),
             Audio = audio,
@@ -110,6 +118,11 @@ internal static class GameLauncher
         PlayerSettings.ApplyAtLaunch(host, keepQuality: options.Quality is not null, keepFullScreen: options.Fullscreen);
 
         SongstrikeScenes.Register(host);
+        if (options.Seed is int seed)
+        {
+            LocalAdNetwork.For(host).RunSeed = seed;
+        }
+
         if (options.AdsProfile is { } adsProfile)
         {
             // The command line has already refused a name the network does not know.
@@ -136,7 +149,7 @@ internal static class GameLauncher
         // The tour walks the game through the same input a player gives and fails on the first error line.
         GameTour? tour = options.Tour ? GameTour.Attach(host, autoplay: true) : null;
         // In a window the result stays up a while for whoever watches; a headless run quits soon after it.
-        AutoplaySession? autoplay = AutoplaySession.Attach(host, options.Autoplay, options.TracePath, options.Headless ? 2f : 6f);
+        AutoplaySession? autoplay = AutoplaySession.Attach(host, options.Autoplay, options.TracePath, options.Headless ? 2f : 6f, options.Seed);
         if (options.Autoplay is not null && scene != SongstrikeScenes.Startup)
         {
             AutoplaySession.StartServices(host);
@@ -148,10 +161,24 @@ internal static class GameLauncher
             DeveloperConsole.OpenForLaunch(host);
         }
 
+        if (options.TracePath is not null && audioDevice is not null)
+        {
+            audioDevice.Scheduled = [];
+        }
+
         int status = consoleCommands is not null ? RunCommands(host, consoleCommands, stdout)
             : window is null ? HeadlessLoop.Run(host, options)
             : tour is not null && options.ShotsDir is string shots ? GameWindow.RunShots(host, tour, shots)
             : window.Run(host, options.TracePath is not null && audioDevice is not null ? new SyncProbe(audioDevice) : null);
+        if (options.Stats && audioDevice is not null)
+        {
+            Console.Error.WriteLine(audioDevice.Summary());
+        }
+
+        if (options.TracePath is string tracePath && audioDevice?.Scheduled is { } scheduled)
+        {
+            WriteSchedule(tracePath + ".effects", scheduled);
+        }
         if (tour is not null)
         {
             status = TourStatus(tour);
@@ -168,8 +195,28 @@ internal static class GameLauncher
             }
         }
 
-        audioDevice?.Dispose();
+        if (audioDevice is not null)
+        {
+            CloseSoundDevice(audioDevice, log);
+        }
+
         return status;
+    }
+
+    /// <summary>
+    /// Closes the sound device, waiting for it at most <see cref="SoundDeviceCloseBound"/>. Over PulseAudio the
+    /// sound library's close often waited 0.3 to 1.7 s: it wakes its device thread with a call that is dropped
+    /// unless that thread is sleeping at that very moment, and the thread then sleeps until the sound server
+    /// next writes to it. Nothing is left to play or save by then, so the process does not wait for that.
+    /// </summary>
+    private static void CloseSoundDevice(RaylibAudioBackend device, EngineLog log)
+    {
+        var closing = new Thread(device.Dispose) { IsBackground = true, Name = "Sound device close" };
+        closing.Start();
+        if (!closing.Join(SoundDeviceCloseBound))
+        {
+            log.Debug($"Audio: the sound device had not closed after {SoundDeviceCloseBound.TotalMilliseconds:0} ms; the game exits without waiting for it.");
+        }
     }
 
     private static int RunCommands(Host host, IReadOnlyList<string> commands, TextWriter stdout)
@@ -227,6 +274,19 @@ internal static class GameLauncher
 
         Console.Out.WriteLine($"songstrike: the tour passed ({tour.Done.Count} steps)");
         return 0;
+    }
+
+    /// <summary>The track times the run scheduled its effects for, one a line, beside the trace: the listening check pairs them with what it heard.</summary>
+    private static void WriteSchedule(string path, List<double> times)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(path, string.Join('\n', times.Select(t => t.ToString("R", System.Globalization.CultureInfo.InvariantCulture))) + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"songstrike: the effects' times {path} were not written: {e.Message}");
+        }
     }
 
     private static IAudioBackend ChooseAudio(LaunchOptions options, EngineLog log, out RaylibAudioBackend? device)

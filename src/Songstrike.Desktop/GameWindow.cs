@@ -32,6 +32,7 @@ internal sealed class GameWindow : IDisposable
     private readonly LaunchOptions options;
     private readonly WindowInput input = new();
     private bool focused = true;
+    private int stallsDone;
 
     // Whether the window fills the screen now; the game's wish is host.Application.FullScreen.
     private bool full;
@@ -74,7 +75,12 @@ internal sealed class GameWindow : IDisposable
         host.Application.FullScreen |= full;
         host.Application.FullScreenChanged += Follow;
         Follow(host.Application.FullScreen);
-        host.AddInputDriver(input.Queue);
+        using RawClicks? raw = RawClicks.TryOpen();
+        input.Raw = raw;
+        // A polled event's host time: the host time the last frame's steps reached, plus the real time since
+        // that frame began, whose real time those steps stand for.
+        (double Host, double Real) stepped = (host.Time.UnscaledTime, Raylib.GetTime());
+        input.FeedInto(host, () => stepped.Host + Math.Max(0.0, Raylib.GetTime() - stepped.Real));
         int frames = 0;
         int status = 0;
         double frameSeconds = 1.0 / (host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
@@ -99,7 +105,9 @@ internal sealed class GameWindow : IDisposable
             // wait below, where the loop polls for input instead of sleeping inside raylib.
             float frameTime = (float)(frameStart - previousStart);
             int steps = host.RunFrame(frameTime);
+            stepped = (host.Time.UnscaledTime, frameStart);
             probe?.AfterFrame(host, frameTime, steps);
+            StallIfDue(host);
 
             Raylib.BeginDrawing();
             renderer.Draw();
@@ -141,7 +149,8 @@ internal sealed class GameWindow : IDisposable
             }
         }
 
-        host.RemoveInputDriver(input.Queue);
+        input.Raw = null;
+        host.InputQueue.Clock = null;
         host.Application.VibrationRequested -= shake;
         host.Application.FullScreenChanged -= Follow;
         if (stats is not null)
@@ -316,6 +325,17 @@ internal sealed class GameWindow : IDisposable
             }
 
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>A test's stop of the main thread alone (see <see cref="LaunchOptions.MainStalls"/>): the audio thread plays on.</summary>
+    private void StallIfDue(Host host)
+    {
+        if (stallsDone < options.MainStalls.Count && host.RunClock.IsFollowing && host.RunClock.Time >= options.MainStalls[stallsDone])
+        {
+            stallsDone++;
+            host.Log.Info($"Window: the main thread stops for {LaunchOptions.MainStallSeconds * 1000:0} ms at {host.RunClock.Time:0.000} s (--stall-main)");
+            Thread.Sleep(TimeSpan.FromSeconds(LaunchOptions.MainStallSeconds));
         }
     }
 

@@ -14,7 +14,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "usage: songstrike [--scene N] [--song N] [--frames N] [--screenshot PATH] [--headless] [--data-dir PATH]\n" +
-        "                  [--window WxH] [--fullscreen] [--autoplay[=hold|miss]] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
+        "                  [--window WxH] [--fullscreen] [--autoplay[=hold|miss|noaim|human:SIGMA[:BIAS]]] [--seed N] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
         "                  [--quality N] [--shots DIR] [--verbose | --quiet]\n" +
         "       songstrike analytics|content|check-image|check-shots|check-sync|console|import ...    (songstrike --help tells more)";
 
@@ -39,6 +39,9 @@ public sealed record LaunchOptions
     /// <summary>null: a person plays; "beat": the bot taps on the beat; "hold": it holds to shoot; "miss": it never shoots.</summary>
     public string? Autoplay { get; init; }
 
+    /// <summary>Seeds every random draw of the run (layout, bot, ad network); null keeps them unseeded.</summary>
+    public int? Seed { get; init; }
+
     public string? TracePath { get; init; }
 
     public string? AdsProfile { get; init; }
@@ -55,6 +58,15 @@ public sealed record LaunchOptions
 
     /// <summary>The engine's graphics quality level to start with (0 Fastest to 5 Fantastic); null keeps the engine's own.</summary>
     public int? Quality { get; init; }
+
+    /// <summary>
+    /// A test's stops of the main thread alone: run times (seconds of the followed music) at which the window's loop
+    /// sleeps <see cref="MainStallSeconds"/> while the audio thread plays on. Hidden from the help.
+    /// </summary>
+    public IReadOnlyList<double> MainStalls { get; init; } = [];
+
+    /// <summary>How long each of <see cref="MainStalls"/> holds the main thread.</summary>
+    public const double MainStallSeconds = 0.3;
 
     /// <summary>Show the debug lines too: native libraries' detail, analytics parameter dumps.</summary>
     public bool Verbose { get; init; }
@@ -140,6 +152,8 @@ public sealed record LaunchOptions
             Add(Flag("--fullscreen", "Start in full screen (F11 toggles it)."),
                 (o, _) => o with { Fullscreen = true });
             Add(AutoplayMode(), (o, v) => o with { Autoplay = v });
+            Add(Number("--seed", "N", "Seed every random draw of the run: the layout's, the bot's and the ad network's.", "a seed (0 or more)", min: 0),
+                (o, v) => o with { Seed = v });
             Add(Path("--trace", "Write one JSON line per enemy of the run (with --autoplay).", "a file path"),
                 (o, v) => o with { TracePath = v });
             Add(AdsProfileName(), (o, v) => o with { AdsProfile = v });
@@ -153,6 +167,7 @@ public sealed record LaunchOptions
                 (o, _) => o with { Stats = true });
             Add(Number("--quality", "N", $"The graphics quality level: 0 Fastest … 5 Fantastic (default 3 Good); from {Rendering.EdgeSmoothing.FromQuality} the world's edges are smoothed.", "a quality level (0 to 5)", min: 0, max: 5),
                 (o, v) => o with { Quality = v });
+            Add(StallTimes(), (o, v) => o with { MainStalls = v });
             Add(Flag("--verbose", "Log the detail too: what the native libraries say, the analytics events' parameters."),
                 (o, _) => o with { Verbose = true });
             Add(Flag("--quiet", "Log only warnings and errors."),
@@ -218,10 +233,34 @@ public sealed record LaunchOptions
 
         private static Option<string> AutoplayMode() => new("--autoplay")
         {
-            Description = "A bot plays the run through the same pointer input a player gives, tapping on the beat; --autoplay=hold holds to keep shooting, --autoplay=miss never shoots. The run's result is the last line of output.",
-            HelpName = "hold|miss",
+            Description = "A bot plays the run through the same pointer input a player gives, tapping on the beat; --autoplay=hold holds to keep shooting, --autoplay=miss never shoots, --autoplay=noaim taps on every beat without aiming, --autoplay=human:SIGMA[:BIAS] taps like a person, SIGMA ms of Gaussian error around BIAS ms (positive late). The run's result is the last line of output.",
+            HelpName = "hold|miss|noaim|human:SIGMA[:BIAS]",
             Arity = ArgumentArity.ZeroOrOne,
-            CustomParser = r => r.Tokens.Count == 0 ? "beat" : r.Tokens[0].Value is "beat" or "hold" or "miss" ? r.Tokens[0].Value : Refuse<string>(r, "--autoplay takes no value, =hold or =miss"),
+            CustomParser = r => r.Tokens.Count == 0 ? "beat"
+                : r.Tokens[0].Value is "beat" or "hold" or "miss" or "noaim" || Songstrike.Game.Autoplay.AutoplaySession.HumanOf(r.Tokens[0].Value) is not null ? r.Tokens[0].Value
+                : Refuse<string>(r, "--autoplay takes no value, =hold, =miss, =noaim or =human:SIGMA[:BIAS] (milliseconds)"),
+        };
+
+        private static Option<double[]> StallTimes() => new("--stall-main")
+        {
+            Description = "Test only: stop the main thread alone for 300 ms at each of these run times (seconds, comma-separated).",
+            HelpName = "T[,T...]",
+            Hidden = true,
+            CustomParser = r =>
+            {
+                string? text = Single(r);
+                double[] times = [];
+                try
+                {
+                    times = [.. (text ?? "").Split(',').Select(t => double.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture))];
+                }
+                catch (FormatException)
+                {
+                    return Refuse<double[]>(r, $"--stall-main needs run times in seconds such as 10,20,30, not '{text}'");
+                }
+
+                return times.All(t => double.IsFinite(t) && t >= 0) ? [.. times.Order()] : Refuse<double[]>(r, $"--stall-main needs run times in seconds such as 10,20,30, not '{text}'");
+            },
         };
 
         private static Option<string> AdsProfileName() => new("--ads")

@@ -161,8 +161,10 @@ internal static class Subcommands
     {
         var trace = new Argument<string>("TRACE") { Description = "The run's trace (--trace), one JSON line per enemy." };
         var recording = new Argument<string?>("WAV") { Description = "What the sound device played, recorded as WAV: it must not be silent.", Arity = ArgumentArity.ZeroOrOne };
-        var command = new Command("check-sync", "Tell whether a run kept to its music: every enemy met within one frame of its beat, and the recording not silent.") { trace, recording };
-        command.SetAction(r => Tool(r, SyncCheck.Run, r.GetValue(recording) is { } wav ? [r.GetValue(trace)!, wav] : [r.GetValue(trace)!]));
+        var song = new Argument<string?>("SONG") { Description = "The song's own audio: with EFFECT, the recording is listened to.", Arity = ArgumentArity.ZeroOrOne };
+        var effect = new Argument<string?>("EFFECT") { Description = "The effect's own audio, found in the recording by a matched filter.", Arity = ArgumentArity.ZeroOrOne };
+        var command = new Command("check-sync", "Listen to a run's recording: the effects against their beats as heard (median within 5 ms, p5-p95 within 16 ms), no silence of 20 ms inside the music; the trace's figure, the run against its own steps, beside it.") { trace, recording, song, effect };
+        command.SetAction(r => Tool(r, SyncCheck.Run, [.. new[] { r.GetValue(trace), r.GetValue(recording), r.GetValue(song), r.GetValue(effect) }.OfType<string>()]));
         return command;
     }
 

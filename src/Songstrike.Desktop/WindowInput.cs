@@ -6,7 +6,8 @@ namespace Songstrike.Desktop;
 
 /// <summary>
 /// Reads the mouse and keyboard from raylib after every poll of the window's events and queues what changed
-/// into the engine's <see cref="QueuedInput"/>, so the window comes in through the same driver seam as a script.
+/// into the host's one <see cref="Host.InputQueue"/>, each event stamped with the host time it was polled at, so
+/// the window comes in through the same timed queue as a script or a bot.
 /// </summary>
 /// <remarks>
 /// Delicate: raylib keeps only the state as of the last poll, so a key pressed and released within one poll
@@ -17,7 +18,7 @@ namespace Songstrike.Desktop;
 /// </remarks>
 internal sealed class WindowInput
 {
-    private readonly QueuedInput queue = new();
+    private QueuedInput queue = new();
     private readonly Dictionary<KeyboardKey, Key> keys = [];
     private readonly HashSet<Key> held = [];
     private readonly Queue<char> chars = new();
@@ -33,7 +34,15 @@ internal sealed class WindowInput
         }
     }
 
-    public QueuedInput Queue => queue;
+    /// <summary>Feeds <paramref name="host"/>'s queue from now on, each event stamped by <paramref name="clock"/>.</summary>
+    public void FeedInto(Host host, Func<double> clock)
+    {
+        queue = host.InputQueue;
+        queue.Clock = clock;
+    }
+
+    /// <summary>The server's raw record of clicks, which catches the ones too short for raylib's state; null without one.</summary>
+    public RawClicks? Raw { get; set; }
 
     /// <summary>
     /// Whether F11 was pressed since the last call. The window's own key, kept out of the game's queue. It is
@@ -63,7 +72,9 @@ internal sealed class WindowInput
         }
 
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !pointerHeld))
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool wasHeld = pointerHeld;
+        if (pressed || (down && !pointerHeld))
         {
             queue.PressPointer(mouse);
             pointerHeld = true;
@@ -75,6 +86,8 @@ internal sealed class WindowInput
             pointerHeld = false;
         }
 
+        QueueClicksBetweenPolls(mouse, down, pressed, wasHeld);
+
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {
@@ -82,6 +95,37 @@ internal sealed class WindowInput
         }
 
         ReadKeys();
+    }
+
+    /// <summary>
+    /// A press and release that both came since the last poll leave raylib's state as it was: when the server's
+    /// raw record holds both and the state showed no change, the click (or, with the button held, a lift and a new
+    /// press) is queued here, over the window and while it has the focus.
+    /// </summary>
+    private void QueueClicksBetweenPolls(Vector2 mouse, bool down, bool pressed, bool wasHeld)
+    {
+        if (Raw is null)
+        {
+            return;
+        }
+
+        (int presses, int releases) = Raw.Drain();
+        bool over = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+        if (presses == 0 || releases == 0 || !over || !Raylib.IsWindowFocused())
+        {
+            return;
+        }
+
+        if (!wasHeld && !down && !pressed)
+        {
+            queue.PressPointer(mouse);
+            queue.ReleasePointer(mouse);
+        }
+        else if (wasHeld && down && !pressed)
+        {
+            queue.ReleasePointer(mouse);
+            queue.PressPointer(mouse);
+        }
     }
 
     private void ReadKeys()

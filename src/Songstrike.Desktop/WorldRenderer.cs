@@ -22,11 +22,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Frames between sweeps for unused batches, and how long one may sit unused.</summary>
     private const int RetireFrames = 120;
 
-    /// <summary>Meshes larger than this along any axis never streak.</summary>
-    private const float MaxStreakSize = 1.5f;
-
-    /// <summary>Units per second above which a small mesh draws a streak: arrows fly at 30, walkers at a fifth of that.</summary>
-    private const float StreakSpeed = 15f;
+    /// <summary>Units per second below which a mesh that streaks draws none: one at rest, or all but at rest.</summary>
+    private const float StreakSpeed = 1f;
 
     /// <summary>Footprint (width × depth) above which a mesh counts as floor, drawn after what stands on it.</summary>
     private const float SlabFootprint = 50f;
@@ -191,7 +188,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
 
             Collect(r, bounds.Size, distance, level);
-            Track(r, bounds.Size, dt);
+            Track(r, dt);
         }
 
         DrawBatches();
@@ -387,12 +384,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// Notes where a small opaque mesh is, and files a streak behind it when it moved fast since the last
-    /// frame: arrows get a trail without the game authoring one, and walkers (far slower) get none.
+    /// Notes where a mesh the game marked to streak (<see cref="MeshRenderer.Streaks"/>) is, and files a streak
+    /// behind it from how far it moved since the last frame; the game says what flies, the renderer how it trails.
     /// </summary>
-    private void Track(MeshRenderer r, Vector3 size, float dt)
+    private void Track(MeshRenderer r, float dt)
     {
-        if (size.X > MaxStreakSize || size.Y > MaxStreakSize || size.Z > MaxStreakSize)
+        if (!r.Streaks)
         {
             return;
         }

@@ -36,6 +36,13 @@ public sealed class LaunchOptionsTests
         Assert.Equal("hold", LaunchOptions.Parse(["--autoplay=hold"], out _)!.Autoplay);
     }
 
+    [Fact]
+    public void The_main_thread_s_stops_are_read_in_the_order_they_come()
+    {
+        Assert.Equal([15, 30, 45.5], LaunchOptions.Parse(["--stall-main", "30,15,45.5"], out _)!.MainStalls);
+        Assert.Empty(LaunchOptions.Parse([], out _)!.MainStalls);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--scene", "x")]
@@ -48,6 +55,9 @@ public sealed class LaunchOptionsTests
     [InlineData("--autoplay=sometimes")]
     [InlineData("--headless=yes")]
     [InlineData("--screenshot", "")]
+    [InlineData("--stall-main", "soon")]
+    [InlineData("--stall-main", "10,-1")]
+    [InlineData("--stall-main", "10,,20")]
     public void A_bad_line_is_refused_with_a_reason(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out string error));

@@ -11,19 +11,104 @@ public sealed class StartupTruthTests
     [InlineData(":31987", null, "the display :31987 could not be opened")]
     public void A_missing_or_silent_display_is_named_before_any_window_is_tried(string? display, string? wayland, string expected)
     {
-        string? problem = DisplayProbe.Problem(name => name switch
+        string? problem = DisplayProbe.Open(name => name switch
         {
             "DISPLAY" => display,
             "WAYLAND_DISPLAY" => wayland,
             _ => null,
-        });
+        }, new DisplayProbe.Xlib(), _ => { }, out DisplayProbe.Connection? held);
         Assert.Contains(expected, problem);
+        Assert.Null(held);
     }
 
     [Fact]
     public void A_wayland_session_is_left_to_the_window_library()
     {
-        Assert.Null(DisplayProbe.Problem(name => name == "WAYLAND_DISPLAY" ? "wayland-0" : null));
+        Assert.Null(DisplayProbe.Open(name => name == "WAYLAND_DISPLAY" ? "wayland-0" : null, new FakeDisplay(0), _ => { }, out _));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void A_display_that_drops_the_first_tries_is_tried_again_after_growing_waits(int refusals)
+    {
+        var x = new FakeDisplay(refusals);
+        var waits = new List<TimeSpan>();
+        Assert.Null(DisplayProbe.Open(DisplayAt(":7"), x, waits.Add, out DisplayProbe.Connection? held));
+        Assert.Equal(refusals + 1, x.Tries);
+        Assert.Equal(DisplayProbe.RetryWaits.Take(refusals), waits);
+        Assert.NotNull(held);
+    }
+
+    [Fact]
+    public void A_display_that_never_answers_is_named_after_the_last_try()
+    {
+        var x = new FakeDisplay(int.MaxValue);
+        var waits = new List<TimeSpan>();
+        Assert.Equal("the display :7 could not be opened", DisplayProbe.Open(DisplayAt(":7"), x, waits.Add, out DisplayProbe.Connection? held));
+        Assert.Null(held);
+        Assert.Equal(DisplayProbe.RetryWaits, waits);
+        Assert.InRange(waits.Sum(w => w.TotalMilliseconds), 300, 1000);
+    }
+
+    [Fact]
+    public void The_probe_keeps_its_connection_until_the_window_holds_its_own()
+    {
+        // A server that resets when its last client leaves drops the window library's connection if the probe
+        // closed first; so the probe's stays open until its holder lets it go, and closes exactly once.
+        var x = new FakeDisplay(0);
+        Assert.Null(DisplayProbe.Open(DisplayAt(":7"), x, _ => { }, out DisplayProbe.Connection? held));
+        Assert.Equal(1, x.OpenConnections);
+        held!.Dispose();
+        held.Dispose();
+        Assert.Equal(0, x.OpenConnections);
+        Assert.Equal(1, x.Closes);
+    }
+
+    [Fact]
+    public void A_display_without_opengl_is_one_line_and_leaves_no_connection_open()
+    {
+        // The window library would fail to make its context and crash inside its own start.
+        var x = new FakeDisplay(0) { HasGlx = false };
+        string? problem = DisplayProbe.Open(DisplayAt(":7"), x, _ => { }, out DisplayProbe.Connection? held);
+        Assert.Equal("the display :7 offers no OpenGL (its X server has no GLX extension)", problem);
+        Assert.Null(held);
+        Assert.Equal(0, x.OpenConnections);
+    }
+
+    private static Func<string, string?> DisplayAt(string display) => name => name == "DISPLAY" ? display : null;
+
+    /// <summary>A display that drops its first <c>refusals</c> connections, as a server in the middle of a reset does.</summary>
+    private sealed class FakeDisplay(int refusals) : DisplayProbe.IClient
+    {
+        public bool HasGlx { get; init; } = true;
+
+        public int Tries { get; private set; }
+
+        public int OpenConnections { get; private set; }
+
+        public int Closes { get; private set; }
+
+        public nint Open(string display)
+        {
+            Tries++;
+            if (Tries <= refusals)
+            {
+                return 0;
+            }
+
+            OpenConnections++;
+            return 42;
+        }
+
+        public bool HasExtension(nint connection, string name) => name == "GLX" && HasGlx;
+
+        public void Close(nint connection)
+        {
+            Closes++;
+            OpenConnections--;
+        }
     }
 
     [Fact]

@@ -47,10 +47,11 @@ public sealed class SyncCheckTests : IDisposable
     [Theory]
     [InlineData(OnTheBeat, (short)9000, 0)]
     [InlineData(OnTheBeat, (short)0, 1)]
-    [InlineData("""{"index":1,"beat":1.5,"kind":"one-hit","z":9,"met":1.53,"died":1.6,"caught":[]}""", (short)9000, 1)]
+    // 30 ms off by the run's own clock: reported, but the clock is the run's own steps, so only listening fails a run
+    [InlineData("""{"index":1,"beat":1.5,"kind":"one-hit","z":9,"met":1.53,"died":1.6,"caught":[]}""", (short)9000, 0)]
     [InlineData("""{"index":2,"beat":3,"kind":"boss","z":18,"met":3,"died":null,"caught":[],"section":[{"beat":3.5,"z":19.5,"met":null}]}""", (short)9000, 1)]
     [InlineData("", (short)9000, 1)]
-    public void It_fails_a_run_off_its_beats_or_a_silent_recording(string trace, short level, int expected)
+    public void It_fails_a_beat_never_met_or_a_silent_recording(string trace, short level, int expected)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();

@@ -1,20 +1,21 @@
-using Raylib_cs;
 using Songstrike.Engine;
 
 namespace Songstrike.Desktop.Audio;
 
 /// <summary>
-/// One voice on a Raylib music stream. The stream reports its position a mixer period at a time; the engine's
-/// <see cref="InterpolatingClock"/> turns that report into the smooth position the run follows.
+/// One voice of the game's mixer. The mixer reports the frames it has handed to the device, a device period at a
+/// time; less the output latency that is the position as heard, and the engine's <see cref="InterpolatingClock"/>
+/// turns it into the smooth position the run follows.
 /// </summary>
 internal sealed class RaylibVoice : IAudioVoice
 {
     private readonly RaylibAudioBackend owner;
     private AudioClip? clip;
-    private Music? music;
+    private MixerVoice? voice;
     private readonly InterpolatingClock clock = new();
     private float pitch = 1f;
     private float volume = 1f;
+    private bool loop;
 
     public RaylibVoice(RaylibAudioBackend owner) => this.owner = owner;
 
@@ -30,15 +31,17 @@ internal sealed class RaylibVoice : IAudioVoice
 
             Unload();
             clip = value;
-            music = value is null ? null : owner.Load(value);
+            voice = value is null ? null : owner.Load(value);
             ApplySettings();
         }
     }
 
     public bool IsPlaying { get; private set; }
 
-    /// <summary>The stream's position as the device last reported it, before smoothing; null without a stream.</summary>
+    /// <summary>The voice's position as heard when the mixer last reported it, before smoothing; null without a stream.</summary>
     internal double? LastReport { get; private set; }
+
+    internal MixerVoice? Mixed => voice;
 
     public float Time
     {
@@ -46,9 +49,13 @@ internal sealed class RaylibVoice : IAudioVoice
         set
         {
             clock.Seek(Math.Clamp(value, 0f, clip?.Length ?? 0f));
-            if (music is Music m)
+            if (voice is not null)
             {
-                Raylib.SeekMusicStream(m, (float)clock.Time);
+                owner.Mixer.Change(voice, clock.Time * owner.Mixer.Rate, static (v, frame) =>
+                {
+                    v.Position = frame;
+                    v.Ended = false;
+                });
             }
         }
     }
@@ -73,37 +80,68 @@ internal sealed class RaylibVoice : IAudioVoice
         }
     }
 
-    public bool Loop { get; set; }
+    public bool Loop
+    {
+        get => loop;
+        set
+        {
+            loop = value;
+            ApplySettings();
+        }
+    }
 
     public void Play()
     {
-        if (clip is null)
+        if (clip is null || IsPlaying)
         {
             return;
         }
 
-        if (music is Music m)
+        if (voice is not null)
         {
-            if (Raylib.IsMusicStreamPlaying(m))
+            owner.Mixer.Change(voice, clock.Time * owner.Mixer.Rate, static (v, frame) =>
             {
-                return;
-            }
+                v.Position = frame;
+                v.Ended = false;
+                v.Pending = false;
+                v.Playing = true;
+            });
 
-            Raylib.PlayMusicStream(m);
-            Raylib.SeekMusicStream(m, (float)clock.Time);
-
-            // Until the device plays, its report stays where the stream was put: the clock waits for it.
+            // Until the device plays it, the heard position stays where the voice was put: the clock waits for it.
             clock.Seek(clock.Time);
         }
 
         IsPlaying = true;
     }
 
+    public void PlayAlong(IAudioVoice track, double trackTime)
+    {
+        if (clip is null)
+        {
+            return;
+        }
+
+        if (voice is null || track is not RaylibVoice { Mixed: { } music } || !double.IsFinite(trackTime))
+        {
+            Play();
+            return;
+        }
+
+        owner.Mixer.PlayAlong(voice, music, trackTime);
+        owner.Scheduled?.Add(trackTime);
+        clock.Seek(0);
+        IsPlaying = true;
+    }
+
     public void Pause()
     {
-        if (music is Music m)
+        if (voice is not null)
         {
-            Raylib.PauseMusicStream(m);
+            owner.Mixer.Change(voice, 0, static (v, _) =>
+            {
+                v.Playing = false;
+                v.Pending = false;
+            });
         }
 
         IsPlaying = false;
@@ -111,12 +149,7 @@ internal sealed class RaylibVoice : IAudioVoice
 
     public void Stop()
     {
-        if (music is Music m)
-        {
-            Raylib.StopMusicStream(m);
-        }
-
-        IsPlaying = false;
+        Pause();
         clock.Seek(0);
     }
 
@@ -134,32 +167,26 @@ internal sealed class RaylibVoice : IAudioVoice
         }
 
         double? reported = null;
-        bool streamEnded = false;
-        if (music is Music m)
+        bool ended = false;
+        if (voice is not null)
         {
-            Raylib.UpdateMusicStream(m);
-            reported = Raylib.GetMusicTimePlayed(m);
+            (double frames, ended, bool pending) = owner.Mixer.Read(voice);
 
-            // A stream that played to its end stops itself and reports 0: the clip is over, whatever the clock says.
-            streamEnded = !Raylib.IsMusicStreamPlaying(m);
+            // A frame handed over is heard the output latency later; an effect waiting for its frame has not begun.
+            reported = pending ? 0 : OutputLatency.Heard(frames / owner.Mixer.Rate, owner.Latency, pitch);
         }
 
         LastReport = reported;
-        if (!streamEnded)
+        if (!ended)
         {
             clock.Advance(delta, pitch, reported);
         }
 
-        if (streamEnded || clock.Time >= clip.Length)
+        if (ended || clock.Time >= clip.Length)
         {
-            if (Loop && clip.Length > 0)
+            if (loop && clip.Length > 0)
             {
                 clock.Seek(clock.Time % clip.Length);
-                if (music is Music again)
-                {
-                    Raylib.SeekMusicStream(again, (float)clock.Time);
-                    Raylib.PlayMusicStream(again);
-                }
             }
             else
             {
@@ -170,22 +197,25 @@ internal sealed class RaylibVoice : IAudioVoice
 
     private void ApplySettings()
     {
-        if (music is Music m)
+        if (voice is not null)
         {
-            Raylib.SetMusicPitch(m, pitch);
-            Raylib.SetMusicVolume(m, volume);
+            owner.Mixer.Change(voice, (pitch, volume, loop), static (v, s) =>
+            {
+                v.Pitch = s.pitch;
+                v.Volume = s.volume;
+                v.Loop = s.loop;
+            });
         }
     }
 
     private void Unload()
     {
-        if (music is Music m)
+        if (voice is not null)
         {
-            Raylib.StopMusicStream(m);
-            Raylib.UnloadMusicStream(m);
+            owner.Mixer.Remove(voice);
         }
 
-        music = null;
+        voice = null;
         IsPlaying = false;
     }
 }

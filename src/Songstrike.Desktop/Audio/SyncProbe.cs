@@ -67,7 +67,7 @@ internal sealed class SyncProbe(RaylibAudioBackend device)
             starts.Add(Invariant($"sync:   +{(now - startedAt) * 1000:0} ms: device {report * 1000:0.0} ms, clock {voice.Time * 1000:0.0} ms, run {run * 1000:0.0} ms, {steps} steps"));
         }
 
-        double gap = run + host.RunClock.Offset - report;
+        double gap = run + host.RunClock.Lead - report;
         if (steps == 0 && gap > 0)
         {
             held++;

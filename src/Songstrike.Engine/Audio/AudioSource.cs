@@ -132,8 +132,42 @@ public sealed class AudioSource : Component
 
         paused = false;
         ApplyVolume();
+        if (AlongTrack() is { } track)
+        {
+            v.PlayAlong(track, Host.RunClock.Time);
+            return;
+        }
+
         v.Play();
     }
+
+    /// <summary>
+    /// Plays the clip from its start, beginning with the sample of the run's music that game time
+    /// <paramref name="runTime"/> stands for (the run's time at a press, say), so it is heard on that sample rather
+    /// than when the step that started it came round. Without a run that follows music on a device it just plays.
+    /// </summary>
+    public void PlayAt(double runTime)
+    {
+        if (clip is null || VoiceOrNull() is not { } v)
+        {
+            return;
+        }
+
+        paused = false;
+        ApplyVolume();
+        if (AlongTrack() is { } track)
+        {
+            v.PlayAlong(track, runTime);
+            return;
+        }
+
+        v.Time = 0f;
+        v.Play();
+    }
+
+    // An effect the run starts goes with the run's music: its game time is a sample of that music.
+    private IAudioVoice? AlongTrack() =>
+        Host.RunClock.IsFollowing && Host.RunClock.Track is { } track && track != this && track.voice is { } v ? v : null;
 
     /// <summary>
     /// Opens the source's voice for its clip now (on a device, its stream), as the first <see cref="Play"/> would,

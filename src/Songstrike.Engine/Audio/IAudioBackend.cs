@@ -9,6 +9,14 @@ public interface IAudioBackend
     /// </summary>
     bool PlaysOnDevice { get; }
 
+    /// <summary>
+    /// Seconds from the moment a voice reports a position to the moment that sound leaves the device, as the sound
+    /// stack itself reports it (buffers, periods, the server's own latency); 0 when it reports none, and always 0 for
+    /// the virtual backend. The run follows the music this much behind the report, and the audio sync's taps are
+    /// measured net of it, so the player's offset holds only what the device does not report.
+    /// </summary>
+    double OutputLatency => 0;
+
     /// <summary>Makes a voice for one audio source.</summary>
     IAudioVoice CreateVoice();
 

@@ -18,6 +18,17 @@ public interface IAudioVoice : IDisposable
 
     void Play();
 
+    /// <summary>
+    /// Plays from the start so that the sound begins with the sample <paramref name="track"/> plays at
+    /// <paramref name="trackTime"/> seconds, or as soon as it can when that sample has already gone to the device.
+    /// A backend without a mixer of its own just plays.
+    /// </summary>
+    void PlayAlong(IAudioVoice track, double trackTime)
+    {
+        Time = 0f;
+        Play();
+    }
+
     void Pause();
 
     void Stop();

@@ -26,7 +26,7 @@ public sealed class GameObject : EngineObject
 
     public Host Host { get; }
 
-    internal override bool IsGone => IsDestroyed || Host.IsRetired;
+    internal override bool IsGone => IsDestroyed || Host.ObjectsGone;
 
     public string Name { get; set; }
 

@@ -33,10 +33,17 @@ public sealed class GameTime
         set => timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
-    internal void Advance(float unscaledDelta)
+    /// <summary>
+    /// True during a step in which the run holds for its music (see <see cref="RunClock"/>): the world answers (input,
+    /// UI, pause, console, real-time waits) while scaled time stands still, whatever <see cref="TimeScale"/> says.
+    /// </summary>
+    public bool RunHeld { get; private set; }
+
+    internal void Advance(float unscaledDelta, bool runHeld = false)
     {
+        RunHeld = runHeld;
         UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = unscaledDelta * timeScale;
+        DeltaTime = runHeld ? 0f : unscaledDelta * timeScale;
         UnscaledTime += unscaledDelta;
         Time += DeltaTime;
         FrameCount++;

@@ -18,6 +18,7 @@ public sealed class Host : IDisposable
     private int destroyedSinceCompaction;
     private ITextMeasurer textMeasurer = new HeadlessTextMeasurer();
     private bool disposed;
+    private bool replaced;
 
     // Set in the constructor, which is not async, so the value stays with the caller's flow.
     private static readonly AsyncLocal<Host?> current = new();
@@ -40,6 +41,7 @@ public sealed class Host : IDisposable
         Time = new GameTime();
         Random = new GameRandom(options.RandomSeed);
         Input = new InputState();
+        InputQueue = new QueuedInput();
         Audio = options.Audio ?? new VirtualAudioBackend();
         RunClock = new RunClock(this);
         Preferences = options.Preferences ?? new MemoryPreferencesStore();
@@ -56,8 +58,12 @@ public sealed class Host : IDisposable
         Gui = new ImmediateGui(this);
         Rendering = new RenderRegistry();
         Downloads = new Downloads();
-        if (current.Value is { } older)
+        // A second world in the same flow takes the static accessors from the first one; the first is marked, so
+        // that using it afterwards (stepping it, asking whether its objects are there) fails loudly instead of its
+        // objects silently counting as gone.
+        if (current.Value is { disposed: false } older)
         {
+            older.replaced = true;
             older.IsRetired = true;
         }
 
@@ -65,18 +71,30 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>
-    /// The host static accessors reach (the single-instance bases, <see cref="HostLocal{T}"/>): the one most recently
-    /// created in the flow that runs, so worlds built by flows side by side (tests in parallel) stay apart. The flow
-    /// goes with its work: threads, tasks and timers started from it see the same host (and a host made there is the
-    /// newer one that retires it, as one made here would). Null in a flow that never made one.
+    /// The host static accessors reach (the single-instance bases, <see cref="HostLocal{T}"/>): the one created in
+    /// the flow that runs, so worlds built by flows side by side (tests in parallel) stay apart. The flow goes with
+    /// its work: threads, tasks and timers started from it see the same host, and a host made there replaces it as one
+    /// made here would.
     /// </summary>
-    public static Host Current => current.Value!;
+    /// <exception cref="InvalidOperationException">No host runs in this flow (none was made, or it was disposed).</exception>
+    public static Host Current => current.Value ?? throw new InvalidOperationException(
+        "No host runs in this flow: make one first (a host made in another flow that was not started from this one is not seen here).");
+
+    /// <summary>The host of the flow that runs, or null where none runs: for code that also runs outside any world.</summary>
+    public static Host? CurrentOrNull => current.Value;
 
     public GameTime Time { get; }
 
     public GameRandom Random { get; }
 
     public InputState Input { get; }
+
+    /// <summary>
+    /// The one queue of timed input events every driver feeds (a window's poll, a script, a bot, the tour): the
+    /// drivers queue, and before each step, after every driver has had its turn, the queue hands its events to
+    /// <see cref="Input"/> in the order they happened.
+    /// </summary>
+    public QueuedInput InputQueue { get; }
 
     public IAudioBackend Audio { get; }
 
@@ -135,8 +153,26 @@ public sealed class Host : IDisposable
     /// <summary>Set when the game asked to quit; the backend ends its loop.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>True once the host was disposed or a newer host took its place; its objects then count as absent.</summary>
+    /// <summary>
+    /// True once the host was disposed (its objects then count as absent) or a newer host was made in its flow
+    /// without disposing it first (it must then not be used: see <see cref="ThrowIfReplaced"/>).
+    /// </summary>
     public bool IsRetired { get; private set; }
+
+    /// <summary>Whether this world's objects are gone: true once it was disposed; a replaced world throws.</summary>
+    internal bool ObjectsGone
+    {
+        get
+        {
+            if (disposed)
+            {
+                return true;
+            }
+
+            ThrowIfReplaced();
+            return false;
+        }
+    }
 
     /// <summary>True during <see cref="Step"/>.</summary>
     public bool InStep { get; private set; }
@@ -155,9 +191,19 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>Runs one frame of <paramref name="delta"/> unscaled seconds, in the order written on <see cref="Component"/>.</summary>
-    public void Step(float delta)
+    public void Step(float delta) => Step(delta, runHeld: false);
+
+    /// <summary>
+    /// A frame in which the run holds for its music: everything runs in the usual order, so input, UI, the pause
+    /// panel and the console answer and real-time waits go on, but scaled time stands still and the run's clock
+    /// does not move.
+    /// </summary>
+    public void StepHeld(float delta) => Step(delta, runHeld: true);
+
+    private void Step(float delta, bool runHeld)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        ThrowIfReplaced();
         if (InStep)
         {
             throw new InvalidOperationException("Step is not re-entrant.");
@@ -171,10 +217,16 @@ public sealed class Host : IDisposable
                 driver.BeforeStep(this);
             }
 
+            InputQueue.BeforeStep(this);
+
             // A frame of no sensible length (negative, NaN, infinite) counts as empty rather than poisoning every clock.
-            Time.Advance(float.IsFinite(delta) && delta > 0f ? delta : 0f);
+            Time.Advance(float.IsFinite(delta) && delta > 0f ? delta : 0f, runHeld);
             Audio.Update(Time.UnscaledDeltaTime);
-            RunClock.Stepped(Time.UnscaledDeltaTime);
+            if (!runHeld)
+            {
+                RunClock.Stepped(Time.UnscaledDeltaTime);
+            }
+
             RunStarts();
             Ui.ProcessInput();
             RunUpdates();
@@ -195,11 +247,13 @@ public sealed class Host : IDisposable
 
     /// <summary>
     /// Runs one display frame that took <paramref name="realSeconds"/>: the audio device is serviced once, then
-    /// the steps <see cref="RunClock"/> owes the frame run. Answers how many ran.
+    /// the steps <see cref="RunClock"/> owes the frame run. A frame in which the run holds for its music runs one
+    /// held step instead (<see cref="StepHeld"/>), so the world keeps answering. Answers how many run steps ran.
     /// </summary>
     public int RunFrame(double realSeconds)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        ThrowIfReplaced();
         double real = double.IsFinite(realSeconds) && realSeconds > 0 ? realSeconds : 0;
         Audio.Pump(real);
         int steps = RunClock.StepsFor(real);
@@ -207,6 +261,11 @@ public sealed class Host : IDisposable
         for (; ran < steps && !QuitRequested; ran++)
         {
             Step((float)RunClock.StepSeconds);
+        }
+
+        if (ran == 0 && RunClock.IsHolding && !QuitRequested)
+        {
+            StepHeld((float)Math.Min(real, RunClock.StepSeconds * RunClock.MaxStepsPerFrame));
         }
 
         return ran;
@@ -413,6 +472,22 @@ public sealed class Host : IDisposable
         Preferences.Save();
     }
 
+    /// <summary>
+    /// Refuses the use of a host that a newer one made in the same flow replaced while it was still live: the
+    /// static accessors reach the newer world now, so nothing this one did could be trusted.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">This host was replaced.</exception>
+    public void ThrowIfReplaced()
+    {
+        if (replaced && !disposed)
+        {
+            throw new InvalidOperationException(
+                "This host was replaced by a newer one made in the same flow while it still ran, so the static accessors " +
+                "reach the newer world and this one can no longer be used: dispose a host before making the next, or " +
+                "make the next in a flow of its own (a thread or task started under ExecutionContext.SuppressFlow).");
+        }
+    }
+
     public void Dispose()
     {
         if (disposed)
@@ -422,6 +497,11 @@ public sealed class Host : IDisposable
 
         disposed = true;
         IsRetired = true;
+        if (current.Value == this)
+        {
+            current.Value = null;
+        }
+
         Preferences.Dispose();
     }
 

@@ -15,10 +15,10 @@ public sealed class HostLocal<T>
     /// <summary>The current host's value; <c>default</c> when no host runs in this flow, where a write is dropped.</summary>
     public T? Value
     {
-        get => Host.Current is { } host ? Get(host) : default;
+        get => Host.CurrentOrNull is { } host ? Get(host) : default;
         set
         {
-            if (Host.Current is { } host)
+            if (Host.CurrentOrNull is { } host)
             {
                 Set(host, value);
             }

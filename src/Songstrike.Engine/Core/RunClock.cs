@@ -6,12 +6,16 @@ namespace Songstrike.Engine;
 /// <item>The host always steps in whole steps of <see cref="StepSeconds"/>, so the game advances exactly as it does headless.</item>
 /// <item>While a followed <see cref="Track"/> plays on a sound device, a frame owes the steps that bring the run's
 /// time (<see cref="Time"/>) to the music's position as the device reports it (smoothed by the voice's
-/// <see cref="InterpolatingClock"/>), less the player's <see cref="Offset"/>, rounded to the nearest step. So
+/// <see cref="InterpolatingClock"/>), less what it takes to be heard (<see cref="Lead"/>: the device's reported
+/// latency and the player's <see cref="Offset"/>), rounded to the nearest step. So
 /// frame-time hiccups add no drift; a music stall (device start latency, an underrun) owes nothing and holds
 /// the run; a process stall owes many steps, run at most <see cref="MaxStepsPerFrame"/> a frame and carried until
 /// paid (a catch-up at a bounded rate, never dropped). Gameplay reads the run's time as the music's time. A device
 /// that owes nothing for longer than <see cref="MaxHold"/> is taken for gone: the run goes on by real time until its
 /// music moves again, and then holds until the music catches up, so a dead device can never freeze the game.</item>
+/// <item>Only the run's steps wait for the music: a frame of a hold (<see cref="IsHolding"/>) runs one held step
+/// (<see cref="Host.StepHeld"/>), in which input, UI, the pause panel and the console answer while scaled time and the
+/// run's time stand still.</item>
 /// <item>A seek of the track, or a start from stopped, puts the run's time where the music was set; the run then
 /// holds or catches up until the music, as heard, gets there.</item>
 /// <item>Otherwise (no track, the track paused or stopped, no device: the virtual backend's music moves with the
@@ -33,6 +37,7 @@ public sealed class RunClock
 
     private readonly Host host;
     private double held;
+    private double waiting;
     private double lastPosition;
     private AudioSource? track;
     private double owed;
@@ -49,6 +54,14 @@ public sealed class RunClock
     /// <summary>True while the track plays on a sound device, so the frames' steps follow it.</summary>
     public bool IsFollowing => host.Audio.PlaysOnDevice && Track is { IsPlaying: true };
 
+    /// <summary>
+    /// True while a followed track has owed the run no step for longer than a step and a half of real time: the run
+    /// holds for the music (a device waking, an underrun, the music's lead after a seek), and the host runs held
+    /// steps so the world answers meanwhile. A single frame that owes nothing (the device reporting in chunks) is
+    /// not a hold.
+    /// </summary>
+    public bool IsHolding => IsFollowing && waiting > StepSeconds * 1.5;
+
     /// <summary>The run's time: the music position the steps so far stand for. Meaningful while a track is followed.</summary>
     public double Time { get; private set; }
 
@@ -61,6 +74,17 @@ public sealed class RunClock
         get => offset;
         set => offset = double.IsFinite(value) ? value : 0;
     }
+
+    /// <summary>
+    /// Seconds from the device's report of a sound to the player hearing it: the latency the device reports
+    /// (<see cref="IAudioBackend.OutputLatency"/>) plus the player's <see cref="Offset"/>. The run follows the music
+    /// this much behind the device's position; a song started this long ahead of a moment is heard at that moment.
+    /// Nothing is heard of the virtual backend, so it is 0 there.
+    /// </summary>
+    public double Lead => host.Audio.PlaysOnDevice ? ReportedLatency + offset : 0;
+
+    /// <summary>The latency the sound device reports (<see cref="IAudioBackend.OutputLatency"/>), 0 when it reports none or nothing plays on a device.</summary>
+    public double ReportedLatency => host.Audio.PlaysOnDevice && double.IsFinite(host.Audio.OutputLatency) ? Math.Max(0, host.Audio.OutputLatency) : 0;
 
     /// <summary>Makes <paramref name="source"/> the run's music (null to let go), the run's time at its position.</summary>
     public void Follow(AudioSource? source)
@@ -90,21 +114,26 @@ public sealed class RunClock
         if (IsFollowing)
         {
             double position = Track!.VoiceTime;
-            double behind = position - offset - Time;
+            double behind = position - Lead - Time;
             int owedSteps = (int)Math.Clamp(Math.Floor((behind / step) + 0.5), 0, MaxStepsPerFrame);
 
             // Only a device whose music stands still counts toward the limit: one that moves is alive, however far behind.
             held = owedSteps > 0 || position != lastPosition ? 0 : held + real;
+            waiting = owedSteps > 0 ? 0 : waiting + real;
             lastPosition = position;
             if (held <= MaxHold)
             {
                 owed = 0;
                 return owedSteps;
             }
+
+            // Taken for gone: the run goes on by real time, which is no hold.
+            waiting = 0;
         }
         else
         {
             held = 0;
+            waiting = 0;
         }
 
         owed += real;

@@ -264,13 +264,15 @@ public sealed class ImmediateGui
         if (Enabled)
         {
             InputState input = host.Input;
+            bool focusAsked = focusNext;
             if (focusNext)
             {
                 focusNext = false;
                 focusId = id;
             }
 
-            if (pressed && Previous(id, GuiEntryKind.Control, GuiCommandKind.TextField) is { } last)
+            // Focus asked for in this pass stands as if this field had been pressed, even if a press elsewhere came with it.
+            if (!focusAsked && pressed && Previous(id, GuiEntryKind.Control, GuiCommandKind.TextField) is { } last)
             {
                 if (last.Visible.Contains(pressAt.X, pressAt.Y))
                 {

@@ -26,6 +26,13 @@ public sealed class InputState
 
     public bool PointerHeld { get; private set; }
 
+    /// <summary>
+    /// Unscaled host time at which the most recent press happened, as its driver stamped it; NaN when it was fed
+    /// with no time, which counts as the time of the step that received it. A press between two steps is judged
+    /// as of this moment, not the step's.
+    /// </summary>
+    public double PointerPressTime { get; private set; } = double.NaN;
+
     /// <summary>How far the pointer moved since the previous step ended, in pixels.</summary>
     public Vector2 PointerDelta => PointerPosition - positionAtLastStep;
 
@@ -69,12 +76,16 @@ public sealed class InputState
 
     public void MovePointer(Vector2 position) => PointerPosition = position;
 
-    public void PressPointer(Vector2 position)
+    public void PressPointer(Vector2 position) => PressPointer(position, double.NaN);
+
+    /// <summary>A press that happened at unscaled host time <paramref name="at"/> (NaN: as of the step that receives it).</summary>
+    public void PressPointer(Vector2 position, double at)
     {
         PointerPosition = position;
         if (!PointerHeld)
         {
             PointerPressPosition = position;
+            PointerPressTime = at;
             PointerHeld = true;
             PointerPressedThisFrame = true;
         }
@@ -113,13 +124,13 @@ public sealed class InputState
     /// <summary>A file dropped on the window, by its full path.</summary>
     public void DropFile(string path) => dropped.Add(path);
 
-    /// <summary>Feeds one queued or scripted action.</summary>
+    /// <summary>Feeds one queued or scripted action; its <see cref="InputCue.At"/> is a host time or NaN.</summary>
     internal void Apply(in InputCue cue)
     {
         switch (cue.Kind)
         {
             case InputCueKind.PointerDown:
-                PressPointer(cue.Position);
+                PressPointer(cue.Position, cue.At);
                 break;
             case InputCueKind.PointerUp:
                 ReleasePointer(cue.Position);

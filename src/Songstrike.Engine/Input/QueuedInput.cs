@@ -13,6 +13,10 @@ namespace Songstrike.Engine;
 /// release between two steps are therefore one tap, two taps are two, and "help", Return, "quality 3", Return
 /// typed within one frame reach a text field as two lines over two steps.
 /// </para>
+/// <para>
+/// Every event carries the unscaled host time it happened at: the time given, or else the queue's clock at the
+/// moment it was queued (a window's poll, about every millisecond). A press is judged as of that time.
+/// </para>
 /// </summary>
 public sealed class QueuedInput : IInputDriver
 {
@@ -20,26 +24,47 @@ public sealed class QueuedInput : IInputDriver
     private readonly HashSet<Key> wentDown = [];
     private readonly HashSet<Key> wentUp = [];
 
+    /// <param name="clock">Stamps each event queued without a time of its own; none leaves such events timeless (NaN).</param>
+    public QueuedInput(Func<double>? clock = null) => Clock = clock;
+
     /// <summary>Events not yet handed to a step.</summary>
     public int Pending => queued.Count;
 
-    public void MovePointer(Vector2 position) => queued.Enqueue(new InputCue(0, InputCueKind.PointerMove, position));
+    /// <summary>The clock that stamps events queued without a time; a window sets it once it knows its host.</summary>
+    public Func<double>? Clock { get; set; }
 
-    public void PressPointer(Vector2 position) => queued.Enqueue(new InputCue(0, InputCueKind.PointerDown, position));
+    private double Now => Clock?.Invoke() ?? double.NaN;
 
-    public void ReleasePointer(Vector2 position) => queued.Enqueue(new InputCue(0, InputCueKind.PointerUp, position));
+    /// <summary>Queues <paramref name="cue"/> as it is, its time included.</summary>
+    public void Enqueue(in InputCue cue) => queued.Enqueue(cue);
 
-    public void PressKey(Key key) => queued.Enqueue(new InputCue(0, InputCueKind.KeyDown, Key: key));
+    public void MovePointer(Vector2 position) => MovePointer(position, Now);
 
-    public void ReleaseKey(Key key) => queued.Enqueue(new InputCue(0, InputCueKind.KeyUp, Key: key));
+    public void MovePointer(Vector2 position, double at) => queued.Enqueue(new InputCue(at, InputCueKind.PointerMove, position));
 
-    public void Type(char c) => queued.Enqueue(new InputCue(0, InputCueKind.Type, Text: c.ToString()));
+    public void PressPointer(Vector2 position) => PressPointer(position, Now);
 
-    public void Type(string text) => queued.Enqueue(new InputCue(0, InputCueKind.Type, Text: text));
+    public void PressPointer(Vector2 position, double at) => queued.Enqueue(new InputCue(at, InputCueKind.PointerDown, position));
 
-    public void Scroll(float amount) => queued.Enqueue(new InputCue(0, InputCueKind.Scroll, Amount: amount));
+    public void ReleasePointer(Vector2 position) => ReleasePointer(position, Now);
 
-    public void DropFile(string path) => queued.Enqueue(new InputCue(0, InputCueKind.DropFile, Text: path));
+    public void ReleasePointer(Vector2 position, double at) => queued.Enqueue(new InputCue(at, InputCueKind.PointerUp, position));
+
+    public void PressKey(Key key) => PressKey(key, Now);
+
+    public void PressKey(Key key, double at) => queued.Enqueue(new InputCue(at, InputCueKind.KeyDown, Key: key));
+
+    public void ReleaseKey(Key key) => ReleaseKey(key, Now);
+
+    public void ReleaseKey(Key key, double at) => queued.Enqueue(new InputCue(at, InputCueKind.KeyUp, Key: key));
+
+    public void Type(char c) => queued.Enqueue(new InputCue(Now, InputCueKind.Type, Text: c.ToString()));
+
+    public void Type(string text) => queued.Enqueue(new InputCue(Now, InputCueKind.Type, Text: text));
+
+    public void Scroll(float amount) => queued.Enqueue(new InputCue(Now, InputCueKind.Scroll, Amount: amount));
+
+    public void DropFile(string path) => queued.Enqueue(new InputCue(Now, InputCueKind.DropFile, Text: path));
 
     public void BeforeStep(Host host)
     {

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Songstrike.Engine;
 
 /// <summary>
-/// Plays a list of timed pointer and key actions into the host's input, for tests, demos and autoplay:
-/// attach it with <see cref="Host.AddInputDriver"/>. Before each step it feeds every action that is due, in time
+/// Plays a list of timed pointer and key actions into the host's input queue, for tests, demos and autoplay:
+/// attach it with <see cref="Host.AddInputDriver"/>. Before each step it queues every action that is due, in time
 /// order (actions at the same time in the order they were added), so a press and a release due before the same
-/// step are both seen in it, exactly as when a player taps between two frames. Actions may be added while it plays;
+/// step are both seen in it, exactly as when a player taps between two frames. Actions timed in seconds carry
+/// their time, so a press is judged as of it. Actions may be added while it plays;
 /// one added for a time already past is fed before the next step.
 /// </summary>
 public sealed class ScriptedInput : IInputDriver
@@ -79,10 +80,12 @@ public sealed class ScriptedInput : IInputDriver
         // The step about to run is frame FrameCount + 1 and starts at the unscaled time reached so far.
         // Times computed by sums (a drag's steps) may land a hair past a whole frame or a step's start.
         double now = (Clock == ScriptClock.Frames ? host.Time.FrameCount + 1 : host.Time.UnscaledTime) + TimeTolerance;
-        InputState input = host.Input;
+        QueuedInput queue = host.InputQueue;
         while (next < cues.Count && cues[next].At <= now)
         {
-            input.Apply(cues[next]);
+            // Frame numbers say when a cue is seen, not when it happened; seconds say both.
+            InputCue cue = cues[next];
+            queue.Enqueue(Clock == ScriptClock.Seconds ? cue : cue with { At = double.NaN });
             next++;
         }
     }

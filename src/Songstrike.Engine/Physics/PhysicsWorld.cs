@@ -124,6 +124,31 @@ public sealed class PhysicsWorld
         return results.Count;
     }
 
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the enabled colliders that overlap
+    /// <paramref name="collider"/>'s shape where it stands now (not as of the last step), itself left out, and
+    /// returns how many there are. A volume just shown can ask what is inside it before the step's contacts do.
+    /// </summary>
+    public int OverlapCollider(Collider collider, List<Collider> results, bool includeTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        results.Clear();
+        Sync();
+        ColliderShape probe = collider.ComputeShape(collider.Transform.LocalToWorld);
+        CellRange range = grid.RangeOf(probe.Bounds);
+        CollectCandidates(probe.Bounds, range, wholeWorld: range.Count > MaxCellsInGrid);
+        foreach (Collider c in candidates)
+        {
+            if (c != collider && (includeTriggers || !c.IsTrigger) && c.Shape.Bounds.Intersects(probe.Bounds) && ColliderShape.Overlap(probe, c.Shape))
+            {
+                results.Add(c);
+            }
+        }
+
+        candidates.Clear();
+        return results.Count;
+    }
+
     /// <summary>The colliders that overlap the sphere now; allocates the array, for tools and tests.</summary>
     public Collider[] OverlapSphere(Vector3 center, float radius, bool includeTriggers = true)
     {

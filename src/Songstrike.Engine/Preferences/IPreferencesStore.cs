@@ -26,4 +26,12 @@ public interface IPreferencesStore : IDisposable
 
     /// <summary>Makes every write durable; stores that write through make this a no-op.</summary>
     void Save();
+
+    /// <summary>
+    /// Groups the writes made until the returned scope is disposed into one write to the disk, for a burst of
+    /// writes that belong together (a list filling in every row's missing defaults): a write inside the scope is
+    /// kept once the scope ends, not already when its own call returns. Scopes nest; the outermost one writes.
+    /// Reads see every write at once, inside the scope or not.
+    /// </summary>
+    IDisposable Batch();
 }

@@ -28,6 +28,18 @@ public sealed class MemoryPreferencesStore : IPreferencesStore
 
     public void DeleteAll() => values.Clear();
 
+    /// <summary>Nothing to group: every write is in memory at once.</summary>
+    public IDisposable Batch() => NoScope.Instance;
+
+    private sealed class NoScope : IDisposable
+    {
+        public static readonly NoScope Instance = new();
+
+        public void Dispose()
+        {
+        }
+    }
+
     public void Save()
     {
     }

@@ -111,8 +111,8 @@ public sealed class SplitPreferencesStore : IPreferencesStore
         settings.Save();
     }
 
-    /// <summary>A scope for a burst of writes: each write of the two files is durable when it returns, and the scope's end saves both.</summary>
-    public IDisposable Batch() => new SaveAtEnd(this);
+    /// <summary>A scope for a burst of writes over both files: each file's own batch, ended together.</summary>
+    public IDisposable Batch() => new BothBatches(progress.Batch(), settings.Batch());
 
     public void Dispose()
     {
@@ -154,8 +154,12 @@ public sealed class SplitPreferencesStore : IPreferencesStore
         }
     }
 
-    private sealed class SaveAtEnd(SplitPreferencesStore store) : IDisposable
+    private sealed class BothBatches(IDisposable progress, IDisposable settings) : IDisposable
     {
-        public void Dispose() => store.Save();
+        public void Dispose()
+        {
+            settings.Dispose();
+            progress.Dispose();
+        }
     }
 }

@@ -53,6 +53,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
     private readonly Dictionary<string, PreferenceValue?> pending = new(StringComparer.Ordinal);
     private bool pendingDeleteAll;
     private bool writesFailing;
+    private int batchDepth;
     private readonly Action<SqliteConnection>? onConnect;
 
     private SqlitePreferencesStore(string path, EngineLog? log, Action<SqliteConnection>? onConnect)
@@ -173,12 +174,43 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
             {
                 pending.Clear();
                 pendingDeleteAll = true;
+                if (batchDepth == 0)
+                {
+                    WritePending();
+                }
+            }
+        }
+    }
+
+    /// <summary>How many transactions reached the disk since the store opened.</summary>
+    internal int Commits { get; private set; }
+
+    /// <summary>
+    /// Writes inside the scope wait in memory and reach the disk in one transaction when the outermost scope
+    /// ends: one flush to the disk in place of one for each key.
+    /// </summary>
+    public IDisposable Batch()
+    {
+        lock (gate)
+        {
+            batchDepth++;
+        }
+
+        return new BatchScope(this);
+    }
+
+    private void EndBatch()
+    {
+        lock (gate)
+        {
+            if (--batchDepth == 0 && !disposed)
+            {
                 WritePending();
             }
         }
     }
 
-    /// <summary>Every write is on the disk when its call returns; this only retries changes the disk refused.</summary>
+    /// <summary>Every write is on the disk when its call returns (or its batch ends); this only retries changes the disk refused.</summary>
     public void Save()
     {
         lock (gate)
@@ -262,7 +294,10 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
         }
 
         pending[key] = value;
-        WritePending();
+        if (batchDepth == 0)
+        {
+            WritePending();
+        }
     }
 
     private void WritePending()
@@ -299,6 +334,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
             }
 
             transaction.Commit();
+            Commits++;
         }
         catch (SqliteException e)
         {
@@ -656,4 +692,18 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
 
     /// <summary>The file is readable as a database but is not a preferences store this build understands.</summary>
     private sealed class UnreadableStoreException(string message) : Exception(message);
+
+    /// <summary>One batch; ending it twice ends it once.</summary>
+    private sealed class BatchScope : IDisposable
+    {
+        private SqlitePreferencesStore? store;
+
+        public BatchScope(SqlitePreferencesStore store) => this.store = store;
+
+        public void Dispose()
+        {
+            store?.EndBatch();
+            store = null;
+        }
+    }
 }

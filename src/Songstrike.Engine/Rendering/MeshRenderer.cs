@@ -8,6 +8,12 @@ public sealed class MeshRenderer : Renderer
 {
     public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Cube;
 
+    /// <summary>
+    /// Trails a streak when it flies: the backend works the streak out from how far the mesh moved since the last
+    /// frame. A game marks what it throws (arrows); nothing else streaks, however fast it moves.
+    /// </summary>
+    public bool Streaks { get; set; }
+
     public override Bounds Bounds
     {
         get

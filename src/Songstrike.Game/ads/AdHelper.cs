@@ -59,7 +59,7 @@ public sealed partial class AdHelper : Component
                 return instance;
             }
 
-            Host.Current?.Log.Error("Adhelper instance is null, is this an error?");
+            Host.CurrentOrNull?.Log.Error("Adhelper instance is null, is this an error?");
             return null;
         }
     }

@@ -28,8 +28,16 @@ internal sealed class ConsoleOutput(int capacity) : ILogSink
         }
     }
 
+    /// <summary>Log lines below this level are left out of the view (the log's other sinks still get them).</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Information;
+
     public void Write(in LogLine line)
     {
+        if (line.Level < MinimumLevel)
+        {
+            return;
+        }
+
         ConsoleEntryKind kind = line.Level switch
         {
             LogLevel.Warning => ConsoleEntryKind.Warning,

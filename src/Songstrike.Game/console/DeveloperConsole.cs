@@ -67,6 +67,16 @@ public sealed class DeveloperConsole : Component
 
     public IReadOnlyList<ConsoleEntry> Entries => output.Snapshot();
 
+    /// <summary>
+    /// The lowest log level the view shows; information by default, so the debug detail (the window library's
+    /// texture and shader lines) stays in the debug log where --verbose shows it.
+    /// </summary>
+    public LogLevel MinimumLevel
+    {
+        get => output.MinimumLevel;
+        set => output.MinimumLevel = value;
+    }
+
     /// <summary>The typed commands, oldest first; a command typed twice in a row is kept once.</summary>
     public IReadOnlyList<string> History => history;
 
@@ -224,7 +234,17 @@ public sealed class DeveloperConsole : Component
     {
         float width = Math.Max(200, Host.ScreenWidth - 12);
         float height = Math.Clamp(Host.ScreenHeight * ScreenShare, 200, Math.Max(200, Host.ScreenHeight - 12));
-        using (new Layout.Area(new RectangleF(6, 6, width, height), windowStyle))
+        var area = new RectangleF(6, 6, width, height);
+
+        // A click anywhere on the console (its log, its title) keeps the keys for its input line, as a terminal
+        // does: the click would otherwise take the focus from the input box and what was typed next went nowhere.
+        // A click on the game below gives the keys back to the game.
+        if (Input.PointerPressedThisFrame && area.Contains(Input.PointerPressPosition.X, Input.PointerPressPosition.Y))
+        {
+            focusInput = true;
+        }
+
+        using (new Layout.Area(area, windowStyle))
         {
             using (new Layout.Horizontal())
             {

@@ -11,7 +11,7 @@ internal static class ContentLog
 
     private static void Write(LogLevel level, string text)
     {
-        if (Host.Current is { } host)
+        if (Host.CurrentOrNull is { } host)
         {
             host.Log.Write(level, text);
         }

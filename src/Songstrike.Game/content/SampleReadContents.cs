@@ -80,10 +80,10 @@ public sealed class SampleReadContents : Component
     }
 
     // The shared callbacks outlive any one component, so they write to the running host's log.
-    private static void Warn(string line) => Host.Current?.Log.Warning(line);
+    private static void Warn(string line) => Host.CurrentOrNull?.Log.Warning(line);
 
     // On a phone the packaged folder is already a URL; on the desktop it is a folder, asked for as a file URL.
     private static string RequestUrl(string path) => path.Contains("://", StringComparison.Ordinal) ? path : new Uri(Path.GetFullPath(path)).AbsoluteUri;
 
-    private static void Error(string message) => Host.Current?.Log.Error("Error:" + message);
+    private static void Error(string message) => Host.CurrentOrNull?.Log.Error("Error:" + message);
 }

@@ -3,7 +3,9 @@ using Songstrike.Engine;
 
 /// <summary>
 /// The hero's arrow: it leaves from the hero the way the hero faced, flies straight, sticks in a barrier or
-/// scores on the first enemy it touches — perfect within half a unit of the hero along the track, good beyond.
+/// scores on the first enemy it touches — perfect when the enemy stood within half a unit of the hero along the
+/// track, good beyond. The distance is taken as of the shot, not of the touch: an arrow aimed at a side lane
+/// needs a moment to cross it, and a player who tapped on the beat has hit on the beat whatever the lane.
 /// </summary>
 public sealed class ArrowController : Component
 {
@@ -14,11 +16,11 @@ public sealed class ArrowController : Component
     public const float PerfectWindow = 0.5f;
 
     /// <summary>
-    /// An arrow this far from the hero is hidden, back to the pool: well past what the camera shows (160 units),
-    /// where a miss that slipped between two lanes would otherwise fly to the end of the level, walked by the
-    /// physics every frame while the pool grows by every such miss.
+    /// An arrow this far from the hero is hidden, back to the pool: a miss flies past its lane and out of play,
+    /// rather than on down the track into an enemy seconds ahead that the player never aimed at (the aim guide
+    /// reaches six units; an arrow is judged as of its shot, so a far kill would score a hit seconds early).
     /// </summary>
-    public const float Range = 200f;
+    public const float Range = 24f;
 
     /// <summary>
     /// The most arrows in flight at once: one leaves every <paramref name="fireEvery"/> seconds, and a miss lives
@@ -39,10 +41,22 @@ public sealed class ArrowController : Component
     /// <summary>Quality of the last hit: 0 perfect, 1 good.</summary>
     public int per;
 
-    /// <summary>Where the hero stood along the track, and how fast it ran, when this arrow was shot: its hit's timing.</summary>
-    internal float shotFromZ;
+    /// <summary>The hero's place along the track, and its speed there, at the moment this arrow was loosed.</summary>
+    public float shotHeroZ;
 
-    internal float shotSpeed;
+    public float shotHeroSpeed;
+
+    /// <summary>
+    /// The enemy the aim guide held nearest when this arrow was loosed (or the one of a tap's enemies on one beat it
+    /// is for): until it is dead the arrow passes other enemies (their hit boxes reach down their lanes).
+    /// </summary>
+    public Enemy? target;
+
+    // The solid body that touches enemies (the trigger beside it feels barriers).
+    private BoxCollider? body;
+
+    // The step it was loosed in: it was put where it had flown by that step's end, so that step moves it no further.
+    private int loosedFrame = -1;
 
     protected override void OnEnable()
     {
@@ -50,20 +64,34 @@ public sealed class ArrowController : Component
         if (game?.playerController.OrNull() is { } hero)
         {
             Transform.Position = hero.Transform.Position + StartOffset;
-            shotFromZ = hero.Transform.Position.Z;
-            shotSpeed = HitTiming.HeroSpeed(game, hero);
-            if (hero.press is { } press && Time.Time - press.At <= PlayerController.PressTimesShotFor)
-            {
-                shotFromZ = press.Z;
-            }
+            shotHeroZ = hero.Transform.Position.Z;
+            shotHeroSpeed = hero.RunSpeed;
+        }
 
-            hero.press = null;
-        }
-        else
-        {
-            shotSpeed = 0f;
-        }
+        loosedFrame = Time.FrameCount;
     }
+
+    /// <summary>
+    /// The arrow was loosed <paramref name="ago"/> seconds of game time before this step (a press between two
+    /// steps): it leaves from where the hero was then, and it is put where it has flown since.
+    /// </summary>
+    public void LoosedAgo(float ago)
+    {
+        if (!(ago > 0f))
+        {
+            return;
+        }
+
+        shotHeroZ -= shotHeroSpeed * ago;
+        Vector3 from = Transform.Position - new Vector3(0f, 0f, shotHeroSpeed * ago);
+        Transform.Position = from + (Transform.Forward * (speedArr * ago));
+    }
+
+    /// <summary>
+    /// Seconds the hero was off <paramref name="enemyZ"/> when this arrow was loosed: positive when it had run
+    /// past, negative before; NaN when the hero stood still.
+    /// </summary>
+    public float OffsetFrom(float enemyZ) => shotHeroSpeed > 0f ? (shotHeroZ - enemyZ) / shotHeroSpeed : float.NaN;
 
     protected override void Update()
     {
@@ -73,13 +101,52 @@ public sealed class ArrowController : Component
             GameObject.SetActive(false);
         }
 
-        Vector3 position = Transform.Position + (Transform.Forward * (speedArr * Time.DeltaTime));
-        Transform.Position = position;
+        Vector3 position = Transform.Position;
+        if (Time.FrameCount != loosedFrame)
+        {
+            position += Transform.Forward * (speedArr * Time.DeltaTime);
+            Transform.Position = position;
+        }
+
         if (hero is not null && Vector3.DistanceSquared(position, hero.Transform.Position) > Range * Range)
         {
             GameObject.SetActive(false);
         }
     }
+
+    /// <summary>
+    /// Of the enemies this arrow touches in one step (hit boxes reach down their lanes, so an arrow may enter two
+    /// at once), the one nearest the hero along the track: the arrow met it first. Otherwise the order the contacts
+    /// are told in would pick the enemy, and the one in front would catch the hero.
+    /// </summary>
+    private GameObject FirstMet(GameObject touched)
+    {
+        GameObject first = touched;
+        body ??= GetComponent<BoxCollider>();
+        if (body is null || body.IsTrigger)
+        {
+            return first;
+        }
+
+        foreach (Collider c in Host.Physics.ContactsOf(body))
+        {
+            if (c.CompareTag("enemy") && c.GameObject.Parent is { } other && first.Parent is { } best && other.Transform.Position.Z < best.Transform.Position.Z)
+            {
+                first = c.GameObject;
+            }
+        }
+
+        return first;
+    }
+
+    /// <summary>
+    /// Whether the arrow flies past <paramref name="touched"/>: an arrow loosed at a target meets that enemy only.
+    /// Every enemy in front of the target along the line of fire was inside the guide too and would have been the
+    /// target, so what it passes stands behind it or beside it on one beat (another arrow of the same tap's); and
+    /// once its target is dead (another arrow got there first) it flies on out of play rather than into an enemy
+    /// seconds ahead that nobody aimed at.
+    /// </summary>
+    private bool PassesBy(GameObject touched) => target is { } t && t.GameObject != touched;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -104,15 +171,15 @@ public sealed class ArrowController : Component
         }
 
         GameController? game = GameController.Instance;
-        enemy = collision.GameObject.Parent;
-        if (game is null || enemy is null)
+        enemy = FirstMet(collision.GameObject).Parent;
+        if (game is null || enemy is null || PassesBy(enemy))
         {
             return;
         }
 
-        float heroZ = game.player.Live()?.Position.Z ?? Transform.Position.Z;
-        float d = MathF.Abs(enemy.Transform.Position.Z - heroZ);
-        float offset = HitTiming.Offset(shotFromZ, shotSpeed, enemy.Transform.Position.Z);
+        float enemyZ = enemy.Transform.Position.Z;
+        float d = MathF.Abs(enemyZ - shotHeroZ);
+        float offset = OffsetFrom(enemyZ);
         if (d <= PerfectWindow)
         {
             game.setScore(2);

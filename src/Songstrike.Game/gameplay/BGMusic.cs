@@ -58,7 +58,7 @@ public sealed class BGMusic : Component
 
             // The run's time is this music's, as the player hears it (see RunClock for the rule).
             Host.RunClock.Follow(musicSource);
-            Host.RunClock.Offset = AudioOffset.LoadMs(Host.Preferences) / 1000.0;
+            Host.RunClock.Offset = AudioOffset.RunOffsetSeconds(Host.Preferences);
         }
     }
 
@@ -137,6 +137,21 @@ public sealed class BGMusic : Component
         if (musicSource.IsAlive())
         {
             musicSource.PlaybackTime = time;
+        }
+    }
+
+    /// <summary>
+    /// Puts the music of catalogue song <paramref name="index"/> in the source and opens it now, without playing: a
+    /// device decodes the whole song ahead, and the start of play should not wait for that.
+    /// </summary>
+    public void PrepareMusic(int index)
+    {
+        // The controller may lay out its level before this player's first frame has taken its catalogue.
+        DataSong catalogue = GameController.Instance.OrNull()?.dataSongs ?? dataSong;
+        if (musicSource.OrNull() is { } source && SongLookup.Find(Host, catalogue, index)?.audio is { } clip)
+        {
+            source.Clip = clip;
+            source.Preload();
         }
     }
 

@@ -26,6 +26,35 @@ public sealed partial class Enemy
 
     public const float InkToLoss = 1f;
 
+    /// <summary>How far a two-hit enemy's first hit pushes it along the track, and a cross-shot enemy's: about this far, onto a beat.</summary>
+    public const float TwoHitPush = 2.5f;
+
+    public const float CrossShotPush = 3.5f;
+
+    /// <summary>
+    /// How far along the track a knock pushes this enemy: about <paramref name="push"/>, to the place of a later
+    /// beat, so that its second hit is a tap on a beat like any other. Sets <see cref="knockedToZ"/> and
+    /// <see cref="standBeat"/> for the screen. Without a beat to land on (or a level) the push is the plain one.
+    /// </summary>
+    private float KnockOntoBeat(GameController? game, float push, float x)
+    {
+        (float dz, float beat) = KnockPlace(game, push, x);
+        knockedToZ = Transform.Position.Z + dz;
+        if (!float.IsNaN(beat))
+        {
+            standBeat = beat;
+        }
+
+        return dz;
+    }
+
+    /// <summary>How far a knock of about <paramref name="push"/> moves this enemy along the track, and the beat it lands on (NaN for none).</summary>
+    private (float Dz, float Beat) KnockPlace(GameController? game, float push, float x)
+    {
+        float z = Transform.Position.Z;
+        return game?.BeatPlaceNear(z, push, x) is { } place ? (place.Z - z, place.Beat) : (push, float.NaN);
+    }
+
     /// <summary>Height an enemy stands at after a sideways push, the track's enemy height.</summary>
     private const float TrackHeight = 3f;
 
@@ -94,17 +123,18 @@ public sealed partial class Enemy
                 float gap = count < listTime.Count ? listTime[count] : 0f;
                 float x = Transform.Position.X < 0f ? p.X + 1f : p.X - 1f;
                 Host.Tweens.LocalMoveUnheld(Transform, new Vector3(x, TrackHeight, p.Z + (gap * speed * 0.5f)), KnockbackTime);
+                knockedToZ = Transform.Position.Z + (gap * speed * 0.5f);
                 plusBlood(0.1f);
                 count++;
             }
             else if (checkBanCheo)
             {
-                Host.Tweens.LocalMoveUnheld(Transform, CrossShotLanding(), KnockbackTime);
+                Host.Tweens.LocalMoveUnheld(Transform, CrossShotLanding(game, settle: true), KnockbackTime);
                 plusBlood(0.5f);
             }
             else
             {
-                Host.Tweens.LocalMoveZUnheld(Transform, p.Z + 2.5f, KnockbackTime);
+                Host.Tweens.LocalMoveZUnheld(Transform, p.Z + KnockOntoBeat(game, TwoHitPush, Transform.Position.X), KnockbackTime);
                 plusBlood(0.5f);
             }
 
@@ -137,11 +167,16 @@ public sealed partial class Enemy
     /// Where a cross-shot enemy's first hit pushes it, in its parent's space: aside toward the centre and back
     /// down the track. The screen marks the place before the hit, so the second shot can be aimed ahead of it.
     /// </summary>
-    public Vector3 CrossShotLanding()
+    public Vector3 CrossShotLanding() => CrossShotLanding(GameController.Instance, settle: false);
+
+    /// <summary>Where a cross-shot enemy's first hit puts it; <paramref name="settle"/> records it as where it stands now.</summary>
+    private Vector3 CrossShotLanding(GameController? game, bool settle)
     {
         Vector3 p = Transform.LocalPosition;
         float x = Transform.Position.X < 0f ? p.X + 0.7f : p.X - 0.7f;
-        return new Vector3(x, TrackHeight, p.Z + 3.5f);
+        float across = Transform.Position.X + (x - p.X);
+        float dz = settle ? KnockOntoBeat(game, CrossShotPush, across) : KnockPlace(game, CrossShotPush, across).Dz;
+        return new Vector3(x, TrackHeight, p.Z + dz);
     }
 
     /// <summary>The death of a one-hit enemy: the lose trigger is armed again, and the enemy goes 0.18 s later.</summary>
@@ -232,6 +267,7 @@ public sealed partial class Enemy
         Transform.SetParent(GameController.Instance?.enemiparent.Live(), keepWorldPosition: true);
         Transform.Rotation = TrackRotation;
         Transform.Position = posOld;
+        knockedToZ = float.NaN;
     }
 
     public void resetrotation()

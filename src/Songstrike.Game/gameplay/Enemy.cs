@@ -54,6 +54,18 @@ public sealed partial class Enemy : Component
     /// <summary>Boss hits taken so far; index into <see cref="listTime"/>.</summary>
     public int count;
 
+    /// <summary>Hits this enemy still needs before it dies: 1 for a one-hit enemy, 2 for a fresh two-hit enemy, 10 for a fresh boss; 0 once dying.</summary>
+    public int RemainingHits => !GameObject.ActiveSelf || (heal < 0 && GameObject.ChildCount > 0 && !GameObject.GetChild(0).CompareTag("enemy")) ? 0 : heal < 0 ? 1 : heal + 1;
+
+    /// <summary>
+    /// Where along the track a knocked-back two-hit enemy will stand once its push ends (on a later beat's place),
+    /// so the screen can show it before it gets there; NaN when no push is under way or pending.
+    /// </summary>
+    public float knockedToZ = float.NaN;
+
+    /// <summary>The music time of the beat this enemy stands on now: its own beat, or the later one a knock put it on.</summary>
+    public float standBeat = float.NaN;
+
     /// <summary>The crown, hidden until the layout makes this enemy the boss.</summary>
     public GameObject? crown;
 

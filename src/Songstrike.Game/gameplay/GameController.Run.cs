@@ -94,6 +94,66 @@ public sealed partial class GameController
         }
     }
 
+    /// <summary>
+    /// The place along the track of the beat nearest <paramref name="z"/> + <paramref name="push"/> that lies
+    /// past <paramref name="z"/>, before the boss section (where the hero's pace changes), and that beat's music
+    /// time; null when there is none near the push. A knocked-back enemy stands there, so its next hit falls on a beat.
+    /// </summary>
+    public (float Z, float Beat)? BeatPlaceNear(float z, float push) => BeatPlaceNear(z, push, float.NaN);
+
+    /// <summary>How far from the plain push a knock may land to stand on a beat, in track units.</summary>
+    private const float KnockSlack = 1.5f;
+
+    /// <summary>
+    /// As <see cref="BeatPlaceNear(float, float)"/>, but of the beats within one of the nearest, the one whose own
+    /// enemy stands nearest <paramref name="x"/> across the track: one aim then covers both enemies on that beat.
+    /// </summary>
+    public (float Z, float Beat)? BeatPlaceNear(float z, float push, float x)
+    {
+        List<float> beats = ListTimefloat;
+        float end = playerController.OrNull() is { timeBossStart: > 0f } hero ? hero.timeBossStart : float.PositiveInfinity;
+        int nearest = -1;
+        for (int i = 0; i < beats.Count && beats[i] < end; i++)
+        {
+            float place = beats[i] * GameSpeed;
+            if (place > z + 0.5f && (nearest < 0 || MathF.Abs(place - (z + push)) < MathF.Abs((beats[nearest] * GameSpeed) - (z + push))))
+            {
+                nearest = i;
+            }
+        }
+
+        // A sparse song has no beat near the push: the plain push then, not a leap to a far beat.
+        if (nearest < 0 || MathF.Abs((beats[nearest] * GameSpeed) - (z + push)) > Math.Max(KnockSlack, push * 0.6f))
+        {
+            return null;
+        }
+
+        int chosen = nearest;
+        if (float.IsFinite(x))
+        {
+            float bestGap = float.PositiveInfinity;
+            for (int i = Math.Max(0, nearest - 1); i <= nearest + 1 && i < beats.Count && beats[i] < end; i++)
+            {
+                if (beats[i] * GameSpeed > z + 0.5f && EnemyXOnBeat(i) is float other && MathF.Abs(other - x) < bestGap)
+                {
+                    bestGap = MathF.Abs(other - x);
+                    chosen = i;
+                }
+            }
+        }
+
+        return (beats[chosen] * GameSpeed, beats[chosen]);
+    }
+
+    /// <summary>Across-track place of the living enemy laid on beat <paramref name="beat"/>, or null.</summary>
+    private float? EnemyXOnBeat(int beat)
+    {
+        int i = beat - firstnode;
+        return i >= 0 && i < ListEnemy.Count && ListEnemy[i].ActiveSelf && ListEnemy[i].GetComponent<Enemy>() is { isBoss: false } e && e.standBeat == ListTimefloat[beat]
+            ? ListEnemy[i].Transform.Position.X
+            : null;
+    }
+
     /// <summary>The song this scene plays, or null when the catalogue has none at its number.</summary>
     public Song? CurrentSong => SongLookup.Find(Host, dataSongs, indexsong);
 
@@ -214,6 +274,10 @@ public sealed partial class GameController
             catcher.MoveTransformEnemy();
             catcher.head.OrNull()?.SetActive(false);
         }
+
+        // Dropped straight back among the enemies, a player needs a moment: everything stands still through a
+        // 3-2-1 and the run and its music go on together at its end.
+        hero?.CountInAfterContinue();
     }
 
     /// <summary>The run has ended: the result panel was opened and "song_end" sent.</summary>

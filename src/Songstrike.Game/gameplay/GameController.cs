@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Songstrike.Engine;
+using Songstrike.Game.Import;
 
 /// <summary>
 /// The play scene's controller. On its first frame it reads the current song, builds the beat list and lays
@@ -75,6 +76,9 @@ public sealed partial class GameController : Component
     public List<float> listTimeNode = [];
     public List<float> ListTimefloat = [];
 
+    // The current imported song's accents in milliseconds, or null: two-hit enemies then follow the drawn runs.
+    private HashSet<int>? accentMs;
+
     /// <summary>The live controller of the play scene, or null.</summary>
     public static GameController? Instance => instance.OrNull();
 
@@ -114,6 +118,7 @@ public sealed partial class GameController : Component
         if (levelError is null)
         {
             GetMap();
+            BGMusic.Instance.OrNull()?.PrepareMusic(indexsong);
         }
 
         if (levelError is not null)
@@ -151,6 +156,9 @@ public sealed partial class GameController : Component
         }
 
         minTime = song.filterBeat;
+
+        // An imported song names its accents (ms): its two-hit enemies stand there instead of in the drawn runs.
+        accentMs = SongImporter.IsImportedId(song.id) && song.index2.Count > 0 ? [.. song.index2] : null;
         listTimeNode.AddRange(raw!);
         BeatTrack.Filter(listTimeNode, minTime, ListTimefloat);
     }
@@ -243,7 +251,7 @@ public sealed partial class GameController : Component
             int next = a + 1;
             if (t[a] > TwoHitFrom && (a < bossAt || a > afterBoss))
             {
-                AdvanceTwoHitPattern(enemy, a < bossAt);
+                AdvanceTwoHitPattern(enemy, a < bossAt, t[a]);
             }
             else if (a == bossAt)
             {
@@ -282,12 +290,26 @@ public sealed partial class GameController : Component
         }
 
         enemy.heal = -1;
+        enemy.standBeat = a < ListTimefloat.Count ? ListTimefloat[a] : float.NaN;
         return enemy;
     }
 
     /// <summary>One to three ordinary enemies, one two-hit enemy, and again; enemies after the boss only advance it.</summary>
-    private void AdvanceTwoHitPattern(Enemy enemy, bool beforeBoss)
+    private void AdvanceTwoHitPattern(Enemy enemy, bool beforeBoss, float time)
     {
+        if (accentMs is not null)
+        {
+            // On an accent, with two ordinary enemies at least since the last two-hit one.
+            bool accent = beforeBoss && count >= 2 && accentMs.Contains((int)Math.Round(time * 1000));
+            count = accent ? 0 : count + 1;
+            if (accent)
+            {
+                MakeTwoHit(enemy);
+            }
+
+            return;
+        }
+
         if (count == 0)
         {
             number = type != 0 ? 1 : Random.Range(1, 4);
@@ -295,9 +317,7 @@ public sealed partial class GameController : Component
 
         if (type == 1 && beforeBoss)
         {
-            enemy.heal = 1;
-            HealthBar(enemy)?.SetActive(true);
-            ListEnemy2Heal.Add(enemy.GameObject);
+            MakeTwoHit(enemy);
         }
 
         count++;
@@ -306,6 +326,13 @@ public sealed partial class GameController : Component
             count = 0;
             type = type == 0 ? 1 : 0;
         }
+    }
+
+    private void MakeTwoHit(Enemy enemy)
+    {
+        enemy.heal = 1;
+        HealthBar(enemy)?.SetActive(true);
+        ListEnemy2Heal.Add(enemy.GameObject);
     }
 
     private void MakeBoss(Enemy enemy, int a)

@@ -24,6 +24,27 @@ public sealed partial class PlayerController
 
     public const string ArrowTag = "Arrow";
 
+    /// <summary>
+    /// Share of an attack loop within which the clip's release after a tap's own shot looses nothing: the tap
+    /// already shot, and a second arrow a few hundredths later would take a two-hit enemy's second life off the beat.
+    /// </summary>
+    private const float ClipAfterTap = 1f;
+
+    /// <summary>Game time of the last arrow loosed.</summary>
+    private double lastShotAt = double.NegativeInfinity;
+
+    /// <summary>Seconds of one attack loop, the rate of held fire; the scene sets it from the hero's clip.</summary>
+    public float attackLoop = 0.125f;
+
+    /// <summary>Track units per second the hero runs at now: 0 while it stands, half speed in the boss section.</summary>
+    public float RunSpeed => !isRun ? 0f : (GameController.Instance.OrNull()?.GameSpeed ?? 0f) * (check ? 0.5f : 1f);
+
+    /// <summary>Where an arrow loosed now leaves from, in world space; the aim guide's beam is drawn from here.</summary>
+    public Vector3 ArrowOrigin => Transform.Position + ArrowController.StartOffset;
+
+    /// <summary>The way an arrow loosed now flies (the hero's facing), for the aim guide's beam.</summary>
+    public Vector3 ArrowDirection => Transform.Forward;
+
     /// <summary>The hero's animator; flags "isattack", "isLose", "isWin".</summary>
     public Animator? anim;
 
@@ -36,8 +57,19 @@ public sealed partial class PlayerController
     /// <summary>The overlay shown while the run is paused (Resume, Restart, the hit bar, Menu, Quit); may be absent.</summary>
     public GameObject? pausePanel;
 
-    /// <summary>True while the run and its music stand paused.</summary>
+    /// <summary>The big 3, 2, 1 shown before the run goes on after a pause or a continue; may be absent.</summary>
+    public Text? countdownLabel;
+
+    /// <summary>Seconds of the count before a resumed or continued run goes on: one for each of 3, 2, 1.</summary>
+    public const int CountdownSeconds = 3;
+
+    private RoutineHandle? countdown;
+
+    /// <summary>True while the run and its music stand paused (the count before it goes on included).</summary>
     public bool IsPaused => paused is not null;
+
+    /// <summary>True while the 3-2-1 before the run goes on is under way.</summary>
+    public bool IsCountingDown => countdown is not null;
 
     // The frame in which the music was put at the hero's place: the hero must not run that frame's time again.
     private int heldFrame = -1;
@@ -120,6 +152,7 @@ public sealed partial class PlayerController
             mouseLastPosX = new Vector3(input.PointerPosition, 0f);
             isPress = true;
             FingerDown();
+            ShootOnPress(input.PointerPressTime);
         }
         else if (input.PointerHeld && isPress)
         {
@@ -151,14 +184,42 @@ public sealed partial class PlayerController
     /// <summary>The hero stops running (held by an enemy, or at the win marker).</summary>
     public void PlayerStop() => isRun = false;
 
-    /// <summary>Fires one arrow the way the hero faces, when firing is allowed and the pool has one to give.</summary>
+    /// <summary>Fires one arrow the way the hero faces, when firing is allowed and the pool has one to give (the attack clip's release).</summary>
     public void SpawnArrow()
     {
-        if (!shot1shot)
+        if (!shot1shot || Time.Time - lastShotAt < attackLoop * ClipAfterTap)
         {
             return;
         }
 
+        Loose(0f, arrowGuide.OrNull()?.GetComponent<ArrowGuide>()?.Nearest());
+    }
+
+    /// <summary>
+    /// A press shoots at once, as of the moment it happened, when the guide holds an enemy then: the guide was
+    /// hidden until now, so the step's contacts cannot know yet, and the guide is asked where it stands. Held
+    /// fire goes on at the attack clip's pace.
+    /// </summary>
+    private void ShootOnPress(double pressedAt)
+    {
+        if (!isRun || arrowGuide.OrNull()?.GetComponent<ArrowGuide>() is not { } guide || guide.OnNearestPlace() is not { Count: > 0 } targets)
+        {
+            return;
+        }
+
+        shot1shot = true;
+        // A press is received by the step after the one it fell in at the latest (a script feeds the step that
+        // starts after it): it is never older than two steps.
+        double ago = double.IsFinite(pressedAt) ? Math.Clamp(Time.UnscaledTime - pressedAt, 0.0, 2.0 * Time.UnscaledDeltaTime) : 0.0;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            Loose((float)ago * Time.TimeScale, targets[i]);
+        }
+    }
+
+    /// <summary>Looses an arrow for <paramref name="target"/> the way the hero faces, <paramref name="ago"/> seconds of game time before this step.</summary>
+    private void Loose(float ago, Enemy? target)
+    {
         GameObject? next = PoolObjectManager.Instance?.GetNextObjectPooling(ArrowTag);
         if (next is null)
         {
@@ -168,6 +229,13 @@ public sealed partial class PlayerController
         arrow = next;
         next.Transform.Rotation = Transform.Rotation;
         next.SetActive(true);
+        if (next.GetComponent<ArrowController>() is { } flying)
+        {
+            flying.target = target;
+            flying.LoosedAgo(ago);
+        }
+
+        lastShotAt = Time.Time - ago;
     }
 
     /// <summary>
@@ -197,19 +265,8 @@ public sealed partial class PlayerController
         }
     }
 
-    /// <summary>
-    /// Seconds after a press within which the first arrow is timed from the press, not from its own leaving: the
-    /// attack clip looses it a moment later, and the player's timing is the tap's. Later arrows of a hold, and an
-    /// arrow that waited for an enemy to come into the guide, are timed from when they left.
-    /// </summary>
-    public const float PressTimesShotFor = 0.1f;
-
-    /// <summary>Where the hero stood along the track, and when, at the latest press not yet spent on an arrow.</summary>
-    internal (float Z, double At)? press;
-
     private void FingerDown()
     {
-        press = (Transform.Position.Z, Time.Time);
         anim.OrNull()?.SetBool("isattack", true);
         arrowGuide.OrNull()?.SetActive(true);
     }
@@ -230,34 +287,139 @@ public sealed partial class PlayerController
 
     /// <summary>
     /// Space or Escape (or the pause panel's Resume) pauses the run and its music together and shows the pause
-    /// panel; the next one gives back the time scale the run had and the music if it was playing (an enemy's grab
-    /// keeps its own pause), so the game can never be left frozen for good.
+    /// panel; the next one hides it and counts 3, 2, 1, after which the run gets back the time scale it had and the
+    /// music if it was playing (an enemy's grab keeps its own pause), so the game can never be left frozen for good.
+    /// Space or Escape during the count pauses again.
     /// </summary>
     public void TogglePause()
     {
-        BGMusic? music = BGMusic.Instance;
-        if (paused is { } was)
+        if (paused is not null && countdown is null)
         {
-            paused = null;
-            Time.TimeScale = was.TimeScale;
-            if (was.Music)
-            {
-                music?.PlayMusic();
-            }
-
             pausePanel.OrNull()?.SetActive(false);
+            BeginCountdown();
             return;
         }
 
+        if (countdown is not null)
+        {
+            StopCountdown();
+            pausePanel.OrNull()?.SetActive(true);
+            return;
+        }
+
+        Freeze();
+        pausePanel.OrNull()?.SetActive(true);
+    }
+
+    /// <summary>
+    /// A continue put the hero and the music in place: the run stands frozen through the 3-2-1 and goes on, with
+    /// its music, at the end of the count.
+    /// </summary>
+    public void CountInAfterContinue()
+    {
+        if (countdown is not null)
+        {
+            StopCountdown();
+        }
+
+        // The continue set the music where the run goes on; it starts with the count's end, not now.
+        BGMusic.Instance?.StopPlayMusic(true);
+        paused = null;
+        Freeze(musicWasPlaying: true);
+        BeginCountdown();
+    }
+
+    private void Freeze(bool? musicWasPlaying = null)
+    {
+        BGMusic? music = BGMusic.Instance;
         bool playing = music?.musicSource.OrNull()?.IsPlaying ?? false;
-        paused = (Time.TimeScale, playing);
+        paused = (Time.TimeScale, musicWasPlaying ?? playing);
         Time.TimeScale = 0f;
         if (playing)
         {
             music!.StopPlayMusic(true);
         }
+    }
 
-        pausePanel.OrNull()?.SetActive(true);
+    private void BeginCountdown() => countdown = StartRoutine(CountDown());
+
+    private void StopCountdown()
+    {
+        StopRoutine(countdown);
+        countdown = null;
+        countdownLabel.OrNull()?.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// 3, 2, 1 on real time (the world's time stands still meanwhile). A song on a sound device is started as
+    /// much before the count's end as it takes to be heard (<see cref="RunClock.Lead"/>), from where the run
+    /// stood, so the run and the music as heard go on together when the count ends: the run's clock holds for the
+    /// music until then.
+    /// </summary>
+    private System.Collections.IEnumerator CountDown()
+    {
+        Text? label = countdownLabel.OrNull();
+        label?.GameObject.SetActive(true);
+        BGMusic? music = BGMusic.Instance;
+        AudioSource? source = music?.musicSource.OrNull();
+        bool onDevice = Host.Audio.PlaysOnDevice && source is not null && Host.RunClock.Track == source;
+        double lead = onDevice && paused is { Music: true } ? Math.Clamp(Host.RunClock.Lead, 0, CountdownSeconds - 0.5) : 0;
+        for (int n = CountdownSeconds; n > 0; n--)
+        {
+            if (label is not null)
+            {
+                label.Value = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            SoundEffects.Of(Host).Play(SoundEffects.Tick);
+            double wait = n == 1 ? 1.0 - lead : 1.0;
+            if (wait > 0)
+            {
+                yield return new WaitForSecondsRealtime((float)wait);
+            }
+        }
+
+        label?.GameObject.SetActive(false);
+        countdown = null;
+        Resume(onDevice);
+        if (lead > 0)
+        {
+            yield return new WaitForSecondsRealtime((float)lead);
+        }
+    }
+
+    /// <summary>
+    /// The run goes on: the time scale back, and the music if it was playing. On a device the music is first set
+    /// to where the run stands, so the run resumes exactly where it is heard (the device paused where its own
+    /// report stood, which may be a period off the run's smoothed clock).
+    /// </summary>
+    private void Resume(bool onDevice)
+    {
+        if (paused is not { } was)
+        {
+            return;
+        }
+
+        paused = null;
+        Time.TimeScale = was.TimeScale;
+
+        // A finger lifted while the run stood still was never seen by the hero (it reads no pointer while paused):
+        // lift it now, so the hero stops shooting and the next shot needs a new press. One still down stays down.
+        if (isPress && !Input.PointerHeld)
+        {
+            isPress = false;
+            FingerUp();
+        }
+
+        if (was.Music && BGMusic.Instance is { } music)
+        {
+            if (onDevice)
+            {
+                music.SetTime((float)Host.RunClock.Time);
+            }
+
+            music.PlayMusic();
+        }
     }
 
     /// <summary>The pause panel's Menu: the world's time scale back, then the menu (the run's music goes with its scene).</summary>
@@ -276,6 +438,7 @@ public sealed partial class PlayerController
 
     private void GiveBackTimeScale()
     {
+        StopCountdown();
         if (paused is { } was)
         {
             Time.TimeScale = was.TimeScale;

@@ -3,7 +3,7 @@ using Songstrike.Engine;
 /// <summary>
 /// The player's settings that live in the preferences beside the ones their own components own (the volumes,
 /// the audio offset, the hit-error bar, the key bindings): graphics quality, full screen, the colour-blind
-/// palette, reduced motion and the visual offset. <see cref="Keys"/> names every setting, so the store can keep
+/// palette and reduced motion. <see cref="Keys"/> names every setting, so the store can keep
 /// them apart from progress (the desktop keeps settings in the config folder, progress in the data folder).
 /// </summary>
 public static class PlayerSettings
@@ -20,13 +20,10 @@ public static class PlayerSettings
     /// <summary>1: no camera shake and no full-screen flash; 0 or absent: both.</summary>
     public const string ReducedMotionKey = "REDUCED_MOTION";
 
-    /// <summary>Visual offset (float, milliseconds, 0 when absent): how much later than the music the picture is taken to reach the eye.</summary>
-    public const string VisualOffsetKey = "VISUAL_OFFSET_MS";
-
     /// <summary>Every preferences key that is a setting rather than progress.</summary>
     public static readonly IReadOnlySet<string> Keys = new HashSet<string>(
     [
-        BGMusic.VolumeKey, SoundEffects.VolumeKey, AudioOffset.Key, VisualOffsetKey, HitErrorBar.Key,
+        BGMusic.VolumeKey, SoundEffects.VolumeKey, AudioOffset.Key, AudioOffset.VisualKey, HitErrorBar.Key,
         QualityKey, FullScreenKey, ColourBlindKey, ReducedMotionKey,
         .. KeyBindings.Actions.Select(KeyBindings.PreferenceKey),
     ], StringComparer.Ordinal);
@@ -41,13 +38,6 @@ public static class PlayerSettings
 
     /// <summary>Stores a switch of this class (one of its keys) as 1 or 0.</summary>
     public static void SetFlag(IPreferencesStore store, string key, bool on) => store.SetInt(key, on ? 1 : 0);
-
-    /// <summary>The stored visual offset in milliseconds; one out of the audio offset's range (a damaged store) counts as 0.</summary>
-    public static float VisualOffsetMs(IPreferencesStore store)
-    {
-        float ms = store.GetFloat(VisualOffsetKey, 0f);
-        return AudioOffset.Check(ms) is null ? ms : 0f;
-    }
 
     /// <summary>Stores the graphics quality, kept within the engine's levels, and sets it now.</summary>
     public static void SetQuality(Host host, int level) =>

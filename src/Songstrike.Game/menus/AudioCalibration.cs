@@ -2,10 +2,13 @@ using System.Globalization;
 using Songstrike.Engine;
 
 /// <summary>
-/// The audio sync screen: a steady click track plays, the player taps along (a press anywhere on the panel, or
-/// Space or Enter) and after <see cref="TapsNeeded"/> taps the median of how late each tap came on the device's
-/// position is proposed as the audio offset; Save stores it (see <see cref="AudioOffset"/>), Again starts over,
-/// Close leaves the stored value alone. The menu's preview is paused meanwhile and resumed after.
+/// The audio half of the sync screen, with no picture to follow: a steady click track plays, the player taps along
+/// to what they hear (a press anywhere on the panel, or Space or Enter) and after <see cref="TapsNeeded"/> taps the
+/// median of how late each tap came on the device's position less the latency the device itself reports (the run
+/// takes that off already) is proposed as the audio offset: the player's input and the output the device does
+/// not report. Save stores it (see <see cref="AudioOffset"/>), Again starts over, Picture goes on to the picture
+/// half (<see cref="PictureCalibration"/>), Close leaves the stored value alone. The menu's preview is paused
+/// meanwhile and resumed after.
 /// </summary>
 public sealed class AudioCalibration : Component, IPointerDownHandler
 {
@@ -20,14 +23,19 @@ public sealed class AudioCalibration : Component, IPointerDownHandler
     /// <summary>The source the click track plays on.</summary>
     public AudioSource? clicks;
 
+    /// <summary>The picture half, opened by the Picture button; may be absent.</summary>
+    public PictureCalibration? picture;
+
     private readonly List<float> taps = [];
-    private AudioClip? clip;
     private bool previewWasPlaying;
 
     /// <summary>The offset proposed after the taps, in ms, or null until then.</summary>
     public float? Proposed { get; private set; }
 
-    /// <summary>The taps' offsets so far, in ms.</summary>
+    /// <summary>The median of the taps against the device's report, in ms, before the reported latency is taken off; null until then.</summary>
+    public float? Measured { get; private set; }
+
+    /// <summary>The taps' offsets so far, in ms, against the clicks as the device says they are heard.</summary>
     public IReadOnlyList<float> Taps => taps;
 
     public bool IsOpen => panel.OrNull()?.ActiveSelf ?? false;
@@ -40,18 +48,8 @@ public sealed class AudioCalibration : Component, IPointerDownHandler
             return;
         }
 
-        AudioSource? preview = MainMenuController.instance.OrNull()?.audioSource.OrNull();
-        previewWasPlaying = preview is { IsPlaying: true };
-        preview?.Pause();
+        previewWasPlaying = ClickTrack.Begin(Host, clicks);
         panel.OrNull()?.SetActive(true);
-        if (clicks.IsAlive())
-        {
-            clicks.Clip = clip ??= LoadClip();
-            clicks.Loop = true;
-            clicks.Stop();
-            clicks.Play();
-        }
-
         Again();
     }
 
@@ -60,6 +58,7 @@ public sealed class AudioCalibration : Component, IPointerDownHandler
     {
         taps.Clear();
         Proposed = null;
+        Measured = null;
         Say($"Tap along with the clicks: 0 of {TapsNeeded}.\nNow: {FormatMs(AudioOffset.LoadMs(Host.Preferences))}");
     }
 
@@ -84,12 +83,21 @@ public sealed class AudioCalibration : Component, IPointerDownHandler
     /// <summary>Stops the clicks, hides the panel and gives the preview back.</summary>
     public void Close()
     {
-        clicks.OrNull()?.Stop();
         panel.OrNull()?.SetActive(false);
-        if (previewWasPlaying)
+        ClickTrack.End(clicks, previewWasPlaying);
+    }
+
+    /// <summary>Leaves the taps for the picture half, which plays its own clicks.</summary>
+    public void OpenPicture()
+    {
+        if (picture.OrNull() is not { } next)
         {
-            MainMenuController.instance.OrNull()?.audioSource.OrNull()?.UnPause();
+            return;
         }
+
+        panel.OrNull()?.SetActive(false);
+        clicks.OrNull()?.Stop();
+        next.Open(previewWasPlaying);
     }
 
     /// <summary>One tap, at the click track's position now.</summary>
@@ -100,16 +108,22 @@ public sealed class AudioCalibration : Component, IPointerDownHandler
             return;
         }
 
-        taps.Add(ClickTrack.TapOffsetMs(clicks.PlaybackTime));
+        // Measured against the click as the device says it is heard: a long reported latency (a wireless headset's
+        // 150-250 ms) would otherwise put a tap nearer the next click than its own.
+        taps.Add(ClickTrack.TapOffsetMs(clicks.PlaybackTime - Host.RunClock.ReportedLatency));
         if (taps.Count < TapsNeeded)
         {
             Say($"Tap along with the clicks: {taps.Count} of {TapsNeeded}.");
             return;
         }
 
-        float median = MathF.Round(ClickTrack.Median(taps));
-        Proposed = median;
-        Say($"Your taps say {FormatMs(median)}. Save it?");
+        float median = ClickTrack.Median(taps);
+        float reported = (float)(Host.RunClock.ReportedLatency * 1000.0);
+        Measured = median + reported;
+        Proposed = MathF.Round(median);
+        Say(reported > 0
+            ? $"Your taps say {FormatMs(Proposed.Value)} (the device adds {reported:0} ms of its own). Save it?"
+            : $"Your taps say {FormatMs(Proposed.Value)}. Save it?");
     }
 
     void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => Tap();
@@ -122,7 +136,7 @@ public sealed class AudioCalibration : Component, IPointerDownHandler
         }
     }
 
-    private static string FormatMs(float ms) => ms.ToString("+0;-0;0", CultureInfo.InvariantCulture) + " ms";
+    internal static string FormatMs(float ms) => ms.ToString("+0;-0;0", CultureInfo.InvariantCulture) + " ms";
 
     private void Say(string text)
     {
@@ -130,27 +144,5 @@ public sealed class AudioCalibration : Component, IPointerDownHandler
         {
             message.Value = text;
         }
-    }
-
-    private AudioClip LoadClip()
-    {
-        string path = Path.Combine(Host.Application.DataPath, "calibration-clicks.wav");
-        try
-        {
-            if (!File.Exists(path))
-            {
-                File.WriteAllBytes(path, ClickTrack.Wav());
-            }
-        }
-        catch (IOException e)
-        {
-            Log.Warning($"Audio sync: could not write the click track ({e.Message}); it plays silently.");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Log.Warning($"Audio sync: could not write the click track ({e.Message}); it plays silently.");
-        }
-
-        return new AudioClip("clicks", ClickTrack.Length, path);
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Songstrike.Engine;
 
 /// <summary>
 /// The calibration's steady click track: a short tick every <see cref="Interval"/> seconds, first at
@@ -72,5 +73,55 @@ public static class ClickTrack
         Array.Sort(sorted);
         int mid = sorted.Length / 2;
         return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2f;
+    }
+
+    /// <summary>Pauses the menu's preview and starts the click track on <paramref name="clicks"/>; answers whether the preview was playing.</summary>
+    public static bool Begin(Host host, AudioSource? clicks)
+    {
+        AudioSource? preview = MainMenuController.instance.OrNull()?.audioSource.OrNull();
+        bool previewWasPlaying = preview is { IsPlaying: true };
+        preview?.Pause();
+        if (clicks.IsAlive())
+        {
+            clicks.Clip = ClipFor(host);
+            clicks.Loop = true;
+            clicks.Stop();
+            clicks.Play();
+        }
+
+        return previewWasPlaying;
+    }
+
+    /// <summary>Stops the click track and gives the preview back when it was playing before.</summary>
+    public static void End(AudioSource? clicks, bool previewWasPlaying)
+    {
+        clicks.OrNull()?.Stop();
+        if (previewWasPlaying)
+        {
+            MainMenuController.instance.OrNull()?.audioSource.OrNull()?.UnPause();
+        }
+    }
+
+    /// <summary>The click track as a clip, its file written into the data folder once.</summary>
+    private static AudioClip ClipFor(Host host)
+    {
+        string path = Path.Combine(host.Application.DataPath, "calibration-clicks.wav");
+        try
+        {
+            if (!File.Exists(path))
+            {
+                File.WriteAllBytes(path, Wav());
+            }
+        }
+        catch (IOException e)
+        {
+            host.Log.Warning($"Audio sync: could not write the click track ({e.Message}); it plays silently.");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            host.Log.Warning($"Audio sync: could not write the click track ({e.Message}); it plays silently.");
+        }
+
+        return new AudioClip("clicks", Length, path);
     }
 }

@@ -38,6 +38,8 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
             return;
         }
 
+        // A first start writes every row's missing progress keys: one flush to the disk for all of them.
+        using IDisposable batch = Host.Preferences.Batch();
         for (int i = 0; i < songs.Length; i++)
         {
             GameObject row = Instantiate(songItemPrefabs, Transform);
@@ -138,6 +140,17 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
         indexOldRound = index;
         MainMenuController.instance.OrNull()?.PlayMusic(idMusic);
         PlayerPrefsController.MusicPlay = idMusic;
+    }
+
+    /// <summary>Takes the selected look off the selected catalogue row, when another list (the imported songs) selects one of its own.</summary>
+    public void ClearSelection()
+    {
+        if (Row(indexOldRound) is { } previous)
+        {
+            previous.RestoreFromSelected(PlayerPrefsController.getTypeMusic(indexOldRound) == TypeSong.Ad);
+        }
+
+        indexOldRound = -1;
     }
 
     /// <summary>Starts the play scene with song <paramref name="index"/> (an id).</summary>

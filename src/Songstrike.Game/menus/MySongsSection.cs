@@ -6,9 +6,10 @@ using Songstrike.Game.Scenes;
 
 /// <summary>
 /// The "My songs" part of the menu's song list, after the catalogue rows: a heading, one row per imported song
-/// (title, artist, stars, best score, a remove button) and the "Add a song" entry, which opens a panel where a
-/// path is typed; a file dropped on the window is imported at once. A file that cannot become a song leaves the
-/// list as it was and shows why on the panel.
+/// (title, artist, stars, best score, its level, a remove button) and the "Add a song" entry, which opens a
+/// panel where a path is typed; a file dropped on the window is imported at once. A file that cannot become a
+/// song leaves the list as it was and shows why on the panel. Only the rows in and near the list's view are
+/// made; spacers stand for the rest, so a thousand songs cost what a dozen do.
 /// </summary>
 public sealed class MySongsSection : Component
 {
@@ -20,7 +21,7 @@ public sealed class MySongsSection : Component
     public const string ConfirmCaption = "remove? tap again";
 
     /// <summary>Where a row's remove button sits and how big it is, in the row's units.</summary>
-    public static readonly Vector2 RemoveAt = new(130f, -46f);
+    public static readonly Vector2 RemoveAt = new(146f, -46f);
 
     public static readonly Vector2 RemoveSize = new(MenuArt.RemovePillWidth, MenuArt.RemovePillHeight);
 
@@ -29,6 +30,9 @@ public sealed class MySongsSection : Component
 
     /// <summary>The remove button's caption size, near the row's artist line (36), so it reads as easily.</summary>
     public const float RemoveFontSize = 34f;
+
+    /// <summary>An audio import's row opens the beat fix panel here.</summary>
+    public const string FixCaption = "fix";
 
     /// <summary>The row template the catalogue rows use too.</summary>
     public Template? songItemPrefabs;
@@ -41,7 +45,36 @@ public sealed class MySongsSection : Component
     public Text? pathText;
     public Text? statusText;
 
+    /// <summary>How many entries of the music folder the panel shows at once.</summary>
+    public const int BrowseRows = 6;
+
+    /// <summary>The folder the panel lists first; null: the player's music folder.</summary>
+    public string? musicFolder;
+
+    /// <summary>The listed folder's name line and one text per entry row.</summary>
+    public Text? folderText;
+    public Text[] entryTexts = [];
+
+    private string browsing = "";
+    private List<MusicFolder.Entry> listed = [];
+    private int page;
+
+    /// <summary>The panel that mends an audio import's beats.</summary>
+    public BeatFixPanel? fixPanel;
+
+    /// <summary>Rows made beyond each edge of the view, and the step the made window moves by.</summary>
+    public const int MarginRows = 4;
+
+    // The stack's spacing between its children (the menu's list sets it).
+    private const float Spacing = 18f;
+    private const float Stride = SongRowTemplate.Height + Spacing;
+    private static readonly int WindowRows = (int)Math.Ceiling(MenuScene.ListHeight / Stride) + (3 * MarginRows);
+
     private readonly List<GameObject> built = [];
+    private RectTransform? topSpacer;
+    private int first = -1;
+    private int shownCount = -1;
+    private int selected;
     private readonly Dictionary<int, Text> removeCaptions = [];
     private string typed = "";
     private string? pending;
@@ -61,14 +94,40 @@ public sealed class MySongsSection : Component
     /// <summary>What the panel's path line holds.</summary>
     public string TypedPath => typed;
 
+    /// <summary>The position in the imported list of the first row now made.</summary>
+    public int FirstMadeRow => Math.Max(first, 0);
+
     protected override void Start()
     {
+        MySongs.For(Host).Changed += OnLibraryChanged;
         Rebuild();
         ClosePanel();
     }
 
+    protected override void OnDestroy() => MySongs.For(Host).Changed -= OnLibraryChanged;
+
     protected override void Update()
     {
+        // A catalogue row selected after an imported one takes the look back from it.
+        if (selected != 0 && ListSongManager.Instance.OrNull() is { indexOldRound: >= 0 })
+        {
+            if (rows.TryGetValue(selected, out SongItemController? row))
+            {
+                row.RestoreFromSelected(locked: false);
+            }
+
+            selected = 0;
+        }
+
+        if (MySongs.For(Host).Songs.Count != shownCount)
+        {
+            Rebuild(first);
+        }
+        else if (WantedFirst() is int wanted && wanted != first)
+        {
+            Rebuild(wanted);
+        }
+
         InputState input = Host.Input;
         foreach (string dropped in input.DroppedFiles)
         {
@@ -127,6 +186,70 @@ public sealed class MySongsSection : Component
     {
         addPanel.OrNull()?.SetActive(true);
         ShowPath();
+        Browse(musicFolder ?? MusicFolder.Root());
+    }
+
+    /// <summary>The entries of the music folder now listed.</summary>
+    public IReadOnlyList<MusicFolder.Entry> Listed => listed;
+
+    /// <summary>Lists <paramref name="folder"/> from its first entry.</summary>
+    public void Browse(string folder)
+    {
+        browsing = folder;
+        listed = MusicFolder.List(folder);
+        page = 0;
+        ShowEntries();
+    }
+
+    /// <summary>A tap on entry row <paramref name="row"/>: a folder opens, a file's path goes on the path line.</summary>
+    public void PressEntry(int row)
+    {
+        int at = (page * BrowseRows) + row;
+        if (at >= listed.Count)
+        {
+            return;
+        }
+
+        MusicFolder.Entry entry = listed[at];
+        if (entry.IsFolder)
+        {
+            Browse(entry.Path);
+            return;
+        }
+
+        typed = entry.Path;
+        ShowPath();
+    }
+
+    public void BrowseUp()
+    {
+        if (Path.GetDirectoryName(browsing.TrimEnd(Path.DirectorySeparatorChar)) is { Length: > 0 } parent)
+        {
+            Browse(parent);
+        }
+    }
+
+    public void BrowseMore()
+    {
+        page = (page + 1) * BrowseRows < listed.Count ? page + 1 : 0;
+        ShowEntries();
+    }
+
+    private void ShowEntries()
+    {
+        if (folderText.IsAlive())
+        {
+            folderText.Value = listed.Count == 0 ? $"{browsing}: no sound files here" : $"{browsing} ({listed.Count})";
+        }
+
+        for (int i = 0; i < entryTexts.Length; i++)
+        {
+            int at = (page * BrowseRows) + i;
+            if (entryTexts[i].IsAlive())
+            {
+                entryTexts[i].Value = at < listed.Count ? (listed[at].IsFolder ? listed[at].Name + "/" : listed[at].Name) : "";
+            }
+        }
     }
 
     public void ClosePanel()
@@ -184,7 +307,7 @@ public sealed class MySongsSection : Component
                 PlayerPrefsController.MusicPlay = 0;
             }
 
-            Rebuild();
+            Rebuild(first);
         }
     }
 
@@ -197,7 +320,7 @@ public sealed class MySongsSection : Component
             SetStatus($"Added \"{song.Title}\" to My songs.", MenuArt.Mint);
             typed = "";
             ShowPath();
-            Rebuild();
+            Rebuild(first);
         }
         catch (Exception e) when (e is ImportException or IOException or UnauthorizedAccessException)
         {
@@ -207,8 +330,28 @@ public sealed class MySongsSection : Component
         }
     }
 
+    private void OnLibraryChanged() => shownCount = -1;
+
+    // Which imported row should come first among those made, from how far the list is scrolled: rows are all
+    // one height, so the top spacer's place tells where every row would stand.
+    private int WantedFirst()
+    {
+        int count = shownCount;
+        if (!topSpacer.IsAlive() || count <= WindowRows)
+        {
+            return 0;
+        }
+
+        RectTransform content = RectTransform.Of(GameObject);
+        float spacerTop = -topSpacer.AnchoredPosition.Y - ((1 - topSpacer.Pivot.Y) * topSpacer.SizeDelta.Y);
+        float scrolled = content.AnchoredPosition.Y - (spacerTop + Spacing);
+        int firstSeen = (int)Math.Floor(scrolled / Stride);
+        int start = (int)Math.Floor((firstSeen - MarginRows) / (double)MarginRows) * MarginRows;
+        return Math.Clamp(start, 0, Math.Max(0, count - WindowRows));
+    }
+
     // Everything the section shows is made again in one go, after the catalogue rows, so order never drifts.
-    private void Rebuild()
+    private void Rebuild(int from = 0)
     {
         foreach (GameObject o in built)
         {
@@ -218,19 +361,33 @@ public sealed class MySongsSection : Component
         built.Clear();
         rows.Clear();
         removeCaptions.Clear();
+        IReadOnlyList<Song> songs = MySongs.For(Host).Songs;
+        shownCount = songs.Count;
+        first = Math.Max(0, from);
+        int end = Math.Min(songs.Count, first + WindowRows);
         Text heading = UiKit.Label(Transform, "MySongsHeading", Heading, 52, Vector2.Zero, new Vector2(SongRowTemplate.Width, 80f), TextAnchor.MiddleLeft, MenuArt.Gold, bold: true);
         built.Add(heading.GameObject);
+        topSpacer = Spacer("RowsAbove", first);
         if (songItemPrefabs is not null)
         {
-            foreach (Song song in MySongs.For(Host).Songs)
+            for (int i = first; i < end; i++)
             {
-                AddRow(song);
+                AddRow(songs[i]);
             }
         }
 
+        Spacer("RowsBelow", songs.Count - end);
         RectTransform entry = UiKit.Box(Transform, "AddSong", Vector2.Zero, new Vector2(SongRowTemplate.Width, 150f));
         AddButton = UiKit.LabelledButton(entry.Transform, "AddButton", MenuArt.WideButton, AddCaption, Vector2.Zero, OpenPanel, fontSize: 46);
         built.Add(entry.GameObject);
+    }
+
+    // Stands for rows not made: as tall as they would be, spacing included.
+    private RectTransform Spacer(string name, int rowCount)
+    {
+        RectTransform spacer = UiKit.Box(Transform, name, Vector2.Zero, new Vector2(SongRowTemplate.Width, rowCount * Stride));
+        built.Add(spacer.GameObject);
+        return spacer;
     }
 
     private void AddRow(Song song)
@@ -263,6 +420,21 @@ public sealed class MySongsSection : Component
         int id = song.id;
         item.RemoveBoundHandlers();
         item.BindHandlers(() => Select(id), () => Play(id));
+        if (id == selected)
+        {
+            item.MarkSelected();
+        }
+
+        // An audio import's level, changed in place: Easy, Normal, Hard and round again.
+        if (MySongs.For(Host).LevelOf(id) is string level)
+        {
+            Image levelButton = UiKit.Picture(row.Transform, "Level", null, new Vector2(-150f, -58f), new Vector2(120f, 44f), color: Color.Clear);
+            Text caption = UiKit.Label(levelButton.Transform, "Caption", level.ToUpperInvariant(), 28, Vector2.Zero, new Vector2(120f, 44f), color: MenuArt.Gold, bold: true);
+            levelButton.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(() => NextLevel(id, caption));
+            Image fixButton = UiKit.Picture(row.Transform, "FixBeat", null, new Vector2(-58f, -58f), new Vector2(70f, 44f), color: Color.Clear);
+            UiKit.Label(fixButton.Transform, "Caption", FixCaption, 28, Vector2.Zero, new Vector2(70f, 44f), color: MenuArt.Muted, bold: true);
+            fixButton.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(() => fixPanel.OrNull()?.Open(id));
+        }
 
         // A button that looks like one, big enough to read and hit: under the best score, which moves up to make room,
         // clear of the texts, the stars and the play button, and wide enough for its "tap again".
@@ -274,7 +446,20 @@ public sealed class MySongsSection : Component
 
         Image remove = UiKit.Picture(row.Transform, "Remove", MenuArt.RemovePill, RemoveAt);
         remove.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(() => PressRemove(id));
-        removeCaptions[id] = UiKit.Label(remove.Transform, "Caption", RemoveCaption, RemoveFontSize, Vector2.Zero, RemoveSize, color: HouseStyle.Light, bold: true);
+        removeCaptions[id] = UiKit.Label(remove.Transform, "Caption", armedRemove == id ? ConfirmCaption : RemoveCaption, RemoveFontSize, Vector2.Zero, RemoveSize, color: HouseStyle.Light, bold: true);
+    }
+
+    /// <summary>Moves audio import <paramref name="id"/> on to its next level and shows it on <paramref name="caption"/>.</summary>
+    public void NextLevel(int id, Text caption)
+    {
+        MySongs library = MySongs.For(Host);
+        string current = library.LevelOf(id) ?? ImportLevels.Normal;
+        string next = ImportLevels.Names[(Array.IndexOf(ImportLevels.Names, current) + 1) % ImportLevels.Names.Length];
+        if (library.SetLevel(id, next))
+        {
+            caption.Value = next.ToUpperInvariant();
+            Log.Info($"My songs: song {id} plays at {next}.");
+        }
     }
 
     private void Select(int id)
@@ -282,6 +467,19 @@ public sealed class MySongsSection : Component
         if (nameSong.IsAlive() && MySongs.For(Host).At(id) is { } song)
         {
             nameSong.Value = song.s_Name;
+        }
+
+        // One row of the whole list wears the selected look: a catalogue row gives it up, then the last imported one.
+        ListSongManager.Instance.OrNull()?.ClearSelection();
+        if (selected != id && rows.TryGetValue(selected, out SongItemController? previous))
+        {
+            previous.RestoreFromSelected(locked: false);
+        }
+
+        selected = id;
+        if (rows.TryGetValue(id, out SongItemController? row))
+        {
+            row.MarkSelected();
         }
 
         PlayerPrefsController.MusicPlay = id;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Songstrike.Engine;
+using Songstrike.Game.Import;
 
 /// <summary>
 /// The result panel's offer of two other songs: drawn anew each time the panel shows, previewed through the
@@ -47,6 +48,16 @@ public sealed class RandomSongWin : Component
             idRdMusic2 = Random.Range(0, OfferedSongs);
         }
 
+        // After one of the player's own songs, the second offer is another of them when there is one.
+        if (SongImporter.IsImportedId(c))
+        {
+            List<int> others = [.. MySongs.For(Host).Songs.Select(s => s.id).Where(id => id != c)];
+            if (others.Count > 0)
+            {
+                idRdMusic2 = others[Random.Range(0, others.Count)];
+            }
+        }
+
         itemSongNew(idRdMusic1, 0);
         itemSongNew(idRdMusic2, 1);
     }
@@ -59,7 +70,7 @@ public sealed class RandomSongWin : Component
             return;
         }
 
-        if (dataSong.At(idMusic) is not { } song)
+        if (SongLookup.Find(Host, dataSong, idMusic) is not { } song)
         {
             Log.Error($"Song offer: song {idMusic} is outside the catalogue ({dataSong.songs.Length} songs).");
             return;
@@ -112,7 +123,7 @@ public sealed class RandomSongWin : Component
     /// <summary>Starts song <paramref name="index"/> (an id): the play scene loads again and builds it.</summary>
     public void ButtonPlayGame(int index)
     {
-        if (dataSong.At(index) is null)
+        if (SongLookup.Find(Host, dataSong, index) is not { } chosen)
         {
             Log.Error($"Song offer: song {index} is outside the catalogue ({dataSong.songs.Length} songs).");
             return;
@@ -123,8 +134,7 @@ public sealed class RandomSongWin : Component
         PlayerPrefsController.MusicPlay = index;
         BGMusic.Instance?.StopPlayMusic(true);
         Host.Scenes.LoadSceneAsync(PlayScene);
-        Song played = dataSong.songs[PlayerPrefsController.MusicPlay];
-        SendEventFirebase.sendEvent1Param("button_click", "btnPlayMusicClick_idsong_" + played.id.ToString(CultureInfo.InvariantCulture), "success");
+        SendEventFirebase.sendEvent1Param("button_click", "btnPlayMusicClick_idsong_" + chosen.id.ToString(CultureInfo.InvariantCulture), "success");
     }
 
     /// <summary>Remembers which item asks for its unlock and asks for the rewarded video; "musicplay" is left alone.</summary>

@@ -81,11 +81,8 @@ public sealed class SettingsPanel : Component
     public void StepAudioOffset(int direction) =>
         SaveOffset(AudioOffset.LoadMs(Host.Preferences) + (direction * OffsetStep), ms => AudioOffset.TrySave(Host.Preferences, ms));
 
-    public void StepVisualOffset(int direction) => SaveOffset(PlayerSettings.VisualOffsetMs(Host.Preferences) + (direction * OffsetStep), ms =>
-    {
-        Host.Preferences.SetFloat(PlayerSettings.VisualOffsetKey, ms);
-        return null;
-    });
+    public void StepVisualOffset(int direction) =>
+        SaveOffset(AudioOffset.LoadMs(Host.Preferences, AudioOffset.VisualKey) + (direction * OffsetStep), ms => AudioOffset.TrySave(Host.Preferences, ms, AudioOffset.VisualKey));
 
     public void FlipHitBar()
     {
@@ -218,7 +215,7 @@ public sealed class SettingsPanel : Component
         }
 
         Set(audioOffset, FormatMs(AudioOffset.LoadMs(store)));
-        Set(visualOffset, FormatMs(PlayerSettings.VisualOffsetMs(store)));
+        Set(visualOffset, FormatMs(AudioOffset.LoadMs(store, AudioOffset.VisualKey)));
         Set(hitBar, OnOff(HitErrorBar.IsOn(store)));
         Set(quality, Host.Application.Quality.CurrentName.ToUpperInvariant());
         Set(fullScreen, OnOff(Host.Application.FullScreen));

@@ -325,7 +325,7 @@ public sealed class GameTour : IInputDriver, ILogSink
             bot = null;
             if (host.Input.PointerHeld)
             {
-                host.Input.ReleasePointer(host.Input.PointerPosition);
+                host.InputQueue.ReleasePointer(host.Input.PointerPosition);
             }
         }
 
@@ -380,9 +380,9 @@ public sealed class GameTour : IInputDriver, ILogSink
     /// <summary>Presses and releases <paramref name="key"/> over two steps, as a keyboard would.</summary>
     private IEnumerator Tap(Key key)
     {
-        host.Input.PressKey(key);
+        host.InputQueue.PressKey(key);
         yield return TourWait.NextFrame;
-        host.Input.ReleaseKey(key);
+        host.InputQueue.ReleaseKey(key);
         yield return TourWait.NextFrame;
     }
 
@@ -391,9 +391,9 @@ public sealed class GameTour : IInputDriver, ILogSink
     {
         yield return Until(what + " to be reachable", () => target() is { } t && UiPointer.IsReachable(host, t) && !AdOnScreen());
         Vector2 at = UiPointer.PointOn(host, target()!)!.Value;
-        host.Input.PressPointer(at);
+        host.InputQueue.PressPointer(at);
         yield return TourWait.NextFrame;
-        host.Input.ReleasePointer(at);
+        host.InputQueue.ReleasePointer(at);
         yield return TourWait.NextFrame;
     }
 
@@ -431,8 +431,8 @@ public sealed class GameTour : IInputDriver, ILogSink
                 break;
             }
 
-            host.Input.MovePointer(wheelAt);
-            host.Input.Scroll(r.Y < v.Y || inside ? 1f : -1f);
+            host.InputQueue.MovePointer(wheelAt);
+            host.InputQueue.Scroll(r.Y < v.Y || inside ? 1f : -1f);
             yield return TourWait.NextFrame;
         }
 

@@ -31,7 +31,7 @@ public static class Development
             _ => LogLevel.Error,
         };
 
-        if (Host.Current is { } host)
+        if (Host.CurrentOrNull is { } host)
         {
             host.Log.Write(level, s);
         }

@@ -15,7 +15,7 @@ public sealed class DoOnMainThread : SingletonMono<DoOnMainThread>
     /// <summary>Callable from any thread. Outside any world nothing would run the action, so it is not kept.</summary>
     public static void QueueOnMainThread(Action task)
     {
-        if (Host.Current is not { } host)
+        if (Host.CurrentOrNull is not { } host)
         {
             return;
         }

@@ -37,7 +37,7 @@ public static class Encryption
         }
         catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
         {
-            Host.Current?.Log.Warning("Decode Exception: " + e.Message);
+            Host.CurrentOrNull?.Log.Warning("Decode Exception: " + e.Message);
             result?.Invoke(false);
             return "";
         }

@@ -27,7 +27,7 @@ public static class FileUtilities
             InitialSettingData settings = BuildSettings.Current;
             if (settings.save_file_password.Length == 0 && EmptyPasswordReported.TryAdd(settings, settings))
             {
-                Host.Current?.Log.Error("FileUtilities: the setting \"save_file_password\" is empty or missing; save files are encrypted under an empty password until the settings file gives one.");
+                Host.CurrentOrNull?.Log.Error("FileUtilities: the setting \"save_file_password\" is empty or missing; save files are encrypted under an empty password until the settings file gives one.");
             }
 
             return settings.save_file_password;
@@ -58,7 +58,7 @@ public static class FileUtilities
         string? full = FullPath(filePath, isAbsolutePath);
         if (full is not null && FileKind.DescribeIfNotAFile(full) is { } what)
         {
-            Host.Current?.Log.Error($"FileUtilities: {full} is {what}, not a file; it is not read.");
+            Host.CurrentOrNull?.Log.Error($"FileUtilities: {full} is {what}, not a file; it is not read.");
             return null;
         }
 
@@ -153,7 +153,7 @@ public static class FileUtilities
 
         if (Path.IsPathRooted(path) || path.Split('/', '\\').Any(part => part == ".."))
         {
-            Host.Current?.Log.Error($"FileUtilities: refused the path '{path}': it must stay inside the writable folder");
+            Host.CurrentOrNull?.Log.Error($"FileUtilities: refused the path '{path}': it must stay inside the writable folder");
             return false;
         }
 

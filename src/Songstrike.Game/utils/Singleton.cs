@@ -12,7 +12,7 @@ public abstract class Singleton<T> where T : class, new()
     private static readonly HostLocal<T> PerWorld = new();
     private static readonly Lazy<T> Unhosted = new(static () => new T());
 
-    public static T Instance => Host.Current is not { } host ? Unhosted.Value : PerWorld.GetOrCreate(host, static () => new T());
+    public static T Instance => Host.CurrentOrNull is not { } host ? Unhosted.Value : PerWorld.GetOrCreate(host, static () => new T());
 
     public static T instance => Instance;
 }

@@ -35,7 +35,7 @@ public abstract class SingletonMono<T> : Component where T : Component, new()
     }
 
     /// <summary>As <see cref="Instance"/>, but nothing (and nothing created) outside play mode.</summary>
-    public static T? instance => Host.Current is { IsPlaying: true } ? Instance : null;
+    public static T? instance => Host.CurrentOrNull is { IsPlaying: true } ? Instance : null;
 
     public static bool IsInstanceValid() => Singleton.Value.IsAlive();
 

@@ -158,6 +158,22 @@ public sealed class LocalAdNetwork
         }
     }
 
+    /// <summary>
+    /// A run's own seed for the failure draws, in place of each profile's (a launch's --seed); null keeps the
+    /// profiles' seeds. Setting it starts the draws again from it.
+    /// </summary>
+    public int? RunSeed
+    {
+        get => runSeed;
+        set
+        {
+            runSeed = value;
+            random = new GameRandom(value ?? Profile.Seed);
+        }
+    }
+
+    private int? runSeed;
+
     /// <summary>The network of <paramref name="host"/>, made on first use.</summary>
     public static LocalAdNetwork For(Host host) => Networks.GetValue(host, static h => new LocalAdNetwork(h));
 
@@ -166,7 +182,7 @@ public sealed class LocalAdNetwork
     {
         ArgumentNullException.ThrowIfNull(profile);
         Profile = profile;
-        random = new GameRandom(profile.Seed);
+        random = new GameRandom(RunSeed ?? profile.Seed);
         IsProfileChosen = true;
         Host.Log.Info(LogPrefix + "profile " + profile.Name);
     }

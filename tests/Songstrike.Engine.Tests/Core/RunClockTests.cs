@@ -148,4 +148,69 @@ public sealed class RunClockTests
         device.Voice.Time = (float)run + 0.1f;
         Assert.Equal(RunClock.MaxStepsPerFrame, host.RunFrame(Step));
     }
+
+    /// <summary>Counts its frames and the scaled time it was given.</summary>
+    private sealed class FrameCounter : Component
+    {
+        public int Frames { get; private set; }
+
+        public double Scaled { get; private set; }
+
+        protected internal override void Update()
+        {
+            Frames++;
+            Scaled += Time.DeltaTime;
+        }
+    }
+
+    [Fact]
+    public void While_the_run_holds_for_its_music_the_world_answers_every_frame_and_only_the_run_waits()
+    {
+        var device = new HandDevice();
+        var host = new Host(new HostOptions { RandomSeed = 1, Audio = device });
+        var queue = new QueuedInput();
+        host.AddInputDriver(queue);
+        Canvas canvas = UI.UiFixture.MakeCanvas(host);
+        Button button = UI.UiFixture.MakeButton(host, canvas.Transform, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200, 100));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        FrameCounter counter = host.CreateObject("counter").AddComponent<FrameCounter>();
+        AudioSource music = host.CreateObject("music").AddComponent<AudioSource>();
+        music.Clip = new AudioClip("song", 600f);
+        host.RunClock.Follow(music);
+        music.Play();
+        host.RunFrame(Step);
+        int framesBefore = counter.Frames;
+
+        // The device sits still for a second and a half (waking, or stalled): no run step is owed all that time.
+        int steps = 0;
+        for (int i = 0; i < 90; i++)
+        {
+            if (i == 30)
+            {
+                queue.PressPointer(UI.UiFixture.Centre);
+            }
+
+            if (i == 36)
+            {
+                queue.ReleasePointer(UI.UiFixture.Centre);
+            }
+
+            steps += host.RunFrame(Step);
+        }
+
+        Assert.Equal(0, steps);
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, queue.Pending);
+        Assert.InRange(counter.Frames - framesBefore, 88, 90);
+        Assert.Equal(0.0, counter.Scaled, 9);
+        Assert.Equal(0.0, host.RunClock.Time, 9);
+        Assert.InRange(host.Time.UnscaledTime, 1.45, 1.55);
+
+        // The music moves: the run steps again, and a step is never held.
+        device.Voice!.Time = 0.1f;
+        Assert.Equal(RunClock.MaxStepsPerFrame, host.RunFrame(Step));
+        Assert.False(host.Time.RunHeld);
+        Assert.Equal(RunClock.MaxStepsPerFrame * Step, counter.Scaled, 6);
+    }
 }

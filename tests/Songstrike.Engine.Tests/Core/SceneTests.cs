@@ -1,4 +1,5 @@
 using System.Collections;
+using Songstrike.Engine.Tests.Core;
 
 namespace Songstrike.Engine.Tests;
 
@@ -219,7 +220,7 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void Objects_of_a_host_that_was_replaced_count_as_absent()
+    public void A_host_replaced_while_it_runs_refuses_to_be_used_instead_of_losing_its_objects_silently()
     {
         (Host first, _) = TestHost.Create();
         GameObject obj = first.CreateObject("old world");
@@ -227,9 +228,35 @@ public sealed class SceneTests
         Assert.True(obj.IsAlive());
 
         using var second = new Host();
-        Assert.False(obj.IsAlive());
-        Assert.False(c.IsAlive());
         Assert.Same(second, Host.Current);
+        Assert.Contains("replaced by a newer one made in the same flow", Assert.Throws<InvalidOperationException>(() => obj.IsAlive()).Message);
+        Assert.Throws<InvalidOperationException>(() => c.OrNull());
+        Assert.Throws<InvalidOperationException>(() => first.Step(TestHost.Frame));
+        Assert.Throws<InvalidOperationException>(() => first.RunFrame(TestHost.Frame));
+        Assert.True(second.CreateObject("new world").IsAlive());
+    }
+
+    [Fact]
+    public void A_host_disposed_before_the_next_is_made_leaves_its_objects_absent_and_the_flow_to_the_next()
+    {
+        (Host first, _) = TestHost.Create();
+        GameObject obj = first.CreateObject("old world");
+        first.Dispose();
+        Assert.Null(Host.CurrentOrNull);
+        Assert.False(obj.IsAlive());
+
+        using var second = new Host();
+        Assert.Same(second, Host.Current);
+        Assert.False(obj.IsAlive());
+    }
+
+    [Fact]
+    public async Task A_flow_without_a_host_says_so_instead_of_answering_null()
+    {
+        (Host? seen, string message) = await HostFlowTests.Sibling(() =>
+            (Host.CurrentOrNull, Assert.Throws<InvalidOperationException>(() => Host.Current).Message));
+        Assert.Null(seen);
+        Assert.StartsWith("No host runs in this flow", message);
     }
 
     [Fact]

@@ -75,4 +75,53 @@ public sealed class QueuedInputTests
         Assert.Equal(expected, string.Join(",", probe.Frames));
         Assert.Equal(0, queue.Pending);
     }
+
+    [Theory]
+    // A press stamped by the queue's clock keeps the stamp; one queued with no clock is as of the step (NaN).
+    [InlineData(true, 0.2375)]
+    [InlineData(false, double.NaN)]
+    public void A_press_carries_the_time_its_driver_stamped_it_with_to_the_step_that_receives_it(bool clocked, double expected)
+    {
+        (Host host, QueuedInput queue, _) = Create();
+        queue.Clock = clocked ? () => 0.2375 : null;
+        queue.PressPointer(Vector2.One);
+        Steps(host, 1);
+
+        Assert.True(host.Input.PointerHeld);
+        Assert.Equal(expected, host.Input.PointerPressTime, 9);
+    }
+
+    [Fact]
+    public void Every_driver_feeds_the_hosts_one_queue_which_hands_their_events_to_the_step_in_the_order_they_were_queued()
+    {
+        (Host host, _) = TestHost.Create();
+        var script = new ScriptedInput(ScriptClock.Seconds).Press(0.01, new Vector2(3, 3));
+        host.AddInputDriver(script);
+        var bot = new QueueingDriver(new Vector2(7, 7), 0.012);
+        host.AddInputDriver(bot);
+        InputProbe probe = host.CreateObject("probe").AddComponent<InputProbe>();
+        host.Step(TestHost.Frame);
+        host.Step(TestHost.Frame);
+
+        // The script's press is the press; the bot's move, queued after it, moves the held pointer in the same step.
+        Assert.Equal(0.01, host.Input.PointerPressTime, 9);
+        Assert.Equal(new Vector2(3, 3), host.Input.PointerPressPosition);
+        Assert.Equal(new Vector2(7, 7), host.Input.PointerPosition);
+        Assert.Equal(0, host.InputQueue.Pending);
+        Assert.StartsWith("PH", probe.Frames[1]);
+    }
+
+    /// <summary>A driver that queues one timed move into the host's queue on the second step.</summary>
+    private sealed class QueueingDriver(Vector2 to, double at) : IInputDriver
+    {
+        private int steps;
+
+        public void BeforeStep(Host host)
+        {
+            if (++steps == 2)
+            {
+                host.InputQueue.MovePointer(to, at);
+            }
+        }
+    }
 }

@@ -170,6 +170,41 @@ public sealed class SqlitePreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_of_writes_reaches_the_disk_in_one_transaction_when_it_ends_and_is_read_at_once_before()
+    {
+        using SqlitePreferencesStore store = Open();
+        int before = store.Commits;
+        using (store.Batch())
+        {
+            using (store.Batch())
+            {
+                for (int i = 0; i < 12; i++)
+                {
+                    store.SetString("typeSong" + i, "Default");
+                    store.SetInt("Star" + i, 0);
+                }
+            }
+
+            store.SetInt("HighScore0", 0);
+            Assert.Equal("Default", store.GetString("typeSong11"));
+            Assert.Equal(before, store.Commits);
+            Assert.Equal(0L, RowsOnDisk());
+        }
+
+        Assert.Equal(before + 1, store.Commits);
+        Assert.Equal(25L, RowsOnDisk());
+        store.SetInt("after", 1);
+        Assert.Equal(before + 2, store.Commits);
+    }
+
+    private long RowsOnDisk()
+    {
+        using var db = new SqliteConnection($"Data Source={StorePath};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        return (long)Scalar(db, "SELECT count(*) FROM prefs")!;
+    }
+
+    [Fact]
     public void Values_of_an_unknown_kind_are_left_in_the_file_and_the_rest_loads()
     {
         WriteStore(StorePath, 3);

@@ -30,7 +30,7 @@ internal sealed class AutoplayRun : IDisposable
 
     public GameController Game => Recorder.Game!;
 
-    public static AutoplayRun Start(int song, AutoplayMode mode, bool ads = false, int seed = 1, IAudioBackend? audio = null, MemoryPreferencesStore? store = null, Func<Host, int>? songOfHost = null)
+    public static AutoplayRun Start(int song, AutoplayMode mode, bool ads = false, int seed = 1, IAudioBackend? audio = null, MemoryPreferencesStore? store = null, Func<Host, int>? songOfHost = null, float sigmaMs = 0f, float biasMs = 0f)
     {
         (Host host, _) = GameTestHost.Create(seed, store, audio: audio);
         PlayScene.Register(host);
@@ -45,7 +45,7 @@ internal sealed class AutoplayRun : IDisposable
         }
 
         var recorder = new RunRecorder();
-        var bot = new AutoplayDriver(mode);
+        var bot = new AutoplayDriver(mode, sigmaMs: sigmaMs, biasMs: biasMs, seed: seed);
         host.AddInputDriver(recorder);
         host.AddInputDriver(bot);
         return new AutoplayRun(host, bot, recorder);

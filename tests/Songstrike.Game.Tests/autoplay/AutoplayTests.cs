@@ -2,6 +2,7 @@ using System.Text.Json;
 using Songstrike.Engine;
 using Songstrike.Game.Autoplay;
 using Songstrike.Game.Import;
+using Songstrike.Game.Scenes;
 using Songstrike.Game.Tests.Songs.Import;
 using Songstrike.Game.Tests.Scenes;
 
@@ -72,6 +73,35 @@ public sealed class AutoplayTests
         Assert.Equal(game.tally.good, run.Recorder.Enemies.Sum(static e => e.Good));
         using JsonDocument result = JsonDocument.Parse(run.Recorder.ResultLine(run.Host));
         Assert.Equal(Math.Round(game.tally.PerfectShare, 3), result.RootElement.GetProperty("perfectShare").GetDouble(), 3);
+    }
+
+    [Fact]
+    public void The_trace_and_the_result_line_keep_the_run_after_its_scene_is_left_for_the_menu()
+    {
+        // Result, then MENU, then the game quits: the trace is written at the quit, long after the run's scene went.
+        using AutoplayRun run = AutoplayRun.Start(1, AutoplayMode.Miss).Until(static r => r.Recorder.Game?.canvasControl?.Winpanel is { ActiveSelf: true });
+        run.Host.Step(GameTestHost.Frame);
+        string trace = run.Recorder.TraceText();
+        string result = run.Recorder.ResultLine(run.Host);
+        Assert.NotEmpty(trace);
+
+        MenuScene.Register(run.Host);
+        run.Game.canvasControl!.HomeButton();
+        for (int i = 0; i < 60; i++)
+        {
+            run.Host.Step(GameTestHost.Frame);
+        }
+
+        Assert.Equal(SongstrikeScenes.Menu, run.Host.Scenes.Active.BuildIndex);
+        Assert.Null(GameController.Instance);
+        Assert.Equal(trace, run.Recorder.TraceText());
+        Assert.Equal(Without(result, "frames"), Without(run.Recorder.ResultLine(run.Host), "frames"));
+    }
+
+    private static string Without(string json, string property)
+    {
+        using JsonDocument doc = JsonDocument.Parse(json);
+        return string.Join(",", doc.RootElement.EnumerateObject().Where(p => p.Name != property).Select(static p => p.ToString()));
     }
 
     [Fact]

@@ -18,6 +18,9 @@ public sealed record AudioFaults
     public (double At, double Hold)[] Underruns { get; init; } = [];
 
     public int Seed { get; init; } = 1;
+
+    /// <summary>Seconds the device reports it takes for its sound to leave it (see <see cref="IAudioBackend.OutputLatency"/>).</summary>
+    public double OutputLatency { get; init; }
 }
 
 /// <summary>
@@ -33,6 +36,8 @@ internal sealed class FaultyAudioBackend(AudioFaults faults) : IAudioBackend
     private double now;
 
     public bool PlaysOnDevice => true;
+
+    public double OutputLatency => faults.OutputLatency;
 
     /// <summary>The sound's true position of the voice playing the longest clip (the song), in seconds.</summary>
     public double Heard => voices.Where(static v => v.Clip is not null).OrderByDescending(static v => v.Clip!.Length).FirstOrDefault()?.True ?? 0;

@@ -29,7 +29,7 @@ public sealed class MusicClockTests
         new("a 144 Hz display", new AudioFaults { Granularity = 0.01, Jitter = 0.002 }, "144", []),
         new("uneven frames", new AudioFaults { Granularity = 0.01, Jitter = 0.002 }, "uneven", []),
         new("everything at once", new AudioFaults { StartLatency = 0.2, Granularity = 0.01, Jitter = 0.003, Underruns = [(4.0, 0.1), (15.0, 0.15)] }, "uneven", [(500, 0.3), (1500, 0.25)]),
-        new("everything and a continue", new AudioFaults { StartLatency = 0.2, Granularity = 0.01, Jitter = 0.003, Underruns = [(4.0, 0.1)] }, "uneven", [(500, 0.3)], Continue: true),
+        new("everything and a continue", new AudioFaults { StartLatency = 0.2, Granularity = 0.01, Jitter = 0.003, Underruns = [(4.0, 0.1)] }, "uneven", [(1000, 0.3)], Continue: true),
         new("an audio offset of 80 ms", new AudioFaults { Granularity = 0.01, Jitter = 0.002 }, "60", [(700, 0.3)], OffsetMs: 80),
         new("an audio offset of -60 ms and a continue", new AudioFaults { StartLatency = 0.1, Granularity = 0.01 }, "60", [], Continue: true, OffsetMs: -60),
     ];

@@ -257,4 +257,51 @@ public sealed class DeveloperConsoleTests
         Assert.Contains(console.Entries, e => e.Text == "before");
         Assert.DoesNotContain(console.Entries, e => e.Text == "after");
     }
+
+    [Theory]
+    [InlineData("log", "help")]
+    [InlineData("title", "help")]
+    [InlineData("game", "")]
+    public void A_click_on_the_console_but_not_its_input_box_leaves_what_is_typed_next_to_the_input_and_one_on_the_game_gives_the_keys_back(string where, string expected)
+    {
+        (Host host, _) = GameTestHost.Create();
+        DeveloperConsole console = Launched(host);
+        for (int i = 0; i < 3; i++)
+        {
+            host.Log.Info("line " + i);
+        }
+
+        host.Step(GameTestHost.Frame);
+        RectangleF target = where switch
+        {
+            "log" => host.Gui.Commands.Last(c => c.Kind == GuiCommandKind.Label && (c.Text ?? "").EndsWith("line 2", StringComparison.Ordinal)).Rect,
+            "title" => host.Gui.Commands.Single(c => c.Kind == GuiCommandKind.Label && c.Text == "Developer console").Rect,
+            _ => new RectangleF(0, host.ScreenHeight - 20, host.ScreenWidth, 20),
+        };
+        var at = new Vector2(target.X + (target.Width / 2), target.Y + (target.Height / 2));
+
+        host.Input.PressPointer(at);
+        host.Step(GameTestHost.Frame);
+        host.Input.ReleasePointer(at);
+        host.Step(GameTestHost.Frame);
+        Type(host, "help");
+
+        Assert.Equal(expected, console.InputText);
+        Assert.Equal(expected.Length > 0, host.Gui.HasKeyboardFocus);
+    }
+
+    [Fact]
+    public void Debug_lines_such_as_the_window_librarys_stay_out_of_the_view_at_its_default_level()
+    {
+        (Host host, _) = GameTestHost.Create();
+        DeveloperConsole console = Launched(host);
+        host.Log.Debug("raylib: TEXTURE: [ID 3] Texture loaded successfully (256x256 | R8G8B8A8 | 1 mipmaps)");
+        host.Log.Info("shown");
+        Assert.Equal(LogLevel.Information, console.MinimumLevel);
+
+        console.MinimumLevel = LogLevel.Debug;
+        host.Log.Debug("raylib: TEXTURE: [ID 4] Texture loaded successfully");
+
+        Assert.Equal(["shown", "raylib: TEXTURE: [ID 4] Texture loaded successfully"], console.Entries.Select(e => e.Text).Where(t => t is "shown" || t.StartsWith("raylib:", StringComparison.Ordinal)));
+    }
 }

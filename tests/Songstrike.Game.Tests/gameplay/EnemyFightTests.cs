@@ -120,6 +120,30 @@ public sealed class EnemyFightTests
         Assert.Equal(1, DeathEffectsShown(f, e));
     }
 
+    [Theory]
+    // Beats 0.4 s apart (2.4 units, places 32.4, 34.8, 37.2): a push of 2.5 or 3.5 lands on one of them.
+    [InlineData(false, Enemy.TwoHitPush)]
+    [InlineData(true, Enemy.CrossShotPush)]
+    public void A_knocked_two_hit_enemy_stands_on_a_later_beat_so_its_second_hit_is_a_tap_on_that_beat(bool crossShot, float push)
+    {
+        (Host host, _) = GameTestHost.Create();
+        RunFixture f = RunFixture.Build(host, RunFixture.CatalogueOf("5#5.4#5.8#6.2"));
+        Enemy e = f.EnemyAt(0);
+        Assert.Equal(30f, e.Transform.Position.Z, 3);
+        e.heal = 1;
+        e.checkBanCheo = crossShot;
+
+        e.knockback(0);
+        float standsAt = e.knockedToZ;
+        f.Host.StepSeconds(Enemy.KnockbackTime + 0.02f);
+
+        Assert.Equal(standsAt, e.Transform.Position.Z, 3);
+        Assert.Contains(e.standBeat, (float[])[5.4f, 5.8f, 6.2f]);
+        Assert.Equal(e.standBeat * RunFixture.Speed, standsAt, 3);
+        Assert.InRange(standsAt, 30f + push - 1.5f, 30f + push + 1.5f);
+        Assert.Equal(1, e.RemainingHits);
+    }
+
     [Fact]
     public void The_boss_takes_nine_pushes_each_to_where_the_slowed_hero_will_be_on_its_next_beat_and_dies_on_the_tenth_hit()
     {

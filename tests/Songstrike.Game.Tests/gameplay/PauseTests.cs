@@ -44,8 +44,15 @@ public sealed class PauseTests
         Assert.Equal(heard, device?.Heard ?? 0);
 
         Press(run.Host, resume);
-        Assert.False(hero.IsPaused);
         Assert.False(hero.pausePanel!.ActiveSelf);
+        Assert.True(hero.IsCountingDown);
+        Assert.False(music.IsPlaying);
+        for (int i = 0; i < (PlayerController.CountdownSeconds * 60) + 2; i++)
+        {
+            run.Host.RunFrame(GameTestHost.Frame);
+        }
+
+        Assert.False(hero.IsPaused);
         Assert.True(music.IsPlaying);
 
         // The rest of the run still meets every beat: the pause cost nothing.
@@ -82,15 +89,68 @@ public sealed class PauseTests
         run.Host.Input.ReleasePointer(run.Host.Input.PointerPosition);
         run.Host.Step(GameTestHost.Frame);
         GameObject resume = run.Host.FindAll<Button>().Single(static b => b.GameObject.Name == "Resume").GameObject;
-        System.Numerics.Vector2 at = Songstrike.Game.Tour.UiPointer.CentreOf(resume);
-        Assert.True(Songstrike.Game.Tour.UiPointer.IsReachable(run.Host, resume), $"at {at} the pointer hits {run.Host.Ui.RaycastAt(at)?.Name} under {run.Host.Ui.RaycastAt(at)?.Parent?.Name}");
+        System.Numerics.Vector2 at = Songstrike.Engine.UiPointer.CentreOf(resume);
+        Assert.True(Songstrike.Engine.UiPointer.IsReachable(run.Host, resume), $"at {at} the pointer hits {run.Host.Ui.RaycastAt(at)?.Name} under {run.Host.Ui.RaycastAt(at)?.Parent?.Name}");
         run.Host.Input.PressPointer(at);
         run.Host.Step(GameTestHost.Frame);
         run.Host.Input.ReleasePointer(at);
         run.Host.Step(GameTestHost.Frame);
+        Assert.True(hero.IsCountingDown);
+        run.Host.StepSeconds(PlayerController.CountdownSeconds + 0.05f);
 
         Assert.False(hero.IsPaused);
         Assert.True(BGMusic.Instance!.musicSource!.IsPlaying);
         Assert.Equal(1f, run.Host.Time.TimeScale);
+    }
+
+    private static void Tap(Host host, QueuedInput queue, Key key)
+    {
+        queue.PressKey(key);
+        host.Step(GameTestHost.Frame);
+        queue.ReleaseKey(key);
+        host.Step(GameTestHost.Frame);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_finger_down_when_the_pause_begins_and_lifted_during_it_is_up_after_the_resume_and_one_held_through_stays_down(bool liftDuringPause)
+    {
+        (Host host, _) = GameTestHost.Create();
+        RunFixture f = RunFixture.Build(host, RunFixture.CatalogueOf("60"));
+        var queue = new QueuedInput();
+        host.AddInputDriver(queue);
+        f.Start();
+        var finger = new System.Numerics.Vector2(270f, 700f);
+        queue.PressPointer(finger);
+        host.StepSeconds(0.5f);
+        Assert.True(f.Hero.anim!.GetBool("isattack"));
+        Assert.True(f.Hero.arrowGuide!.ActiveSelf);
+
+        Tap(host, queue, Key.Escape);
+        Assert.True(f.Hero.IsPaused);
+        if (liftDuringPause)
+        {
+            queue.ReleasePointer(finger);
+        }
+
+        host.StepSeconds(1f);
+        Tap(host, queue, Key.Escape);
+        host.StepSeconds(PlayerController.CountdownSeconds + 0.1f);
+        Assert.False(f.Hero.IsPaused);
+
+        // The hero keeps its bow drawn (and the aim guide up) only while the finger is really down.
+        host.StepSeconds(1f);
+        Assert.Equal(!liftDuringPause, f.Hero.anim.GetBool("isattack"));
+        Assert.Equal(!liftDuringPause, f.Hero.arrowGuide.ActiveSelf);
+
+        // A new press draws it again.
+        if (liftDuringPause)
+        {
+            queue.PressPointer(finger);
+            host.Step(GameTestHost.Frame);
+            Assert.True(f.Hero.anim.GetBool("isattack"));
+            Assert.True(f.Hero.arrowGuide.ActiveSelf);
+        }
     }
 }

@@ -194,9 +194,16 @@ public sealed class PlayerControllerTests
         f.Host.StepSeconds(1f);
         Assert.Equal(z, f.Carrier.Transform.Position.Z);
 
+        // The second Space counts 3, 2, 1 with the world still frozen, then gives the time scale back.
         f.Host.Input.PressKey(Key.Space);
         f.Host.Step(GameTestHost.Frame);
         f.Host.Input.ReleaseKey(Key.Space);
+        Assert.True(f.Hero.IsCountingDown);
+        f.Host.StepSeconds(PlayerController.CountdownSeconds - 0.05f);
+        Assert.Equal(0f, f.Host.Time.TimeScale);
+        Assert.Equal(z, f.Carrier.Transform.Position.Z);
+        f.Host.StepSeconds(0.1f);
+        Assert.False(f.Hero.IsPaused);
         Assert.Equal(scale, f.Host.Time.TimeScale);
         f.Host.Step(GameTestHost.Frame);
         Assert.True(f.Carrier.Transform.Position.Z > z);

@@ -130,7 +130,17 @@ public sealed class RunFlowTests
         float t = caught - GameController.ContinueRewind;
         Assert.Equal(t, f.Game.timeSpawn, 4);
         Assert.Equal(t, f.MusicTime, 4);
+
+        // Everything stands still through the 3-2-1; the run and its music go on together at its end.
+        Assert.True(f.Hero.IsCountingDown);
+        Assert.False(f.Music.musicSource!.IsPlaying);
+        f.Host.StepSeconds(PlayerController.CountdownSeconds - 0.05f);
+        Assert.Equal(t, f.MusicTime, 4);
+        Assert.Equal(new Vector3(0f, 0f, t * RunFixture.Speed), f.Carrier.Transform.Position);
+        f.Host.StepSeconds(0.05f);
+        Assert.False(f.Hero.IsPaused);
         Assert.True(f.Music.musicSource!.IsPlaying);
+        Assert.Equal(t, f.MusicTime, 4);
         Assert.Equal(new Vector3(0f, 0f, t * RunFixture.Speed), f.Carrier.Transform.Position);
         Assert.Equal(f.Game.vt, f.Carrier.Transform.Position);
         Assert.True(f.Hero.isPlay && f.Hero.isRun && f.Hero.shot1shot);
@@ -298,7 +308,7 @@ public sealed class RunFlowTests
         f.Game.timeSpawn = 10.5f;
 
         f.Game.ContinueGame();
-        f.StepUntil(() => f.MusicTime >= 9.9f, 3f);
+        f.StepUntil(() => f.MusicTime >= 9.9f, PlayerController.CountdownSeconds + 3f);
         Assert.Equal(f.MusicTime * RunFixture.Speed, f.Carrier.Transform.Position.Z, 1);
         Assert.False(f.Hero.check);
         f.StepUntil(() => f.MusicTime >= 10.5f, 1f);

@@ -300,7 +300,7 @@ public sealed class ListSongManagerTests
         MenuWorld world = MenuWorld.Opened(MenuWorld.MakeCatalogue(12, 2));
         GameObject viewport = world.List.Transform.Parent!.GameObject;
         float top = world.Row(0).GetComponent<RectTransform>()!.ScreenRect.Y;
-        world.Host.Input.MovePointer(Tour.UiPointer.CentreOf(viewport));
+        world.Host.Input.MovePointer(UiPointer.CentreOf(viewport));
 
         // One notch is 160 layout units: 80 pixels on the half-size test screen.
         world.Host.Input.Scroll(-1f);
@@ -327,7 +327,7 @@ public sealed class ListSongManagerTests
     {
         MenuWorld world = MenuWorld.Opened(MenuWorld.MakeCatalogue(12));
         float top = world.Row(0).GetComponent<RectTransform>()!.ScreenRect.Y;
-        Vector2 start = Tour.UiPointer.CentreOf(world.Row(3).GameObject);
+        Vector2 start = UiPointer.CentreOf(world.Row(3).GameObject);
         world.ClearLog();
 
         world.Host.Input.PressPointer(start);

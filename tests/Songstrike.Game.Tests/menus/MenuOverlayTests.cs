@@ -43,7 +43,7 @@ public sealed class MenuOverlayTests
         MenuWorld world = MenuWorld.Opened();
         GameObject sync = world.Host.FindObject("AudioSyncButton")!;
         world.Host.FindFirst<MySongsSection>()!.OpenPanel();
-        world.Host.Input.MovePointer(Tour.UiPointer.CentreOf(sync));
+        world.Host.Input.MovePointer(UiPointer.CentreOf(sync));
         world.Frames(1);
 
         GameObject? under = world.Host.Ui.ObjectUnderPointer;

@@ -19,11 +19,11 @@ internal sealed class MenuWorld
     private const string ParameterPrefix = "PARA NAME: ";
     private const string ValueSeparator = " - PARA VALUE: ";
 
-    private MenuWorld(DataSong catalogue, MemoryPreferencesStore? store, AdNetworkProfile profile, bool authoredPlay)
+    private MenuWorld(DataSong catalogue, MemoryPreferencesStore? store, AdNetworkProfile profile, bool authoredPlay, IAudioBackend? audio = null)
     {
         Catalogue = catalogue;
         Development.SetActiveLog(true);
-        (Host, Log) = GameTestHost.Create(store: store);
+        (Host, Log) = GameTestHost.Create(store: store, audio: audio);
         LocalAdNetwork.For(Host).UseProfile(profile);
         GameObject ads = Host.CreateObject("Ads");
         Host.DontDestroyOnLoad(ads);
@@ -91,8 +91,8 @@ internal sealed class MenuWorld
     };
 
     /// <summary>A world before the menu opens.</summary>
-    public static MenuWorld Create(DataSong? catalogue = null, MemoryPreferencesStore? store = null, AdNetworkProfile? profile = null) =>
-        new(catalogue ?? MakeCatalogue(6, 2, 4), store, profile ?? AdNetworkProfile.Always, authoredPlay: false);
+    public static MenuWorld Create(DataSong? catalogue = null, MemoryPreferencesStore? store = null, AdNetworkProfile? profile = null, IAudioBackend? audio = null) =>
+        new(catalogue ?? MakeCatalogue(6, 2, 4), store, profile ?? AdNetworkProfile.Always, authoredPlay: false, audio);
 
     /// <summary>A world whose play scene is the authored one over the shipped catalogue, loaded with <paramref name="song"/>.</summary>
     public static MenuWorld WithAuthoredPlay(int song)
@@ -107,9 +107,9 @@ internal sealed class MenuWorld
     }
 
     /// <summary>A world whose menu has opened and had its first frame.</summary>
-    public static MenuWorld Opened(DataSong? catalogue = null, MemoryPreferencesStore? store = null, AdNetworkProfile? profile = null)
+    public static MenuWorld Opened(DataSong? catalogue = null, MemoryPreferencesStore? store = null, AdNetworkProfile? profile = null, IAudioBackend? audio = null)
     {
-        MenuWorld world = Create(catalogue, store, profile);
+        MenuWorld world = Create(catalogue, store, profile, audio);
         world.OpenMenu();
         return world;
     }

@@ -120,6 +120,149 @@ public sealed class MySongsSectionTests
     }
 
     [Fact]
+    public void A_thousand_imported_songs_make_only_the_rows_in_view_and_scrolling_to_the_end_makes_the_last_one()
+    {
+        MenuWorld world = MenuWorld.Create(MenuWorld.MakeCatalogue(2));
+        ImportedSong song = SongImporter.Import(new ImportRequest(Mp3, "Clicks"), world.Host.Application.DataPath);
+        ImportFolder.Copies(song, 999);
+
+        world.OpenMenu();
+        MySongsSection section = Section(world);
+        IReadOnlyList<Song> songs = MySongs.For(world.Host).Songs;
+
+        Assert.Equal(1000, songs.Count);
+        Assert.InRange(section.Rows.Count, 1, 30);
+        Assert.Contains(songs[0].id, section.Rows.Keys);
+        RectTransform stack = RectTransform.Of(section.GameObject);
+        Assert.True(stack.SizeDelta.Y > 1000 * Songstrike.Game.Scenes.SongRowTemplate.Height, $"the list is {stack.SizeDelta.Y} tall, as if every row were made");
+
+        world.Host.FindAll<ScrollRect>().Single().VerticalNormalizedPosition = 0;
+        world.Frames(2);
+
+        Assert.Contains(songs[^1].id, section.Rows.Keys);
+        Assert.DoesNotContain(songs[0].id, section.Rows.Keys);
+        Assert.InRange(section.Rows.Count, 1, 30);
+        SongItemController last = section.Rows[songs[^1].id];
+        Assert.True(last.Transform.SiblingIndex > stack.Transform.Children.ToList().FindIndex(t => t.GameObject.Name == "RowsAbove"));
+    }
+
+    [Fact]
+    public void A_tapped_imported_row_takes_the_selected_look_from_the_catalogue_row_and_gives_it_back()
+    {
+        MenuWorld world = MenuWorld.Create(MenuWorld.MakeCatalogue(2));
+        ImportedSong song = SongImporter.Import(new ImportRequest(Mp3), world.Host.Application.DataPath);
+        world.OpenMenu();
+        SongItemController imported = Section(world).Rows[song.Id];
+        Assert.True(world.Row(0).barSelectedMusicItemImage!.GameObject.ActiveSelf);
+
+        world.Click(imported.RowButton!);
+
+        Assert.True(imported.barSelectedMusicItemImage!.GameObject.ActiveSelf);
+        Assert.True(imported.Ring!.ActiveSelf);
+        Assert.False(world.Row(0).barSelectedMusicItemImage!.GameObject.ActiveSelf);
+        Assert.False(world.Row(0).Ring!.ActiveSelf);
+
+        world.Click(world.Row(1).RowButton!);
+        world.Frames(1);
+
+        Assert.True(world.Row(1).barSelectedMusicItemImage!.GameObject.ActiveSelf);
+        Assert.False(imported.barSelectedMusicItemImage.GameObject.ActiveSelf);
+        Assert.False(imported.Ring.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_audio_imports_level_button_goes_round_easy_normal_hard_and_the_play_scene_reads_that_levels_beats()
+    {
+        MenuWorld world = MenuWorld.Create(MenuWorld.MakeCatalogue(2));
+        ImportedSong song = SongImporter.Import(new ImportRequest(Mp3), world.Host.Application.DataPath);
+        world.OpenMenu();
+        Button level = Section(world).Rows[song.Id].Transform.Children.Single(t => t.GameObject.Name == "Level").GameObject.GetComponent<Button>()!;
+        Text Caption() => Section(world).Rows[song.Id].Transform.Children.Single(t => t.GameObject.Name == "Level").GetChild(0).GameObject.GetComponent<Text>()!;
+        Assert.Equal("NORMAL", Caption().Value);
+
+        world.Click(level);
+        world.Frames(1);
+
+        Assert.Equal("HARD", Caption().Value);
+        string hard = File.ReadAllText(Path.Combine(song.Folder, SongImporter.LevelFile(ImportLevels.Hard)));
+        Assert.Equal(hard, MySongs.For(world.Host).At(song.Id)!.s_TimeBeat);
+        Assert.Equal("Hard", world.Store.GetString(MySongs.LevelKey + song.Id, ""));
+
+        // A new launch reads the choice back.
+        Assert.Equal(hard, new MySongs(world.Host.Application.DataPath, new EngineLog(), world.Store).At(song.Id)!.s_TimeBeat);
+    }
+
+    [Fact]
+    public void The_fix_panel_opened_from_a_row_doubles_the_beats_and_eight_taps_set_them_again()
+    {
+        MenuWorld world = MenuWorld.Create(MenuWorld.MakeCatalogue(2));
+        ImportedSong song = SongImporter.Import(new ImportRequest(Mp3), world.Host.Application.DataPath);
+        world.OpenMenu();
+        Button fix = Section(world).Rows[song.Id].Transform.Children.Single(t => t.GameObject.Name == "FixBeat").GameObject.GetComponent<Button>()!;
+        BeatFixPanel panel = world.Host.FindAll<BeatFixPanel>(includeHidden: true).Single();
+
+        world.Click(fix);
+        Assert.True(panel.IsOpen);
+        world.Click(Button(panel, "×2"));
+
+        Assert.InRange(MySongs.For(world.Host).RecordOf(song.Id)!.Bpm, 238, 242);
+        Assert.Contains("240 BPM", panel.message!.Value);
+
+        // Taps every half second while the preview plays (a click takes one frame): 120 BPM again.
+        for (int i = 0; i < BeatFix.Taps; i++)
+        {
+            world.Frames(29);
+            world.Click(Button(panel, "Tap the beat"));
+        }
+
+        Assert.InRange(MySongs.For(world.Host).RecordOf(song.Id)!.Bpm, 119, 121);
+        Assert.Contains("set by your taps", panel.message.Value);
+        world.Click(Button(panel, "Close"));
+        Assert.False(panel.IsOpen);
+    }
+
+    [Theory]
+    [InlineData("/srv/tunes", "/home/p", "/srv/tunes")]
+    [InlineData(null, "/home/p", "/home/p/Music")]
+    [InlineData("", "/home/p", "/home/p/Music")]
+    [InlineData("relative/music", "/home/p", "/home/p/Music")]
+    public void The_music_folder_is_XDG_MUSIC_DIR_when_absolute_else_Music_at_home(string? xdg, string home, string expected) =>
+        Assert.Equal(expected, MusicFolder.Root(xdg, home));
+
+    [Fact]
+    public void The_add_panel_lists_the_music_folder_a_file_fills_the_path_and_a_folder_opens()
+    {
+        using var music = new ImportFolder();
+        Directory.CreateDirectory(Path.Combine(music.Root, "Album"));
+        File.Copy(Mp3, Path.Combine(music.Root, "Album", "clicks.mp3"));
+        music.Bytes("b-notes.txt", [1]);
+        string song = music.Bytes("a-song.ogg", [1]);
+        MenuWorld world = MenuWorld.Opened(MenuWorld.MakeCatalogue(2));
+        MySongsSection section = Section(world);
+        section.musicFolder = music.Root;
+
+        world.Click(section.AddButton!);
+
+        // Folders first, then the files an import takes; the text file is not listed.
+        Assert.Equal(["Album", "data", "a-song.ogg"], section.Listed.Select(e => e.Name));
+        Assert.Equal("a-song.ogg", section.entryTexts[2].Value);
+        world.Click(section.entryTexts[2].Transform.Parent!.GameObject.GetComponent<Button>()!);
+        Assert.Equal(song, section.TypedPath);
+
+        world.Click(section.entryTexts[0].Transform.Parent!.GameObject.GetComponent<Button>()!);
+        Assert.Equal(["clicks.mp3"], section.Listed.Select(e => e.Name));
+        world.Click(section.entryTexts[0].Transform.Parent!.GameObject.GetComponent<Button>()!);
+        world.Host.Input.PressKey(Key.Enter);
+        world.Frames(1);
+        world.Host.Input.ReleaseKey(Key.Enter);
+        world.Frames(2);
+
+        Assert.Equal("clicks", Assert.Single(MySongs.For(world.Host).Songs).s_Name);
+    }
+
+    private static Button Button(Component panel, string caption) => panel.GameObject.GetComponentsInChildren<Button>(includeHidden: true).Single(b => b.GameObject.Name == caption);
+
+    [Fact]
     public void The_remove_button_is_a_visible_button_with_a_readable_caption_that_its_question_fits()
     {
         MenuWorld world = MenuWorld.Create(MenuWorld.MakeCatalogue(2));

@@ -51,6 +51,39 @@ public sealed class RandomSongWinTests
     }
 
     [Fact]
+    public void After_an_imported_song_the_second_offer_is_another_imported_song_and_its_play_button_starts_it()
+    {
+        var store = new MemoryPreferencesStore();
+        MenuWorld world = PlayWorld(store);
+        string data = world.Host.Application.DataPath;
+        Songstrike.Game.Import.ImportedSong played = Songstrike.Game.Import.SongImporter.Import(new(Songstrike.Game.Tests.Songs.Import.ImportFolder.Fixture("clicks-120bpm.mp3"), "Played"), data);
+        Songstrike.Game.Tests.Songs.Import.ImportFolder.Copies(played, 2);
+        Songstrike.Game.Import.MySongs.For(world.Host).Reload();
+        store.SetInt("musicplay", played.Id);
+        RandomSongWin offer = world.Offer;
+        var seen = new HashSet<int>();
+        for (int showing = 0; showing < 50; showing++)
+        {
+            offer.GameObject.SetActive(true);
+            Assert.InRange(offer.idRdMusic1, 0, 7);
+            Assert.True(Songstrike.Game.Import.SongImporter.IsImportedId(offer.idRdMusic2) && offer.idRdMusic2 != played.Id, $"offered {offer.idRdMusic2}");
+            Assert.StartsWith("Song 000", offer.songItem[1].nameSong!.Value);
+            seen.Add(offer.idRdMusic2);
+            offer.GameObject.SetActive(false);
+        }
+
+        Assert.Equal(2, seen.Count);
+        offer.GameObject.SetActive(true);
+        world.Frames(1);
+        int second = offer.idRdMusic2;
+
+        world.Click(offer.songItem[1].playButton!);
+        world.Frames(2);
+
+        Assert.Equal(second, store.GetInt("musicplay", 0));
+    }
+
+    [Fact]
     public void The_watch_button_of_item_1_unlocks_and_re_lays_item_1_without_a_preview_first_and_leaves_musicplay_alone()
     {
         var store = new MemoryPreferencesStore();

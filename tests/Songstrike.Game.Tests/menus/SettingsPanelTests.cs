@@ -78,7 +78,7 @@ public sealed class SettingsPanelTests
 
     [Theory]
     [InlineData("AUDIO OFFSET", AudioOffset.Key)]
-    [InlineData("VISUAL OFFSET", PlayerSettings.VisualOffsetKey)]
+    [InlineData("VISUAL OFFSET", AudioOffset.VisualKey)]
     public void An_offset_moves_by_its_step_and_stops_at_the_limit(string row, string key)
     {
         MenuWorld world = MenuWorld.Opened();
@@ -205,11 +205,12 @@ public sealed class SettingsPanelTests
             Assert.True(player.IsPaused, $"{key} resumed the run under the settings screen");
         }
 
-        // Escape closed the screen; the pause panel is there again, and the next Escape resumes.
+        // Escape closed the screen; the pause panel is there again, and the next Escape leaves it for the count-in.
         Assert.False(settings.IsOpen);
+        Assert.True(player.pausePanel!.ActiveSelf);
         run.Host.Input.PressKey(Key.Escape);
         run.Host.Step(GameTestHost.Frame);
         run.Host.Input.ReleaseKey(Key.Escape);
-        Assert.False(player.IsPaused);
+        Assert.False(player.pausePanel.ActiveSelf);
     }
 }

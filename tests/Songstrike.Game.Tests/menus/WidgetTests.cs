@@ -90,7 +90,7 @@ public sealed class WidgetTests
     public void A_press_shrinks_the_button_to_half_in_a_tenth_of_a_second_and_a_quick_release_brings_it_back_to_one()
     {
         (Host host, GameObject button) = PressableButton(Vector3.One);
-        Vector2 at = Game.Tour.UiPointer.CentreOf(button);
+        Vector2 at = UiPointer.CentreOf(button);
         host.Input.PressPointer(at);
         host.StepSeconds(0.05f, GameTestHost.Frame);
         Assert.InRange(button.Transform.LocalScale.X, 0.75f, 0.9f);
@@ -112,7 +112,7 @@ public sealed class WidgetTests
     {
         var mirrored = new Vector3(-1f, 1f, 1f);
         (Host host, GameObject button) = PressableButton(mirrored);
-        Vector2 at = Game.Tour.UiPointer.CentreOf(button);
+        Vector2 at = UiPointer.CentreOf(button);
         host.Input.PressPointer(at);
         host.StepSeconds(0.2f, GameTestHost.Frame);
         Assert.Equal(mirrored, button.Transform.LocalScale);

@@ -27,34 +27,26 @@ public sealed class AutoplayDriver : IInputDriver
     private const float RetouchAfter = 0.1f;
 
     /// <summary>
-    /// Seconds of running before the hero reaches an enemy at which the tapping bot puts its finger down: the
-    /// attack clip looses its first arrow 0.05 s into its loop and the arrow needs a step to land, so a tap this
-    /// early scores while the enemy stands within the perfect window.
+    /// Seconds a tapping bot keeps its finger down after a tap, dragging toward the next enemy meanwhile: less
+    /// than the attack loop, so the clip's next release looses nothing early.
     /// </summary>
-    public const float TapLead = 0.1f;
+    public const float TapHold = 0.1f;
 
-    /// <summary>
-    /// The lead when another enemy stands almost where the target does (a knocked-back enemy landing on a later
-    /// beat's): the two need two taps, four frames apart, inside the window, so the first comes earlier.
-    /// </summary>
-    public const float PairLead = TapLead + (4f / 60f / 2f);
-
-    /// <summary>Enemies closer than this along the track count as standing on one place.</summary>
-    private const float SamePlace = 0.7f;
-
-    /// <summary>
-    /// Seconds after a tap from which a hero not allowed to fire means the fire was cut (the guide feels the
-    /// target a step after the finger goes down): the sooner the bot taps again, the sooner the arrow leaves.
-    /// </summary>
-    private const float CutAfter = 1.5f / 60f;
-
-    /// <summary>Seconds a tap may wait for its hit before the bot lifts and taps again.</summary>
-    private const float LongestTap = 0.25f;
+    /// <summary>Standard deviation of a person's aim, in degrees, drawn once per enemy.</summary>
+    public const float HumanAimError = 1.5f;
 
     private readonly float quitDelay;
+    private readonly GameRandom random;
     private Enemy? tapped;
-    private int hitsAtTap;
+    private Enemy? planned;
+    private int plannedHeal;
+    private float plannedZ;
+    private double pressAt;
+    private double timingError;
+    private float aimError;
     private double tappedAt;
+    private float tappedZ = float.NaN;
+    private bool down;
     private GameController? game;
     private int cursor;
     private float lastHeroZ = float.NegativeInfinity;
@@ -71,11 +63,21 @@ public sealed class AutoplayDriver : IInputDriver
 
     /// <param name="mode">Whether the bot shoots.</param>
     /// <param name="quitDelay">Seconds the result panel stays before the bot asks to quit; negative never quits.</param>
-    public AutoplayDriver(AutoplayMode mode, float quitDelay = 2f)
+    /// <param name="sigmaMs">A person's timing spread, milliseconds (<see cref="AutoplayMode.Human"/>).</param>
+    /// <param name="biasMs">A person's constant lateness, milliseconds, positive late.</param>
+    /// <param name="seed">Seeds the bot's draws; null draws a seed.</param>
+    public AutoplayDriver(AutoplayMode mode, float quitDelay = 2f, float sigmaMs = 0f, float biasMs = 0f, int? seed = null)
     {
         Mode = mode;
         this.quitDelay = quitDelay;
+        SigmaMs = Math.Max(0f, sigmaMs);
+        BiasMs = biasMs;
+        random = new GameRandom(seed);
     }
+
+    public float SigmaMs { get; }
+
+    public float BiasMs { get; }
 
     /// <summary>Whether the bot shoots; may change during a run.</summary>
     public AutoplayMode Mode { get; set; }
@@ -85,12 +87,13 @@ public sealed class AutoplayDriver : IInputDriver
 
     public void BeforeStep(Host host)
     {
-        InputState input = host.Input;
+        QueuedInput input = host.InputQueue;
         if (tapAt is Vector2 at)
         {
             // The second half of a tap: the release, where the press was, makes the click.
             finger = at;
             input.ReleasePointer(at);
+            down = false;
             tapAt = null;
             return;
         }
@@ -133,7 +136,9 @@ public sealed class AutoplayDriver : IInputDriver
             return;
         }
 
-        if (Mode == AutoplayMode.Miss)
+        // A paused run (the 3-2-1 before it goes on included) reads no finger: one put down now would need lifting
+        // and pressing again once it runs, so the bot waits with its finger up.
+        if (Mode == AutoplayMode.Miss || hero.IsPaused)
         {
             Lift(input);
             return;
@@ -141,21 +146,23 @@ public sealed class AutoplayDriver : IInputDriver
 
         // After a catch the tapping bot plays the rest of the run holding the finger down: an enemy holding the
         // hero, or knocked back onto another, needs fire at once more than it needs fire on the beat.
-        if (Mode == AutoplayMode.Beat && game.tally.catches == 0)
+        if (Mode is AutoplayMode.Beat or AutoplayMode.Human or AutoplayMode.NoAim && (game.tally.catches == 0 || Mode == AutoplayMode.NoAim || !Held(hero)))
         {
             TapOnTheBeat(host, hero, now);
             return;
         }
 
-        if (!input.PointerHeld)
+        if (!down)
         {
             finger = new Vector2(host.ScreenWidth * 0.5f, host.ScreenHeight * 0.8f);
             input.PressPointer(finger);
+            down = true;
             return;
         }
 
         Enemy? target = Enemy(hero);
-        float desired = target is null ? 0f : AimAt(hero, target.Transform.Position);
+        // Down the target's lane, where its hit box reaches: near the hero that is where an arrow turned toward it meets it.
+        float desired = target is null ? 0f : AimAt(hero, target.Transform.Position + new Vector3(0f, 0f, BeatAimDepth - ArrowController.StartOffset.Z));
         if (target is null || hero.shot1shot)
         {
             holdingFireSince = double.NaN;
@@ -176,44 +183,161 @@ public sealed class AutoplayDriver : IInputDriver
     }
 
     /// <summary>
-    /// One frame of the expert: with the finger up, it goes down once the next enemy is <see cref="TapLead"/>
-    /// seconds of running away, and it lifts once a hit has scored (or the fire was cut, or the tap waited too
-    /// long), so the next enemy gets a tap of its own. It never drags: level with the hero every lane is in
-    /// the line of fire, and a turn would carry other enemies out of the guide, which stops the fire.
+    /// One step of a tapping bot. With the finger up it plans a press for the nearest enemy: the moment the hero
+    /// will reach it, read off the screen (how far ahead it stands, how fast the hero runs), plus the person's
+    /// error, and queues the press stamped with that moment once it falls within the coming step. The finger stays
+    /// down <see cref="TapHold"/> seconds, dragging toward the enemy after (the aim a tap needs is set by the drag
+    /// that follows the tap before). An enemy that needs more hits is tapped again on the beat it was knocked onto.
     /// </summary>
     private void TapOnTheBeat(Host host, PlayerController hero, double now)
     {
-        InputState input = host.Input;
-
-        Enemy? target = Enemy(hero);
-        int hits = game!.tally.perfect + game.tally.good;
-        if (input.PointerHeld)
+        QueuedInput input = host.InputQueue;
+        float speed = hero.RunSpeed;
+        if (down)
         {
-            // An enemy leaving the guide (one dying of the last hit) stops the fire: lift and tap again.
-            bool cut = !hero.shot1shot && now - tappedAt > CutAfter;
-            if (hits != hitsAtTap || target != tapped || cut || now - tappedAt >= LongestTap)
+            // The enemy just tapped is done with, unless the tap knocked it back onto a later beat: it is next then.
+            double held = now - tappedAt;
+            bool knockedOn = tapped is { RemainingHits: > 0 } t && float.IsFinite(t.knockedToZ) && t.knockedToZ > hero.Transform.Position.Z + ArrowController.PerfectWindow;
+            Enemy? next = Enemy(hero, except: knockedOn ? null : tapped);
+
+            // The drag is for the next beat's enemy: those on the tapped beat took the tap's arrows (landing now).
+            Enemy? aimAt = Enemy(hero, except: knockedOn ? null : tapped, skipPlace: tappedZ);
+
+            // Another enemy due within a few steps that the tap's arrows did not take (they land within two steps)
+            // needs a tap of its own: lift at once.
+            // When it stands across the track from the one just tapped, the finger drags there first, as long as
+            // the catch allows.
+            float dueIn = next is null || !(speed > 0f) ? float.PositiveInfinity : (next.Transform.Position.Z - hero.Transform.Position.Z) / speed;
+            bool nextDue = dueIn < 2.5f / 60f;
+            bool aimed = next is not null && (FacingGap(hero, next) < 4f || dueIn < -LastAimChance);
+            if ((held >= TapHold && !nextDue) || (nextDue && held > ArrowLanding && aimed))
             {
                 Lift(input);
+            }
+            else if ((nextDue ? next : aimAt) is { } dragTo)
+            {
+                Drag(input, hero, dragTo);
             }
 
             return;
         }
 
-        if (target is null)
+        Enemy? target = Enemy(hero);
+        if (target is null || !(speed > 0f))
         {
             return;
         }
 
-        float speed = game.GameSpeed * (hero.check ? 0.5f : 1f);
-        float ahead = target.Transform.Position.Z - hero.Transform.Position.Z;
-        if (ahead <= speed * (ShareThePlace(target) ? PairLead : TapLead))
+        // A knocked-back enemy on its way: the screen shows where it will stand, and the tap is for there.
+        float z = StandZ(target);
+
+        if (target != planned || target.heal != plannedHeal || MathF.Abs(z - plannedZ) > 0.3f)
         {
-            finger = new Vector2(host.ScreenWidth * 0.5f, host.ScreenHeight * 0.8f);
-            input.PressPointer(finger);
-            tapped = target;
-            hitsAtTap = hits;
-            tappedAt = now;
+            // A person's error is theirs for the enemy: drawn once, when it becomes the one to hit.
+            planned = target;
+            plannedHeal = target.heal;
+            plannedZ = z;
+            timingError = (Mode == AutoplayMode.Human ? BiasMs + (SigmaMs * Gaussian()) : 0f) / 1000.0;
+            aimError = Mode == AutoplayMode.Human ? HumanAimError * Gaussian() : 0f;
         }
+
+        // Read off the screen every step: how far ahead it stands and how fast the hero runs now.
+        pressAt = now + ((z - hero.Transform.Position.Z) / speed) + timingError;
+
+        double stepEnd = now + Math.Max(host.Time.UnscaledDeltaTime, 1f / 120f);
+        if (pressAt > stepEnd)
+        {
+            return;
+        }
+
+        finger = new Vector2(host.ScreenWidth * 0.5f, host.ScreenHeight * 0.8f) with { X = finger.X == 0f ? host.ScreenWidth * 0.5f : finger.X };
+        input.PressPointer(finger, Math.Max(pressAt, now));
+        down = true;
+        tapped = target;
+        tappedAt = now;
+        tappedZ = z;
+        planned = null;
+    }
+
+    /// <summary>Drags the held finger toward <paramref name="target"/>'s aim (a noaim bot never drags).</summary>
+    private void Drag(QueuedInput input, PlayerController hero, Enemy target)
+    {
+        if (Mode == AutoplayMode.NoAim)
+        {
+            return;
+        }
+
+        float desired = Math.Clamp(PlaceAim(hero, target) + aimError, -PlayerController.AimLimit, PlayerController.AimLimit);
+        finger.X += (desired - hero.angleclamp) / PlayerController.AimGain;
+        input.MovePointer(finger);
+    }
+
+    /// <summary>
+    /// The aim for a tap on <paramref name="target"/>'s beat: between the aims of every enemy standing on that beat,
+    /// so one tap's arrows meet them all (a knocked-back enemy shares the beat it landed on).
+    /// </summary>
+    private float PlaceAim(PlayerController hero, Enemy target)
+    {
+        List<GameObject> enemies = game!.ListEnemy;
+        float z = StandZ(target), heroZ = hero.Transform.Position.Z;
+        float sum = AimForBeat(target.Transform.Position);
+        int n = 1;
+        int end = Math.Min(enemies.Count, cursor + LookAhead);
+        for (int i = cursor; i < end; i++)
+        {
+            GameObject e = enemies[i];
+            if (e != target.GameObject && e.GetComponent<Enemy>() is { } other && MathF.Abs(StandZ(other) - z) < SamePlace && Fightable(e, heroZ))
+            {
+                sum += AimForBeat(e.Transform.Position);
+                n++;
+            }
+        }
+
+        return sum / n;
+    }
+
+    /// <summary>Where <paramref name="enemy"/> stands, or will once the knock it is on its way with ends (the screen shows it).</summary>
+    private static float StandZ(Enemy enemy)
+    {
+        float z = enemy.Transform.Position.Z;
+        return float.IsFinite(enemy.knockedToZ) && enemy.knockedToZ > z && enemy.knockedToZ - z < 8f ? enemy.knockedToZ : z;
+    }
+
+    /// <summary>Whether an enemy holds the hero now.</summary>
+    private bool Held(PlayerController hero)
+    {
+        List<GameObject> enemies = game!.ListEnemy;
+        int end = Math.Min(enemies.Count, cursor + LookAhead);
+        for (int i = Math.Max(0, cursor - 4); i < end; i++)
+        {
+            if (enemies[i].ActiveSelf && enemies[i].GetComponent<Enemy>() is { check1: true })
+            {
+                return true;
+            }
+        }
+
+        return hero.isPlay && !hero.isRun;
+    }
+
+    /// <summary>A standard normal draw (Box-Muller) from the bot's own seeded generator.</summary>
+    private float Gaussian()
+    {
+        float u1 = Math.Max(1e-7f, random.Value);
+        float u2 = random.Value;
+        return MathF.Sqrt(-2f * MathF.Log(u1)) * MathF.Cos(2f * MathF.PI * u2);
+    }
+
+    /// <summary>How far down its lane, past an enemy's own place, a tapper aims: inside the part of its hit box an arrow turned toward it crosses.</summary>
+    public const float BeatAimDepth = 3.5f;
+
+    /// <summary>
+    /// The yaw, within the hero's limit, that sends an arrow loosed on an enemy's beat (the hero level with it)
+    /// into the enemy standing at <paramref name="enemy"/>: toward its lane, <see cref="BeatAimDepth"/> units down it.
+    /// </summary>
+    public static float AimForBeat(Vector3 enemy)
+    {
+        float yaw = MathF.Atan2(enemy.X - ArrowController.StartOffset.X, BeatAimDepth - ArrowController.StartOffset.Z) * (180f / MathF.PI);
+        return Math.Clamp(yaw, -PlayerController.AimLimit, PlayerController.AimLimit);
     }
 
     /// <summary>The yaw, within the hero's limit, that sends an arrow from the hero through <paramref name="point"/>.</summary>
@@ -224,11 +348,12 @@ public sealed class AutoplayDriver : IInputDriver
         return Math.Clamp(yaw, -PlayerController.AimLimit, PlayerController.AimLimit);
     }
 
-    private void Lift(InputState input)
+    private void Lift(QueuedInput input)
     {
-        if (input.PointerHeld)
+        if (down)
         {
             input.ReleasePointer(finger);
+            down = false;
         }
     }
 
@@ -265,17 +390,18 @@ public sealed class AutoplayDriver : IInputDriver
             tappedPanel = false;
         }
 
-        Lift(host.Input);
+        Lift(host.InputQueue);
         if (!tappedPanel && host.Time.UnscaledTime - panelSince >= TapDelay && button(shown) is { } b)
         {
             // Not its middle when a developer console covers that: a finger reaches the part left to see.
-            if (Tour.UiPointer.PointOn(host, b.GameObject) is not Vector2 at)
+            if (UiPointer.PointOn(host, b.GameObject) is not Vector2 at)
             {
                 return true;
             }
 
             finger = at;
-            host.Input.PressPointer(at);
+            host.InputQueue.PressPointer(at);
+            down = true;
             tapAt = at;
             tappedPanel = true;
         }
@@ -283,26 +409,8 @@ public sealed class AutoplayDriver : IInputDriver
         return true;
     }
 
-    /// <summary>Whether another fightable enemy among the next few stands within <see cref="SamePlace"/> of <paramref name="target"/>.</summary>
-    private bool ShareThePlace(Enemy target)
-    {
-        List<GameObject> enemies = game!.ListEnemy;
-        float z = target.Transform.Position.Z;
-        int end = Math.Min(enemies.Count, cursor + LookAhead);
-        for (int i = cursor; i < end; i++)
-        {
-            GameObject e = enemies[i];
-            if (e != target.GameObject && MathF.Abs(e.Transform.Position.Z - z) < SamePlace && Fightable(e, z - 1f))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    /// <summary>The nearest living enemy that has not yet reached the hero, or null.</summary>
-    private Enemy? Enemy(PlayerController hero)
+    /// <summary>The nearest living enemy that has not yet reached the hero, <paramref name="except"/> aside, or null.</summary>
+    private Enemy? Enemy(PlayerController hero, Enemy? except = null, float skipPlace = float.NaN)
     {
         List<GameObject> enemies = game!.ListEnemy;
         float heroZ = hero.Transform.Position.Z;
@@ -323,10 +431,22 @@ public sealed class AutoplayDriver : IInputDriver
         int end = Math.Min(enemies.Count, cursor + LookAhead);
         for (int i = cursor; i < end; i++)
         {
+            // A knocked enemy on its way counts where it will stand, as the screen shows.
             GameObject e = enemies[i];
-            float z = e.Transform.Position.Z;
-            if (z < bestZ && Fightable(e, heroZ) && e.GetComponent<Enemy>() is { check1: false } enemy)
+            if (e.GetComponent<Enemy>() is not { check1: false } enemy || enemy == except || !Fightable(e, heroZ))
             {
+                continue;
+            }
+
+            float z = StandZ(enemy);
+            if (z < bestZ + SamePlace && !(MathF.Abs(z - skipPlace) < SamePlace))
+            {
+                // Two on one place: the one nearer the middle comes first, since an arrow turned toward both meets it first.
+                if (best is not null && MathF.Abs(z - bestZ) < SamePlace && !ArrowGuide.Before(enemy, best))
+                {
+                    continue;
+                }
+
                 best = enemy;
                 bestZ = z;
             }
@@ -335,7 +455,29 @@ public sealed class AutoplayDriver : IInputDriver
         return best;
     }
 
-    /// <summary>Alive, not yet dying, and not behind the hero.</summary>
+    private const float SamePlace = ArrowGuide.SamePlace;
+
+    /// <summary>Seconds past an enemy's beat after which the bot taps it however it faces: the catch is near.</summary>
+    private const float LastAimChance = 0.075f;
+
+    /// <summary>How far, in degrees, the hero's facing now is from the aim a tap on <paramref name="enemy"/>'s beat needs.</summary>
+    private static float FacingGap(PlayerController hero, Enemy enemy)
+    {
+        float yaw = hero.Transform.EulerAngles.Y;
+        yaw = yaw > 180f ? yaw - 360f : yaw;
+        return MathF.Abs(AimForBeat(enemy.Transform.Position) - yaw);
+    }
+
+    /// <summary>Seconds within which a tap's arrows have landed: an arrow to an outer lane flies about two steps.</summary>
+    private const float ArrowLanding = 2.5f / 60f;
+
+    /// <summary>
+    /// How far behind the hero an enemy may stand and still be the one to shoot: a late tap still meets it until
+    /// it catches the hero, a little further back.
+    /// </summary>
+    private const float Behind = 0.75f;
+
+    /// <summary>Alive, not yet dying, and not past the hero's catch.</summary>
     private static bool Fightable(GameObject e, float heroZ) =>
-        e.ActiveSelf && e.ChildCount > 0 && e.GetChild(0).CompareTag("enemy") && e.Transform.Position.Z > heroZ - 0.3f;
+        e.ActiveSelf && e.ChildCount > 0 && e.GetChild(0).CompareTag("enemy") && e.Transform.Position.Z > heroZ - Behind;
 }

@@ -27,14 +27,21 @@ public sealed class AutoplaySession
     /// <paramref name="tracePath"/> (null for no trace); null when neither is asked for.
     /// </summary>
     /// <param name="resultTime">Seconds the bot leaves the result panel up before it asks to quit.</param>
-    public static AutoplaySession? Attach(Host host, string? autoplay, string? tracePath, float resultTime = 2f)
+    /// <param name="seed">Seeds the bot's draws (a person's timing and aim); null draws a seed.</param>
+    public static AutoplaySession? Attach(Host host, string? autoplay, string? tracePath, float resultTime = 2f, int? seed = null)
     {
         if (autoplay is null && tracePath is null)
         {
             return null;
         }
 
-        AutoplayDriver? bot = autoplay is null ? null : new AutoplayDriver(ModeOf(autoplay), resultTime);
+        AutoplayDriver? bot = null;
+        if (autoplay is not null)
+        {
+            (float sigma, float bias) = HumanOf(autoplay) ?? (0f, 0f);
+            bot = new AutoplayDriver(ModeOf(autoplay), resultTime, sigma, bias, seed);
+        }
+
         var session = new AutoplaySession(new RunRecorder(), bot, tracePath);
         host.AddInputDriver(session.Recorder);
         if (bot is not null)
@@ -45,13 +52,43 @@ public sealed class AutoplaySession
         return session;
     }
 
-    /// <summary>The bot's mode for a launch's word: "miss" never shoots, "hold" (or "hit") holds to shoot, anything else taps on the beat.</summary>
+    /// <summary>
+    /// The bot's mode for a launch's word: "miss" never shoots, "hold" (or "hit") holds to shoot, "noaim" taps
+    /// on every beat facing straight ahead, "human:SIGMA[:BIAS]" taps like a person, anything else taps on the beat.
+    /// </summary>
     public static AutoplayMode ModeOf(string autoplay) => autoplay switch
     {
         "miss" => AutoplayMode.Miss,
         "hold" or "hit" => AutoplayMode.Hit,
+        "noaim" => AutoplayMode.NoAim,
+        _ when HumanOf(autoplay) is not null => AutoplayMode.Human,
         _ => AutoplayMode.Beat,
     };
+
+    /// <summary>The timing spread and bias (milliseconds) of "human:SIGMA[:BIAS]", or null for any other word or a bad number.</summary>
+    public static (float Sigma, float Bias)? HumanOf(string autoplay)
+    {
+        string[] parts = autoplay.Split(':');
+        if (parts.Length is < 2 or > 3 || parts[0] != "human")
+        {
+            return null;
+        }
+
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        const System.Globalization.NumberStyles Number = System.Globalization.NumberStyles.Float;
+        if (!float.TryParse(parts[1], Number, culture, out float sigma) || !float.IsFinite(sigma) || sigma < 0f || sigma > 1000f)
+        {
+            return null;
+        }
+
+        float bias = 0f;
+        if (parts.Length == 3 && (!float.TryParse(parts[2], Number, culture, out bias) || !float.IsFinite(bias) || MathF.Abs(bias) > 1000f))
+        {
+            return null;
+        }
+
+        return (sigma, bias);
+    }
 
     /// <summary>
     /// Brings up what the start-up scene would have started (analytics, remote services, the ad mediator and

@@ -26,6 +26,9 @@ public sealed class EnemyTrace
     /// <summary>Where it stood along the track when the run began.</summary>
     public float Z { get; }
 
+    /// <summary>Where it stood across the track when the run began, so a player outside the game can aim from it.</summary>
+    public float X { get; init; }
+
     /// <summary>When the hero last reached <see cref="Z"/>.</summary>
     public float? Met { get; internal set; }
 

@@ -35,6 +35,19 @@ public sealed class RunRecorder : IInputDriver
     public void BeforeStep(Host host)
     {
         GameController? current = GameController.Instance;
+        if (current is null)
+        {
+            // The run's scene was left (the result's MENU): what it recorded stays for the trace and the result
+            // line, which are written when the game quits; only a new run starts a new record. A run left before
+            // its result ended at the time its music reached.
+            if (game is not null)
+            {
+                musicAtResult ??= musicReached;
+            }
+
+            return;
+        }
+
         if (current != game)
         {
             game = current;
@@ -48,7 +61,7 @@ public sealed class RunRecorder : IInputDriver
             musicReached = 0f;
         }
 
-        if (game is null || game.ListEnemy.Count == 0)
+        if (game.ListEnemy.Count == 0)
         {
             return;
         }
@@ -141,6 +154,7 @@ public sealed class RunRecorder : IInputDriver
                 w.WriteNumber("beat", Round(e.Beat));
                 w.WriteString("kind", e.Kind);
                 w.WriteNumber("z", Round(e.Z));
+                w.WriteNumber("x", Round(e.X));
                 Time(w, "met", e.Met);
                 Time(w, "died", e.Died);
                 w.WriteNumber("perfect", e.Perfect);
@@ -187,6 +201,9 @@ public sealed class RunRecorder : IInputDriver
             w.WriteNumber("good", g?.tally.good ?? 0);
             w.WriteNumber("perfectShare", Math.Round(g?.tally.PerfectShare ?? 0f, 3));
             w.WriteNumber("catches", g?.tally.catches ?? 0);
+            w.WriteNumber("miss", g?.tally.Miss ?? 0);
+            w.WriteNumber("meanOffsetMs", Math.Round(g?.tally.MeanOffsetMs ?? 0, 1));
+            w.WriteNumber("sdOffsetMs", Math.Round(g?.tally.SdOffsetMs ?? 0, 1));
             w.WriteBoolean("continued", (g?.tally.continues ?? 0) > 0);
             w.WriteNumber("percentStart", Round(g?.percentStart ?? 0f));
             w.WriteNumber("frames", host.Time.FrameCount);
@@ -203,7 +220,7 @@ public sealed class RunRecorder : IInputDriver
             Enemy? e = obj.GetComponent<Enemy>();
             string kind = e is null ? "one-hit" : e.isBoss ? "boss" : e.checkBanCheo ? "cross-shot" : e.heal > 0 ? "two-hit" : "one-hit";
             float z = obj.Transform.Position.Z;
-            var trace = new EnemyTrace(a, a < beats.Count ? beats[a] : 0f, kind, z);
+            var trace = new EnemyTrace(a, a < beats.Count ? beats[a] : 0f, kind, z) { X = obj.Transform.Position.X };
             indexOf[obj] = enemies.Count;
             enemies.Add(trace);
             objects.Add(obj);

@@ -58,11 +58,12 @@ public static class MenuScene
 
         AudioCalibration sync = null!;
         Overlay.Parts syncParts = Overlay.Build(menuObject.Transform, "AudioSyncPanel", "AUDIO SYNC", "",
-            ("Save", () => sync.Save()), ("Again", () => sync.Again()), ("Close", () => sync.Close()));
+            ("Save", () => sync.Save()), ("Again", () => sync.Again()), ("Picture", () => sync.OpenPicture()), ("Close", () => sync.Close()));
         sync = syncParts.Root.AddComponent<AudioCalibration>();
         sync.panel = syncParts.Root;
         sync.message = syncParts.Message;
         sync.clicks = syncParts.Root.AddComponent<AudioSource>();
+        sync.picture = BuildPictureSync(menuObject.Transform);
         UiKit.LabelledButton(content.Transform, "AudioSyncButton", MenuArt.SmallButton, "AUDIO SYNC", new Vector2(345f, 225f), sync.Open, UiKit.Bottom, fontSize: 34);
 
         // After every control of the content, so the add panel's shade lies over all of them (dimmed, and out of reach
@@ -78,6 +79,24 @@ public static class MenuScene
 
         HouseStyle.FadeIn(menuObject.Transform);
         roots.ShowAll();
+    }
+
+    /// <summary>The picture half of the sync screen: the same card, a light that flashes on each click, and the nudges.</summary>
+    private static PictureCalibration BuildPictureSync(Transform canvas)
+    {
+        PictureCalibration picture = null!;
+        Overlay.Parts parts = Overlay.Build(canvas, "PictureSyncPanel", "PICTURE SYNC", "",
+            ("Save", () => picture.Save()), ("Earlier", () => picture.Earlier()), ("Later", () => picture.Later()), ("Close", () => picture.Close()));
+        picture = parts.Root.AddComponent<PictureCalibration>();
+        picture.panel = parts.Root;
+        picture.message = parts.Message;
+        picture.clicks = parts.Root.AddComponent<AudioSource>();
+
+        // The light sits above the card, on the shade, where nothing else moves.
+        Image light = UiKit.Picture(parts.Root.Transform, "Flash", null, new Vector2(0f, 700f), new Vector2(220f, 220f), color: MenuArt.Gold);
+        light.RaycastTarget = false;
+        picture.flash = light;
+        return picture;
     }
 
     private static void BuildHeader(RectTransform header)

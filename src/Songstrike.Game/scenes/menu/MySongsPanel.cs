@@ -27,8 +27,32 @@ public static class MySongsPanel
         UiKit.LabelledButton(panel.Transform, "Import", MenuArt.WideButton, "Import", new Vector2(-220f, -170f), section.BeginImport, fontSize: 48);
         UiKit.LabelledButton(panel.Transform, "Cancel", MenuArt.WideButton, "Close", new Vector2(220f, -170f), section.ClosePanel, fontSize: 48);
         section.addPanel = panel.GameObject;
+
+        BeatFixPanel fix = null!;
+        Overlay.Parts fixParts = Overlay.Build(content.Parent ?? content, "BeatFixPanel", "FIX THE BEAT", "",
+            ("Tap the beat", () => fix.Tap()), ("×2", () => fix.Double()), ("÷2", () => fix.Halve()), ("Shift half a beat", () => fix.ShiftHalf()), ("Close", () => fix.Close()));
+        fix = fixParts.Root.AddComponent<BeatFixPanel>();
+        fix.panel = fixParts.Root;
+        fix.message = fixParts.Message;
+        section.fixPanel = fix;
         section.pathText = path;
         section.statusText = status;
+
+        // The music folder, listed beside the typed path: a tap on a file fills the path, on a folder opens it.
+        UiKit.Picture(panel.Transform, "BrowseBox", MenuArt.PanelBox, new Vector2(0f, -600f), new Vector2(1000f, 660f));
+        section.folderText = UiKit.Label(panel.Transform, "Folder", "", 36, new Vector2(0f, -320f), new Vector2(900f, 50f), TextAnchor.MiddleLeft, MenuArt.Muted);
+        var entries = new Text[MySongsSection.BrowseRows];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            int row = i;
+            Image entry = UiKit.Picture(panel.Transform, "Entry" + i, null, new Vector2(0f, -395f - (i * 76f)), new Vector2(900f, 68f), color: Color.FromBytes(12, 10, 30, 255));
+            entry.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(() => section.PressEntry(row));
+            entries[i] = UiKit.Label(entry.Transform, "Name", "", 36, Vector2.Zero, new Vector2(860f, 64f), TextAnchor.MiddleLeft, Color.White);
+        }
+
+        section.entryTexts = entries;
+        UiKit.LabelledButton(panel.Transform, "Up", MenuArt.SmallButton, "UP", new Vector2(-300f, -860f), section.BrowseUp, fontSize: 34);
+        UiKit.LabelledButton(panel.Transform, "More", MenuArt.SmallButton, "MORE", new Vector2(300f, -860f), section.BrowseMore, fontSize: 34);
         return section;
     }
 }

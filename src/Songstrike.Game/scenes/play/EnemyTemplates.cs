@@ -15,12 +15,25 @@ internal static class EnemyTemplates
     public const float RootHeight = GameController.EnemyHeight;
 
     /// <summary>
-    /// The box arrows hit and the aim guide feels, wider than the model: arrows leave from the hero's middle
-    /// and turn at most 30 degrees, so without the margin an enemy on an outer lane could only ever be hit
-    /// from far off, never on its beat, when it stands level with the hero. Its depth sets the catch (the
-    /// lose trigger tests the same box), so only its width is generous.
+    /// The box arrows hit and the aim guide feels: as wide as the figure, so a straight arrow passes an enemy in
+    /// an outer lane, and deep away from the hero (<see cref="HitReach"/>), so an arrow turned toward that lane
+    /// still meets an enemy standing level with the hero on its beat: at the aim limit of 30 degrees an arrow
+    /// crosses from the middle to the outer lane about three units ahead of the hero. Its front, toward the hero,
+    /// keeps the figure's half depth: the lose trigger tests that face, so it alone sets when an enemy catches.
     /// </summary>
-    public static readonly Vector3 HitBox = new(5.4f, 2.2f, 0.7f);
+    public static readonly Vector3 HitBox = new(HitWidth, 2.2f, HitFront + HitReach);
+
+    /// <summary>Width of the hit box: the figures are 1.5 to 1.8 wide.</summary>
+    public const float HitWidth = 1.6f;
+
+    /// <summary>How far the hit box reaches in front of the figure, toward the hero.</summary>
+    public const float HitFront = 0.35f;
+
+    /// <summary>How far the hit box reaches behind the figure, away from the hero, for arrows aimed at its lane.</summary>
+    public const float HitReach = 6f;
+
+    /// <summary>The hit box's centre along the model's own z (the root is turned half round: its +z points at the hero).</summary>
+    private static readonly float HitDepthCentre = (HitFront - HitReach) * 0.5f;
 
     /// <summary>Animator of every enemy: idle walk, a stagger, the attack and the victory dance.</summary>
     public static readonly AnimatorController Animator = MakeAnimator();
@@ -65,7 +78,7 @@ internal static class EnemyTemplates
         model.AddComponent(new Animator()).Controller = Animator;
         BoxCollider hit = model.AddComponent(new BoxCollider());
         hit.Size = HitBox;
-        hit.Center = new Vector3(0f, 1.1f, 0f);
+        hit.Center = new Vector3(0f, 1.1f, HitDepthCentre);
         // The shapes hang on a rig that the animator's poses move, so the model's collider stays still.
         enemy.rend = BuildModel(host, model, host.CreateObject("Rig", model.Transform), enemy, kind);
 
@@ -75,7 +88,7 @@ internal static class EnemyTemplates
         BoxCollider feel = aim.AddComponent(new BoxCollider());
         feel.IsTrigger = true;
         feel.Size = HitBox;
-        feel.Center = new Vector3(0f, 1.1f - RootHeight, 0f);
+        feel.Center = new Vector3(0f, 1.1f - RootHeight, HitDepthCentre);
 
         // 2: the health bar, shown on two-hit enemies and the boss.
         BuildHealthBar(host, root, enemy);

@@ -52,11 +52,15 @@ public static class PlayScene
     /// <summary>Hit bursts made up front beyond <see cref="HitEffectCount"/>, for a run of hits faster than the bursts fade.</summary>
     public const int HitEffectReserve = 6;
 
-    /// <summary>Arrow flight speed in units per second: five times the track speed, so a shot lands before the beat passes.</summary>
-    public const float ArrowSpeed = 30f;
+    /// <summary>
+    /// Arrow flight speed in units per second: fifteen times the track speed, so an arrow turned to an outer lane
+    /// crosses it (about three and a half units) in a few hundredths of a second, before its enemy can reach the
+    /// lose trigger. A step moves it 1.5 units, less than its body's length, so it cannot pass through a hit box.
+    /// </summary>
+    public const float ArrowSpeed = 90f;
 
-    /// <summary>Depth of the perfect zone's band along the track.</summary>
-    public const float ZoneDepth = 0.66f;
+    /// <summary>Depth of the perfect zone's band along the track: the perfect window either side of the hero.</summary>
+    public const float ZoneDepth = ArrowController.PerfectWindow * 2f;
 
     public const float HitSoundLength = 0.3f;
     public const float DeathSoundLength = 1.2f;
@@ -95,6 +99,7 @@ public static class PlayScene
             ("Resume", player.TogglePause), ("Restart", player.PauseToRestart), ("Hit bar", HitBarToggle.Nothing), ("Settings", () => settings.Show()), ("Menu", player.PauseToMenu), ("Quit", host.RequestQuit));
         player.pausePanel = pause.Root;
         pause.Buttons[2].GameObject.AddComponent<HitBarToggle>();
+        player.countdownLabel = BuildCountdown(ui.Canvas.Transform);
         // Over the pause panel it is opened from.
         settings = SettingsScreen.Build(ui.Canvas.Transform, static v => BGMusic.Instance?.SetVolume(v), calibration: null);
 
@@ -232,22 +237,25 @@ public static class PlayScene
         HeroTemplates.BuildModel(hero);
         PlayerController player = hero.AddComponent<PlayerController>();
         player.PlayerParent = carrier;
+        player.attackLoop = HeroTemplates.AttackLoop;
 
         player.arrowGuide = AddAimGuide(host, hero);
 
-        // The lose/win trigger rides just behind the hero's centre: an enemy that gets there has passed the perfect
-        // window and grabs the hero; the win marker's gate ends the run.
+        // The lose/win trigger rides behind the hero: an enemy catches the hero once its front reaches it, when the
+        // enemy stands CatchBehind units behind the hero: past the perfect window's late edge (half a unit), by as
+        // much again as an arrow shot at the late edge needs to cross to an outer lane. So a hit inside the window
+        // is never a catch, and late is as forgiving as early. The win marker's gate ends the run.
         GameObject losePos = host.CreateObject("LosePos", carrier.Transform);
-        losePos.Transform.LocalPosition = new Vector3(0f, 1.5f, -0.95f);
+        losePos.Transform.LocalPosition = new Vector3(0f, 1.5f, -(CatchBehind + EnemyTemplates.HitFront + (LoseDepth * 0.5f)));
         BoxCollider lose = losePos.AddComponent<BoxCollider>();
         lose.IsTrigger = true;
-        lose.Size = new Vector3(TrackHalfWidth * 2f, 4f, 0.1f);
+        lose.Size = new Vector3(TrackHalfWidth * 2f, 4f, LoseDepth);
         losePos.AddComponent<LosePosController>().WinParticle = [.. PlayTemplates.Fireworks];
 
-        // The perfect zone: a band across the track where an enemy stands when a hit on it scores perfect (from
-        // just behind the hero, where the arrow still meets it, to the window's half unit ahead).
+        // The perfect zone: a band across the track where an enemy stands when a shot at it scores perfect, half a
+        // unit either side of the hero: the beat is when the hero reaches the enemy.
         GameObject zone = host.CreateObject("PerfectZone", carrier.Transform);
-        zone.Transform.LocalPosition = new Vector3(0f, 0.03f, 0.17f);
+        zone.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
         bool colourBlind = PlayerSettings.ColourBlind(host.Preferences);
         var band = new ModelBuilder(zone);
         band.Part("Band", PrimitiveMesh.Cube, new Material(colourBlind ? PlayPalette.SafeZone : PlayPalette.Zone) { Unlit = true }, Vector3.Zero, new Vector3(TrackHalfWidth * 2f, 0.02f, ZoneDepth));
@@ -313,7 +321,18 @@ public static class PlayScene
     /// Hidden until the finger is down; its beam shows the line of fire.
     /// </summary>
     /// <summary>Length of the aim guide's volume along the line of fire.</summary>
-    internal const float GuideLength = 6f;
+    internal const float GuideLength = 8f;
+
+    /// <summary>
+    /// Width of the aim guide's volume: an arrow's, so the guide feels an enemy only where an arrow loosed now
+    /// would meet it, and a hero facing straight ahead cannot shoot at an outer lane.
+    /// </summary>
+    internal const float GuideWidth = 0.3f;
+
+    /// <summary>How far behind the hero an enemy stands when it catches the hero (0.8 units: 133 ms at full speed).</summary>
+    public const float CatchBehind = 0.8f;
+
+    private const float LoseDepth = 0.1f;
 
     internal static GameObject AddAimGuide(Host host, GameObject hero)
     {
@@ -321,13 +340,23 @@ public static class PlayScene
         BoxCollider sight = guide.AddComponent<BoxCollider>();
         sight.IsTrigger = true;
         // Short, and reaching just behind the hero: held fire starts as an enemy comes near, and a tap on the
-        // beat still feels the enemy level with the hero. Few enemies are inside at once, so one turning out of
-        // it (which stops the fire) seldom cuts another's shot.
-        sight.Size = new Vector3(1.4f, 4f, GuideLength);
-        sight.Center = new Vector3(0f, 1.5f, (GuideLength * 0.5f) - 0.6f);
+        // beat still feels the enemy level with the hero (its body reaches away from the hero down its lane).
+        // Narrow as the arrow: what it feels is what an arrow loosed now would hit.
+        sight.Size = new Vector3(GuideWidth, 4f, GuideLength);
+        sight.Center = new Vector3(ArrowController.StartOffset.X, 1.5f, (GuideLength * 0.5f) - 0.6f);
         new ModelBuilder(guide).Part("Beam", PrimitiveMesh.Cube, new Material(PlayPalette.Guide) { Unlit = true }, new Vector3(0f, 0.05f, 6f), new Vector3(0.16f, 0.02f, 11f));
         guide.AddComponent<ArrowGuide>();
         guide.SetActive(false);
         return guide;
+    }
+
+    /// <summary>The 3-2-1 before a resumed or continued run goes on: big, in the accent colour, over the run; hidden until then.</summary>
+    private static Text BuildCountdown(Transform canvas)
+    {
+        Text label = UiKit.Label(canvas, "Countdown", "3", 300, new Vector2(0f, 120f), new Vector2(600f, 360f), color: HouseStyle.Accent, bold: true);
+        label.RaycastTarget = false;
+        label.GameObject.AddComponent<Outline>();
+        label.GameObject.SetActive(false);
+        return label;
     }
 }

@@ -173,10 +173,18 @@ internal static class PlayTemplates
         firework.shells = [sparks, inner];
     });
 
+    /// <summary>An arrow's shaft, tip and fletching; each trails a streak as it flies (a stuck one stands still).</summary>
     private static void ArrowModel(ModelBuilder model)
     {
-        model.Part("Shaft", PrimitiveMesh.Cylinder, PlayPalette.Of(PlayPalette.Wood), Vector3.Zero, new Vector3(0.05f, 0.4f, 0.05f), new Vector3(90f, 0f, 0f));
-        model.Part("Tip", PrimitiveMesh.Sphere, PlayPalette.Of(PlayPalette.Steel), new Vector3(0f, 0f, 0.42f), new Vector3(0.1f, 0.1f, 0.2f));
-        model.Part("Fletch", PrimitiveMesh.Cube, PlayPalette.Of(Color.White), new Vector3(0f, 0f, -0.38f), new Vector3(0.16f, 0.02f, 0.12f));
+        GameObject[] parts =
+        [
+            model.Part("Shaft", PrimitiveMesh.Cylinder, PlayPalette.Of(PlayPalette.Wood), Vector3.Zero, new Vector3(0.05f, 0.4f, 0.05f), new Vector3(90f, 0f, 0f)),
+            model.Part("Tip", PrimitiveMesh.Sphere, PlayPalette.Of(PlayPalette.Steel), new Vector3(0f, 0f, 0.42f), new Vector3(0.1f, 0.1f, 0.2f)),
+            model.Part("Fletch", PrimitiveMesh.Cube, PlayPalette.Of(Color.White), new Vector3(0f, 0f, -0.38f), new Vector3(0.16f, 0.02f, 0.12f)),
+        ];
+        foreach (GameObject part in parts)
+        {
+            part.GetComponent<MeshRenderer>()!.Streaks = true;
+        }
     }
 }

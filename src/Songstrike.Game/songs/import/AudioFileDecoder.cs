@@ -1,4 +1,3 @@
-using NAudio.Wave;
 using NLayer;
 using NVorbis;
 
@@ -43,13 +42,8 @@ public static class AudioFileDecoder
     }
 
     /// <summary>Reads the head of a file and sniffs it.</summary>
-    public static ImportFormat Sniff(string path)
-    {
-        Span<byte> head = stackalloc byte[16];
-        using FileStream file = File.OpenRead(path);
-        int read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        return Sniff(head[..read]);
-    }
+    /// <exception cref="ImportException">Not a regular file with bytes in it.</exception>
+    public static ImportFormat Sniff(string path) => Sniff(PlayerFile.Head(path, 16));
 
     /// <summary>A streaming decoder for the sound in <paramref name="path"/>.</summary>
     /// <exception cref="ImportException">Not a sound file, a sound this game cannot decode, or damaged.</exception>
@@ -59,9 +53,9 @@ public static class AudioFileDecoder
         {
             return format switch
             {
-                ImportFormat.OggVorbis => new VorbisSource(new VorbisReader(path)),
-                ImportFormat.Mp3 => new MpegSource(new MpegFile(path)),
-                ImportFormat.Wav => new WaveSource(new WaveFileReader(path)),
+                ImportFormat.OggVorbis => new VorbisSource(new VorbisReader(PlayerFile.Open(path), closeOnDispose: true)),
+                ImportFormat.Mp3 => MpegSource.Open(path),
+                ImportFormat.Wav => new WaveSource(path, WavHeader.Read(path)),
                 ImportFormat.Flac => throw new ImportException("FLAC is not supported (no managed decoder); convert it to Ogg, MP3 or WAV"),
                 _ => throw new ImportException("not an audio file (Ogg Vorbis, MP3, WAV or MIDI expected)"),
             };
@@ -113,8 +107,23 @@ public static class AudioFileDecoder
         public void Dispose() => reader.Dispose();
     }
 
-    private sealed class MpegSource(MpegFile file) : IPcmSource
+    // The decoder leaves a stream it was handed open; the source closes it.
+    private sealed class MpegSource(MpegFile file, Stream stream) : IPcmSource
     {
+        public static MpegSource Open(string path)
+        {
+            FileStream stream = PlayerFile.Open(path);
+            try
+            {
+                return new MpegSource(new MpegFile(stream), stream);
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
+        }
+
         public int SampleRate => file.SampleRate;
 
         public int Channels => file.Channels;
@@ -123,28 +132,75 @@ public static class AudioFileDecoder
 
         public int Read(float[] buffer, int offset, int count) => Guard(() => file.ReadSamples(buffer, offset, count), "MP3");
 
-        public void Dispose() => file.Dispose();
+        public void Dispose()
+        {
+            file.Dispose();
+            stream.Dispose();
+        }
     }
 
+    // Reads exactly the frames the checked header describes; no decoder is trusted with a header's claims.
     private sealed class WaveSource : IPcmSource
     {
-        private readonly WaveFileReader reader;
-        private readonly ISampleProvider samples;
+        private readonly FileStream file;
+        private readonly WavHeader header;
+        private readonly int bytesPerSample;
+        private long left;
+        private byte[] raw = [];
 
-        public WaveSource(WaveFileReader reader)
+        public WaveSource(string path, WavHeader header)
         {
-            this.reader = reader;
-            samples = reader.ToSampleProvider();
+            this.header = header;
+            file = PlayerFile.Open(path);
+            file.Position = header.DataOffset;
+            bytesPerSample = header.BitsPerSample / 8;
+            left = header.DataBytes / header.BlockAlign * header.BlockAlign;
         }
 
-        public int SampleRate => reader.WaveFormat.SampleRate;
+        public int SampleRate => header.SampleRate;
 
-        public int Channels => reader.WaveFormat.Channels;
+        public int Channels => header.Channels;
 
-        public double? DeclaredSeconds => reader.TotalTime.TotalSeconds;
+        public double? DeclaredSeconds => header.Seconds;
 
-        public int Read(float[] buffer, int offset, int count) => Guard(() => samples.Read(buffer.AsSpan(offset, count - (count % Channels))), "WAV");
+        public int Read(float[] buffer, int offset, int count)
+        {
+            int samples = (int)Math.Min(count - (count % header.Channels), left / bytesPerSample);
+            if (samples <= 0)
+            {
+                return 0;
+            }
 
-        public void Dispose() => reader.Dispose();
+            int want = samples * bytesPerSample;
+            if (raw.Length < want)
+            {
+                raw = new byte[want];
+            }
+
+            int got = file.ReadAtLeast(raw.AsSpan(0, want), want, throwOnEndOfStream: false);
+            samples = got / header.BlockAlign * header.Channels;
+            left = samples == 0 ? 0 : left - got;
+            ReadOnlySpan<byte> bytes = raw;
+            Span<float> output = buffer.AsSpan(offset, samples);
+            for (int i = 0; i < samples; i++)
+            {
+                ReadOnlySpan<byte> b = bytes.Slice(i * bytesPerSample, bytesPerSample);
+                output[i] = header.IsFloat ? Finite(BitConverter.ToSingle(b))
+                    : bytesPerSample switch
+                    {
+                        1 => (b[0] - 128) / 128f,
+                        2 => BitConverter.ToInt16(b) / 32768f,
+                        3 => ((b[2] << 24) | (b[1] << 16) | (b[0] << 8)) / 2147483648f,
+                        _ => BitConverter.ToInt32(b) / 2147483648f,
+                    };
+            }
+
+            return samples;
+        }
+
+        public void Dispose() => file.Dispose();
+
+        // Float files may hold anything in their bits; what cannot be heard is silence, the rest is clipped.
+        private static float Finite(float v) => float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
     }
 }

@@ -31,6 +31,15 @@ public sealed record ImportedSong
     /// <summary>For a MIDI file, the chart difficulty its beats came from.</summary>
     [JsonPropertyName("difficulty")] public string? Difficulty { get; init; }
 
+    /// <summary>For an audio import, its levels (Easy, Normal, Hard) and each one's filter gap; each level's beats are in its own file.</summary>
+    [JsonPropertyName("levels")] public Dictionary<string, float>? Levels { get; init; }
+
+    /// <summary>For an audio import, each level's accents in milliseconds: where its two-hit enemies stand.</summary>
+    [JsonPropertyName("accents")] public Dictionary<string, int[]>? Accents { get; init; }
+
+    /// <summary>The level <see cref="BeatText"/> belongs to; not stored.</summary>
+    [JsonIgnore] public string? Level { get; init; }
+
     /// <summary>The tracked beats in seconds (for a MIDI file, the notes' times).</summary>
     [JsonPropertyName("beats")] public double[] Beats { get; init; } = [];
 

@@ -29,6 +29,29 @@ public static class MidiRenderer
         return SoundFontPaths.FirstOrDefault(File.Exists);
     }
 
+    /// <summary>Refuses a MIDI file that plays longer than a song may be, before anything is rendered or generated from it.</summary>
+    /// <exception cref="ImportException">Too long, or a file the synthesizer cannot read.</exception>
+    public static void RefuseTooLong(byte[] midi)
+    {
+        try
+        {
+            RefuseTooLong(new MidiFile(new MemoryStream(midi, writable: false)));
+        }
+        catch (Exception e) when (AudioFileDecoder.IsDecodeFault(e))
+        {
+            throw new ImportException($"damaged MIDI data ({e.Message})", e);
+        }
+    }
+
+    // A tiny file can announce hours (a division of 1 tick a beat, a slow tempo).
+    private static void RefuseTooLong(MidiFile file)
+    {
+        if (file.Length.TotalSeconds > PlayableAudio.LongestSeconds)
+        {
+            throw PlayableAudio.TooLong(file.Length.TotalSeconds);
+        }
+    }
+
     /// <summary>Renders <paramref name="midi"/> into a 16-bit stereo WAV at <paramref name="wavPath"/>; returns its length in seconds.</summary>
     /// <exception cref="ImportException">No SoundFont, or a MIDI file the synthesizer cannot play.</exception>
     public static double Render(byte[] midi, string wavPath, string? soundFont = null)
@@ -47,6 +70,7 @@ public static class MidiRenderer
             throw new ImportException($"damaged MIDI data ({e.Message})", e);
         }
 
+        RefuseTooLong(file);
         var sequencer = new MidiFileSequencer(synthesizer);
         sequencer.Play(file, loop: false);
         long frames = (long)((file.Length.TotalSeconds + TailSeconds) * SampleRate);

@@ -79,6 +79,13 @@ public static class SongImportCommand
         }
 
         string data = string.IsNullOrWhiteSpace(dataDir) ? ApplicationInfo.DefaultDataPath() : Path.GetFullPath(dataDir);
+        if (File.Exists(data))
+        {
+            stderr.WriteLine($"songstrike import: --data-dir '{dataDir}' is a file, not a folder");
+            stderr.WriteLine(Usage);
+            return 2;
+        }
+
         ImportedSong song;
         try
         {
@@ -96,7 +103,7 @@ public static class SongImportCommand
         }
 
         List<float> notes = SongImporter.LevelNotes(song.BeatText, song.FilterBeat);
-        stdout.WriteLine($"Imported \"{song.Title}\" as song {song.Id}: {song.Seconds:0.0} s, {song.Bpm:0.#} BPM, {notes.Count} enemies ({song.Folder})");
+        stdout.WriteLine($"Imported \"{song.Title}\" as song {song.Id}: {song.Seconds:0.0} s, {song.Bpm:0.#} BPM, {notes.Count} enemies{LevelCounts(song)} ({song.Folder})");
         if (json)
         {
             stdout.WriteLine(Json(song, notes));
@@ -104,6 +111,14 @@ public static class SongImportCommand
 
         return 0;
     }
+
+    // An audio import's three levels, as the enemies each lays out.
+    private static string LevelCounts(ImportedSong song) =>
+        song.Levels is null ? "" : " (" + string.Join(", ", Enemies(song).Select(l => $"{l.Level} {l.Count}")) + ")";
+
+    private static IEnumerable<(string Level, int Count)> Enemies(ImportedSong song) =>
+        ImportLevels.Names.Where(l => song.Levels?.ContainsKey(l) == true).Select(l =>
+            (l, SongImporter.LevelNotes(File.ReadAllText(Path.Combine(song.Folder, SongImporter.LevelFile(l))), song.Levels![l]).Count));
 
     private static string Json(ImportedSong song, List<float> notes)
     {
@@ -130,6 +145,13 @@ public static class SongImportCommand
             }
 
             writer.WriteEndArray();
+            writer.WriteStartObject("levels");
+            foreach ((string level, int count) in Enemies(song))
+            {
+                writer.WriteNumber(level, count);
+            }
+
+            writer.WriteEndObject();
             writer.WriteEndObject();
         }
 

@@ -50,6 +50,24 @@ internal sealed class ImportFolder : IDisposable
         return path;
     }
 
+    /// <summary>Lists <paramref name="count"/> more songs like <paramref name="song"/> in its data folder, titled "Song 0001" on.</summary>
+    public static void Copies(ImportedSong song, int count)
+    {
+        string root = Path.GetDirectoryName(song.Folder)!;
+        for (int i = 1; i <= count; i++)
+        {
+            int id = SongImporter.ImportedIdBit | i;
+            string folder = Path.Combine(root, id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(folder);
+            foreach (string file in Directory.GetFiles(song.Folder))
+            {
+                File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+            }
+
+            File.WriteAllText(Path.Combine(folder, SongImporter.RecordFile), System.Text.Json.JsonSerializer.Serialize(song with { Id = id, Title = $"Song {i:0000}" }));
+        }
+    }
+
     public void Dispose()
     {
         try

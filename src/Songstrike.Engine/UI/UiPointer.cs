@@ -1,7 +1,6 @@
 using System.Numerics;
-using Songstrike.Engine;
 
-namespace Songstrike.Game.Tour;
+namespace Songstrike.Engine;
 
 /// <summary>Where a scripted finger presses to reach a UI object, and whether the object is really there under it.</summary>
 public static class UiPointer
