@@ -48,10 +48,21 @@ internal static class GameLauncher
         }
 
         ApplicationInfo application = ApplicationInfo.ForDesktop(options.DataDir);
-        if (options.DataDir is null && LaunchChecks.DataFolderProblem(application.DataPath) is { } defaultProblem)
+        if (options.DataDir is null)
         {
-            Console.Error.WriteLine("songstrike: the data folder: " + defaultProblem + "; choose another with --data-dir");
-            return Program.Failed;
+            foreach ((string name, string folder) in (ReadOnlySpan<(string, string)>)[("data", application.DataPath), ("config", application.ConfigPath), ("cache", application.CachePath)])
+            {
+                // Without the data folder there is no progress to keep; without the others the game still plays
+                // (the settings stay with the progress, images are fetched again), so they only say so.
+                if (LaunchChecks.DataFolderProblem(folder) is { } defaultProblem)
+                {
+                    Console.Error.WriteLine($"songstrike: the {name} folder: " + defaultProblem + "; choose another with --data-dir");
+                    if (name == "data")
+                    {
+                        return Program.Failed;
+                    }
+                }
+            }
         }
 
         // One log from the start, so the store (opened before the host) and the audio device report into it.
@@ -92,7 +103,7 @@ internal static class GameLauncher
         {
             RandomSeed = options.Seed,
             Log = log,
-            Preferences = SqlitePreferencesStore.OpenIn(application, log),
+            Preferences = PlayerFolders.Open(application, log),
             Audio = audio,
             Application = application,
             ScreenWidth = options.WindowWidth,
@@ -103,6 +114,8 @@ internal static class GameLauncher
         {
             host.Application.Quality.SetLevel(quality);
         }
+
+        PlayerSettings.ApplyAtLaunch(host, keepQuality: options.Quality is not null, keepFullScreen: options.Fullscreen);
 
         SongstrikeScenes.Register(host);
         if (options.Seed is int seed)

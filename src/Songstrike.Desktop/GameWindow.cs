@@ -34,6 +34,9 @@ internal sealed class GameWindow : IDisposable
     private bool focused = true;
     private int stallsDone;
 
+    // Whether the window fills the screen now; the game's wish is host.Application.FullScreen.
+    private bool full;
+
     public GameWindow(LaunchOptions options)
     {
         this.options = options;
@@ -47,6 +50,7 @@ internal sealed class GameWindow : IDisposable
         if (IsReady && options.Fullscreen)
         {
             ToggleFullScreen();
+            full = true;
         }
     }
 
@@ -59,7 +63,18 @@ internal sealed class GameWindow : IDisposable
         using var renderer = new WorldRenderer(host);
         // No wait inside raylib's frame end: the loop below waits and polls instead.
         Raylib.SetTargetFPS(0);
-        host.Application.VibrationRequested += renderer.Shake;
+        // A player who asked for reduced motion gets no shake for a vibration either.
+        Action shake = () =>
+        {
+            if (!PlayerSettings.ReducedMotion(host.Preferences))
+            {
+                renderer.Shake();
+            }
+        };
+        host.Application.VibrationRequested += shake;
+        host.Application.FullScreen |= full;
+        host.Application.FullScreenChanged += Follow;
+        Follow(host.Application.FullScreen);
         using RawClicks? raw = RawClicks.TryOpen();
         input.Raw = raw;
         // A polled event's host time: the host time the last frame's steps reached, plus the real time since
@@ -81,7 +96,7 @@ internal sealed class GameWindow : IDisposable
             stats?.BeginFrame();
             if (input.TakeFullScreenRequest())
             {
-                ToggleFullScreen();
+                host.Application.FullScreen = !host.Application.FullScreen;
             }
 
             TrackFocus(host);
@@ -136,7 +151,8 @@ internal sealed class GameWindow : IDisposable
 
         input.Raw = null;
         host.InputQueue.Clock = null;
-        host.Application.VibrationRequested -= renderer.Shake;
+        host.Application.VibrationRequested -= shake;
+        host.Application.FullScreenChanged -= Follow;
         if (stats is not null)
         {
             Console.Error.WriteLine(stats.Summary());
@@ -252,6 +268,16 @@ internal sealed class GameWindow : IDisposable
     /// mode kept reporting the windowed size, which left the UI in a box at the top left).
     /// </summary>
     private static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Puts the window where the game wants it: the whole screen or a window.</summary>
+    private void Follow(bool wanted)
+    {
+        if (wanted != full)
+        {
+            ToggleFullScreen();
+            full = wanted;
+        }
+    }
 
     /// <summary>
     /// Writes the frame as a PNG through a temporary file renamed into place, so a failed write leaves no

@@ -146,7 +146,7 @@ public sealed record LaunchOptions
                 (o, v) => o with { ScreenshotPath = v });
             Add(Flag("--headless", "No window: 60 steps a second as fast as the machine allows."),
                 (o, _) => o with { Headless = true });
-            Add(Path("--data-dir", "Where progress and other player data live (default: the user's data folder).", "a folder path"),
+            Add(Path("--data-dir", "One folder for progress, settings and the cache (default: the XDG data, config and cache folders).", "a folder path"),
                 (o, v) => o with { DataDir = v });
             Add(WindowSize(), (o, v) => o with { WindowWidth = v.Width, WindowHeight = v.Height });
             Add(Flag("--fullscreen", "Start in full screen (F11 toggles it)."),

@@ -14,6 +14,9 @@ public sealed class ApplicationInfo
     private static readonly List<string> TemporaryFolders = [];
     private readonly string dataPath = Path.Combine(Path.GetTempPath(), "songstrike-" + Guid.NewGuid().ToString("N")[..12]);
     private bool dataPathMade;
+    private bool fullScreen;
+    private readonly string? configPath;
+    private readonly string? cachePath;
     private readonly bool dataPathTemporary = true;
 
     static ApplicationInfo() => AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveTemporaryFolders();
@@ -56,6 +59,26 @@ public sealed class ApplicationInfo
         }
     }
 
+    /// <summary>
+    /// Where the player's settings live; the data folder unless set (tests, --data-dir, a platform with one
+    /// folder). On Linux the XDG config home's "songstrike".
+    /// </summary>
+    public string ConfigPath
+    {
+        get => configPath ?? DataPath;
+        init => configPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>
+    /// Where files live that the game can make again (the image cache); the data folder unless set. On Linux the
+    /// XDG cache home's "songstrike".
+    /// </summary>
+    public string CachePath
+    {
+        get => cachePath ?? DataPath;
+        init => cachePath = Path.GetFullPath(value);
+    }
+
     /// <summary>Read-only data shipped with the game (the repository's assets folder).</summary>
     public string StreamingAssetsPath { get; init; } = FindAssets();
 
@@ -73,17 +96,65 @@ public sealed class ApplicationInfo
 
     public QualitySettings Quality { get; } = new();
 
+    /// <summary>
+    /// Whether the game asks for the whole screen. The window follows it (told by <see cref="FullScreenChanged"/>);
+    /// headless, it is only a value.
+    /// </summary>
+    public bool FullScreen
+    {
+        get => fullScreen;
+        set
+        {
+            if (fullScreen != value)
+            {
+                fullScreen = value;
+                FullScreenChanged?.Invoke(value);
+            }
+        }
+    }
+
+    /// <summary>Told the new value each time <see cref="FullScreen"/> changes.</summary>
+    public event Action<bool>? FullScreenChanged;
+
     /// <summary>The backend listens here to answer vibration requests (the desktop shakes the camera).</summary>
     public event Action? VibrationRequested;
 
     public int VibrationCount { get; private set; }
 
-    /// <summary>The player's set-up: data in <paramref name="dataDir"/> (the --data-dir option) or the user's data home, this machine's facts.</summary>
-    public static ApplicationInfo ForDesktop(string? dataDir = null) => new()
+    /// <summary>
+    /// The player's set-up: everything in <paramref name="dataDir"/> (the --data-dir option), or the user's own
+    /// folders (<see cref="DefaultFolders"/>); this machine's facts.
+    /// </summary>
+    public static ApplicationInfo ForDesktop(string? dataDir = null)
     {
-        DataPath = string.IsNullOrWhiteSpace(dataDir) ? DefaultDataPath() : dataDir,
-        Device = DeviceInfo.FromMachine(),
-    };
+        if (!string.IsNullOrWhiteSpace(dataDir))
+        {
+            return new ApplicationInfo { DataPath = dataDir, Device = DeviceInfo.FromMachine() };
+        }
+
+        (string data, string config, string cache) = DefaultFolders(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD());
+        return new ApplicationInfo { DataPath = data, ConfigPath = config, CachePath = cache, Device = DeviceInfo.FromMachine() };
+    }
+
+    /// <summary>
+    /// The user's folders for the game. On Linux and the BSDs, the XDG base directories: progress in
+    /// $XDG_DATA_HOME (else ~/.local/share), settings in $XDG_CONFIG_HOME (else ~/.config), the cache in
+    /// $XDG_CACHE_HOME (else ~/.cache), each with "songstrike" inside; a variable that is not an absolute path
+    /// counts as unset, as the XDG rules say. Elsewhere all three are the one data folder.
+    /// </summary>
+    public static (string Data, string Config, string Cache) DefaultFolders(Func<string, string?> environment, bool xdg)
+    {
+        string data = DefaultDataPath();
+        if (!xdg)
+        {
+            return (data, data, data);
+        }
+
+        string home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string Base(string variable, string fallback) =>
+            Path.Combine(environment(variable) is { } v && Path.IsPathFullyQualified(v) ? v : Path.Combine(home, fallback), DataFolderName);
+        return (Base("XDG_DATA_HOME", Path.Combine(".local", "share")), Base("XDG_CONFIG_HOME", ".config"), Base("XDG_CACHE_HOME", ".cache"));
+    }
 
     /// <summary>
     /// The user's data folder for the game: the platform's local application data folder (on Linux the XDG data

@@ -246,6 +246,19 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
         }
     }
 
+    /// <summary>The value under <paramref name="key"/> whatever its kind, for a store that moves values between files.</summary>
+    internal bool TryRead(string key, out PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            return values.TryGetValue(key, out value);
+        }
+    }
+
+    /// <summary>Stores <paramref name="value"/> as it is, kind and all.</summary>
+    internal void Put(string key, PreferenceValue value) => Write(key, value);
+
     private bool TryGet(string key, PreferenceKind kind, out PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -6,7 +6,8 @@ using Songstrike.Engine;
 /// What makes the beat felt during a run, read from the music clock and the run's tally each frame: the perfect
 /// zone at the hero's feet, the lane and the light pulse on every beat of the level, the perfect and good labels
 /// pop where the hit landed, the song's progress fills its bar, and a perfect hit flashes the screen, shakes the camera a little and counts toward
-/// the combo of perfects in a row. It only shows; the run's rules do not depend on it.
+/// the combo of perfects in a row (with reduced motion asked for, it neither flashes nor shakes). It only shows;
+/// the run's rules do not depend on it.
 /// </summary>
 public sealed class BeatFeel : Component
 {
@@ -184,7 +185,8 @@ public sealed class BeatFeel : Component
         }
 
         double now = Time.UnscaledTime;
-        if (perfect)
+        // Reduced motion, for players a flash or a shake upsets: a perfect shows its label and counts, and that is all.
+        if (perfect && !PlayerSettings.ReducedMotion(Host.Preferences))
         {
             flashedAt = now;
         }

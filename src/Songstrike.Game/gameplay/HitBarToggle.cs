@@ -22,6 +22,9 @@ public sealed class HitBarToggle : Component
 
     protected override void OnEnable() => Refresh();
 
+    // The settings screen opens over the pause panel, which stays shown beneath it, and may turn the bar too.
+    protected override void Update() => Refresh();
+
     /// <summary>Turns the bar the other way and says so.</summary>
     public void Flip()
     {
@@ -31,9 +34,10 @@ public sealed class HitBarToggle : Component
 
     private void Refresh()
     {
-        if (caption.IsAlive())
+        string now = CaptionFor(HitErrorBar.IsOn(Host.Preferences));
+        if (caption.IsAlive() && !ReferenceEquals(caption.Value, now))
         {
-            caption.Value = CaptionFor(HitErrorBar.IsOn(Host.Preferences));
+            caption.Value = now;
         }
     }
 }

@@ -94,8 +94,8 @@ public sealed partial class PlayerController
             PlayerRun();
         }
 
-        // Keys typed into the developer console are text, not commands for the hero.
-        if ((Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Escape)) && !Host.Gui.HasKeyboardFocus)
+        // Keys typed into the developer console are text, not commands for the hero; the settings screen's keys are its own.
+        if ((Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Escape)) && !Host.Gui.HasKeyboardFocus && !SettingsPanel.Holds(Host))
         {
             TogglePause();
         }

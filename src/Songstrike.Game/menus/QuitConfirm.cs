@@ -14,7 +14,7 @@ public sealed class QuitConfirm : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && !Host.Gui.HasKeyboardFocus)
+        if (Input.GetKeyDown(Key.Escape) && !Host.Gui.HasKeyboardFocus && !SettingsPanel.Holds(Host))
         {
             panel.OrNull()?.SetActive(!IsAsking);
         }

@@ -39,6 +39,7 @@ public sealed class ResourceLoaderManager : Singleton<ResourceLoaderManager>
         string path = CacheFilePath(file);
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             AtomicFile.WriteAllBytes(path, TextureCodec.EncodeToPng(tex));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -331,9 +332,35 @@ public sealed class ResourceLoaderManager : Singleton<ResourceLoaderManager>
         return safe is "" or "." or ".." ? "_" : safe;
     }
 
+    /// <summary>
+    /// Whether <paramref name="path"/> is an image cache file as this class names them: ".png" in its name and a
+    /// PNG inside. Earlier builds kept them in the data folder; the desktop moves them to the cache folder.
+    /// </summary>
+    public static bool IsCacheFile(string path)
+    {
+        if (!Path.GetFileName(path).Contains(".png", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        try
+        {
+            using FileStream file = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[8];
+            return file.ReadAtLeast(head, 8, throwOnEndOfStream: false) == 8 && head.SequenceEqual(PngSignature);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    // The cache folder: files the game can download again, apart from the player's data where the platform has one.
     private static string CacheFilePath(string file)
     {
         string name = CacheName(file);
-        return FileUtilities.GetWritableFolder() + "/" + name + (name.Contains(".png", StringComparison.Ordinal) ? "" : ".png");
+        return Host.Current.Application.CachePath + "/" + name + (name.Contains(".png", StringComparison.Ordinal) ? "" : ".png");
     }
 }

@@ -8,6 +8,31 @@ public sealed class ApplicationInfoTests
     private static readonly string Repository = Path.GetDirectoryName(ApplicationInfo.FindAssets())!;
 
     [Theory]
+    [InlineData(null, null, null, "/home/p/.local/share/songstrike", "/home/p/.config/songstrike", "/home/p/.cache/songstrike")]
+    [InlineData("/d", "/c", "/k", "/d/songstrike", "/c/songstrike", "/k/songstrike")]
+    [InlineData("rel/d", "", "rel/k", "/home/p/.local/share/songstrike", "/home/p/.config/songstrike", "/home/p/.cache/songstrike")]
+    public void On_linux_progress_settings_and_cache_go_to_their_own_xdg_folders(string? data, string? config, string? cache, string expectData, string expectConfig, string expectCache)
+    {
+        var environment = new Dictionary<string, string?> { ["HOME"] = "/home/p", ["XDG_DATA_HOME"] = data, ["XDG_CONFIG_HOME"] = config, ["XDG_CACHE_HOME"] = cache };
+        Assert.Equal((expectData, expectConfig, expectCache), ApplicationInfo.DefaultFolders(v => environment.GetValueOrDefault(v), xdg: true));
+    }
+
+    [Fact]
+    public void Without_xdg_and_with_a_data_dir_everything_is_one_folder()
+    {
+        (string data, string config, string cache) = ApplicationInfo.DefaultFolders(_ => "/ignored", xdg: false);
+        Assert.Equal(data, config);
+        Assert.Equal(data, cache);
+
+        string one = Path.Combine(Path.GetTempPath(), "songstrike-one-" + Guid.NewGuid().ToString("N")[..8]);
+        ApplicationInfo chosen = ApplicationInfo.ForDesktop(one);
+        Assert.Equal(Path.GetFullPath(one), chosen.DataPath);
+        Assert.Equal(chosen.DataPath, chosen.ConfigPath);
+        Assert.Equal(chosen.DataPath, chosen.CachePath);
+        Directory.Delete(one, recursive: true);
+    }
+
+    [Theory]
     [InlineData("/data/xdg", "/home/p", true, "/data/xdg/songstrike")]
     [InlineData("relative/xdg", "/home/p", true, "/home/p/.local/share/songstrike")]
     [InlineData("", "/home/p", true, "/home/p/.local/share/songstrike")]

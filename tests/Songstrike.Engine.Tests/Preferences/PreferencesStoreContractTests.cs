@@ -1,16 +1,23 @@
 namespace Songstrike.Engine.Tests;
 
-/// <summary>What every preferences store promises, checked on the memory store and the SQLite store alike.</summary>
+/// <summary>
+/// What every preferences store promises, checked on the memory store, the SQLite store and the split store
+/// alike (the split store with "k" and "b" among its settings, so both of its files are walked).
+/// </summary>
 public sealed class PreferencesStoreContractTests : IDisposable
 {
     private readonly TempFolder folder = new();
 
-    public static TheoryData<string> Kinds => ["memory", "sqlite"];
+    public static TheoryData<string> Kinds => ["memory", "sqlite", "split"];
 
     public void Dispose() => folder.Dispose();
 
-    private IPreferencesStore Make(string kind) =>
-        kind == "memory" ? new MemoryPreferencesStore() : SqlitePreferencesStore.Open(folder.File("p.db"));
+    private IPreferencesStore Make(string kind) => kind switch
+    {
+        "memory" => new MemoryPreferencesStore(),
+        "sqlite" => SqlitePreferencesStore.Open(folder.File("p.db")),
+        _ => SplitPreferencesStore.Open(folder.File("p.db"), Path.Combine(folder.Path, "config", "s.db"), new HashSet<string> { "k", "b" }),
+    };
 
     [Theory]
     [MemberData(nameof(Kinds))]

@@ -55,6 +55,29 @@ public sealed class BeatFeelTests
         Assert.Equal(cameraAt, feel.view.Transform.LocalPosition);
     }
 
+    [Fact]
+    public void With_reduced_motion_a_perfect_neither_flashes_nor_shakes_yet_still_counts_the_combo()
+    {
+        var store = new MemoryPreferencesStore();
+        PlayerSettings.SetFlag(store, PlayerSettings.ReducedMotionKey, true);
+        using AutoplayRun run = AutoplayRun.Start(1, AutoplayMode.Beat, store: store);
+        run.Until(static r => r.Recorder.Game is { } g && g.ListEnemy.Count > 0);
+        BeatFeel feel = Feel(run);
+        Vector3 cameraAt = feel.view!.Transform.LocalPosition;
+
+        // Every frame from the first perfect until the flash and the shake would have ended.
+        run.Until(static r => r.Game.tally.perfect == 2);
+        for (int i = 0; i < 12; i++)
+        {
+            run.Host.Step(GameTestHost.Frame);
+            Assert.False(feel.flash!.GameObject.ActiveSelf);
+            Assert.Equal(cameraAt, feel.view.Transform.LocalPosition);
+        }
+
+        Assert.True(feel.combo!.GameObject.ActiveSelf);
+        Assert.Equal(2, run.Game.tally.combo);
+    }
+
     [Theory]
     [InlineData("pause")]
     [InlineData("offer")]

@@ -102,7 +102,7 @@ public sealed class HouseStyleTests
     [InlineData("QuitPanel", new[] { "Quit", "Stay" })]
     [InlineData("AudioSyncPanel", new[] { "Save", "Again", "Picture", "Close" })]
     [InlineData("PictureSyncPanel", new[] { "Save", "Earlier", "Later", "Close" })]
-    [InlineData("PausePanel", new[] { "Resume", "Restart", "Hit bar", "Menu", "Quit" })]
+    [InlineData("PausePanel", new[] { "Resume", "Restart", "Hit bar", "Settings", "Menu", "Quit" })]
     public void The_small_overlays_share_the_house_card_its_bold_title_and_buttons_in_order_and_pop_in(string name, string[] buttons)
     {
         MenuWorld world = name == "PausePanel" ? MenuWorld.WithAuthoredPlay(0) : MenuWorld.Opened();

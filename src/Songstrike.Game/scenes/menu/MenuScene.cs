@@ -73,6 +73,10 @@ public static class MenuScene
         QuitConfirm quit = menuObject.AddComponent<QuitConfirm>();
         quit.panel = Overlay.Build(menuObject.Transform, "QuitPanel", "QUIT?", "Leave Songstrike for now?", ("Quit", quit.Quit), ("Stay", quit.Stay)).Root;
 
+        // Over every other overlay: it is opened from the content and leaves for the sync test by closing first.
+        SettingsPanel settings = SettingsScreen.Build(menuObject.Transform, v => menu.SetVolume(v), sync);
+        UiKit.LabelledButton(content.Transform, "SettingsButton", MenuArt.SmallButton, "SETTINGS", new Vector2(-345f, 225f), settings.Show, UiKit.Bottom, fontSize: 34);
+
         HouseStyle.FadeIn(menuObject.Transform);
         roots.ShowAll();
     }

@@ -139,7 +139,7 @@ internal static class EnemyTemplates
         GameObject details = host.CreateObject("Details", figure.Transform);
         details.SetActive(false);
         details.DeferChildren(DetailParts[kind.Id]);
-        Material body = PlayPalette.Of(kind.Body);
+        Material body = PlayPalette.Of(kind.BodyIn(PlayerSettings.ColourBlind(host.Preferences)));
         GameObject main = kind.Id switch
         {
             // A round blob on a flat ring of feet.
@@ -185,8 +185,9 @@ internal static class EnemyTemplates
     private static void BuildGrabParts(GameObject grab, EnemyKind kind)
     {
         Host host = grab.Host;
-        Material arm = PlayPalette.Of(kind.Body);
-        Shape(host, grab, "Snout", PrimitiveMesh.Sphere, kind.Accent, new Vector3(0f, 0.25f, -0.35f), new Vector3(0.5f, 0.35f, 0.5f));
+        bool colourBlind = PlayerSettings.ColourBlind(host.Preferences);
+        Material arm = PlayPalette.Of(kind.BodyIn(colourBlind));
+        Shape(host, grab, "Snout", PrimitiveMesh.Sphere, kind.AccentIn(colourBlind), new Vector3(0f, 0.25f, -0.35f), new Vector3(0.5f, 0.35f, 0.5f));
         Shape(host, grab, "ArmL", PrimitiveMesh.Capsule, arm, new Vector3(-0.38f, 0f, 0.05f), new Vector3(0.18f, 0.5f, 0.18f), new Vector3(90f, 18f, 0f));
         Shape(host, grab, "ArmR", PrimitiveMesh.Capsule, arm, new Vector3(0.38f, 0f, 0.05f), new Vector3(0.18f, 0.5f, 0.18f), new Vector3(90f, -18f, 0f));
     }
@@ -197,7 +198,7 @@ internal static class EnemyTemplates
     private static void BuildDetails(GameObject details, EnemyKind kind)
     {
         Host host = details.Host;
-        Material accent = PlayPalette.Of(kind.Accent);
+        Material accent = PlayPalette.Of(kind.AccentIn(PlayerSettings.ColourBlind(host.Preferences)));
         float eyes, eyeZ, eyeWidth;
         switch (kind.Id)
         {

@@ -28,6 +28,16 @@ internal static class PlayPalette
     public static readonly Color Sky = Color.FromBytes(90, 190, 255);
     /// <summary>The perfect zone: a warm orange that reads on the cream lane, see-through so feet show on it.</summary>
     public static readonly Color Zone = Color.FromBytes(255, 120, 30, 150);
+    /// <summary>
+    /// The perfect zone in the colour-blind palette: a deep navy, far darker than the cream lane whatever the
+    /// player's colour vision, edged front and back by <see cref="SafeZoneEdge"/> lines, so it reads by brightness
+    /// and by shape.
+    /// </summary>
+    public static readonly Color SafeZone = Color.FromBytes(25, 25, 70, 210);
+
+    /// <summary>The lines along the colour-blind perfect zone's two edges.</summary>
+    public static readonly Color SafeZoneEdge = Color.White;
+
     /// <summary>The aim guide's beam: a deep blue that stands out on the cream lane (gold vanished on it).</summary>
     public static readonly Color Guide = Color.FromBytes(30, 90, 230, 200);
     public static readonly Color BarFill = Color.FromBytes(230, 50, 60);

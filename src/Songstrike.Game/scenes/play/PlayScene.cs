@@ -59,6 +59,9 @@ public static class PlayScene
     /// </summary>
     public const float ArrowSpeed = 90f;
 
+    /// <summary>Depth of the perfect zone's band along the track: the perfect window either side of the hero.</summary>
+    public const float ZoneDepth = ArrowController.PerfectWindow * 2f;
+
     public const float HitSoundLength = 0.3f;
     public const float DeathSoundLength = 1.2f;
 
@@ -91,11 +94,14 @@ public static class PlayScene
         GameObject stains = Root("Stains");
         PlayUi.Parts ui = PlayUi.Build(host, Root("Canvas"));
         PlayMenuParts.AddTo(ui.Canvas, ui.Title.Transform.Parent!, catalogue);
+        SettingsPanel settings = null!;
         Overlay.Parts pause = Overlay.Build(ui.Canvas.Transform, "PausePanel", "PAUSED", "Space or Escape to resume, R to restart",
-            ("Resume", player.TogglePause), ("Restart", player.PauseToRestart), ("Hit bar", HitBarToggle.Nothing), ("Menu", player.PauseToMenu), ("Quit", host.RequestQuit));
+            ("Resume", player.TogglePause), ("Restart", player.PauseToRestart), ("Hit bar", HitBarToggle.Nothing), ("Settings", () => settings.Show()), ("Menu", player.PauseToMenu), ("Quit", host.RequestQuit));
         player.pausePanel = pause.Root;
         pause.Buttons[2].GameObject.AddComponent<HitBarToggle>();
         player.countdownLabel = BuildCountdown(ui.Canvas.Transform);
+        // Over the pause panel it is opened from.
+        settings = SettingsScreen.Build(ui.Canvas.Transform, static v => BGMusic.Instance?.SetVolume(v), calibration: null);
 
         GameObject controllerObject = Root("GameController");
         GameController controller = controllerObject.AddComponent<GameController>();
@@ -250,7 +256,17 @@ public static class PlayScene
         // unit either side of the hero: the beat is when the hero reaches the enemy.
         GameObject zone = host.CreateObject("PerfectZone", carrier.Transform);
         zone.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
-        new ModelBuilder(zone).Part("Band", PrimitiveMesh.Cube, new Material(PlayPalette.Zone) { Unlit = true }, Vector3.Zero, new Vector3(TrackHalfWidth * 2f, 0.02f, ArrowController.PerfectWindow * 2f));
+        bool colourBlind = PlayerSettings.ColourBlind(host.Preferences);
+        var band = new ModelBuilder(zone);
+        band.Part("Band", PrimitiveMesh.Cube, new Material(colourBlind ? PlayPalette.SafeZone : PlayPalette.Zone) { Unlit = true }, Vector3.Zero, new Vector3(TrackHalfWidth * 2f, 0.02f, ZoneDepth));
+        if (colourBlind)
+        {
+            var edge = new Material(PlayPalette.SafeZoneEdge) { Unlit = true };
+            foreach (float z in (ReadOnlySpan<float>)[-ZoneDepth / 2f, ZoneDepth / 2f])
+            {
+                band.Part("Edge", PrimitiveMesh.Cube, edge, new Vector3(0f, 0.01f, z), new Vector3(TrackHalfWidth * 2f, 0.025f, 0.07f));
+            }
+        }
 
         // Enemies pushed aside turn back to face the track when they leave this volume ahead of the hero.
         GameObject danger = host.CreateObject("CheckDanger", carrier.Transform);
