@@ -113,6 +113,9 @@ public sealed partial class GameController : Component
         InputdataMusic(indexsong);
         if (levelError is null)
         {
+            difficulty = DifficultyProgress.Chosen(indexsong);
+            TakePractice();
+            ApplyDifficulty();
             GetMap();
             BGMusic.Instance.OrNull()?.PrepareMusic(indexsong);
         }
@@ -244,7 +247,10 @@ public sealed partial class GameController : Component
             int next = a + 1;
             if (t[a] > TwoHitFrom && (a < bossAt || a > afterBoss))
             {
-                AdvanceTwoHitPattern(enemy, a < bossAt);
+                if (HasTwoHitRuns)
+                {
+                    AdvanceTwoHitPattern(enemy, a < bossAt);
+                }
             }
             else if (a == bossAt)
             {
@@ -291,7 +297,7 @@ public sealed partial class GameController : Component
     {
         if (count == 0)
         {
-            number = type != 0 ? 1 : Random.Range(1, 4);
+            number = type != 0 ? 1 : Random.Range(1, LongestOrdinaryRun + 1);
         }
 
         if (type == 1 && beforeBoss)

@@ -105,6 +105,9 @@ public sealed class MainMenuController : Component
     {
         instance = this;
 
+        // Back in the menu, the next song is a normal run unless the practice picker sets one up.
+        PracticePlan.Current = null;
+
         // Only the first touch counts in the menu.
         Input.MultiTouchEnabled = false;
         audioSource = GetComponent<AudioSource>();
