@@ -24,6 +24,9 @@ public sealed record PracticePlan(int SongId, PracticeSection Section, bool Loop
         set => Planned.Value = value;
     }
 
+    /// <summary>Sets the practice the next play scene of <paramref name="host"/> runs (null for a normal run), from outside its flow.</summary>
+    public static void Set(Host host, PracticePlan? plan) => Planned.Set(host, plan);
+
     /// <summary>The music time the run starts at: the lead-in before the section, never before the song.</summary>
     public float From => Math.Max(0f, Section.Start - LeadIn);
 

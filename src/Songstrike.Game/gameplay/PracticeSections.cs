@@ -55,6 +55,19 @@ public static class PracticeSections
         return sections;
     }
 
+    /// <summary>The sections of <paramref name="song"/>'s beat list; none when its beat text cannot be read.</summary>
+    public static List<PracticeSection> OfSong(Song song, int firstnode)
+    {
+        if (!BeatTrack.TryParse(song.s_TimeBeat, out List<float>? raw, out _))
+        {
+            return [];
+        }
+
+        var beats = new List<float>();
+        BeatTrack.Filter(raw!, song.filterBeat, beats);
+        return Of(beats, firstnode);
+    }
+
     /// <summary>"0:15" for 15.2 seconds.</summary>
     public static string Clock(float seconds)
     {

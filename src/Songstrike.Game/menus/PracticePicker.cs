@@ -44,18 +44,10 @@ public sealed class PracticePicker : Component
     {
         MainMenuController? menu = MainMenuController.instance.OrNull();
         Song? song = menu is null ? null : SongLookup.Find(Host, menu.dataSong, id);
-        if (song is null || !BeatTrack.TryParse(song.s_TimeBeat, out List<float>? raw, out _))
+        sections = song is null ? [] : PracticeSections.OfSong(song, firstnode);
+        if (song is null || sections.Count == 0)
         {
             Log.Error($"Practice: song {id} has no beats to practise.");
-            return false;
-        }
-
-        var beats = new List<float>();
-        BeatTrack.Filter(raw!, song.filterBeat, beats);
-        sections = PracticeSections.Of(beats, firstnode);
-        if (sections.Count == 0)
-        {
-            Log.Error($"Practice: {song} is too short to practise.");
             return false;
         }
 

@@ -30,43 +30,42 @@ public static class DifficultyProgress
         return RunDifficulty.Normal;
     }
 
-    public static void Choose(int id, RunDifficulty difficulty) => Store.SetString(ChoiceKey + id, difficulty.ToString());
+    public static void Choose(int id, RunDifficulty difficulty) => Choose(Store, id, difficulty);
+
+    /// <summary>Stores the choice in <paramref name="store"/>: for a launch that sets it before any scene runs.</summary>
+    public static void Choose(IPreferencesStore store, int id, RunDifficulty difficulty) => store.SetString(ChoiceKey + id, difficulty.ToString());
 
     /// <summary>The difficulty after <paramref name="difficulty"/>, round again after Hard.</summary>
     public static RunDifficulty Next(RunDifficulty difficulty) => All[(Array.IndexOf(All, difficulty) + 1) % All.Length];
 
     public static int getHighScore(int id, RunDifficulty difficulty) =>
-        difficulty == RunDifficulty.Normal ? PlayerPrefsController.getHighScoreMusic(id) : Store.GetInt(Key(PlayerPrefsController.HighScoreKey, difficulty, id), 0);
+        Get(PlayerPrefsController.HighScoreKey, id, difficulty, PlayerPrefsController.getHighScoreMusic);
 
-    public static void setHighScore(int id, RunDifficulty difficulty, int score)
-    {
-        if (difficulty == RunDifficulty.Normal)
-        {
-            PlayerPrefsController.setHighScoreMusic(id, score);
-        }
-        else
-        {
-            Store.SetInt(Key(PlayerPrefsController.HighScoreKey, difficulty, id), score);
-        }
-    }
+    public static void setHighScore(int id, RunDifficulty difficulty, int score) =>
+        Set(PlayerPrefsController.HighScoreKey, id, difficulty, score, PlayerPrefsController.setHighScoreMusic);
 
     public static int getStars(int id, RunDifficulty difficulty) =>
-        difficulty == RunDifficulty.Normal ? PlayerPrefsController.getStarEarnMusic(id) : Store.GetInt(Key(PlayerPrefsController.StarKey, difficulty, id), 0);
+        Get(PlayerPrefsController.StarKey, id, difficulty, PlayerPrefsController.getStarEarnMusic);
 
-    public static void setStars(int id, RunDifficulty difficulty, int stars)
-    {
-        if (difficulty == RunDifficulty.Normal)
-        {
-            PlayerPrefsController.setStarEarnMusic(id, stars);
-        }
-        else
-        {
-            Store.SetInt(Key(PlayerPrefsController.StarKey, difficulty, id), stars);
-        }
-    }
+    public static void setStars(int id, RunDifficulty difficulty, int stars) =>
+        Set(PlayerPrefsController.StarKey, id, difficulty, stars, PlayerPrefsController.setStarEarnMusic);
 
     /// <summary>The word a row or a result shows for <paramref name="difficulty"/>.</summary>
     public static string Label(RunDifficulty difficulty) => difficulty.ToString().ToUpperInvariant();
 
-    private static string Key(string prefix, RunDifficulty difficulty, int id) => prefix + difficulty + id;
+    // Normal goes through the song's own keys, so it reads and writes exactly what every earlier build did.
+    private static int Get(string prefix, int id, RunDifficulty difficulty, Func<int, int> normal) =>
+        difficulty == RunDifficulty.Normal ? normal(id) : Store.GetInt(prefix + difficulty + id, 0);
+
+    private static void Set(string prefix, int id, RunDifficulty difficulty, int value, Action<int, int> normal)
+    {
+        if (difficulty == RunDifficulty.Normal)
+        {
+            normal(id, value);
+        }
+        else
+        {
+            Store.SetInt(prefix + difficulty + id, value);
+        }
+    }
 }
