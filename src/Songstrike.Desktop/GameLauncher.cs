@@ -136,7 +136,8 @@ internal static class GameLauncher
             PracticePlan.Set(host, new PracticePlan(current, sections[at], loop, speed));
         }
 
-        // An autoplay or a practice goes straight to the song; the services the start-up scene would start come up first.
+        // An autoplay or a practice goes straight to the song (a practice with --scene 1 opens the menu's picker on
+        // it); the services the start-up scene would start come up first.
         int scene = options.Scene ?? (options.Autoplay is not null || options.Practice is not null ? SongstrikeScenes.Play : SongstrikeScenes.FirstScene(host));
         if (!host.Scenes.IsRegistered(scene))
         {

@@ -39,6 +39,19 @@ public sealed class PracticePicker : Component
     /// <summary>The song the picker is open for.</summary>
     public int songId { get; private set; } = -1;
 
+    protected override void Start()
+    {
+        if (MainMenuController.instance.OrNull()?.lastPractice is not { } last || !Open(last.SongId))
+        {
+            return;
+        }
+
+        selected = Math.Max(0, sections.IndexOf(last.Section));
+        loop = last.Loop;
+        speed = last.Speed;
+        Show();
+    }
+
     /// <summary>Opens the picker on song <paramref name="id"/>; false, with a log line, when its beats give no section.</summary>
     public bool Open(int id)
     {
@@ -114,14 +127,14 @@ public sealed class PracticePicker : Component
             Button button = sectionButtons[i];
             bool used = i < sections.Count;
             button.GameObject.SetActive(used);
-            if (!used || button.GameObject.GetComponentInChildren<Text>() is not { } caption)
+            if (!used || button.GameObject.GetComponentInChildren<Text>(includeHidden: true) is not { } caption)
             {
                 continue;
             }
 
             PracticeSection s = sections[i];
-            string mark = i == selected ? "● " : "";
-            caption.Value = $"{mark}{s.Name.ToUpperInvariant()}  {PracticeSections.Clock(s.Start)}";
+            string mark = i == selected ? "> " : "";
+            caption.Value = $"{mark}{s.Name.ToUpperInvariant()}\n{PracticeSections.Clock(s.Start)} - {PracticeSections.Clock(s.End)}";
             caption.Color = i == selected ? chosenColor : restColor;
         }
 

@@ -4,8 +4,8 @@ using Songstrike.Engine;
 namespace Songstrike.Game.Scenes;
 
 /// <summary>
-/// The play scene's words for the run's difficulty and for a practice run: the difficulty under the result card's
-/// title, the practice banner at the foot of the screen through the run, and in a practice result, where the song
+/// The play scene's words for the run's difficulty and for a practice run: the difficulty beside the result card's
+/// score, the practice banner at the foot of the screen through the run, and in a practice result, where the song
 /// offer stands in a normal one, the same notice.
 /// </summary>
 internal static class PracticeUi
@@ -19,7 +19,8 @@ internal static class PracticeUi
     {
         Transform card = ui.Title.Transform.Parent!;
         float half = PlayUi.ResultCardSize.Y * 0.5f;
-        controller.difficultyLabel = HouseStyle.Text(card, "Difficulty", "", UiKit.Center, new Vector2(0f, half - 122f), new Vector2(600f, 44f), 36f, HouseStyle.Accent, bold: true);
+        // Beside the score, left of it: the title and the outcome above fill the card's width.
+        controller.difficultyLabel = HouseStyle.Text(card, "Difficulty", "", UiKit.Center, new Vector2(-300f, half - 400f), new Vector2(220f, 50f), 40f, HouseStyle.Accent, bold: true);
 
         GameObject banner = HouseStyle.Card(ui.Canvas.Transform, "PracticeBanner", UiKit.Bottom, new Vector2(0f, BannerFoot), BannerSize).GameObject;
         RectTransform.Of(banner).Pivot = new Vector2(0.5f, 0f);
