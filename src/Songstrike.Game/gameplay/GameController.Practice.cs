@@ -84,16 +84,18 @@ public sealed partial class GameController
         return (t * GameSpeed) - (PullBackPerSecond * (t - bossStart));
     }
 
-    /// <summary>The run has just started its music from the beginning: a practice run jumps to its section and speed.</summary>
-    private void StartAtSection()
+    /// <summary>
+    /// Right after the layout: a practice run's hero stands at its section from the ready screen on, and the enemies
+    /// it starts past are out of the run, as if met already.
+    /// </summary>
+    private void PlaceAtSection()
     {
-        if (practice is null)
+        if (practice is null || levelError is not null)
         {
             return;
         }
 
-        float t = practice.From;
-        float z = CarrierZAt(t, out bool halfSpeed);
+        float z = CarrierZAt(practice.From, out bool halfSpeed);
 
         // A song without a boss has both boss times at 0, and the start of the song is not inside a section.
         halfSpeed &= playerController.OrNull()?.timeBossEnd > 0f;
@@ -106,7 +108,6 @@ public sealed partial class GameController
             }
         }
 
-        // The enemies the hero starts past are out of this run, as if met already.
         foreach (GameObject placed in ListEnemy)
         {
             if (placed.IsAlive() && placed.Transform.Position.Z < z + 1f)
@@ -114,9 +115,18 @@ public sealed partial class GameController
                 placed.SetActive(false);
             }
         }
+    }
+
+    /// <summary>The run has just started its music from the beginning: a practice run's music goes to its section, at its speed.</summary>
+    private void StartAtSection()
+    {
+        if (practice is null)
+        {
+            return;
+        }
 
         BGMusic? music = BGMusic.Instance;
-        music?.SetTime(t);
+        music?.SetTime(practice.From);
         music?.SetMusicTimeScale(practice.Speed);
 
         // The run's scaled time goes at the music's rate, so the hero meets every beat where it always does.

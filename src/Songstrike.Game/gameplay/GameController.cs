@@ -117,6 +117,7 @@ public sealed partial class GameController : Component
             TakePractice();
             ApplyDifficulty();
             GetMap();
+            PlaceAtSection();
             BGMusic.Instance.OrNull()?.PrepareMusic(indexsong);
         }
 

@@ -12,7 +12,7 @@ public sealed class PracticeTests
     private sealed record World(Host Host, LogCapture Log, MemoryPreferencesStore Store, List<PracticeSection> Sections);
 
     /// <summary>The authored play scene of the first catalogue song with the beat bot playing, and its practice sections.</summary>
-    private static World Open(Func<List<PracticeSection>, PracticePlan?> plan, IAudioBackend? audio = null)
+    private static World Open(Func<List<PracticeSection>, PracticePlan?> plan, IAudioBackend? audio = null, AutoplayMode bot = AutoplayMode.Beat)
     {
         var store = new MemoryPreferencesStore();
         (Host host, LogCapture log) = GameTestHost.Create(seed: 5, store: store, audio: audio);
@@ -25,7 +25,7 @@ public sealed class PracticeTests
         PracticePlan.Current = plan(sections);
         host.Preferences.SetInt("musicplay", Song);
         host.Scenes.LoadScene(SongstrikeScenes.Play);
-        host.AddInputDriver(new AutoplayDriver(AutoplayMode.Beat));
+        host.AddInputDriver(new AutoplayDriver(bot));
         return new World(host, log, store, sections);
     }
 
@@ -95,6 +95,9 @@ public sealed class PracticeTests
         host.Step(GameTestHost.Frame);
         PracticePlan plan = Game.practice!;
         Assert.True(Game.practiceBanner!.ActiveSelf);
+
+        // From the ready screen on, the hero stands at the section.
+        Assert.Equal(Game.CarrierZAt(plan.From, out _), CarrierZ, 1e-3f);
         Game.canvasControl!.StartButton();
         host.Step(GameTestHost.Frame);
 
@@ -138,6 +141,30 @@ public sealed class PracticeTests
 
         Assert.Equal(0, Sent(w.Log, "song_start"));
         Assert.False(w.Store.HasKey("HighScore" + Song));
+    }
+
+    [Fact]
+    public void A_catch_in_practice_offers_no_video_and_plays_the_section_again()
+    {
+        World w = Open(s => new PracticePlan(Song, s[2], Loop: false, Speed: 1f), bot: AutoplayMode.Miss);
+        using Host host = w.Host;
+        host.Step(GameTestHost.Frame);
+        Game.canvasControl!.StartButton();
+        GameController first = Game;
+        PracticePlan plan = first.practice!;
+        bool offered = false;
+        StepUntil(host, () =>
+        {
+            offered |= Game.canvasControl!.Losepanel!.ActiveSelf;
+            return Game != first;
+        }, 60 * 20);
+        StepUntil(host, () => Game.playerController!.isPlay, 120);
+        host.Step(GameTestHost.Frame);
+
+        Assert.False(offered);
+        Assert.False(first.isFirstLose);
+        Assert.InRange(MusicTime, plan.From, plan.From + 0.2f);
+        Assert.Equal(0, Sent(w.Log, "song_start"));
     }
 
     [Theory]
