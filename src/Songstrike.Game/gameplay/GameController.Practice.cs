@@ -86,7 +86,7 @@ public sealed partial class GameController
 
     /// <summary>
     /// Right after the layout: a practice run's hero stands at its section from the ready screen on, and the enemies
-    /// it starts past are out of the run, as if met already.
+    /// it starts past, and those of the lead-in's first moment, are out of the run, as if met already.
     /// </summary>
     private void PlaceAtSection()
     {
@@ -108,9 +108,10 @@ public sealed partial class GameController
             }
         }
 
+        float clear = CarrierZAt(practice.ClearUntil, out _);
         foreach (GameObject placed in ListEnemy)
         {
-            if (placed.IsAlive() && placed.Transform.Position.Z < z + 1f)
+            if (placed.IsAlive() && placed.Transform.Position.Z < clear)
             {
                 placed.SetActive(false);
             }

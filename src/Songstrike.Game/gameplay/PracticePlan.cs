@@ -27,8 +27,14 @@ public sealed record PracticePlan(int SongId, PracticeSection Section, bool Loop
     /// <summary>Sets the practice the next play scene of <paramref name="host"/> runs (null for a normal run), from outside its flow.</summary>
     public static void Set(Host host, PracticePlan? plan) => Planned.Set(host, plan);
 
+    /// <summary>Seconds at the start of the lead-in that stand empty, so the player has a moment before the first enemy.</summary>
+    public const float ClearLead = 1f;
+
     /// <summary>The music time the run starts at: the lead-in before the section, never before the song.</summary>
     public float From => Math.Max(0f, Section.Start - LeadIn);
+
+    /// <summary>Enemies on beats before this music time are out of the run: the empty start of the lead-in, never the section's own.</summary>
+    public float ClearUntil => From + Math.Min(ClearLead, (Section.Start - From) / 2f);
 
     /// <summary>The scene was reloaded by the practice itself (a loop, a catch): it starts running at once.</summary>
     public bool Again { get; init; }

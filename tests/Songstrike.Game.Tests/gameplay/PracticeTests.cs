@@ -105,12 +105,13 @@ public sealed class PracticeTests
         Assert.InRange(MusicTime, plan.From, plan.From + (3 * GameTestHost.Frame));
         Assert.Equal(Game.CarrierZAt(MusicTime, out _), CarrierZ, 0.15f);
         List<GameObject> standing = [.. Game.ListEnemy.Where(static e => e.ActiveSelf)];
-        Assert.All(standing, e => Assert.True(e.Transform.Position.Z > CarrierZ, $"{e.Name} at {e.Transform.Position.Z}, hero at {CarrierZ}"));
-        Assert.All(Game.ListEnemy.Except(standing), e => Assert.True(e.Transform.Position.Z < CarrierZ + 1f));
+        float clear = Game.CarrierZAt(plan.ClearUntil, out _);
+        Assert.All(standing, e => Assert.True(e.Transform.Position.Z >= clear, $"{e.Name} at {e.Transform.Position.Z}, hero at {CarrierZ}"));
+        Assert.All(Game.ListEnemy.Except(standing), e => Assert.True(e.Transform.Position.Z < clear));
 
-        // The first enemy the player meets is the section's first, within the lead-in before it.
+        // The first enemy the player meets comes a moment after the start, and by the section's first beat at the latest.
         float first = standing.Min(static e => e.Transform.Position.Z);
-        Assert.InRange(first, Game.CarrierZAt(plan.From, out _), Game.CarrierZAt(plan.Section.Start, out _) + 0.01f);
+        Assert.InRange(first, CarrierZ + (0.5f * Game.GameSpeed), Game.CarrierZAt(plan.Section.Start, out _) + 0.01f);
         Assert.Equal(which < 0, plan.Section.IsBoss);
     }
 
