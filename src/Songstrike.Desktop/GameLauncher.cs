@@ -134,8 +134,29 @@ internal static class GameLauncher
             host.Preferences.SetInt(CurrentSongKey, song);
         }
 
-        // An autoplay goes straight to the song; the services the start-up scene would start come up first.
-        int scene = options.Scene ?? (options.Autoplay is not null ? SongstrikeScenes.Play : SongstrikeScenes.FirstScene(host));
+        int current = host.Preferences.GetInt(CurrentSongKey, 0);
+        if (options.Difficulty is RunDifficulty difficulty)
+        {
+            DifficultyProgress.Choose(host.Preferences, current, difficulty);
+        }
+
+        if (options.Practice is var (section, loop, speed))
+        {
+            Song? practised = SongLookup.Find(host, DataSong.Shipped(host), current);
+            List<PracticeSection> sections = practised is null ? [] : PracticeSections.OfSong(practised, Songstrike.Game.Scenes.PlayScene.FirstNode);
+            int at = section == 0 ? sections.FindIndex(static s => s.IsBoss) : section - 1;
+            if (at < 0 || at >= sections.Count || (section > 0 && sections[at].IsBoss))
+            {
+                int plain = sections.Count(static s => !s.IsBoss);
+                return Program.Refuse(Console.Error, $"--practice: song {current} has sections 1 to {plain}" + (plain < sections.Count ? " and boss" : ""), LaunchOptions.Usage);
+            }
+
+            PracticePlan.Set(host, new PracticePlan(current, sections[at], loop, speed));
+        }
+
+        // An autoplay or a practice goes straight to the song (a practice with --scene 1 opens the menu's picker on
+        // it); the services the start-up scene would start come up first.
+        int scene = options.Scene ?? (options.Autoplay is not null || options.Practice is not null ? SongstrikeScenes.Play : SongstrikeScenes.FirstScene(host));
         if (!host.Scenes.IsRegistered(scene))
         {
             return Program.Refuse(Console.Error, $"--scene {scene}: there is no such scene in this build", LaunchOptions.Usage);

@@ -15,12 +15,18 @@ public sealed record LaunchOptions
     public const string Usage =
         "usage: songstrike [--scene N] [--song N] [--frames N] [--screenshot PATH] [--headless] [--data-dir PATH]\n" +
         "                  [--window WxH] [--fullscreen] [--autoplay[=hold|miss|noaim|human:SIGMA[:BIAS]]] [--seed N] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
-        "                  [--quality N] [--shots DIR] [--verbose | --quiet]\n" +
+        "                  [--quality N] [--shots DIR] [--difficulty easy|normal|hard] [--practice SECTION[,loop][,SPEED]] [--verbose | --quiet]\n" +
         "       songstrike analytics|content|check-image|check-shots|check-sync|console|import ...    (songstrike --help tells more)";
 
     public int? Scene { get; init; }
 
     public int? Song { get; init; }
+
+    /// <summary>The difficulty the song is played at from now on (it is the song's chosen one, as the row's chip sets it); null keeps the chosen one.</summary>
+    public RunDifficulty? Difficulty { get; init; }
+
+    /// <summary>A practice run of the song: its section (1 on, 0 for the boss), whether it loops, its speed.</summary>
+    public (int Section, bool Loop, float Speed)? Practice { get; init; }
 
     public int? Frames { get; init; }
 
@@ -140,6 +146,8 @@ public sealed record LaunchOptions
                 (o, v) => o with { Scene = v });
             Add(Number("--song", "N", "The song the play scene opens, by its number in the catalogue or an imported song's id.", "a song number (0 or more)", min: 0),
                 (o, v) => o with { Song = v });
+            Add(DifficultyName(), (o, v) => o with { Difficulty = v });
+            Add(PracticeRun(), (o, v) => o with { Practice = v });
             Add(Number("--frames", "N", "Quit after N frames.", "a positive number of frames", min: 1),
                 (o, v) => o with { Frames = v });
             Add(Path("--screenshot", "Save the last frame as a PNG image (needs a window).", "a file path"),
@@ -271,6 +279,21 @@ public sealed record LaunchOptions
             CustomParser = r => AdNetworkProfile.TryGet(Single(r), out _) ? Single(r)! : Refuse<string>(r, "--ads takes one of: " + string.Join(", ", AdNetworkProfile.Names)),
         };
 
+        private static Option<RunDifficulty> DifficultyName() => new("--difficulty")
+        {
+            Description = "Play the song at this difficulty from now on: easy, normal or hard (its best and stars are that difficulty's).",
+            HelpName = "easy|normal|hard",
+            CustomParser = r => DifficultyProgress.All.FirstOrDefault(d => string.Equals(d.ToString(), Single(r), StringComparison.OrdinalIgnoreCase)) is var d
+                && string.Equals(d.ToString(), Single(r), StringComparison.OrdinalIgnoreCase) ? d : Refuse<RunDifficulty>(r, "--difficulty takes easy, normal or hard"),
+        };
+
+        private static Option<(int, bool, float)> PracticeRun() => new("--practice")
+        {
+            Description = "Practise the song: SECTION is a section's number from 1, or boss; add ,loop to loop it and ,0.75 or ,0.5 to slow it. Nothing is kept and no ads show.",
+            HelpName = "SECTION[,loop][,SPEED]",
+            CustomParser = r => TryPractice(Single(r), out (int, bool, float) p) ? p : Refuse<(int, bool, float)>(r, "--practice takes a section number (1 or more) or boss, then ,loop and a speed of 0.75 or 0.5 if wanted"),
+        };
+
         private static string? Single(ArgumentResult r) => r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
 
         private static T Refuse<T>(ArgumentResult r, string message)
@@ -278,6 +301,39 @@ public sealed record LaunchOptions
             r.AddError(message);
             return default!;
         }
+    }
+
+    /// <summary>"3", "boss,loop", "2,loop,0.5": the section (0 for the boss), the loop and the speed.</summary>
+    internal static bool TryPractice(string? text, out (int Section, bool Loop, float Speed) practice)
+    {
+        practice = (0, false, 1f);
+        string[] parts = (text ?? "").Split(',');
+        int section = 0;
+        if (parts[0] != "boss" && (!TryNonNegative(parts[0], out section) || section < 1))
+        {
+            return false;
+        }
+
+        bool loop = false;
+        float speed = 1f;
+        foreach (string part in parts.Skip(1))
+        {
+            if (part == "loop" && !loop)
+            {
+                loop = true;
+            }
+            else if (float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && PracticePlan.Speeds.Contains(s) && speed == 1f)
+            {
+                speed = s;
+            }
+            else
+            {
+                return false;
+            }
+        }
+
+        practice = (section, loop, speed);
+        return true;
     }
 
     private static bool TryNonNegative(string? text, out int value) =>

@@ -44,6 +44,28 @@ public sealed class LaunchOptionsTests
     }
 
     [Theory]
+    [InlineData("3", 3, false, 1f)]
+    [InlineData("boss", 0, false, 1f)]
+    [InlineData("2,loop", 2, true, 1f)]
+    [InlineData("1,0.5", 1, false, 0.5f)]
+    [InlineData("boss,loop,0.75", 0, true, 0.75f)]
+    public void A_practice_and_a_difficulty_are_read(string practice, int section, bool loop, float speed)
+    {
+        LaunchOptions o = LaunchOptions.Parse(["--practice", practice, "--difficulty", "HARD"], out string error)!;
+        Assert.Equal("", error);
+        Assert.Equal((section, loop, speed), o.Practice);
+        Assert.Equal(RunDifficulty.Hard, o.Difficulty);
+        Assert.Null(LaunchOptions.Parse([], out _)!.Practice);
+    }
+
+    [Theory]
+    [InlineData("--difficulty", "medium")]
+    [InlineData("--difficulty", "1")]
+    [InlineData("--practice", "0")]
+    [InlineData("--practice", "boss,0.6")]
+    [InlineData("--practice", "2,loop,loop")]
+    [InlineData("--practice", "2,0.5,0.75")]
+    [InlineData("--practice", "")]
     [InlineData("--bogus")]
     [InlineData("--scene", "x")]
     [InlineData("--scene", "-1")]

@@ -3,7 +3,8 @@ namespace Songstrike.Engine;
 /// <summary>
 /// How many fixed steps each display frame runs, and the one clock of a run. The rule, in full:
 /// <list type="bullet">
-/// <item>The host always steps in whole steps of <see cref="StepSeconds"/>, so the game advances exactly as it does headless.</item>
+/// <item>The host always steps in whole steps of <see cref="StepSeconds"/>, so the game advances exactly as it does headless.
+/// A step stands for its length of music times the track's pitch, so a slowed track is followed at the display's rate.</item>
 /// <item>While a followed <see cref="Track"/> plays on a sound device, a frame owes the steps that bring the run's
 /// time (<see cref="Time"/>) to the music's position as the device reports it (smoothed by the voice's
 /// <see cref="InterpolatingClock"/>), less what it takes to be heard (<see cref="Lead"/>: the device's reported
@@ -114,7 +115,9 @@ public sealed class RunClock
         if (IsFollowing)
         {
             double position = Track!.VoiceTime;
-            double behind = position - Lead - Time;
+
+            // The lead is real seconds; on a slowed track they hold that much less music.
+            double behind = position - (Lead * Rate) - Time;
             int owedSteps = (int)Math.Clamp(Math.Floor((behind / step) + 0.5), 0, MaxStepsPerFrame);
 
             // Only a device whose music stands still counts toward the limit: one that moves is alive, however far behind.
@@ -149,12 +152,17 @@ public sealed class RunClock
         return steps;
     }
 
+    // Seconds of the followed music a real second plays: its pitch, 1 when it has no sensible one.
+    private double Rate => Track is { Pitch: > 0f and var p } && float.IsFinite(p) ? p : 1.0;
+
     /// <summary>One step of <paramref name="delta"/> unscaled seconds ran.</summary>
     internal void Stepped(double delta)
     {
         if (IsFollowing)
         {
-            Time += delta;
+            // A track played slower (or faster) moves that much less music a second: a step of the run stands for
+            // that much of it, so the steps keep coming at the display's rate instead of at the music's.
+            Time += delta * Rate;
         }
     }
 }

@@ -31,7 +31,8 @@ public sealed class CanvasController : Component
             game.playerController.isPlay = true;
         }
 
-        if (SongLookup.Find(Host, game.dataSongs, PlayerPrefsController.MusicPlay) is { } song)
+        // A practice run tells nobody it was played.
+        if (!game.IsPractice && SongLookup.Find(Host, game.dataSongs, PlayerPrefsController.MusicPlay) is { } song)
         {
             SendEventFirebase.song_start(song.s_Name, song.id, song.typeSong);
         }

@@ -86,6 +86,7 @@ public sealed partial class GameController
 
     protected override void Update()
     {
+        RunPractice();
         hitReactions.Run(Time.Time);
         if (score != shownScore && scoreText.IsAlive())
         {
@@ -171,22 +172,34 @@ public sealed partial class GameController
 
         BGMusic.Instance.OrNull()?.PlayMusicbyIndex(indexsong);
         playerController.OrNull()?.MusicSetToHere();
+        StartAtSection();
     }
 
     /// <summary>Adds points; a score above the song's stored best is stored at once, hit by hit.</summary>
     public void setScore(int n)
     {
         score += n;
-        int song = PlayerPrefsController.MusicPlay;
-        if (PlayerPrefsController.getHighScoreMusic(song) < score)
+        if (practice is not null)
         {
-            PlayerPrefsController.setHighScoreMusic(song, score);
+            return;
+        }
+
+        int song = PlayerPrefsController.MusicPlay;
+        if (DifficultyProgress.getHighScore(song, difficulty) < score)
+        {
+            DifficultyProgress.setHighScore(song, difficulty, score);
         }
     }
 
     /// <summary>An enemy finished its attack. The first loss leads to the continue offer, the second to the result.</summary>
     public void loseGame()
     {
+        if (practice is not null)
+        {
+            PracticeCaught();
+            return;
+        }
+
         if (!checkLoseGame)
         {
             return;
@@ -214,24 +227,9 @@ public sealed partial class GameController
         timeSpawn = Math.Max(0f, timeSpawn - ContinueRewind);
         float t = timeSpawn;
         PlayerController? hero = playerController.OrNull();
-        float bossStart = hero?.timeBossStart ?? 0f;
-        float bossEnd = hero?.timeBossEnd ?? 0f;
-        float z;
-        bool halfSpeed = false;
-        if (t < bossStart)
-        {
-            z = t * GameSpeed;
-        }
-        else if (t > bossEnd)
-        {
-            z = (t * GameSpeed) - distanceEnemyTwoHeal;
-        }
-        else
-        {
-            // Inside the boss section the hero runs at half speed, so it is behind its full-speed place.
-            z = (t * GameSpeed) - (PullBackPerSecond * (t - bossStart));
-            halfSpeed = true;
-        }
+
+        // Inside the boss section the hero runs at half speed, so it is behind its full-speed place.
+        float z = CarrierZAt(t, out bool halfSpeed);
 
         // A catch inside the section left the hero at half speed; a rewind out of it must not keep that, or
         // the hero falls behind the beats and meets the boss off its beat. The music test slows it again on
@@ -289,6 +287,12 @@ public sealed partial class GameController
     /// </summary>
     public void winGame()
     {
+        if (practice is { Loop: true })
+        {
+            PracticeAgain();
+            return;
+        }
+
         if (resultShown)
         {
             return;
@@ -296,7 +300,17 @@ public sealed partial class GameController
 
         resultShown = true;
         checkLoseGame = true;
+        if (practice is not null)
+        {
+            ShowPracticeResult();
+        }
+
         canvasControl.OrNull()?.Winpanel.OrNull()?.SetActive(true);
+        if (difficultyLabel.IsAlive())
+        {
+            difficultyLabel.Value = DifficultyProgress.Label(difficulty);
+        }
+
         Song? song = CurrentSong;
         if (namesong.IsAlive())
         {
@@ -309,7 +323,7 @@ public sealed partial class GameController
         }
 
         ShowStar();
-        if (song is not null)
+        if (song is not null && practice is null)
         {
             SendEventFirebase.song_end(song.s_Name, song.id, song.typeSong);
         }
@@ -325,19 +339,28 @@ public sealed partial class GameController
         if (score >= 1)
         {
             star1.OrNull()?.SetActive(true);
-            PlayerPrefsController.setStarEarnMusic(song, 1);
+            StoreStars(song, 1);
         }
 
         if (isWin)
         {
             StartRoutine(ShowNextStar(star2, 0.5f));
             StartRoutine(ShowNextStar(star3, 1f));
-            PlayerPrefsController.setStarEarnMusic(song, 3);
+            StoreStars(song, 3);
         }
         else if (percentStart > TwoStarShare)
         {
             StartRoutine(ShowNextStar(star2, 0.5f));
-            PlayerPrefsController.setStarEarnMusic(song, 2);
+            StoreStars(song, 2);
+        }
+    }
+
+    // A practice run shows its stars but keeps none.
+    private void StoreStars(int song, int stars)
+    {
+        if (practice is null)
+        {
+            DifficultyProgress.setStars(song, difficulty, stars);
         }
     }
 

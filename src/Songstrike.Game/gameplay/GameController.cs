@@ -117,7 +117,11 @@ public sealed partial class GameController : Component
         InputdataMusic(indexsong);
         if (levelError is null)
         {
+            difficulty = DifficultyProgress.Chosen(indexsong);
+            TakePractice();
+            ApplyDifficulty();
             GetMap();
+            PlaceAtSection();
             BGMusic.Instance.OrNull()?.PrepareMusic(indexsong);
         }
 
@@ -251,7 +255,10 @@ public sealed partial class GameController : Component
             int next = a + 1;
             if (t[a] > TwoHitFrom && (a < bossAt || a > afterBoss))
             {
-                AdvanceTwoHitPattern(enemy, a < bossAt, t[a]);
+                if (HasTwoHitRuns)
+                {
+                    AdvanceTwoHitPattern(enemy, a < bossAt, t[a]);
+                }
             }
             else if (a == bossAt)
             {
@@ -312,7 +319,7 @@ public sealed partial class GameController : Component
 
         if (count == 0)
         {
-            number = type != 0 ? 1 : Random.Range(1, 4);
+            number = type != 0 ? 1 : Random.Range(1, LongestOrdinaryRun + 1);
         }
 
         if (type == 1 && beforeBoss)

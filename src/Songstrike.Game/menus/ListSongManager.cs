@@ -19,6 +19,22 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
     /// <summary>Position of the selected row; -1 while none is selected.</summary>
     public int indexOldRound = -1;
 
+    /// <summary>The practice picker the menu's practice button opens on the selected song; may be absent.</summary>
+    public PracticePicker? practicePicker;
+
+    /// <summary>Opens the practice picker on the song under "musicplay" (the selected one), unless it is locked.</summary>
+    public void OpenPractice()
+    {
+        int id = PlayerPrefsController.MusicPlay;
+        if (PlayerPrefsController.getTypeMusic(id) == TypeSong.Ad)
+        {
+            Log.Info($"Practice: song {id} is locked.");
+            return;
+        }
+
+        practicePicker.OrNull()?.Open(id);
+    }
+
     private static Song[] Songs => MainMenuController.instance.OrNull()?.dataSong.songs ?? [];
 
     protected override void Start()
@@ -71,18 +87,7 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
         }
 
         row.ShowTexts(song);
-        if (row.ScoreText is { } score)
-        {
-            score.Value = PlayerPrefsController.getHighScoreMusic(index).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        // Star images are only ever switched on; stars beyond the images are not shown.
-        int stars = PlayerPrefsController.getStarEarnMusic(song.id);
-        for (int i = 0; i < stars && i < row.starEarnedLightImage.Length; i++)
-        {
-            row.starEarnedLightImage[i].OrNull()?.GameObject.SetActive(true);
-        }
-
+        ShowProgress(row, index, onlyLight: true);
         int position = index;
         int id = song.id;
         if (PlayerPrefsController.getTypeMusic(id) != TypeSong.Ad)
@@ -91,6 +96,7 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
             row.starEarnedObject.OrNull()?.SetActive(true);
             row.ShowUnlockedLook();
             row.BindHandlers(() => ButtonTryListenClick(position, id), () => ButtonPlayGame(id));
+            row.BindDifficulty(() => NextDifficulty(position, id));
         }
         else
         {
@@ -99,6 +105,7 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
             row.ObStart.OrNull()?.SetActive(false);
             row.ShowLockedLook();
             row.BindHandlers(() => ButtonTryListenClick(position, id), () => ButtonWatchVideo(id));
+            row.BindDifficulty(null);
         }
     }
 
@@ -163,6 +170,23 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
     /// <summary>The menu's own play control: starts the song already stored under "musicplay".</summary>
     public void ButtonPlayGameDiscMain() => StartStoredSong();
 
+    /// <summary>Starts the practice run the picker set up (<see cref="PracticePlan.Current"/>) of song <paramref name="index"/>.</summary>
+    public void StartPractice(int index)
+    {
+        PlayerPrefsController.MusicPlay = index;
+        StartStoredSong();
+    }
+
+    /// <summary>Moves song <paramref name="index"/> (an id) on to its next difficulty and shows that difficulty's progress on its row.</summary>
+    public void NextDifficulty(int position, int index)
+    {
+        DifficultyProgress.Choose(index, DifficultyProgress.Next(DifficultyProgress.Chosen(index)));
+        if (Row(position) is { } row)
+        {
+            ShowProgress(row, index, onlyLight: false);
+        }
+    }
+
     /// <summary>Stores the locked song <paramref name="index"/> (an id) as the current one and asks for the video that unlocks it.</summary>
     public void ButtonWatchVideo(int index)
     {
@@ -222,7 +246,42 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
 
         menu?.StopMusic();
         menu?.LoadSceneAsync();
+
+        // A practice run tells nobody it was played.
+        if (PracticePlan.Current is not null)
+        {
+            return;
+        }
+
         SendEventFirebase.sendEvent1Param("button_click", "btnPlayMusicClick_idsong_" + song.id.ToString(System.Globalization.CultureInfo.InvariantCulture), "success");
+    }
+
+    /// <summary>
+    /// The row's best score and stars at its song's chosen difficulty (Normal's are the song's own keys). The first
+    /// layout only ever switches star images on (<paramref name="onlyLight"/>); a change of difficulty shows the new
+    /// difficulty's stars, off ones included. Stars beyond the images are not shown.
+    /// </summary>
+    private static void ShowProgress(SongItemController row, int index, bool onlyLight)
+    {
+        RunDifficulty difficulty = DifficultyProgress.Chosen(index);
+        if (row.ScoreText is { } score)
+        {
+            score.Value = DifficultyProgress.getHighScore(index, difficulty).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        int stars = DifficultyProgress.getStars(index, difficulty);
+        for (int i = 0; i < row.starEarnedLightImage.Length; i++)
+        {
+            if (i < stars || !onlyLight)
+            {
+                row.starEarnedLightImage[i].OrNull()?.GameObject.SetActive(i < stars);
+            }
+        }
+
+        if (row.difficultyCaption.IsAlive())
+        {
+            row.difficultyCaption.Value = DifficultyProgress.Label(difficulty);
+        }
     }
 
     private SongItemController? Row(int index) => index >= 0 && index < songItem.Count ? songItem[index].OrNull() : null;

@@ -101,9 +101,17 @@ public sealed class MainMenuController : Component
         }
     }
 
+    /// <summary>The practice run the menu was opened from (or that a launch asked for), or null.</summary>
+    public PracticePlan? lastPractice { get; private set; }
+
     protected override void Awake()
     {
         instance = this;
+
+        // Back in the menu, the next song is a normal run unless the practice picker sets one up; the picker opens
+        // again on a practice the player comes back from, to pick the next section.
+        lastPractice = PracticePlan.Current;
+        PracticePlan.Current = null;
 
         // Only the first touch counts in the menu.
         Input.MultiTouchEnabled = false;

@@ -10,7 +10,8 @@ public static class ResultPanelAds
     /// <summary>Asks the pacing component for an interstitial after the run of the live play scene.</summary>
     public static void OnLeaveResult()
     {
-        if (AdsSettingManager.Instance is not { } pacing)
+        // A practice run shows no ads.
+        if (AdsSettingManager.Instance is not { } pacing || GameController.Instance?.IsPractice == true)
         {
             return;
         }

@@ -12,6 +12,27 @@ public sealed class SongItemController : SongRowView
     /// <summary>The score group; its first child carries the high score's text.</summary>
     public GameObject? ObScore;
 
+    /// <summary>The button that steps the song's difficulty (Easy, Normal, Hard), and its caption; may be absent.</summary>
+    public Button? difficultyButton;
+
+    public Text? difficultyCaption;
+
+    /// <summary>Binds the difficulty button; a null handler (a locked row) hides it.</summary>
+    public void BindDifficulty(Action? onDifficulty)
+    {
+        if (!difficultyButton.IsAlive())
+        {
+            return;
+        }
+
+        difficultyButton.OnClick.RemoveAllListeners();
+        difficultyButton.GameObject.SetActive(onDifficulty is not null);
+        if (onDifficulty is not null)
+        {
+            difficultyButton.OnClick.AddListener(onDifficulty);
+        }
+    }
+
     /// <summary>The text showing the high score: the first child of <see cref="ObScore"/>, or null.</summary>
     public Text? ScoreText => ObScore.IsAlive() && ObScore.ChildCount > 0 ? ObScore.GetChild(0).GetComponent<Text>() : null;
 

@@ -65,17 +65,20 @@ public static class MenuScene
         sync.clicks = syncParts.Root.AddComponent<AudioSource>();
         sync.picture = BuildPictureSync(menuObject.Transform);
         UiKit.LabelledButton(content.Transform, "AudioSyncButton", MenuArt.SmallButton, "AUDIO SYNC", new Vector2(345f, 225f), sync.Open, UiKit.Bottom, fontSize: 34);
+        UiKit.LabelledButton(content.Transform, "PracticeButton", MenuArt.SmallButton, "PRACTICE", new Vector2(-345f, 225f), list.OpenPractice, UiKit.Bottom, fontSize: 34);
 
         // After every control of the content, so the add panel's shade lies over all of them (dimmed, and out of reach
         // of a tap while the panel is up).
         MySongsPanel.AddTo(content.Transform, list);
+
+        PracticePanel.AddTo(menuObject.Transform, list);
 
         QuitConfirm quit = menuObject.AddComponent<QuitConfirm>();
         quit.panel = Overlay.Build(menuObject.Transform, "QuitPanel", "QUIT?", "Leave Songstrike for now?", ("Quit", quit.Quit), ("Stay", quit.Stay)).Root;
 
         // Over every other overlay: it is opened from the content and leaves for the sync test by closing first.
         SettingsPanel settings = SettingsScreen.Build(menuObject.Transform, v => menu.SetVolume(v), sync);
-        UiKit.LabelledButton(content.Transform, "SettingsButton", MenuArt.SmallButton, "SETTINGS", new Vector2(-345f, 225f), settings.Show, UiKit.Bottom, fontSize: 34);
+        UiKit.LabelledButton(content.Transform, "SettingsButton", MenuArt.SmallButton, "SETTINGS", new Vector2(-345f, 318f), settings.Show, UiKit.Bottom, fontSize: 34);
 
         HouseStyle.FadeIn(menuObject.Transform);
         roots.ShowAll();

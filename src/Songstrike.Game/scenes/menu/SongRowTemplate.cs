@@ -38,8 +38,26 @@ public static class SongRowTemplate
         root.GetComponent<SelectedRowInk>()!.Add(best, MenuArt.Ink.WithAlpha(0.8f));
         row.ObScore = obScore.GameObject;
 
+        // Under the artist, beside the stars: the song's difficulty, which a tap steps on.
+        row.difficultyCaption = Chip(root, "Difficulty", "NORMAL", DifficultyChipPosition, out Button difficulty);
+        row.difficultyButton = difficulty;
+
         // The side button and the ring come last so they draw over the texts.
         BuildSideButton(root, row);
+    }
+
+    /// <summary>Where the difficulty chip sits in a list row, and its size.</summary>
+    public static readonly Vector2 DifficultyChipPosition = new(-110f, -60f);
+
+    public static readonly Vector2 ChipSize = new(170f, 46f);
+
+    private static Text Chip(GameObject root, string name, string caption, Vector2 position, out Button button)
+    {
+        Image chip = UiKit.Picture(root.Transform, name, null, position, ChipSize, color: MenuArt.Ink.WithAlpha(0.45f));
+        button = chip.GameObject.AddComponent<Button>();
+        Text text = UiKit.Label(chip.Transform, "Caption", caption, 32, Vector2.Zero, ChipSize, color: MenuArt.Gold, bold: true);
+        text.RaycastTarget = false;
+        return text;
     }
 
     private static void BuildOffer(GameObject root)

@@ -115,6 +115,7 @@ public static class PlayScene
         controller.firstnode = FirstNode;
         controller.levelErrorPanel = ui.ErrorPanel;
         controller.levelErrorText = ui.ErrorText;
+        PracticeUi.AddTo(ui, controller);
 
         // The run's pieces: the hero and its lose trigger, the panels and labels, the two sounds.
         controller.player = player.Transform;
