@@ -152,14 +152,30 @@ public sealed class MixedAudioTests
         Assert.Contains("Audio: output latency 25.0 ms (PulseAudio: buffer 20.0 ms + sink 5.0 ms; the device's period 8.0 ms)", rig.Log.Texts);
         double handed = rig.Mixer.FramesOut / (double)Rate;
         Assert.InRange(handed - rig.Host.RunClock.Time, Buffer + Sink - 0.012, Buffer + Sink + 0.012);
+
+        // One place owns the latency: the backend reports it, the voice reports what the mixer handed over, and only
+        // the run clock takes the one off the other.
+        Assert.Equal(Buffer + Sink, rig.Host.RunClock.ReportedLatency, 9);
+        // (smoothed, it may run a few ms past the last report, never a latency short of it)
+        Assert.InRange(handed - rig.Backend.LongestPlaying()!.Time, -0.006, (Period / (double)Rate) + Frame);
     }
 
-    [Fact]
-    public void An_effect_played_at_a_run_time_ahead_begins_with_the_music_sample_of_that_time()
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.120)]
+    [InlineData(-0.040)]
+    public void An_effect_played_at_a_run_time_ahead_begins_with_the_music_sample_of_that_time_whatever_the_offset(double offset)
     {
         var rig = new Rig();
+        rig.Host.RunClock.Offset = offset;
         rig.Frames(60);
-        double at = Math.Round(rig.Host.RunClock.Time + 0.1, 3);
+
+        // The offset moves the run (what is drawn and judged) against the mixer...
+        double handed = rig.Mixer.FramesOut / (double)Rate;
+        Assert.InRange(handed - rig.Host.RunClock.Time, Buffer + Sink + offset - 0.012, Buffer + Sink + offset + 0.012);
+
+        // ...and never the sample an effect of the run is mixed at.
+        double at = Math.Round(rig.Host.RunClock.Time + 0.2, 3);
         rig.Effect.PlayAt(at);
         int from = rig.Heard.Count;
         rig.Frames(30);
