@@ -189,6 +189,52 @@ public sealed class MixedAudioTests
     }
 
     [Fact]
+    public void On_the_device_a_tap_80_ms_after_the_heard_click_measures_80_ms_and_the_step_s_grain_not_the_output_latency_too()
+    {
+        var rig = new Rig();
+        AudioSource clicks = rig.Host.CreateObject("clicks").AddComponent<AudioSource>();
+        clicks.Clip = new AudioClip("clicks", 60f, "song.ogg");
+        clicks.Play();
+        var taps = new List<float>();
+        for (int k = 2; k <= 9; k++)
+        {
+            // The test's own truth of what is heard: frames handed to the device, less what its server holds.
+            while (rig.HeardPosition < (k * ClickTrack.Interval) + 0.080)
+            {
+                rig.Pass(Frame);
+            }
+
+            rig.Pass(Frame);
+            taps.Add(ClickTrack.TapOffsetMs(ClickTrack.HeardPosition(rig.Host, clicks)));
+        }
+
+        Assert.InRange(ClickTrack.Median(taps), 80f, 80f + (float)(2 * Frame * 1000) + 2f);
+    }
+
+    [Fact]
+    public void An_effect_played_ahead_can_be_taken_back_while_it_waits_and_nothing_of_it_is_heard()
+    {
+        var rig = new Rig();
+        rig.Frames(60);
+        rig.Effect.PlayAt(rig.Host.RunClock.Time + 0.2);
+        rig.Frames(2);
+        Assert.True(rig.Effect.IsWaiting);
+
+        // An arrow that misses stops its hit sound before its sample comes round.
+        int from = rig.Heard.Count;
+        rig.Effect.Stop();
+        rig.Frames(30);
+        Assert.False(rig.Effect.IsWaiting);
+        Assert.DoesNotContain(rig.Heard.Skip(from), x => x > 0.9f);
+
+        // Once it has begun it no longer waits: a hit that sounds is not taken back.
+        rig.Effect.PlayAt(rig.Host.RunClock.Time + 0.1);
+        rig.Frames(12);
+        Assert.False(rig.Effect.IsWaiting);
+        Assert.Contains(rig.Heard.Skip(from), x => x > 0.9f);
+    }
+
+    [Fact]
     public void An_effect_the_run_starts_now_is_late_by_what_the_device_holds_and_says_so()
     {
         var rig = new Rig();
