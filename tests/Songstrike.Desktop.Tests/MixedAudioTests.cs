@@ -235,6 +235,35 @@ public sealed class MixedAudioTests
     }
 
     [Fact]
+    public void The_arrows_of_one_tap_share_one_hit_sound_ahead_taken_back_only_when_every_one_of_them_missed_and_none_hit()
+    {
+        var rig = new Rig();
+        rig.Frames(60);
+        SoundEffects effects = SoundEffects.Of(rig.Host);
+        double beat = rig.Host.RunClock.Time + 0.3;
+        AudioSource first = effects.PlayAt(SoundEffects.Hit, beat);
+        AudioSource second = effects.PlayAt(SoundEffects.Hit, beat + 0.001);
+        AudioSource next = effects.PlayAt(SoundEffects.Hit, beat + 0.4);
+        rig.Frames(1);
+        Assert.Same(first, second);
+        Assert.NotSame(first, next);
+
+        effects.TakeBack(first);
+        Assert.True(first.IsWaiting);
+        effects.TakeBack(second);
+        Assert.False(first.IsWaiting);
+
+        // A claimed sound (one arrow hit) stays whatever its other arrows do.
+        AudioSource kept = effects.PlayAt(SoundEffects.Hit, beat + 0.2);
+        effects.PlayAt(SoundEffects.Hit, beat + 0.2);
+        effects.Claim(kept);
+        effects.TakeBack(kept);
+        effects.TakeBack(kept);
+        Assert.True(kept.IsWaiting);
+        Assert.True(next.IsWaiting);
+    }
+
+    [Fact]
     public void An_effect_the_run_starts_now_is_late_by_what_the_device_holds_and_says_so()
     {
         var rig = new Rig();

@@ -29,6 +29,12 @@ public sealed class ArrowController : Component
     public static int MostInFlight(float arrowSpeed, float heroSpeed, float fireEvery) =>
         (int)MathF.Ceiling(Range / (arrowSpeed - heroSpeed) / fireEvery) + 1;
 
+    /// <summary>
+    /// An arrow this far past its target along the track has missed it: an enemy's hit box reaches six units down
+    /// its lane behind it (the play scene's enemy template), and a unit more is beyond any of it.
+    /// </summary>
+    private const float MissedBy = 7f;
+
     /// <summary>Farther than this along the track a knock never carries an enemy; a farther knocked-to place is stale.</summary>
     private const float KnockReach = 8f;
 
@@ -82,15 +88,17 @@ public sealed class ArrowController : Component
         hitSound = null;
     }
 
-    protected override void OnDisable()
-    {
-        // A miss (flown past, stuck in a barrier, the run over) takes back the sound that was waiting for its hit.
-        if (hitSound is { IsWaiting: true } waiting)
-        {
-            waiting.Stop();
-        }
+    protected override void OnDisable() => TakeBackHitSound();
 
-        hitSound = null;
+    // A miss (flown past its target, stuck in a barrier, the target dead by another arrow, the run over) takes back
+    // the sound that was waiting for its hit, while nothing of it has been heard.
+    private void TakeBackHitSound()
+    {
+        if (hitSound is { } sound)
+        {
+            hitSound = null;
+            SoundEffects.Of(Host).TakeBack(sound);
+        }
     }
 
     /// <summary>
@@ -179,6 +187,12 @@ public sealed class ArrowController : Component
         {
             GameObject.SetActive(false);
         }
+
+        // Past its target along the track with no hit, or its target gone: this arrow will not hit.
+        if (hitSound is not null && (target is not { } t || t.RemainingHits == 0 || position.Z > t.Transform.Position.Z + MissedBy))
+        {
+            TakeBackHitSound();
+        }
     }
 
     /// <summary>
@@ -266,7 +280,12 @@ public sealed class ArrowController : Component
 
         // The sound played ahead for this hit is its hit sound, once it waits or sounds; otherwise the hit sounds now.
         game.hitSoundedAhead = hitSound is { IsPlaying: true };
-        hitSound = null;
+        if (hitSound is { } sound)
+        {
+            SoundEffects.Of(Host).Claim(sound);
+            hitSound = null;
+        }
+
         enemy.GetComponent<Enemy>()?.knockback(per);
         game.hitSoundedAhead = false;
         Host.Application.Vibrate();

@@ -44,7 +44,7 @@ public sealed class SoundEffects : Component
     private readonly Dictionary<string, AudioSource[]> sources = [];
     private readonly Dictionary<string, int> next = [];
     private readonly List<AudioSource> adopted = [];
-    private readonly Dictionary<string, (AudioSource[] Voices, double[] At)> ahead = [];
+    private readonly Dictionary<string, AheadSet> ahead = [];
     private float volume = 1f;
 
     /// <summary>The sound-effects volume, 0 to 1; setting it keeps it in the preferences.</summary>
@@ -109,18 +109,20 @@ public sealed class SoundEffects : Component
 
     /// <summary>
     /// Plays <paramref name="name"/> from the music sample run time <paramref name="runTime"/> stands for (see
-    /// <see cref="AudioSource.PlayAt"/>) and answers the source it waits on, so its caller can take it back while it
-    /// still waits. A second ask for the same moment shares the first's source rather than doubling the sound.
+    /// <see cref="AudioSource.PlayAt"/>) and answers the source it waits on, for its caller to <see cref="Claim"/> (its
+    /// hit came) or <see cref="TakeBack"/> (it will not). A second ask for the same moment (the arrows of one tap on one
+    /// beat) shares the first's source rather than doubling the sound; it is taken back only when all its askers are.
     /// </summary>
     public AudioSource PlayAt(string name, double runTime)
     {
-        (AudioSource[] Voices, double[] At) set = AheadOf(name);
+        AheadSet set = AheadOf(name);
         int free = -1;
         for (int i = 0; i < AheadVoices; i++)
         {
             AudioSource v = set.Voices[i];
             if (v.IsWaiting && Math.Abs(set.At[i] - runTime) <= SameMoment)
             {
+                set.Holders[i]++;
                 return v;
             }
 
@@ -132,16 +134,53 @@ public sealed class SoundEffects : Component
         }
 
         set.At[free] = runTime;
+        set.Holders[free] = 1;
+        set.Claimed[free] = false;
         set.Voices[free].PlayAt(runTime);
         return set.Voices[free];
     }
 
-    private (AudioSource[] Voices, double[] At) AheadOf(string name)
+    /// <summary>The sound <see cref="PlayAt"/> gave is wanted: its hit came, so no asker takes it back now.</summary>
+    public void Claim(AudioSource source)
     {
-        if (!ahead.TryGetValue(name, out (AudioSource[] Voices, double[] At) set))
+        if (Find(source) is ({ } set, int i))
+        {
+            set.Claimed[i] = true;
+        }
+    }
+
+    /// <summary>
+    /// One asker of the sound <see cref="PlayAt"/> gave no longer wants it (its arrow missed): once none does and
+    /// nobody claimed it, it stops, if nothing of it has been heard yet.
+    /// </summary>
+    public void TakeBack(AudioSource source)
+    {
+        if (Find(source) is ({ } set, int i) && --set.Holders[i] <= 0 && !set.Claimed[i] && source.IsWaiting)
+        {
+            source.Stop();
+        }
+    }
+
+    private (AheadSet? Set, int Index) Find(AudioSource source)
+    {
+        foreach (AheadSet set in ahead.Values)
+        {
+            int i = Array.IndexOf(set.Voices, source);
+            if (i >= 0)
+            {
+                return (set, i);
+            }
+        }
+
+        return (null, -1);
+    }
+
+    private AheadSet AheadOf(string name)
+    {
+        if (!ahead.TryGetValue(name, out AheadSet? set))
         {
             AudioClip clip = ClipOf(Host, name);
-            set = (new AudioSource[AheadVoices], new double[AheadVoices]);
+            set = new AheadSet();
             for (int i = 0; i < AheadVoices; i++)
             {
                 set.Voices[i] = GameObject.AddComponent<AudioSource>();
@@ -154,6 +193,18 @@ public sealed class SoundEffects : Component
         }
 
         return set;
+    }
+
+    /// <summary>The sources of one sound played ahead, with each one's run time, askers and whether its hit came.</summary>
+    private sealed class AheadSet
+    {
+        public AudioSource[] Voices { get; } = new AudioSource[AheadVoices];
+
+        public double[] At { get; } = new double[AheadVoices];
+
+        public int[] Holders { get; } = new int[AheadVoices];
+
+        public bool[] Claimed { get; } = new bool[AheadVoices];
     }
 
     /// <summary>
@@ -235,9 +286,9 @@ public sealed class SoundEffects : Component
             }
         }
 
-        foreach ((AudioSource[] voices, _) in ahead.Values)
+        foreach (AheadSet set in ahead.Values)
         {
-            foreach (AudioSource s in voices)
+            foreach (AudioSource s in set.Voices)
             {
                 s.Volume = volume;
             }
