@@ -152,14 +152,30 @@ public sealed class MixedAudioTests
         Assert.Contains("Audio: output latency 25.0 ms (PulseAudio: buffer 20.0 ms + sink 5.0 ms; the device's period 8.0 ms)", rig.Log.Texts);
         double handed = rig.Mixer.FramesOut / (double)Rate;
         Assert.InRange(handed - rig.Host.RunClock.Time, Buffer + Sink - 0.012, Buffer + Sink + 0.012);
+
+        // One place owns the latency: the backend reports it, the voice reports what the mixer handed over, and only
+        // the run clock takes the one off the other.
+        Assert.Equal(Buffer + Sink, rig.Host.RunClock.ReportedLatency, 9);
+        // (smoothed, it may run a few ms past the last report, never a latency short of it)
+        Assert.InRange(handed - rig.Backend.LongestPlaying()!.Time, -0.006, (Period / (double)Rate) + Frame);
     }
 
-    [Fact]
-    public void An_effect_played_at_a_run_time_ahead_begins_with_the_music_sample_of_that_time()
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.120)]
+    [InlineData(-0.040)]
+    public void An_effect_played_at_a_run_time_ahead_begins_with_the_music_sample_of_that_time_whatever_the_offset(double offset)
     {
         var rig = new Rig();
+        rig.Host.RunClock.Offset = offset;
         rig.Frames(60);
-        double at = Math.Round(rig.Host.RunClock.Time + 0.1, 3);
+
+        // The offset moves the run (what is drawn and judged) against the mixer...
+        double handed = rig.Mixer.FramesOut / (double)Rate;
+        Assert.InRange(handed - rig.Host.RunClock.Time, Buffer + Sink + offset - 0.012, Buffer + Sink + offset + 0.012);
+
+        // ...and never the sample an effect of the run is mixed at.
+        double at = Math.Round(rig.Host.RunClock.Time + 0.2, 3);
         rig.Effect.PlayAt(at);
         int from = rig.Heard.Count;
         rig.Frames(30);
@@ -170,6 +186,81 @@ public sealed class MixedAudioTests
         double songFrame = Math.Round(rig.Heard[click] * 32768f) - short.MaxValue - 1;
         Assert.Equal(at * Rate, songFrame);
         Assert.Equal(0, rig.Mixer.LateStarts);
+    }
+
+    [Fact]
+    public void On_the_device_a_tap_80_ms_after_the_heard_click_measures_80_ms_and_the_step_s_grain_not_the_output_latency_too()
+    {
+        var rig = new Rig();
+        AudioSource clicks = rig.Host.CreateObject("clicks").AddComponent<AudioSource>();
+        clicks.Clip = new AudioClip("clicks", 60f, "song.ogg");
+        clicks.Play();
+        var taps = new List<float>();
+        for (int k = 2; k <= 9; k++)
+        {
+            // The test's own truth of what is heard: frames handed to the device, less what its server holds.
+            while (rig.HeardPosition < (k * ClickTrack.Interval) + 0.080)
+            {
+                rig.Pass(Frame);
+            }
+
+            rig.Pass(Frame);
+            taps.Add(ClickTrack.TapOffsetMs(ClickTrack.HeardPosition(rig.Host, clicks)));
+        }
+
+        Assert.InRange(ClickTrack.Median(taps), 80f, 80f + (float)(2 * Frame * 1000) + 2f);
+    }
+
+    [Fact]
+    public void An_effect_played_ahead_can_be_taken_back_while_it_waits_and_nothing_of_it_is_heard()
+    {
+        var rig = new Rig();
+        rig.Frames(60);
+        rig.Effect.PlayAt(rig.Host.RunClock.Time + 0.2);
+        rig.Frames(2);
+        Assert.True(rig.Effect.IsWaiting);
+
+        // An arrow that misses stops its hit sound before its sample comes round.
+        int from = rig.Heard.Count;
+        rig.Effect.Stop();
+        rig.Frames(30);
+        Assert.False(rig.Effect.IsWaiting);
+        Assert.DoesNotContain(rig.Heard.Skip(from), x => x > 0.9f);
+
+        // Once it has begun it no longer waits: a hit that sounds is not taken back.
+        rig.Effect.PlayAt(rig.Host.RunClock.Time + 0.1);
+        rig.Frames(12);
+        Assert.False(rig.Effect.IsWaiting);
+        Assert.Contains(rig.Heard.Skip(from), x => x > 0.9f);
+    }
+
+    [Fact]
+    public void The_arrows_of_one_tap_share_one_hit_sound_ahead_taken_back_only_when_every_one_of_them_missed_and_none_hit()
+    {
+        var rig = new Rig();
+        rig.Frames(60);
+        SoundEffects effects = SoundEffects.Of(rig.Host);
+        double beat = rig.Host.RunClock.Time + 0.3;
+        AudioSource first = effects.PlayAt(SoundEffects.Hit, beat);
+        AudioSource second = effects.PlayAt(SoundEffects.Hit, beat + 0.001);
+        AudioSource next = effects.PlayAt(SoundEffects.Hit, beat + 0.4);
+        rig.Frames(1);
+        Assert.Same(first, second);
+        Assert.NotSame(first, next);
+
+        effects.TakeBack(first);
+        Assert.True(first.IsWaiting);
+        effects.TakeBack(second);
+        Assert.False(first.IsWaiting);
+
+        // A claimed sound (one arrow hit) stays whatever its other arrows do.
+        AudioSource kept = effects.PlayAt(SoundEffects.Hit, beat + 0.2);
+        effects.PlayAt(SoundEffects.Hit, beat + 0.2);
+        effects.Claim(kept);
+        effects.TakeBack(kept);
+        effects.TakeBack(kept);
+        Assert.True(kept.IsWaiting);
+        Assert.True(next.IsWaiting);
     }
 
     [Fact]

@@ -47,11 +47,4 @@ public sealed class OutputLatencyTests
     [InlineData(0, 0, 0.010, false, 0.020)]
     public void The_latency_is_the_server_s_buffer_and_sink_or_two_periods(double buffer, double sink, double period, bool fromServer, double expected) =>
         Assert.Equal(expected, new OutputLatency(buffer, sink, period, fromServer).Seconds, 9);
-
-    [Theory]
-    [InlineData(1.000, 0.022, 1.0, 0.978)]
-    [InlineData(1.000, 0.022, 2.0, 0.956)]
-    [InlineData(0.010, 0.022, 1.0, 0.0)]
-    public void A_voice_is_heard_the_latency_s_worth_of_its_clip_behind_what_was_handed_over(double handed, double latency, double pitch, double heard) =>
-        Assert.Equal(heard, OutputLatency.Heard(handed, latency, pitch), 9);
 }

@@ -6,7 +6,8 @@ namespace Songstrike.Desktop.Audio;
 /// <summary>
 /// How long the sound stack holds a frame after the mixer hands it over, before it is heard: PulseAudio's buffer
 /// and sink latency for the game's own stream when its server can be asked, else an estimate from the device's
-/// period. The run follows the music this much behind the mixer, so at offset 0 it meets the music as heard.
+/// period. The backend reports it as <see cref="IAudioBackend.OutputLatency"/>; the run clock follows the music this
+/// much behind the mixer, so at offset 0 it meets the music as heard.
 /// </summary>
 internal readonly record struct OutputLatency(double BufferSeconds, double SinkSeconds, double PeriodSeconds, bool FromServer)
 {
@@ -20,13 +21,6 @@ internal readonly record struct OutputLatency(double BufferSeconds, double SinkS
     public static OutputLatency Read(double periodSeconds) => AskServer() is var (b, s)
         ? new OutputLatency(b, s, periodSeconds, FromServer: true)
         : new OutputLatency(0, 0, periodSeconds, FromServer: false);
-
-    /// <summary>
-    /// Where a voice is as heard, in seconds of its clip, when the mixer has handed over <paramref name="handedSeconds"/>
-    /// of it at <paramref name="pitch"/>: the latency's worth of the clip is still in the sound stack. Never before 0.
-    /// </summary>
-    public static double Heard(double handedSeconds, double latencySeconds, double pitch) =>
-        Math.Max(0, handedSeconds - (latencySeconds * Math.Abs(pitch)));
 
     /// <summary>The log line the game writes when it has read the latency.</summary>
     public string Describe() => FromServer

@@ -7,8 +7,9 @@ namespace Songstrike.Desktop.Audio;
 /// <summary>
 /// Plays clips through the game's own mixer on one raylib audio stream once a sound device is open. Every clip is
 /// decoded whole ahead (see <see cref="ClipDecoder"/>) and mixed on the device's thread, so the main thread feeds
-/// nothing: a stalled frame is never heard. The backend reads the output latency once the stream plays and
-/// reports each voice's position as heard, and it logs every underrun the mixer saw.
+/// nothing: a stalled frame is never heard. Each voice reports the frames the mixer handed over; the backend reads the
+/// output latency once the stream plays and reports it (<see cref="OutputLatency"/>) for the run clock to take off,
+/// and it logs every underrun the mixer saw.
 /// </summary>
 internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -31,7 +32,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     /// <summary>The game's backend: the mixer on raylib's stream, files decoded by raylib, the latency asked of the sound server.</summary>
     public RaylibAudioBackend()
-        : this(new StreamMixer(MixRate), new ClipDecoder(MixRate).Decode, static period => Task.Run(() => OutputLatency.Read(period)))
+        : this(new StreamMixer(MixRate), new ClipDecoder(MixRate).Decode, static period => Task.Run(() => Audio.OutputLatency.Read(period)))
     {
         stream = new DeviceStream(Mixer);
     }
@@ -54,6 +55,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     /// <summary>Seconds the sound stack holds a frame after the mixer (0 until it has been read).</summary>
     internal double Latency => Volatile.Read(ref latency);
+
+    /// <summary>The latency read from the sound stack: the one figure of it the game has (see <see cref="RunClock.Lead"/>).</summary>
+    public double OutputLatency => Latency;
 
     /// <summary>When not null, every track time an effect was scheduled for is added here (the listening check reads them).</summary>
     internal List<double>? Scheduled { get; set; }

@@ -4,8 +4,9 @@ namespace Songstrike.Desktop.Audio;
 
 /// <summary>
 /// One voice of the game's mixer. The mixer reports the frames it has handed to the device, a device period at a
-/// time; less the output latency that is the position as heard, and the engine's <see cref="InterpolatingClock"/>
-/// turns it into the smooth position the run follows.
+/// time, and the engine's <see cref="InterpolatingClock"/> turns that into the smooth position the voice reports. The
+/// output latency is not taken off here: the backend reports it (<see cref="IAudioBackend.OutputLatency"/>) and the
+/// run clock alone takes it off, so no two places count it.
 /// </summary>
 internal sealed class RaylibVoice : IAudioVoice
 {
@@ -38,7 +39,9 @@ internal sealed class RaylibVoice : IAudioVoice
 
     public bool IsPlaying { get; private set; }
 
-    /// <summary>The voice's position as heard when the mixer last reported it, before smoothing; null without a stream.</summary>
+    public bool IsWaiting => IsPlaying && voice is not null && owner.Mixer.Read(voice).Pending;
+
+    /// <summary>The voice's position as the mixer last reported it (frames handed over), before smoothing; null without a stream.</summary>
     internal double? LastReport { get; private set; }
 
     internal MixerVoice? Mixed => voice;
@@ -172,8 +175,8 @@ internal sealed class RaylibVoice : IAudioVoice
         {
             (double frames, ended, bool pending) = owner.Mixer.Read(voice);
 
-            // A frame handed over is heard the output latency later; an effect waiting for its frame has not begun.
-            reported = pending ? 0 : OutputLatency.Heard(frames / owner.Mixer.Rate, owner.Latency, pitch);
+            // An effect waiting for its frame has not begun.
+            reported = pending ? 0 : frames / owner.Mixer.Rate;
         }
 
         LastReport = reported;

@@ -41,6 +41,9 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => voice?.IsPlaying ?? false;
 
+    /// <summary>True while a sound <see cref="PlayAt"/> started waits for its sample: nothing of it is heard yet.</summary>
+    public bool IsWaiting => voice?.IsWaiting ?? false;
+
     /// <summary>True after <see cref="Pause"/> until the source plays or stops again.</summary>
     public bool IsPaused => paused && !IsPlaying;
 

@@ -29,6 +29,12 @@ public interface IAudioVoice : IDisposable
         Play();
     }
 
+    /// <summary>
+    /// True while the voice waits for the sample <see cref="PlayAlong"/> gave it: it plays, but nothing of it has been
+    /// mixed yet, so stopping it now takes nothing back that was heard. A backend without a mixer never waits.
+    /// </summary>
+    bool IsWaiting => false;
+
     void Pause();
 
     void Stop();

@@ -29,6 +29,15 @@ public sealed class ArrowController : Component
     public static int MostInFlight(float arrowSpeed, float heroSpeed, float fireEvery) =>
         (int)MathF.Ceiling(Range / (arrowSpeed - heroSpeed) / fireEvery) + 1;
 
+    /// <summary>
+    /// An arrow this far past its target along the track has missed it: an enemy's hit box reaches six units down
+    /// its lane behind it (the play scene's enemy template), and a unit more is beyond any of it.
+    /// </summary>
+    private const float MissedBy = 7f;
+
+    /// <summary>Farther than this along the track a knock never carries an enemy; a farther knocked-to place is stale.</summary>
+    private const float KnockReach = 8f;
+
     /// <summary>Flight speed in units per second.</summary>
     public float speedArr = 30f;
 
@@ -58,6 +67,12 @@ public sealed class ArrowController : Component
     // The step it was loosed in: it was put where it had flown by that step's end, so that step moves it no further.
     private int loosedFrame = -1;
 
+    // Game seconds before this step's end that it was loosed.
+    private float loosedAgo;
+
+    // The hit sound played ahead for its target, while it may still be taken back.
+    private AudioSource? hitSound;
+
     protected override void OnEnable()
     {
         GameController? game = GameController.Instance;
@@ -69,6 +84,65 @@ public sealed class ArrowController : Component
         }
 
         loosedFrame = Time.FrameCount;
+        loosedAgo = 0f;
+        hitSound = null;
+    }
+
+    protected override void OnDisable() => TakeBackHitSound();
+
+    // A miss (flown past its target, stuck in a barrier, the target dead by another arrow, the run over) takes back
+    // the sound that was waiting for its hit, while nothing of it has been heard.
+    private void TakeBackHitSound()
+    {
+        if (hitSound is { } sound)
+        {
+            hitSound = null;
+            SoundEffects.Of(Host).TakeBack(sound);
+        }
+    }
+
+    /// <summary>
+    /// The run time the hit sound of an arrow loosed at its target stands for: the earlier of the beat the
+    /// judgement measures the shot against (the hero reaching the target's place at the shot's speed) and the
+    /// moment the arrow reaches the target's place along the track. For a tap on the beat that is the beat itself,
+    /// whatever lane the arrow still has to cross (the judgement ignores the crossing, so the sound does too); a shot
+    /// loosed long before its beat (held fire) sounds when it strikes rather than a second later; a tap a little
+    /// early sounds as its arrow strikes, at once; a late tap's beat has gone, so its sound comes as soon as it can.
+    /// </summary>
+    public static double HitSoundTime(double shotRunTime, float shotHeroZ, float heroSpeed, float arrowZ, float arrowSpeedZ, float targetZ)
+    {
+        double beat = heroSpeed > 0f ? shotRunTime + ((targetZ - shotHeroZ) / heroSpeed) : double.PositiveInfinity;
+        double meet = arrowSpeedZ > 0f ? shotRunTime + (Math.Max(0f, targetZ - arrowZ) / arrowSpeedZ) : double.PositiveInfinity;
+        return Math.Min(beat, meet);
+    }
+
+    /// <summary>
+    /// Plays the hit sound ahead, at the music sample its hit stands for (<see cref="HitSoundTime"/>), when the arrow
+    /// was loosed at a target while the run follows its music on a device: a sound started only at the step that
+    /// sees the hit is late by all the device holds. Elsewhere (no device, no target) the hit sounds as it happens.
+    /// </summary>
+    public void PlayHitSoundAhead()
+    {
+        if (target is not { } t || !Host.RunClock.IsFollowing || !(shotHeroSpeed > 0f))
+        {
+            return;
+        }
+
+        float z = t.Transform.Position.Z;
+        if (float.IsFinite(t.knockedToZ) && t.knockedToZ > z && t.knockedToZ - z < KnockReach)
+        {
+            // On its way back from a knock: it will stand where the knock ends.
+            z = t.knockedToZ;
+        }
+
+        Vector3 forward = Transform.Forward;
+        float arrowZ = Transform.Position.Z - (forward.Z * speedArr * loosedAgo);
+        double shotAt = Host.RunClock.Time - loosedAgo;
+        double at = HitSoundTime(shotAt, shotHeroZ, shotHeroSpeed, arrowZ, forward.Z * speedArr, z);
+        if (double.IsFinite(at))
+        {
+            hitSound = SoundEffects.Of(Host).PlayAt(SoundEffects.Hit, at);
+        }
     }
 
     /// <summary>
@@ -82,6 +156,7 @@ public sealed class ArrowController : Component
             return;
         }
 
+        loosedAgo = ago;
         shotHeroZ -= shotHeroSpeed * ago;
         Vector3 from = Transform.Position - new Vector3(0f, 0f, shotHeroSpeed * ago);
         Transform.Position = from + (Transform.Forward * (speedArr * ago));
@@ -111,6 +186,12 @@ public sealed class ArrowController : Component
         if (hero is not null && Vector3.DistanceSquared(position, hero.Transform.Position) > Range * Range)
         {
             GameObject.SetActive(false);
+        }
+
+        // Past its target along the track with no hit, or its target gone: this arrow will not hit.
+        if (hitSound is not null && (target is not { } t || t.RemainingHits == 0 || position.Z > t.Transform.Position.Z + MissedBy))
+        {
+            TakeBackHitSound();
         }
     }
 
@@ -197,7 +278,16 @@ public sealed class ArrowController : Component
             game.tally.Hit(enemy, isPerfect: false, offset);
         }
 
+        // The sound played ahead for this hit is its hit sound, once it waits or sounds; otherwise the hit sounds now.
+        game.hitSoundedAhead = hitSound is { IsPlaying: true };
+        if (hitSound is { } sound)
+        {
+            SoundEffects.Of(Host).Claim(sound);
+            hitSound = null;
+        }
+
         enemy.GetComponent<Enemy>()?.knockback(per);
+        game.hitSoundedAhead = false;
         Host.Application.Vibrate();
         GameObject.SetActive(false);
     }

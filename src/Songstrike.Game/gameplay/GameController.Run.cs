@@ -371,8 +371,20 @@ public sealed partial class GameController
         GO.OrNull()?.SetActive(true);
     }
 
-    /// <summary>Plays the enemy sound from its start.</summary>
-    public void musicEnemyDie() => PlayFromStart(audio1);
+    /// <summary>
+    /// True while an arrow's hit is handled whose hit sound was already played ahead of it (see
+    /// <see cref="ArrowController.PlayHitSoundAhead"/>): that hit's sound is not played a second time.
+    /// </summary>
+    internal bool hitSoundedAhead;
+
+    /// <summary>Plays the enemy sound from its start, unless the hit being handled sounded ahead.</summary>
+    public void musicEnemyDie()
+    {
+        if (!hitSoundedAhead)
+        {
+            PlayFromStart(audio1);
+        }
+    }
 
     /// <summary>Plays the hero's death sound from its start.</summary>
     public void musicPlayDie() => PlayFromStart(PlayerDeath);

@@ -233,6 +233,7 @@ public sealed partial class PlayerController
         {
             flying.target = target;
             flying.LoosedAgo(ago);
+            flying.PlayHitSoundAhead();
         }
 
         lastShotAt = Time.Time - ago;

@@ -27,6 +27,15 @@ public sealed class SoundEffects : Component
     /// <summary>Sources per sound, so a quick second hit does not cut the first short.</summary>
     private const int Voices = 2;
 
+    /// <summary>
+    /// Sources for sounds played ahead of their time (<see cref="PlayAt"/>): held fire may have a few arrows in
+    /// flight, each with its sound waiting, and one played over another's wait would take that sound away.
+    /// </summary>
+    private const int AheadVoices = 4;
+
+    /// <summary>Two sounds asked for run times this close (the arrows of one tap on one beat) are one sound.</summary>
+    public const double SameMoment = 0.002;
+
     private static readonly Dictionary<string, Dictionary<string, float>> Lengths = [];
 
     // Sounds play on every hit: a search of the whole scene each time would walk thousands of objects.
@@ -35,6 +44,7 @@ public sealed class SoundEffects : Component
     private readonly Dictionary<string, AudioSource[]> sources = [];
     private readonly Dictionary<string, int> next = [];
     private readonly List<AudioSource> adopted = [];
+    private readonly Dictionary<string, AheadSet> ahead = [];
     private float volume = 1f;
 
     /// <summary>The sound-effects volume, 0 to 1; setting it keeps it in the preferences.</summary>
@@ -98,6 +108,106 @@ public sealed class SoundEffects : Component
     }
 
     /// <summary>
+    /// Plays <paramref name="name"/> from the music sample run time <paramref name="runTime"/> stands for (see
+    /// <see cref="AudioSource.PlayAt"/>) and answers the source it waits on, for its caller to <see cref="Claim"/> (its
+    /// hit came) or <see cref="TakeBack"/> (it will not). A second ask for the same moment (the arrows of one tap on one
+    /// beat) shares the first's source rather than doubling the sound; it is taken back only when all its askers are.
+    /// </summary>
+    public AudioSource PlayAt(string name, double runTime)
+    {
+        AheadSet set = AheadOf(name);
+        int free = -1;
+        for (int i = 0; i < AheadVoices; i++)
+        {
+            AudioSource v = set.Voices[i];
+            if (v.IsWaiting && Math.Abs(set.At[i] - runTime) <= SameMoment)
+            {
+                set.Holders[i]++;
+                return v;
+            }
+
+            // A source neither waiting nor sounding is free; failing that, the one asked for longest ago.
+            if (free < 0 || (!v.IsPlaying && set.Voices[free].IsPlaying) || (v.IsPlaying == set.Voices[free].IsPlaying && !(set.At[i] >= set.At[free])))
+            {
+                free = i;
+            }
+        }
+
+        set.At[free] = runTime;
+        set.Holders[free] = 1;
+        set.Claimed[free] = false;
+        set.Voices[free].PlayAt(runTime);
+        return set.Voices[free];
+    }
+
+    /// <summary>The sound <see cref="PlayAt"/> gave is wanted: its hit came, so no asker takes it back now.</summary>
+    public void Claim(AudioSource source)
+    {
+        if (Find(source) is ({ } set, int i))
+        {
+            set.Claimed[i] = true;
+        }
+    }
+
+    /// <summary>
+    /// One asker of the sound <see cref="PlayAt"/> gave no longer wants it (its arrow missed): once none does and
+    /// nobody claimed it, it stops, if nothing of it has been heard yet.
+    /// </summary>
+    public void TakeBack(AudioSource source)
+    {
+        if (Find(source) is ({ } set, int i) && --set.Holders[i] <= 0 && !set.Claimed[i] && source.IsWaiting)
+        {
+            source.Stop();
+        }
+    }
+
+    private (AheadSet? Set, int Index) Find(AudioSource source)
+    {
+        foreach (AheadSet set in ahead.Values)
+        {
+            int i = Array.IndexOf(set.Voices, source);
+            if (i >= 0)
+            {
+                return (set, i);
+            }
+        }
+
+        return (null, -1);
+    }
+
+    private AheadSet AheadOf(string name)
+    {
+        if (!ahead.TryGetValue(name, out AheadSet? set))
+        {
+            AudioClip clip = ClipOf(Host, name);
+            set = new AheadSet();
+            for (int i = 0; i < AheadVoices; i++)
+            {
+                set.Voices[i] = GameObject.AddComponent<AudioSource>();
+                set.Voices[i].Clip = clip;
+                set.Voices[i].Volume = volume;
+                set.At[i] = double.NaN;
+            }
+
+            ahead[name] = set;
+        }
+
+        return set;
+    }
+
+    /// <summary>The sources of one sound played ahead, with each one's run time, askers and whether its hit came.</summary>
+    private sealed class AheadSet
+    {
+        public AudioSource[] Voices { get; } = new AudioSource[AheadVoices];
+
+        public double[] At { get; } = new double[AheadVoices];
+
+        public int[] Holders { get; } = new int[AheadVoices];
+
+        public bool[] Claimed { get; } = new bool[AheadVoices];
+    }
+
+    /// <summary>
     /// Makes the sources of <paramref name="names"/> now and opens them and the adopted ones, so that a sound's
     /// first play (a run's first hit, death or star) makes nothing.
     /// </summary>
@@ -117,6 +227,15 @@ public sealed class SoundEffects : Component
             if (s.IsAlive())
             {
                 s.Preload();
+            }
+        }
+
+        // The hit is the one sound played ahead of its time.
+        if (names.Contains(Hit))
+        {
+            foreach (AudioSource v in AheadOf(Hit).Voices)
+            {
+                v.Preload();
             }
         }
     }
@@ -162,6 +281,14 @@ public sealed class SoundEffects : Component
         foreach (AudioSource s in adopted)
         {
             if (s.IsAlive())
+            {
+                s.Volume = volume;
+            }
+        }
+
+        foreach (AheadSet set in ahead.Values)
+        {
+            foreach (AudioSource s in set.Voices)
             {
                 s.Volume = volume;
             }

@@ -110,7 +110,7 @@ public sealed class AudioCalibration : Component, IPointerDownHandler
 
         // Measured against the click as the device says it is heard: a long reported latency (a wireless headset's
         // 150-250 ms) would otherwise put a tap nearer the next click than its own.
-        taps.Add(ClickTrack.TapOffsetMs(clicks.PlaybackTime - Host.RunClock.ReportedLatency));
+        taps.Add(ClickTrack.TapOffsetMs(ClickTrack.HeardPosition(Host, clicks)));
         if (taps.Count < TapsNeeded)
         {
             Say($"Tap along with the clicks: {taps.Count} of {TapsNeeded}.");

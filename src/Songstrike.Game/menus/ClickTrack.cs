@@ -52,6 +52,13 @@ public static class ClickTrack
     }
 
     /// <summary>
+    /// Where <paramref name="clicks"/> stands as heard, in seconds of the track: its voice's report less the latency
+    /// the device reports (the one figure of it, which the run also takes off). 0 without a source.
+    /// </summary>
+    public static double HeardPosition(Host host, AudioSource? clicks) =>
+        (clicks.OrNull()?.PlaybackTime ?? 0) - host.RunClock.ReportedLatency;
+
+    /// <summary>
     /// The offset one tap says: how far after the nearest click the device stood when the player tapped, in ms
     /// (negative when the tap came before it).
     /// </summary>

@@ -88,7 +88,7 @@ public sealed class PictureCalibration : Component
     /// (its reported latency, the stored audio offset) and the picture offset being tried.
     /// </summary>
     public double PictureTime =>
-        (clicks.OrNull()?.PlaybackTime ?? 0) - Host.RunClock.ReportedLatency - ((AudioOffset.LoadMs(Host.Preferences) + OffsetMs) / 1000.0);
+        ClickTrack.HeardPosition(Host, clicks) - ((AudioOffset.LoadMs(Host.Preferences) + OffsetMs) / 1000.0);
 
     protected override void Update()
     {

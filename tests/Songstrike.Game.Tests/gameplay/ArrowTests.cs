@@ -201,4 +201,17 @@ public sealed class ArrowTests
         Assert.Equal(-1f, mark.Transform.Forward.Y, 3);
         Assert.Equal(first.Transform.Position, stains.GetChild(0).Position);
     }
+
+    [Theory]
+    // a tap on the beat at the hero's place, the arrow starting 0.4 ahead: the beat, whatever lane it crosses
+    [InlineData(10.0, 60.0f, 6f, 60.4f, 85f, 60.0f, 10.0)]
+    // held fire 6 units ahead: the arrow strikes 5.6 units on at 90 u/s, long before the hero's beat there
+    [InlineData(10.0, 54.0f, 6f, 54.4f, 90f, 60.0f, 10.0622)]
+    // a tap 50 ms late: its beat has gone, so the sound is as soon as it can be (the mixer takes a past sample so)
+    [InlineData(10.0, 60.3f, 6f, 60.7f, 90f, 60.0f, 9.95)]
+    // a hero standing still has no beat to reach: the strike alone
+    [InlineData(10.0, 50.0f, 0f, 50.4f, 90f, 59.4f, 10.1)]
+    public void A_hit_sound_stands_for_the_earlier_of_its_beat_and_its_arrow_reaching_the_target(
+        double shot, float shotHeroZ, float heroSpeed, float arrowZ, float arrowSpeedZ, float targetZ, double expected) =>
+        Assert.Equal(expected, ArrowController.HitSoundTime(shot, shotHeroZ, heroSpeed, arrowZ, arrowSpeedZ, targetZ), 3);
 }
