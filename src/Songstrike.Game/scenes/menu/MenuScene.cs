@@ -74,6 +74,7 @@ public static class MenuScene
         quit.panel = Overlay.Build(menuObject.Transform, "QuitPanel", "QUIT?", "Leave Songstrike for now?", ("Quit", quit.Quit), ("Stay", quit.Stay)).Root;
 
         HouseStyle.FadeIn(menuObject.Transform);
+        HouseStyle.FocusLayer(roots.Add("Focus"));
         roots.ShowAll();
     }
 
