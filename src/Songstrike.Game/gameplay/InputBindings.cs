@@ -70,7 +70,7 @@ public sealed class InputBindings
         foreach (string entry in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             int eq = entry.IndexOf('=', StringComparison.Ordinal);
-            if (eq <= 0 || !Enum.TryParse(entry[..eq].Trim(), ignoreCase: false, out PlayerAction action) || !Enum.IsDefined(action))
+            if (eq <= 0 || !TryName(entry[..eq].Trim(), out PlayerAction action))
             {
                 log?.Warning($"Key bindings: \"{entry}\" names no action; kept the defaults for it");
                 continue;
@@ -80,11 +80,11 @@ public sealed class InputBindings
             var b = new List<PadButton>();
             foreach (string name in entry[(eq + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
-                if (name.StartsWith(PadPrefix, StringComparison.Ordinal) && Enum.TryParse(name[PadPrefix.Length..], false, out PadButton button) && Enum.IsDefined(button) && button != PadButton.None)
+                if (name.StartsWith(PadPrefix, StringComparison.Ordinal) && TryName(name[PadPrefix.Length..], out PadButton button) && button != PadButton.None)
                 {
                     b.Add(button);
                 }
-                else if (!name.StartsWith(PadPrefix, StringComparison.Ordinal) && Enum.TryParse(name, false, out Key key) && Enum.IsDefined(key) && key != Key.None)
+                else if (!name.StartsWith(PadPrefix, StringComparison.Ordinal) && TryName(name, out Key key) && key != Key.None)
                 {
                     k.Add(key);
                 }
@@ -196,6 +196,10 @@ public sealed class InputBindings
 
     /// <summary>The stick leans beyond its dead zone sideways.</summary>
     public static bool StickAims(InputState input) => MathF.Abs(input?.GetPadAxis(PadAxis.LeftX) ?? 0f) >= StickDeadZone;
+
+    /// <summary>A member by its name only: a number would read as whatever member has that value.</summary>
+    private static bool TryName<T>(string name, out T value) where T : struct, Enum =>
+        Enum.TryParse(name, ignoreCase: false, out value) && name.Length > 0 && char.IsLetter(name[0]) && Enum.IsDefined(value);
 
     // A time not given beats no press at all, and a given time beats one not given.
     private static double Earliest(double a, double b) =>

@@ -163,6 +163,8 @@ public static class HouseStyle
         Image ring = UiKit.Picture(root.Transform, "FocusRing", FocusRingOf(new Vector2(ButtonWidth, ButtonHeight)), Vector2.Zero,
             new Vector2(ButtonWidth, ButtonHeight), Vector2.Zero);
         ring.RaycastTarget = false;
+        // Placed by its middle from the canvas's bottom left, where the focused button's middle is.
+        RectTransform.Of(ring.GameObject).Pivot = UiKit.Center;
         ring.GameObject.SetActive(false);
         MenuFocus focus = root.AddComponent<MenuFocus>();
         focus.ring = ring;
