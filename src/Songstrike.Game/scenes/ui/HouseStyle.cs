@@ -118,9 +118,10 @@ public static class HouseStyle
     }
 
     /// <summary>
-    /// The keyboard's and gamepad's focus ring for a box of <paramref name="size"/> (reference units): a gold band
-    /// edged in ink on both sides, so it reads on the dark cards and on the gold buttons alike, its corners as round
-    /// as the house's pills and cards. One per size.
+    /// The keyboard's and gamepad's focus ring for a box of <paramref name="size"/> (reference units): a white band
+    /// edged in ink on both sides, so it reads on the dark cards, the gold and orange buttons and the blue rows
+    /// alike, and is never taken for the gold ring of the selected song; its corners as round as the house's pills
+    /// and cards. One per size.
     /// </summary>
     public static Sprite FocusRingOf(Vector2 size)
     {
@@ -138,8 +139,8 @@ public static class HouseStyle
                 }
 
                 sprite = SpritePainter.Paint($"house-focus-{w}x{h}", w, h,
-                    (Band(0f, FocusRingThickness + 4f), SpritePainter.Solid(MenuArt.Ink)),
-                    (Band(2f, FocusRingThickness), SpritePainter.Gradient(Color.FromBytes(255, 232, 140), MenuArt.Gold)));
+                    (Band(0f, FocusRingThickness + 6f), SpritePainter.Solid(MenuArt.Ink)),
+                    (Band(3f, FocusRingThickness), SpritePainter.Solid(Light)));
                 Sprites[(w, h, FocusKind)] = sprite;
             }
 
@@ -147,7 +148,7 @@ public static class HouseStyle
         }
     }
 
-    /// <summary>Pixels of the focus ring's gold band in its half-size painting.</summary>
+    /// <summary>Pixels of the focus ring's white band in its half-size painting.</summary>
     private const float FocusRingThickness = 5f;
 
     // The focus ring's place among the painted sprites: no button kind uses it.
