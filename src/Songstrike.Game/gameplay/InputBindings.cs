@@ -131,13 +131,13 @@ public sealed class InputBindings
         return text.ToString();
     }
 
-    /// <summary>A key or button of <paramref name="action"/> is held.</summary>
-    public bool Held(InputState input, PlayerAction action)
+    /// <summary>A key or button of <paramref name="action"/> is held; keys <paramref name="except"/> says yes to do not count.</summary>
+    public bool Held(InputState input, PlayerAction action, Func<Key, bool>? except = null)
     {
         ArgumentNullException.ThrowIfNull(input);
         foreach (Key k in keys[action])
         {
-            if (input.GetKey(k))
+            if (input.GetKey(k) && !(except?.Invoke(k) ?? false))
             {
                 return true;
             }
@@ -155,19 +155,19 @@ public sealed class InputBindings
     }
 
     /// <summary>A key or button of <paramref name="action"/> went down since the previous step.</summary>
-    public bool Pressed(InputState input, PlayerAction action) => !double.IsNegativeInfinity(PressTime(input, action));
+    public bool Pressed(InputState input, PlayerAction action, Func<Key, bool>? except = null) => !double.IsNegativeInfinity(PressTime(input, action, except));
 
     /// <summary>
     /// When the earliest key or button of <paramref name="action"/> that went down since the previous step did so
     /// (NaN when its driver gave no time); negative infinity when none did.
     /// </summary>
-    public double PressTime(InputState input, PlayerAction action)
+    public double PressTime(InputState input, PlayerAction action, Func<Key, bool>? except = null)
     {
         ArgumentNullException.ThrowIfNull(input);
         double at = double.NegativeInfinity;
         foreach (Key k in keys[action])
         {
-            if (input.GetKeyDown(k))
+            if (input.GetKeyDown(k) && !(except?.Invoke(k) ?? false))
             {
                 at = Earliest(at, input.KeyPressTime(k));
             }

@@ -19,8 +19,22 @@ public sealed class MenuFocus : Component
     /// <summary>The ring drawn round the focused button; its canvas is the one this component sits on.</summary>
     public Image? ring;
 
+    private static readonly HostLocal<List<IClaimsMenuKeys>> Claims = new();
+
     private Vector2 heldDirection;
     private double repeatAt;
+
+    /// <summary>Lets <paramref name="claim"/>'s keys go to it rather than to the focus, until <see cref="RemoveClaim"/>.</summary>
+    public static void AddClaim(Host host, IClaimsMenuKeys claim)
+    {
+        List<IClaimsMenuKeys> claims = Claims.GetOrCreate(host, static () => []);
+        if (!claims.Contains(claim))
+        {
+            claims.Add(claim);
+        }
+    }
+
+    public static void RemoveClaim(Host host, IClaimsMenuKeys claim) => Claims.Get(host)?.Remove(claim);
 
     /// <summary>True while the ring shows, round <see cref="UiSystem.Focused"/>.</summary>
     public bool IsShowing => ring.OrNull()?.GameObject.ActiveSelf ?? false;
@@ -42,8 +56,10 @@ public sealed class MenuFocus : Component
 
         InputState input = Input;
         InputBindings bindings = InputBindings.Of(Host);
-        Vector2 pressed = Direction(input, bindings, pressedOnly: true);
-        Vector2 held = Direction(input, bindings, pressedOnly: false);
+        List<IClaimsMenuKeys>? claims = Claims.Get(Host);
+        Func<Key, bool>? claimed = claims is { Count: > 0 } ? k => claims.Exists(c => c.ClaimsKey(k)) : null;
+        Vector2 pressed = Direction(input, bindings, pressedOnly: true, claimed);
+        Vector2 held = Direction(input, bindings, pressedOnly: false, claimed);
         double now = Time.UnscaledTime;
         if (pressed != Vector2.Zero || (held != Vector2.Zero && held != heldDirection))
         {
@@ -57,7 +73,7 @@ public sealed class MenuFocus : Component
         }
 
         heldDirection = held;
-        if (bindings.Pressed(input, PlayerAction.Confirm))
+        if (bindings.Pressed(input, PlayerAction.Confirm, claimed))
         {
             Host.Ui.SubmitFocus();
         }
@@ -77,9 +93,9 @@ public sealed class MenuFocus : Component
     }
 
     /// <summary>The way pressed (or held), in window pixels (y down); the stick counts as held once it leans far enough.</summary>
-    private static Vector2 Direction(InputState input, InputBindings bindings, bool pressedOnly)
+    private static Vector2 Direction(InputState input, InputBindings bindings, bool pressedOnly, Func<Key, bool>? claimed)
     {
-        bool On(PlayerAction action) => pressedOnly ? bindings.Pressed(input, action) : bindings.Held(input, action);
+        bool On(PlayerAction action) => pressedOnly ? bindings.Pressed(input, action, claimed) : bindings.Held(input, action, claimed);
         float x = (On(PlayerAction.Right) ? 1f : 0f) - (On(PlayerAction.Left) ? 1f : 0f);
         float y = (On(PlayerAction.Down) ? 1f : 0f) - (On(PlayerAction.Up) ? 1f : 0f);
         if (!pressedOnly && x == 0f && y == 0f)

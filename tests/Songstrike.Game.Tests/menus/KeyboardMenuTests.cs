@@ -171,4 +171,40 @@ public sealed class KeyboardMenuTests
         Assert.True(focus.IsShowing);
         Assert.Same(before, host.Ui.Focused);
     }
+
+    [Fact]
+    public void On_the_audio_sync_enter_is_a_tap_while_the_arrows_walk_its_buttons()
+    {
+        Host host = MenuOverShippedSongs();
+        AudioCalibration sync = host.FindAll<AudioCalibration>(includeHidden: true).Single();
+        for (int i = 0; i < 40 && host.Ui.Focused?.GameObject.Name != "AudioSyncButton"; i++)
+        {
+            Press(host, Key.Down);
+            if (host.Ui.Focused?.GameObject.Name is "PlayDisc")
+            {
+                Press(host, Key.Right);
+            }
+        }
+
+        Press(host, Key.Enter);
+        Assert.True(sync.IsOpen);
+
+        Press(host, Key.Down);
+        Button? onPanel = host.Ui.Focused;
+        Assert.NotNull(onPanel);
+        Assert.True(Under(onPanel.Transform, sync.panel!.Transform));
+        Press(host, Key.Down);
+        Assert.NotSame(onPanel, host.Ui.Focused);
+
+        int taps = sync.Taps.Count;
+        host.StepSeconds(1.2f, GameTestHost.Frame);
+        Press(host, Key.Enter);
+        Press(host, Key.Space);
+        Assert.True(sync.IsOpen, "enter clicked no button of the panel");
+        Assert.Equal(taps + 2, sync.Taps.Count);
+
+        // The gamepad's confirm is not a tap: it clicks the focused button.
+        Press(host, PadButton.South);
+        Assert.Equal(taps + 2, sync.Taps.Count);
+    }
 }
