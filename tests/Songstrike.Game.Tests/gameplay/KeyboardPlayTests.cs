@@ -210,7 +210,46 @@ public sealed class KeyboardPlayTests
         // The enemies stand on both sides: the hero was turned both ways, by the keys or the stick alone.
         Assert.True(player.Turned.Left < -3f && player.Turned.Right > 3f, $"the hero turned {player.Turned}");
         Assert.True(player.Events > 10);
+
+        // And on from the result, still without a mouse: down to PLAY AGAIN, and confirm.
+        run.Host.RemoveInputDriver(player);
+        for (int i = 0; i < 40 && run.Host.Ui.Focused?.GameObject.Name != "RestartButton"; i++)
+        {
+            Press(run.Host, pad ? null : Key.Down, pad ? PadButton.DpadDown : null);
+            run.Host.StepSeconds(0.1f, GameTestHost.Frame);
+        }
+
+        Press(run.Host, pad ? null : Key.Enter, pad ? PadButton.South : null);
+        run.Host.StepSeconds(0.5f, GameTestHost.Frame);
+        Assert.NotSame(game, GameController.Instance);
+        Assert.True(GameController.Instance!.canvasControl!.StartPanel!.ActiveInHierarchy);
         Assert.Equal(0, watch.Presses);
+    }
+
+    private static void Press(Host host, Key? key, PadButton? button)
+    {
+        if (key is Key k)
+        {
+            host.InputQueue.PressKey(k);
+        }
+
+        if (button is PadButton b)
+        {
+            host.InputQueue.PressPadButton(b);
+        }
+
+        host.Step(GameTestHost.Frame);
+        if (key is Key up)
+        {
+            host.InputQueue.ReleaseKey(up);
+        }
+
+        if (button is PadButton lift)
+        {
+            host.InputQueue.ReleasePadButton(lift);
+        }
+
+        host.Step(GameTestHost.Frame);
     }
 
     [Theory]
