@@ -130,7 +130,8 @@ public static class HouseStyle
         {
             if (!Sprites.TryGetValue((w, h, FocusKind), out Sprite? sprite))
             {
-                float radius = Math.Min(Math.Min(w, h) / 2f, 40f);
+                // Round about a round button (the disc, the rows' side buttons), rounded like the cards about the rest.
+                float radius = Math.Abs(w - h) < 0.15f * Math.Max(w, h) ? Math.Min(w, h) / 2f : Math.Min(Math.Min(w, h) / 2f, 40f);
                 SpritePainter.Shape Band(float outerInset, float thickness)
                 {
                     SpritePainter.Shape outer = SpritePainter.RoundedBox(w, h, radius - outerInset, outerInset);
