@@ -45,7 +45,8 @@ public sealed class InputBindings
     public static InputBindings Of(Host host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return Current.GetOrCreate(host, () => Load(host.Preferences, host.Log));
+        // Read every frame by the hero and the menus: the lookup alone, no closure, once they are made.
+        return Current.Get(host) ?? Current.GetOrCreate(host, () => Load(host.Preferences, host.Log));
     }
 
     /// <summary>Makes <paramref name="bindings"/> the world's and stores them, so they hold after a relaunch too.</summary>

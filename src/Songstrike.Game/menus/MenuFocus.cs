@@ -21,6 +21,7 @@ public sealed class MenuFocus : Component
 
     private static readonly HostLocal<List<IClaimsMenuKeys>> Claims = new();
 
+    private Func<Key, bool>? claimedKey;
     private Vector2 heldDirection;
     private double repeatAt;
 
@@ -56,8 +57,7 @@ public sealed class MenuFocus : Component
 
         InputState input = Input;
         InputBindings bindings = InputBindings.Of(Host);
-        List<IClaimsMenuKeys>? claims = Claims.Get(Host);
-        Func<Key, bool>? claimed = claims is { Count: > 0 } ? k => claims.Exists(c => c.ClaimsKey(k)) : null;
+        Func<Key, bool>? claimed = Claims.Get(Host) is { Count: > 0 } ? claimedKey ??= Claimed : null;
         Vector2 pressed = Direction(input, bindings, pressedOnly: true, claimed);
         Vector2 held = Direction(input, bindings, pressedOnly: false, claimed);
         double now = Time.UnscaledTime;
@@ -79,6 +79,20 @@ public sealed class MenuFocus : Component
         }
 
         Place();
+    }
+
+    private bool Claimed(Key key)
+    {
+        List<IClaimsMenuKeys>? claims = Claims.Get(Host);
+        for (int i = 0; claims is not null && i < claims.Count; i++)
+        {
+            if (claims[i].ClaimsKey(key))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Menus read the keys unless a run is being played or a text field (the developer console) has them.</summary>
