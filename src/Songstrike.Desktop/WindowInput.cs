@@ -5,7 +5,7 @@ using Songstrike.Engine;
 namespace Songstrike.Desktop;
 
 /// <summary>
-/// Reads the mouse and keyboard from raylib after every poll of the window's events and queues what changed
+/// Reads the mouse, the keyboard and the first gamepad from raylib after every poll of the window's events and queues what changed
 /// into the host's one <see cref="Host.InputQueue"/>, each event stamped with the host time it was polled at, so
 /// the window comes in through the same timed queue as a script or a bot.
 /// </summary>
@@ -25,6 +25,8 @@ internal sealed class WindowInput
     private Vector2 pointer = new(float.NaN);
     private bool pointerHeld;
     private bool fullScreenAsked;
+    private readonly HashSet<PadButton> padHeld = [];
+    private readonly float[] padAxes = new float[PadAxes.Length];
 
     public WindowInput()
     {
@@ -95,7 +97,66 @@ internal sealed class WindowInput
         }
 
         ReadKeys();
+        ReadPad();
     }
+
+    /// <summary>
+    /// The first gamepad, by its state: a pad's buttons are held far longer than the millisecond between polls,
+    /// so comparing states loses no press. A pad that goes away lets go of everything it held.
+    /// </summary>
+    private void ReadPad()
+    {
+        bool available = Raylib.IsGamepadAvailable(0);
+        foreach ((GamepadButton raylibButton, PadButton button) in PadButtons)
+        {
+            bool down = available && Raylib.IsGamepadButtonDown(0, raylibButton);
+            if (down && padHeld.Add(button))
+            {
+                queue.PressPadButton(button);
+            }
+            else if (!down && padHeld.Remove(button))
+            {
+                queue.ReleasePadButton(button);
+            }
+        }
+
+        for (int i = 0; i < PadAxes.Length; i++)
+        {
+            (GamepadAxis raylibAxis, PadAxis axis) = PadAxes[i];
+            float value = available ? Raylib.GetGamepadAxisMovement(0, raylibAxis) : RestOf(axis);
+            if (axis is PadAxis.LeftTrigger or PadAxis.RightTrigger)
+            {
+                // Raylib reports a trigger from -1 (let go) to 1 (pulled all the way).
+                value = (value + 1f) / 2f;
+            }
+
+            if (MathF.Abs(value - padAxes[i]) >= 0.01f || (value == 0f && padAxes[i] != 0f))
+            {
+                padAxes[i] = value;
+                queue.MovePadAxis(axis, value);
+            }
+        }
+    }
+
+    private static float RestOf(PadAxis axis) => axis is PadAxis.LeftTrigger or PadAxis.RightTrigger ? -1f : 0f;
+
+    private static readonly (GamepadButton, PadButton)[] PadButtons =
+    [
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.RightFaceDown, PadButton.South), (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West), (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftTrigger2, PadButton.LeftTrigger), (GamepadButton.RightTrigger2, PadButton.RightTrigger),
+        (GamepadButton.MiddleLeft, PadButton.Back), (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftThumb, PadButton.LeftStick), (GamepadButton.RightThumb, PadButton.RightStick),
+    ];
+
+    private static readonly (GamepadAxis, PadAxis)[] PadAxes =
+    [
+        (GamepadAxis.LeftX, PadAxis.LeftX), (GamepadAxis.LeftY, PadAxis.LeftY), (GamepadAxis.RightX, PadAxis.RightX),
+        (GamepadAxis.RightY, PadAxis.RightY), (GamepadAxis.LeftTrigger, PadAxis.LeftTrigger), (GamepadAxis.RightTrigger, PadAxis.RightTrigger),
+    ];
 
     /// <summary>
     /// A press and release that both came since the last poll leave raylib's state as it was: when the server's
@@ -194,6 +255,14 @@ internal sealed class WindowInput
         (KeyboardKey.F11, Key.F11), (KeyboardKey.Grave, Key.BackQuote), (KeyboardKey.PageUp, Key.PageUp),
         (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
         (KeyboardKey.Delete, Key.Delete), (KeyboardKey.R, Key.R),
+        (KeyboardKey.B, Key.B), (KeyboardKey.C, Key.C), (KeyboardKey.E, Key.E), (KeyboardKey.F, Key.F), (KeyboardKey.G, Key.G),
+        (KeyboardKey.H, Key.H), (KeyboardKey.I, Key.I), (KeyboardKey.J, Key.J), (KeyboardKey.K, Key.K), (KeyboardKey.L, Key.L),
+        (KeyboardKey.M, Key.M), (KeyboardKey.N, Key.N), (KeyboardKey.O, Key.O), (KeyboardKey.P, Key.P), (KeyboardKey.Q, Key.Q),
+        (KeyboardKey.T, Key.T), (KeyboardKey.U, Key.U), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X), (KeyboardKey.Y, Key.Y),
+        (KeyboardKey.Z, Key.Z), (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2),
+        (KeyboardKey.Three, Key.Digit3), (KeyboardKey.Four, Key.Digit4), (KeyboardKey.Five, Key.Digit5), (KeyboardKey.Six, Key.Digit6),
+        (KeyboardKey.Seven, Key.Digit7), (KeyboardKey.Eight, Key.Digit8), (KeyboardKey.Nine, Key.Digit9),
+        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
     ];
 
     // Raylib owns the list of dropped paths until it is unloaded; copy each out first.

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Songstrike.Engine;
 
 /// <summary>
-/// The primary pointer, keys and the mouse wheel as the game reads them during a frame. The backend,
+/// The primary pointer, keys, the mouse wheel and one gamepad as the game reads them during a frame. The backend,
 /// a test or a scripted driver feeds it between steps; edges ("pressed this frame") cover whatever was fed
 /// since the previous step and are cleared when the step ends, so a press and release between two steps
 /// are both seen.
@@ -17,6 +17,12 @@ public sealed class InputState
     private readonly List<char> typed = [];
     private readonly List<string> dropped = [];
     private readonly HashSet<object> keyboardTakers = [];
+    private readonly Dictionary<Key, double> keyPressTimes = [];
+    private readonly HashSet<PadButton> padHeld = [];
+    private readonly HashSet<PadButton> padDown = [];
+    private readonly HashSet<PadButton> padUp = [];
+    private readonly Dictionary<PadButton, double> padPressTimes = [];
+    private readonly float[] padAxes = new float[Enum.GetValues<PadAxis>().Length];
 
     /// <summary>Pointer position in window pixels, origin at the top left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -67,6 +73,30 @@ public sealed class InputState
     /// <summary>The key went up since the previous step.</summary>
     public bool GetKeyUp(Key key) => !KeyboardTaken && up.Contains(key);
 
+    /// <summary>
+    /// Unscaled host time at which <paramref name="key"/> last went down, as its driver stamped it; NaN when it
+    /// never did or came with no time (it then counts as of the step that received it).
+    /// </summary>
+    public double KeyPressTime(Key key) => keyPressTimes.TryGetValue(key, out double at) ? at : double.NaN;
+
+    /// <summary>
+    /// The gamepad button is held. A gamepad is not the keyboard: an advertisement's card that takes the keyboard
+    /// leaves it alone, since the card has no way to read it.
+    /// </summary>
+    public bool GetPadButton(PadButton button) => padHeld.Contains(button);
+
+    /// <summary>The gamepad button went down since the previous step (it may already be up again).</summary>
+    public bool GetPadButtonDown(PadButton button) => padDown.Contains(button);
+
+    /// <summary>The gamepad button went up since the previous step.</summary>
+    public bool GetPadButtonUp(PadButton button) => padUp.Contains(button);
+
+    /// <summary>Unscaled host time at which the gamepad button last went down; NaN as for <see cref="KeyPressTime"/>.</summary>
+    public double PadButtonPressTime(PadButton button) => padPressTimes.TryGetValue(button, out double at) ? at : double.NaN;
+
+    /// <summary>Where a gamepad axis stands now: −1 to 1 for a stick (x right, y down), 0 to 1 for a trigger; 0 with no pad.</summary>
+    public float GetPadAxis(PadAxis axis) => (int)axis >= 0 && (int)axis < padAxes.Length ? padAxes[(int)axis] : 0f;
+
     /// <summary>Gives the keyboard to <paramref name="taker"/> until it lets it go; several takers may hold it at once.</summary>
     public void TakeKeyboard(object taker) => keyboardTakers.Add(taker);
 
@@ -101,11 +131,15 @@ public sealed class InputState
         }
     }
 
-    public void PressKey(Key key)
+    public void PressKey(Key key) => PressKey(key, double.NaN);
+
+    /// <summary>A key that went down at unscaled host time <paramref name="at"/> (NaN: as of the step that receives it).</summary>
+    public void PressKey(Key key, double at)
     {
         if (held.Add(key))
         {
             down.Add(key);
+            keyPressTimes[key] = at;
         }
     }
 
@@ -118,6 +152,35 @@ public sealed class InputState
     }
 
     public void Scroll(float amount) => MouseWheel += amount;
+
+    public void PressPadButton(PadButton button, double at = double.NaN)
+    {
+        if (padHeld.Add(button))
+        {
+            padDown.Add(button);
+            padPressTimes[button] = at;
+        }
+    }
+
+    public void ReleasePadButton(PadButton button)
+    {
+        if (padHeld.Remove(button))
+        {
+            padUp.Add(button);
+        }
+    }
+
+    /// <summary>Sets where a gamepad axis stands, clamped to its range; a value that is not a number counts as rest.</summary>
+    public void MovePadAxis(PadAxis axis, float value)
+    {
+        if ((int)axis < 0 || (int)axis >= padAxes.Length)
+        {
+            return;
+        }
+
+        float low = axis is PadAxis.LeftTrigger or PadAxis.RightTrigger ? 0f : -1f;
+        padAxes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, low, 1f) : 0f;
+    }
 
     public void Type(char c) => typed.Add(c);
 
@@ -139,7 +202,7 @@ public sealed class InputState
                 MovePointer(cue.Position);
                 break;
             case InputCueKind.KeyDown:
-                PressKey(cue.Key);
+                PressKey(cue.Key, cue.At);
                 break;
             case InputCueKind.KeyUp:
                 ReleaseKey(cue.Key);
@@ -161,6 +224,15 @@ public sealed class InputState
                 }
 
                 break;
+            case InputCueKind.PadButtonDown:
+                PressPadButton(cue.Button, cue.At);
+                break;
+            case InputCueKind.PadButtonUp:
+                ReleasePadButton(cue.Button);
+                break;
+            case InputCueKind.PadAxisMove:
+                MovePadAxis(cue.Axis, cue.Amount);
+                break;
         }
     }
 
@@ -171,6 +243,8 @@ public sealed class InputState
         MouseWheel = 0;
         down.Clear();
         up.Clear();
+        padDown.Clear();
+        padUp.Clear();
         typed.Clear();
         dropped.Clear();
         positionAtLastStep = PointerPosition;

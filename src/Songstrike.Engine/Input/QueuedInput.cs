@@ -7,7 +7,8 @@ namespace Songstrike.Engine;
 /// the moment it learns of them, however many arrive between two steps, and before each step hands them to
 /// <see cref="Host.Input"/> in the order they happened. Attach it with <see cref="Host.AddInputDriver"/>.
 /// <para>
-/// So that nothing is merged, one step takes at most one press and one release of the pointer and of each key,
+/// So that nothing is merged, one step takes at most one press and one release of the pointer, of each key and of
+/// each gamepad button,
 /// nothing of the pointer after its release (the click is judged where it was released), and no typing after a
 /// key that edits text (Return, Backspace, the arrows) went down; the rest waits for the next step. A press and
 /// release between two steps are therefore one tap, two taps are two, and "help", Return, "quality 3", Return
@@ -23,6 +24,8 @@ public sealed class QueuedInput : IInputDriver
     private readonly Queue<InputCue> queued = new();
     private readonly HashSet<Key> wentDown = [];
     private readonly HashSet<Key> wentUp = [];
+    private readonly HashSet<PadButton> padWentDown = [];
+    private readonly HashSet<PadButton> padWentUp = [];
 
     /// <param name="clock">Stamps each event queued without a time of its own; none leaves such events timeless (NaN).</param>
     public QueuedInput(Func<double>? clock = null) => Clock = clock;
@@ -66,6 +69,18 @@ public sealed class QueuedInput : IInputDriver
 
     public void DropFile(string path) => queued.Enqueue(new InputCue(Now, InputCueKind.DropFile, Text: path));
 
+    public void PressPadButton(PadButton button) => PressPadButton(button, Now);
+
+    public void PressPadButton(PadButton button, double at) => queued.Enqueue(new InputCue(at, InputCueKind.PadButtonDown, Button: button));
+
+    public void ReleasePadButton(PadButton button) => ReleasePadButton(button, Now);
+
+    public void ReleasePadButton(PadButton button, double at) => queued.Enqueue(new InputCue(at, InputCueKind.PadButtonUp, Button: button));
+
+    public void MovePadAxis(PadAxis axis, float value) => MovePadAxis(axis, value, Now);
+
+    public void MovePadAxis(PadAxis axis, float value, double at) => queued.Enqueue(new InputCue(at, InputCueKind.PadAxisMove, Amount: value, Axis: axis));
+
     public void BeforeStep(Host host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -75,6 +90,8 @@ public sealed class QueuedInput : IInputDriver
         bool editKeyDown = false;
         wentDown.Clear();
         wentUp.Clear();
+        padWentDown.Clear();
+        padWentUp.Clear();
         while (queued.TryPeek(out InputCue cue))
         {
             bool fits = cue.Kind switch
@@ -84,6 +101,8 @@ public sealed class QueuedInput : IInputDriver
                 InputCueKind.KeyDown => !wentDown.Contains(cue.Key) && !wentUp.Contains(cue.Key),
                 InputCueKind.KeyUp => !wentUp.Contains(cue.Key),
                 InputCueKind.Type => !editKeyDown,
+                InputCueKind.PadButtonDown => !padWentDown.Contains(cue.Button) && !padWentUp.Contains(cue.Button),
+                InputCueKind.PadButtonUp => !padWentUp.Contains(cue.Button),
                 _ => true,
             };
             if (!fits)
@@ -108,10 +127,17 @@ public sealed class QueuedInput : IInputDriver
                 case InputCueKind.KeyUp:
                     wentUp.Add(cue.Key);
                     break;
+                case InputCueKind.PadButtonDown:
+                    padWentDown.Add(cue.Button);
+                    break;
+                case InputCueKind.PadButtonUp:
+                    padWentUp.Add(cue.Button);
+                    break;
             }
         }
     }
 
-    /// <summary>Keys a text field acts on; the letter keys the game asks about type as well and edit nothing.</summary>
-    private static bool EditsText(Key key) => key is not (Key.None or Key.Space or Key.A or Key.D or Key.W or Key.S or Key.R or Key.BackQuote);
+    /// <summary>Keys a text field acts on; the letter, digit and space keys type as well and edit nothing.</summary>
+    private static bool EditsText(Key key) => key is Key.Escape or Key.Enter or Key.Backspace or Key.Tab or Key.Left or Key.Right or Key.Up or Key.Down
+        or Key.F11 or Key.PageUp or Key.PageDown or Key.Home or Key.End or Key.Delete;
 }

@@ -71,6 +71,15 @@ public sealed class ScriptedInput : IInputDriver
     /// <summary>Key down and up, both seen by the same step.</summary>
     public ScriptedInput KeyPress(double at, Key key) => KeyDown(at, key).KeyUp(at, key);
 
+    public ScriptedInput PadDown(double at, PadButton button) => Add(new InputCue(at, InputCueKind.PadButtonDown, Button: button));
+
+    public ScriptedInput PadUp(double at, PadButton button) => Add(new InputCue(at, InputCueKind.PadButtonUp, Button: button));
+
+    /// <summary>Gamepad button down and up, both seen by the same step.</summary>
+    public ScriptedInput PadPress(double at, PadButton button) => PadDown(at, button).PadUp(at, button);
+
+    public ScriptedInput PadMove(double at, PadAxis axis, float value) => Add(new InputCue(at, InputCueKind.PadAxisMove, Amount: value, Axis: axis));
+
     public ScriptedInput Type(double at, string text) => Add(new InputCue(at, InputCueKind.Type, Text: text));
 
     public ScriptedInput Scroll(double at, float amount) => Add(new InputCue(at, InputCueKind.Scroll, Amount: amount));

@@ -52,6 +52,35 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
+    /// <summary>
+    /// Scrolls the least distance that shows all of <paramref name="item"/> (a rectangle inside the content) in the
+    /// view, or its top when it is taller than the view: keyboard focus moving down a list brings each row in.
+    /// </summary>
+    public void ScrollIntoView(RectTransform item)
+    {
+        if (!item.IsAlive() || !Measure(out _, out RectangleF view))
+        {
+            return;
+        }
+
+        RectangleF r = item.CanvasRect;
+        float dx = 0, dy = 0;
+        if (Vertical)
+        {
+            dy = r.YMax > view.YMax || r.Height > view.Height ? view.YMax - r.YMax : r.Y < view.Y ? view.Y - r.Y : 0;
+        }
+
+        if (Horizontal)
+        {
+            dx = r.X < view.X || r.Width > view.Width ? view.X - r.X : r.XMax > view.XMax ? view.XMax - r.XMax : 0;
+        }
+
+        if (dx != 0 || dy != 0)
+        {
+            Move(new Vector2(dx, dy));
+        }
+    }
+
     private RectTransform View => Viewport.OrNull() ?? RectTransform.Of(GameObject);
 
     void IBeginDragHandler.OnBeginDrag(PointerEventData eventData) => IsDragging = true;

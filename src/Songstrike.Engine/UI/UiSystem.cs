@@ -23,7 +23,7 @@ namespace Songstrike.Engine;
 /// the pointer reaches no canvas, and counts as over the UI.
 /// </para>
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly Host host;
     private readonly List<Canvas> enabled = [];
@@ -116,6 +116,12 @@ public sealed class UiSystem
 
         bool pressed = input.PointerPressedThisFrame;
         bool released = input.PointerReleasedThisFrame;
+        if (pressed)
+        {
+            // A player who reaches for the mouse has left the keys: the highlight goes until they come back.
+            FocusVisible = false;
+        }
+
         if (pressed && released && input.PointerHeld)
         {
             // Released the earlier press, then pressed again before this step.

@@ -1,37 +1,29 @@
 using Songstrike.Engine;
+using Songstrike.Game;
 
 /// <summary>
-/// Which key does each <see cref="BoundAction"/>, kept in the preferences under "KEY_" and the action's name in
-/// capitals ("KEY_TAP", "KEY_AIMLEFT"), as the key's name. Missing keys read as the defaults; a stored name that
-/// is no key, a key the game keeps for itself (full screen, the console), or two actions on one key (a damaged
-/// store) read as the defaults again, with a line saying so, so the player is never left without a way to play.
+/// The four actions the settings screen rebinds (tap, aim left, aim right, pause), each shown as the first key of
+/// the <see cref="InputBindings"/> the game plays with. Rebinding an action makes the key its first; an action that
+/// had the key takes the one it replaced, so no key does two of these things and none is left without a key. The
+/// bindings live in one place, "INPUT_BINDINGS": the run, the menus and this screen read the same ones.
 /// </summary>
 public sealed class KeyBindings
 {
-    /// <summary>The keys a fresh game plays with.</summary>
-    public static readonly IReadOnlyDictionary<BoundAction, Key> Defaults = new Dictionary<BoundAction, Key>
-    {
-        [BoundAction.Tap] = Key.Space,
-        [BoundAction.AimLeft] = Key.Left,
-        [BoundAction.AimRight] = Key.Right,
-        [BoundAction.Pause] = Key.Escape,
-    };
-
     /// <summary>Every action, in the order the settings screen lists them.</summary>
     public static readonly IReadOnlyList<BoundAction> Actions = Enum.GetValues<BoundAction>();
 
-    private readonly Dictionary<BoundAction, Key> keys;
+    private readonly InputBindings bindings;
 
-    private KeyBindings(Dictionary<BoundAction, Key> keys) => this.keys = keys;
+    private KeyBindings(InputBindings bindings) => this.bindings = bindings;
 
     /// <summary>The defaults, not read from anywhere.</summary>
-    public static KeyBindings Default => new(new Dictionary<BoundAction, Key>(Defaults));
+    public static KeyBindings Default => new(InputBindings.Defaults());
 
-    /// <summary>The key bound to <paramref name="action"/>.</summary>
-    public Key this[BoundAction action] => keys[action];
+    /// <summary>The first key a fresh game gives each action.</summary>
+    public static IReadOnlyDictionary<BoundAction, Key> Defaults { get; } = Actions.ToDictionary(static a => a, static a => Default[a]);
 
-    /// <summary>The preferences key of <paramref name="action"/>'s binding.</summary>
-    public static string PreferenceKey(BoundAction action) => "KEY_" + action.ToString().ToUpperInvariant();
+    /// <summary>The key shown for <paramref name="action"/>: the first bound to it.</summary>
+    public Key this[BoundAction action] => bindings.KeysOf(Of(action)) is { Count: > 0 } keys ? keys[0] : Key.None;
 
     /// <summary>Whether <paramref name="key"/> may be bound: F11 (full screen) and the console's key are the game's own.</summary>
     public static bool CanBind(Key key) => key is not (Key.None or Key.F11 or Key.BackQuote);
@@ -56,74 +48,58 @@ public sealed class KeyBindings
         _ => key.ToString().ToUpperInvariant(),
     };
 
-    /// <summary>The bindings stored in <paramref name="store"/>; see the class summary for what a bad store reads as.</summary>
-    public static KeyBindings Load(IPreferencesStore store, EngineLog? log = null)
-    {
-        var keys = new Dictionary<BoundAction, Key>(Defaults);
-        foreach (BoundAction action in Actions)
-        {
-            string key = PreferenceKey(action);
-            if (!store.HasKey(key))
-            {
-                continue;
-            }
+    /// <summary>The bindings stored in <paramref name="store"/> (see <see cref="InputBindings.Load"/> for a damaged text).</summary>
+    public static KeyBindings Load(IPreferencesStore store, EngineLog? log = null) => new(InputBindings.Load(store, log));
 
-            string name = store.GetString(key);
-            if (Enum.TryParse(name, ignoreCase: false, out Key bound) && Enum.IsDefined(bound) && CanBind(bound))
-            {
-                keys[action] = bound;
-            }
-            else
-            {
-                log?.Warning($"Settings: the key '{name}' stored for {key} cannot be bound; it plays with {Defaults[action]}.");
-            }
-        }
-
-        if (keys.Values.Distinct().Count() != keys.Count)
-        {
-            log?.Warning("Settings: two actions were stored on one key; the keys are back to their defaults.");
-            return Default;
-        }
-
-        return new KeyBindings(keys);
-    }
-
-    /// <summary>Stores every binding.</summary>
-    public void Save(IPreferencesStore store)
-    {
-        foreach (BoundAction action in Actions)
-        {
-            store.SetString(PreferenceKey(action), keys[action].ToString());
-        }
-    }
+    /// <summary>Makes these the world's bindings and stores them.</summary>
+    public void Save(Host host) => InputBindings.Use(host, bindings);
 
     /// <summary>
-    /// Binds <paramref name="key"/> to <paramref name="action"/>. An action that had the key takes the one
-    /// <paramref name="action"/> had, so no key does two things and no action is left without one. Answers the
-    /// action that swapped, or null; a key that <see cref="CanBind"/> refuses changes nothing.
+    /// Makes <paramref name="key"/> the first key of <paramref name="action"/>. Another of the four actions that had
+    /// the key loses it, and takes the key <paramref name="action"/> had first when the key was its own first. Answers
+    /// that action, or null; a key that <see cref="CanBind"/> refuses changes nothing.
     /// </summary>
     public BoundAction? Bind(BoundAction action, Key key)
     {
-        if (!CanBind(key) || keys[action] == key)
+        Key had = this[action];
+        if (!CanBind(key) || had == key)
         {
             return null;
         }
 
         BoundAction? other = null;
-        foreach ((BoundAction a, Key k) in keys)
+        foreach (BoundAction a in Actions)
         {
-            if (k == key)
+            if (a != action && bindings.KeysOf(Of(a)).Contains(key))
             {
                 other = a;
             }
         }
 
-        if (other is BoundAction swapped)
+        if (other is BoundAction o)
         {
-            keys[swapped] = keys[action];
+            List<Key> theirs = [.. bindings.KeysOf(Of(o))];
+            int at = theirs.IndexOf(key);
+            theirs.RemoveAt(at);
+            if (at == 0 && had != Key.None)
+            {
+                theirs.Insert(0, had);
+            }
+
+            Set(o, theirs);
         }
 
-        keys[action] = key;
+        Set(action, [key, .. bindings.KeysOf(Of(action)).Skip(1).Where(k => k != key)]);
         return other;
     }
+
+    private void Set(BoundAction action, List<Key> keys) => bindings.Bind(Of(action), keys, bindings.ButtonsOf(Of(action)));
+
+    private static PlayerAction Of(BoundAction action) => action switch
+    {
+        BoundAction.Tap => PlayerAction.Tap,
+        BoundAction.AimLeft => PlayerAction.AimLeft,
+        BoundAction.AimRight => PlayerAction.AimRight,
+        _ => PlayerAction.Pause,
+    };
 }

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Songstrike.Engine;
+using Songstrike.Game;
 
 /// <summary>
-/// The hero's frame: run, aim by drag (or by keys), pause on Space or Escape, and open or close the boss window by
-/// the music clock. Arrows leave through <see cref="SpawnArrow"/>, raised by the attack clip.
+/// The hero's frame: run, aim by drag (or by keys or a gamepad, as bound), pause on Space, Escape or Start, and
+/// open or close the boss window by the music clock. Arrows leave through <see cref="SpawnArrow"/>, raised by the attack clip.
 /// </summary>
 public sealed partial class PlayerController
 {
@@ -13,7 +14,7 @@ public sealed partial class PlayerController
     /// <summary>The hero turns at most this far either way, whatever the accumulated drag says.</summary>
     public const float AimLimit = 30f;
 
-    /// <summary>How fast a held arrow key aims, in degrees per second of game time.</summary>
+    /// <summary>How fast a held aim key (or the stick leant all the way) aims, in degrees per second of game time.</summary>
     public const float KeyAimSpeed = 120f;
 
     /// <summary>The boss window opens on the frame that falls at most this long before its start...</summary>
@@ -94,8 +95,10 @@ public sealed partial class PlayerController
             PlayerRun();
         }
 
-        // Keys typed into the developer console are text, not commands for the hero; the settings screen's keys are its own.
-        if ((Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Escape)) && !Host.Gui.HasKeyboardFocus && !SettingsPanel.Holds(Host))
+        // Keys typed into the developer console are text, not commands for the hero; the settings screen's keys are
+        // its own. Going back pauses too, and resumes from the pause panel, as Escape always did.
+        InputBindings bindings = InputBindings.Of(Host);
+        if ((bindings.Pressed(Input, PlayerAction.Pause) || bindings.Pressed(Input, PlayerAction.Back)) && !Host.Gui.HasKeyboardFocus && !SettingsPanel.Holds(Host))
         {
             TogglePause();
         }
@@ -240,15 +243,18 @@ public sealed partial class PlayerController
     }
 
     /// <summary>
-    /// Arrow keys (or A and D) aim as a drag does, for players without a mouse: the first aim key down is a
-    /// finger going down, holding Left/A or Right/D drags at <see cref="KeyAimSpeed"/>, Up/W just holds the
-    /// finger, and letting go of every aim key lifts it.
+    /// The bound keys and the gamepad aim as a drag does, for players without a mouse: the first aim or tap key
+    /// (or the stick leaning) down is a finger going down, holding an aim key drags at <see cref="KeyAimSpeed"/>
+    /// (the stick as far as it leans), and letting go of everything lifts it. A tap key going down is a press:
+    /// it shoots as of the moment it went down, as a finger's press does, even while an aim key holds the finger.
     /// </summary>
     private void KeyboardAim(InputState input)
     {
-        bool left = input.GetKey(Key.Left) || input.GetKey(Key.A);
-        bool right = input.GetKey(Key.Right) || input.GetKey(Key.D);
-        bool held = left || right || input.GetKey(Key.Up) || input.GetKey(Key.W);
+        InputBindings bindings = InputBindings.Of(Host);
+        bool tapHeld = bindings.Held(input, PlayerAction.Tap);
+        double tappedAt = bindings.PressTime(input, PlayerAction.Tap);
+        bool held = tapHeld || !double.IsNegativeInfinity(tappedAt) || bindings.Held(input, PlayerAction.AimLeft)
+            || bindings.Held(input, PlayerAction.AimRight) || InputBindings.StickAims(input);
         if (held && !isKeyPress)
         {
             isKeyPress = true;
@@ -256,13 +262,17 @@ public sealed partial class PlayerController
         }
         else if (held)
         {
-            float direction = (right ? 1f : 0f) - (left ? 1f : 0f);
-            Aim(direction * KeyAimSpeed * Time.DeltaTime / AimGain);
+            Aim(bindings.Aim(input) * KeyAimSpeed * Time.DeltaTime / AimGain);
         }
         else if (isKeyPress)
         {
             isKeyPress = false;
             FingerUp();
+        }
+
+        if (!double.IsNegativeInfinity(tappedAt))
+        {
+            ShootOnPress(tappedAt);
         }
     }
 

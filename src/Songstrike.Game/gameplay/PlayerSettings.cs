@@ -25,7 +25,7 @@ public static class PlayerSettings
     [
         BGMusic.VolumeKey, SoundEffects.VolumeKey, AudioOffset.Key, AudioOffset.VisualKey, HitErrorBar.Key,
         QualityKey, FullScreenKey, ColourBlindKey, ReducedMotionKey,
-        .. KeyBindings.Actions.Select(KeyBindings.PreferenceKey),
+        Songstrike.Game.InputBindings.PrefsKey,
     ], StringComparer.Ordinal);
 
     public static bool IsSetting(string key) => Keys.Contains(key);

@@ -10,7 +10,7 @@ using Songstrike.Engine;
 /// half (<see cref="PictureCalibration"/>), Close leaves the stored value alone. The menu's preview is paused
 /// meanwhile and resumed after.
 /// </summary>
-public sealed class AudioCalibration : Component, IPointerDownHandler
+public sealed class AudioCalibration : Component, IPointerDownHandler, IClaimsMenuKeys
 {
     public const int TapsNeeded = 16;
 
@@ -127,6 +127,13 @@ public sealed class AudioCalibration : Component, IPointerDownHandler
     }
 
     void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => Tap();
+
+    /// <summary>Space and Enter are taps here, not the focus's confirm; the arrows still move between the buttons.</summary>
+    public bool ClaimsKey(Key key) => IsOpen && key is Key.Space or Key.Enter;
+
+    protected override void OnEnable() => MenuFocus.AddClaim(Host, this);
+
+    protected override void OnDisable() => MenuFocus.RemoveClaim(Host, this);
 
     protected override void Update()
     {

@@ -11,7 +11,7 @@ using Songstrike.Game.Scenes;
 /// song leaves the list as it was and shows why on the panel. Only the rows in and near the list's view are
 /// made; spacers stand for the rest, so a thousand songs cost what a dozen do.
 /// </summary>
-public sealed class MySongsSection : Component
+public sealed class MySongsSection : Component, IClaimsMenuKeys
 {
     public const string Heading = "My songs";
     public const string AddCaption = "+ Add a song";
@@ -172,7 +172,8 @@ public sealed class MySongsSection : Component
             ShowPath();
         }
 
-        if (input.GetKeyDown(Key.Enter))
+        // With nothing typed, a keyboard player's Enter is the focus's: it opens the entry or button it is on.
+        if (input.GetKeyDown(Key.Enter) && (typed.Trim().Length > 0 || !Host.Ui.FocusVisible))
         {
             BeginImport();
         }
@@ -181,6 +182,13 @@ public sealed class MySongsSection : Component
             ClosePanel();
         }
     }
+
+    /// <summary>Enter imports a typed path rather than clicking the focused button.</summary>
+    public bool ClaimsKey(Key key) => PanelOpen && key == Key.Enter && typed.Trim().Length > 0;
+
+    protected override void OnEnable() => MenuFocus.AddClaim(Host, this);
+
+    protected override void OnDisable() => MenuFocus.RemoveClaim(Host, this);
 
     public void OpenPanel()
     {

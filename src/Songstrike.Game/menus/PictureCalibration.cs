@@ -7,7 +7,7 @@ using Songstrike.Engine;
 /// until the flash and the click they hear coincide, then Save stores it under its own key (see
 /// <see cref="AudioOffset"/>); Close leaves the stored value alone.
 /// </summary>
-public sealed class PictureCalibration : Component
+public sealed class PictureCalibration : Component, IClaimsMenuKeys
 {
     /// <summary>Milliseconds one nudge moves the flash.</summary>
     public const float NudgeMs = 5f;
@@ -89,6 +89,13 @@ public sealed class PictureCalibration : Component
     /// </summary>
     public double PictureTime =>
         ClickTrack.HeardPosition(Host, clicks) - ((AudioOffset.LoadMs(Host.Preferences) + OffsetMs) / 1000.0);
+
+    /// <summary>Left and Right nudge the picture here; Up and Down still move the focus between its buttons.</summary>
+    public bool ClaimsKey(Key key) => IsOpen && key is Key.Left or Key.Right;
+
+    protected override void OnEnable() => MenuFocus.AddClaim(Host, this);
+
+    protected override void OnDisable() => MenuFocus.RemoveClaim(Host, this);
 
     protected override void Update()
     {

@@ -1,7 +1,8 @@
 using Songstrike.Engine;
+using Songstrike.Game;
 
 /// <summary>
-/// Escape in the menu asks before the game closes: it shows the quit panel (Quit, Stay); Escape again, or Stay,
+/// Escape (or going back, as bound: the gamepad's east button) in the menu asks before the game closes: it shows the quit panel (Quit, Stay); Escape again, or Stay,
 /// hides it. Keys typed into a focused text field (the developer console) are left to it.
 /// </summary>
 public sealed class QuitConfirm : Component
@@ -14,7 +15,7 @@ public sealed class QuitConfirm : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && !Host.Gui.HasKeyboardFocus && !SettingsPanel.Holds(Host))
+        if (InputBindings.Of(Host).Pressed(Input, PlayerAction.Back) && !Host.Gui.HasKeyboardFocus && !SettingsPanel.Holds(Host))
         {
             panel.OrNull()?.SetActive(!IsAsking);
         }

@@ -143,7 +143,7 @@ public sealed class SettingsPanel : Component
         }
 
         BoundAction? swapped = bindings.Bind(action, key);
-        bindings.Save(Host.Preferences);
+        bindings.Save(Host);
         Listening = null;
         Say(swapped is BoundAction other ? $"{KeyBindings.NameOf(other)} now uses {KeyBindings.NameOf(bindings[other])}." : "");
         Refresh();

@@ -111,6 +111,57 @@ public sealed class QueuedInputTests
         Assert.StartsWith("PH", probe.Frames[1]);
     }
 
+    /// <summary>Writes down, each frame, what the south button did ("d" down, "u" up, "h" held) and when it was pressed.</summary>
+    private sealed class PadProbe : Component
+    {
+        public List<string> Frames { get; } = [];
+
+        public List<double> PressTimes { get; } = [];
+
+        protected internal override void Update()
+        {
+            InputState input = Input;
+            Frames.Add($"{(input.GetPadButtonDown(PadButton.South) ? "d" : "")}{(input.GetPadButtonUp(PadButton.South) ? "u" : "")}{(input.GetPadButton(PadButton.South) ? "h" : "")}");
+            PressTimes.Add(input.PadButtonPressTime(PadButton.South));
+        }
+    }
+
+    [Fact]
+    public void Gamepad_presses_queued_between_two_steps_are_each_seen_once_in_order_with_their_times_and_the_stick_where_it_ended()
+    {
+        (Host host, QueuedInput queue, _) = Create();
+        PadProbe probe = host.CreateObject("pad").AddComponent<PadProbe>();
+        host.Step(TestHost.Frame);
+        probe.Frames.Clear();
+        probe.PressTimes.Clear();
+        queue.PressPadButton(PadButton.South, 0.020);
+        queue.ReleasePadButton(PadButton.South, 0.022);
+        queue.PressPadButton(PadButton.South, 0.025);
+        queue.MovePadAxis(PadAxis.LeftX, 0.4f, 0.026);
+        queue.MovePadAxis(PadAxis.LeftX, 1.7f, 0.027);
+        queue.MovePadAxis(PadAxis.LeftTrigger, -0.5f, 0.027);
+        Steps(host, 3);
+
+        // The second press waits for its own step, so two presses are two taps.
+        Assert.Equal(["du", "dh", "h"], probe.Frames);
+        Assert.Equal(0.020, probe.PressTimes[0], 9);
+        Assert.Equal(0.025, probe.PressTimes[1], 9);
+
+        // A stick reads -1 to 1 and a trigger 0 to 1, whatever a driver says.
+        Assert.Equal(1f, host.Input.GetPadAxis(PadAxis.LeftX));
+        Assert.Equal(0f, host.Input.GetPadAxis(PadAxis.LeftTrigger));
+    }
+
+    [Fact]
+    public void A_key_press_keeps_the_time_it_was_queued_at()
+    {
+        (Host host, QueuedInput queue, _) = Create();
+        queue.PressKey(Key.W, 0.0123);
+        host.Step(TestHost.Frame);
+        Assert.Equal(0.0123, host.Input.KeyPressTime(Key.W), 9);
+        Assert.True(double.IsNaN(host.Input.KeyPressTime(Key.Z)));
+    }
+
     /// <summary>A driver that queues one timed move into the host's queue on the second step.</summary>
     private sealed class QueueingDriver(Vector2 to, double at) : IInputDriver
     {

@@ -25,7 +25,18 @@ public sealed class TimedPressTests
     [InlineData(0.0160)]
     [InlineData(0.0444)]
     [InlineData(0.0790)]
-    public void A_press_between_two_steps_is_judged_as_of_its_own_time_within_two_ms(double offset)
+    public void A_press_between_two_steps_is_judged_as_of_its_own_time_within_two_ms(double offset) =>
+        JudgedAsOfItsTime(offset, static (host, press) =>
+        {
+            var finger = new Vector2(host.ScreenWidth * 0.5f, host.ScreenHeight * 0.8f);
+            return new ScriptedInput(ScriptClock.Seconds).Press(press, finger).Release(press + 0.1, finger);
+        });
+
+    /// <summary>
+    /// One press made by <paramref name="script"/> at the host time given (the enemy's reach plus
+    /// <paramref name="offset"/>) is judged within 2 ms of that offset, perfect when within the perfect window.
+    /// </summary>
+    internal static void JudgedAsOfItsTime(double offset, Func<Host, double, ScriptedInput> script)
     {
         // The miss bot starts the run and never touches the run itself.
         using AutoplayRun run = AutoplayRun.Start(0, AutoplayMode.Miss);
@@ -41,8 +52,7 @@ public sealed class TimedPressTests
         double press = reach + offset;
         Assert.True(Math.Abs((press / Step) - Math.Round(press / Step)) > 1e-3 || offset == 0, "the press falls between two steps");
 
-        var finger = new Vector2(run.Host.ScreenWidth * 0.5f, run.Host.ScreenHeight * 0.8f);
-        run.Host.AddInputDriver(new ScriptedInput(ScriptClock.Seconds).Press(press, finger).Release(press + 0.1, finger));
+        run.Host.AddInputDriver(script(run.Host, press));
         run.Until(r => r.Game.tally.perfect + r.Game.tally.good > 0 || r.Host.Time.UnscaledTime > reach + 0.5);
 
         Assert.Equal(1, game.tally.perfect + game.tally.good);

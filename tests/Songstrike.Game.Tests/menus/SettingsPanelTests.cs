@@ -109,12 +109,12 @@ public sealed class SettingsPanelTests
         Assert.Equal(Key.A, KeyBindings.Load(world.Store)[BoundAction.AimLeft]);
         Assert.Equal("A", Caption(world.Host, "KeyAimLeftButton"));
 
-        // Space is the tap's: it moves to the tap's place and the tap takes A.
+        // Space is the pause's: it moves to the pause's place and the pause takes A.
         world.Click(ButtonNamed(world.Host, "KeyAimLeftButton"));
         Press(world, Key.Space);
         KeyBindings stored = KeyBindings.Load(world.Store);
         Assert.Equal(Key.Space, stored[BoundAction.AimLeft]);
-        Assert.Equal(Key.A, stored[BoundAction.Tap]);
+        Assert.Equal(Key.A, stored[BoundAction.Pause]);
 
         // Escape while listening is a key like another (for the pause), and it does not close the screen.
         world.Click(ButtonNamed(world.Host, "KeyAimRightButton"));
@@ -123,7 +123,8 @@ public sealed class SettingsPanelTests
         Press(world, Key.Escape);
         Assert.True(settings.IsOpen);
         Assert.Equal(Key.Escape, KeyBindings.Load(world.Store)[BoundAction.AimRight]);
-        Assert.Equal(Key.Right, KeyBindings.Load(world.Store)[BoundAction.Pause]);
+        Assert.Equal(Key.A, KeyBindings.Load(world.Store)[BoundAction.Pause]);
+        Assert.DoesNotContain(Key.Escape, InputBindings.Of(world.Host).KeysOf(PlayerAction.Pause));
     }
 
     [Fact]

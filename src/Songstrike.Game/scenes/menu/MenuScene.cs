@@ -81,6 +81,7 @@ public static class MenuScene
         UiKit.LabelledButton(content.Transform, "SettingsButton", MenuArt.SmallButton, "SETTINGS", new Vector2(-345f, 318f), settings.Show, UiKit.Bottom, fontSize: 34);
 
         HouseStyle.FadeIn(menuObject.Transform);
+        HouseStyle.FocusLayer(roots.Add("Focus"));
         roots.ShowAll();
     }
 

@@ -158,6 +158,7 @@ public static class PlayScene
         marks.ghost = new Material(Color.White.WithAlpha(0.45f)) { Unlit = true };
         marks.ghostFloor = new Material(Color.FromBytes(40, 36, 90, 150)) { Unlit = true };
         controllerObject.AddComponent<RestartKey>().game = controller;
+        HouseStyle.FocusLayer(Root("Focus"));
 
         foreach (GameObject root in roots)
         {

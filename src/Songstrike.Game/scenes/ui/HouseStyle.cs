@@ -117,6 +117,65 @@ public static class HouseStyle
         return button;
     }
 
+    /// <summary>
+    /// The keyboard's and gamepad's focus ring for a box of <paramref name="size"/> (reference units): a white band
+    /// edged in ink on both sides, so it reads on the dark cards, the gold and orange buttons and the blue rows
+    /// alike, and is never taken for the gold ring of the selected song; its corners as round as the house's pills
+    /// and cards. One per size.
+    /// </summary>
+    public static Sprite FocusRingOf(Vector2 size)
+    {
+        int w = Math.Max(16, (int)(size.X / 2f)), h = Math.Max(16, (int)(size.Y / 2f));
+        lock (Sprites)
+        {
+            if (!Sprites.TryGetValue((w, h, FocusKind), out Sprite? sprite))
+            {
+                // Round about a round button (the disc, the rows' side buttons), rounded like the cards about the rest.
+                float radius = Math.Abs(w - h) < 0.15f * Math.Max(w, h) ? Math.Min(w, h) / 2f : Math.Min(Math.Min(w, h) / 2f, 40f);
+                SpritePainter.Shape Band(float outerInset, float thickness)
+                {
+                    SpritePainter.Shape outer = SpritePainter.RoundedBox(w, h, radius - outerInset, outerInset);
+                    SpritePainter.Shape inner = SpritePainter.RoundedBox(w, h, Math.Max(0f, radius - outerInset - thickness), outerInset + thickness);
+                    return (x, y) => MathF.Max(outer(x, y), -inner(x, y));
+                }
+
+                sprite = SpritePainter.Paint($"house-focus-{w}x{h}", w, h,
+                    (Band(0f, FocusRingThickness + 6f), SpritePainter.Solid(MenuArt.Ink)),
+                    (Band(3f, FocusRingThickness), SpritePainter.Solid(Light)));
+                Sprites[(w, h, FocusKind)] = sprite;
+            }
+
+            return sprite;
+        }
+    }
+
+    /// <summary>Pixels of the focus ring's white band in its half-size painting.</summary>
+    private const float FocusRingThickness = 5f;
+
+    // The focus ring's place among the painted sprites: no button kind uses it.
+    private const Kind FocusKind = (Kind)(-1);
+
+    /// <summary>
+    /// The layer of a screen that draws the keyboard's focus ring: above the screen's panels and notices, below the
+    /// advertisement cards, and never in the pointer's way.
+    /// </summary>
+    public static MenuFocus FocusLayer(GameObject root)
+    {
+        root.AddComponent<Canvas>().SortOrder = FocusSortOrder;
+        Image ring = UiKit.Picture(root.Transform, "FocusRing", FocusRingOf(new Vector2(ButtonWidth, ButtonHeight)), Vector2.Zero,
+            new Vector2(ButtonWidth, ButtonHeight), Vector2.Zero);
+        ring.RaycastTarget = false;
+        // Placed by its middle from the canvas's bottom left, where the focused button's middle is.
+        RectTransform.Of(ring.GameObject).Pivot = UiKit.Center;
+        ring.GameObject.SetActive(false);
+        MenuFocus focus = root.AddComponent<MenuFocus>();
+        focus.ring = ring;
+        return focus;
+    }
+
+    /// <summary>The focus layer's canvas order: over the no-video notice (1000), under the ad network's cards.</summary>
+    public const int FocusSortOrder = 2000;
+
     /// <summary>The contrast ratio of two colours as WCAG defines it (1 to 21); text wants at least 4.5.</summary>
     public static float Contrast(Color a, Color b) => TextContrast.Ratio(a, b);
 
