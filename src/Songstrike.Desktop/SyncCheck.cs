@@ -93,7 +93,7 @@ internal static class SyncCheck
             if (Math.Abs(error) > within)
             {
                 late++;
-                stdout.WriteLine($"check-sync: {what} of beat {beat:0.000} met at {met.GetDouble():0.000} ({error * 1000:+0.0;-0.0} ms)");
+                stdout.WriteLine($"check-sync: {what} of beat {beat:0.000} met at {met.GetDouble():0.000} ({error * 1000:+0.0;-0.0;0.0} ms)");
             }
         }
 
@@ -193,14 +193,14 @@ internal static class SyncCheck
         double p95 = Percentile(d, 0.95);
         double worst = d.Length > 0 ? d.Max(Math.Abs) : double.NaN;
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"check-sync: heard: {d.Length} of {r.Beats} beats met by an effect ({r.Effects} effects found): effect - beat median {median * 1000:+0.0;-0.0} ms, p5 {p5 * 1000:+0.0;-0.0} ms, p95 {p95 * 1000:+0.0;-0.0} ms, worst {worst * 1000:0.0} ms"));
+            $"check-sync: heard: {d.Length} of {r.Beats} beats met by an effect ({r.Effects} effects found): effect - beat median {median * 1000:+0.0;-0.0;0.0} ms, p5 {p5 * 1000:+0.0;-0.0;0.0} ms, p95 {p95 * 1000:+0.0;-0.0;0.0} ms, worst {worst * 1000:0.0} ms"));
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"check-sync: heard: {r.Silences} digital silences of {ListeningCheck.SilenceRun} samples or more inside the music (longest {r.LongestSilence * 1000:0.0} ms, {r.SilenceTotal * 1000:0.0} ms in all); music held back {r.HeldBackTotal * 1000:0.0} ms in {r.HeldBack} places; {r.Unaligned * 100:0.0}% of the song not found"));
         if (scheduled is not null)
         {
             double[] own = [.. r.EffectMinusScheduled.Order()];
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"check-sync: heard: {own.Length} of {scheduled.Count} effects against the music sample their game time stands for: median {Percentile(own, 0.5) * 1000:+0.0;-0.0} ms, p5 {Percentile(own, 0.05) * 1000:+0.0;-0.0} ms, p95 {Percentile(own, 0.95) * 1000:+0.0;-0.0} ms"));
+                $"check-sync: heard: {own.Length} of {scheduled.Count} effects against the music sample their game time stands for: median {Percentile(own, 0.5) * 1000:+0.0;-0.0;0.0} ms, p5 {Percentile(own, 0.05) * 1000:+0.0;-0.0;0.0} ms, p95 {Percentile(own, 0.95) * 1000:+0.0;-0.0;0.0} ms"));
         }
 
         bool ok = true;
@@ -212,7 +212,7 @@ internal static class SyncCheck
 
         if (!(Math.Abs(median) <= MedianLimit))
         {
-            stderr.WriteLine(string.Create(CultureInfo.InvariantCulture, $"check-sync: the effects are heard {median * 1000:+0.0;-0.0} ms from their beats (median), beyond ±{MedianLimit * 1000:0} ms"));
+            stderr.WriteLine(string.Create(CultureInfo.InvariantCulture, $"check-sync: the effects are heard {median * 1000:+0.0;-0.0;0.0} ms from their beats (median), beyond ±{MedianLimit * 1000:0} ms"));
             ok = false;
         }
 

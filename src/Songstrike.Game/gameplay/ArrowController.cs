@@ -102,16 +102,21 @@ public sealed class ArrowController : Component
     }
 
     /// <summary>
-    /// The run time the hit sound of an arrow loosed at its target stands for: the earlier of the beat the
-    /// judgement measures the shot against (the hero reaching the target's place at the shot's speed) and the
-    /// moment the arrow reaches the target's place along the track. For a tap on the beat that is the beat itself,
-    /// whatever lane the arrow still has to cross (the judgement ignores the crossing, so the sound does too); a shot
-    /// loosed long before its beat (held fire) sounds when it strikes rather than a second later; a tap a little
-    /// early sounds as its arrow strikes, at once; a late tap's beat has gone, so its sound comes as soon as it can.
+    /// The run time the hit sound of an arrow loosed at its target stands for. A shot the judgement will call perfect
+    /// (the hero within <see cref="PerfectWindow"/> of the target's place at the shot) sounds on its beat, the hero
+    /// reaching that place: perfect is the game's "on the beat", and the sound says so whatever lane the arrow still
+    /// has to cross. Any other shot sounds at the earlier of that beat and the arrow reaching the target's place: held
+    /// fire loosed long before its beat sounds when it strikes; a late tap's beat has gone, so its sound comes as soon
+    /// as it can.
     /// </summary>
     public static double HitSoundTime(double shotRunTime, float shotHeroZ, float heroSpeed, float arrowZ, float arrowSpeedZ, float targetZ)
     {
         double beat = heroSpeed > 0f ? shotRunTime + ((targetZ - shotHeroZ) / heroSpeed) : double.PositiveInfinity;
+        if (heroSpeed > 0f && MathF.Abs(targetZ - shotHeroZ) <= PerfectWindow)
+        {
+            return beat;
+        }
+
         double meet = arrowSpeedZ > 0f ? shotRunTime + (Math.Max(0f, targetZ - arrowZ) / arrowSpeedZ) : double.PositiveInfinity;
         return Math.Min(beat, meet);
     }

@@ -209,9 +209,13 @@ public sealed class ArrowTests
     [InlineData(10.0, 54.0f, 6f, 54.4f, 90f, 60.0f, 10.0622)]
     // a tap 50 ms late: its beat has gone, so the sound is as soon as it can be (the mixer takes a past sample so)
     [InlineData(10.0, 60.3f, 6f, 60.7f, 90f, 60.0f, 9.95)]
+    // a tap 45 ms early, inside the perfect window: its beat, not its arrow's strike a moment after the tap
+    [InlineData(10.0, 59.73f, 6f, 60.13f, 90f, 60.0f, 10.045)]
+    // a tap 100 ms early scores good: it sounds as its arrow strikes
+    [InlineData(10.0, 59.4f, 6f, 59.8f, 90f, 60.0f, 10.0022)]
     // a hero standing still has no beat to reach: the strike alone
     [InlineData(10.0, 50.0f, 0f, 50.4f, 90f, 59.4f, 10.1)]
-    public void A_hit_sound_stands_for_the_earlier_of_its_beat_and_its_arrow_reaching_the_target(
+    public void A_perfect_shot_sounds_on_its_beat_and_any_other_at_the_earlier_of_its_beat_and_its_arrow_reaching_the_target(
         double shot, float shotHeroZ, float heroSpeed, float arrowZ, float arrowSpeedZ, float targetZ, double expected) =>
         Assert.Equal(expected, ArrowController.HitSoundTime(shot, shotHeroZ, heroSpeed, arrowZ, arrowSpeedZ, targetZ), 3);
 }

@@ -183,6 +183,19 @@ public sealed class AutoplayDriver : IInputDriver
     }
 
     /// <summary>
+    /// How far ahead of the beat as heard the expert taps on a sound device: the device's output latency and a
+    /// period of the mixer. A hit sound is heard no sooner than the device's latency after the step that learns of
+    /// its tap, so a tap on the beat as heard is always heard late; tapped this much ahead (still well inside the
+    /// perfect window) its sound is placed on the beat's own sample. A person's taps are the person's: the human
+    /// model keeps to the beat as heard. Headless there is nothing to lead.
+    /// </summary>
+    private double SoundLead(Host host) =>
+        Mode == AutoplayMode.Beat && host.RunClock.IsFollowing ? host.RunClock.ReportedLatency + MixerPeriodAllowance : 0;
+
+    /// <summary>The longest mixer period seen on the devices we play on (PulseAudio's, about 19 ms at most).</summary>
+    private const double MixerPeriodAllowance = 0.02;
+
+    /// <summary>
     /// One step of a tapping bot. With the finger up it plans a press for the nearest enemy: the moment the hero
     /// will reach it, read off the screen (how far ahead it stands, how fast the hero runs), plus the person's
     /// error, and queues the press stamped with that moment once it falls within the coming step. The finger stays
@@ -242,7 +255,7 @@ public sealed class AutoplayDriver : IInputDriver
         }
 
         // Read off the screen every step: how far ahead it stands and how fast the hero runs now.
-        pressAt = now + ((z - hero.Transform.Position.Z) / speed) + timingError;
+        pressAt = now + ((z - hero.Transform.Position.Z) / speed) + timingError - SoundLead(host);
 
         double stepEnd = now + Math.Max(host.Time.UnscaledDeltaTime, 1f / 120f);
         if (pressAt > stepEnd)
