@@ -197,7 +197,9 @@ public sealed class AutoplayDriver : IInputDriver
         {
             // The enemy just tapped is done with, unless the tap knocked it back onto a later beat: it is next then.
             double held = now - tappedAt;
-            bool knockedOn = tapped is { RemainingHits: > 0 } t && float.IsFinite(t.knockedToZ) && t.knockedToZ > hero.Transform.Position.Z + ArrowController.PerfectWindow;
+            // The place tapped, not the hero's: a boss is pushed only as far as the slowed hero runs to its next
+            // beat (half a unit at 0.19 s), which the hero has nearly reached by the time it lifts.
+            bool knockedOn = tapped is { RemainingHits: > 0 } t && float.IsFinite(t.knockedToZ) && t.knockedToZ > tappedZ + SamePlace;
             Enemy? next = Enemy(hero, except: knockedOn ? null : tapped);
 
             // The drag is for the next beat's enemy: those on the tapped beat took the tap's arrows (landing now).
