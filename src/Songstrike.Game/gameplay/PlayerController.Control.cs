@@ -30,8 +30,12 @@ public sealed partial class PlayerController
     /// </summary>
     private const float ClipAfterTap = 1f;
 
-    /// <summary>Game time of the last arrow loosed.</summary>
-    private double lastShotAt = double.NegativeInfinity;
+    /// <summary>
+    /// Game time of the last tap's shot. Only a tap holds the clip back: the clip's own releases come once a loop,
+    /// but a step's grain puts them 7 or 8 steps apart (0.117 or 0.133 s for a 0.125 s loop), so a gate on every
+    /// shot would refuse every other release and halve held fire.
+    /// </summary>
+    private double lastTapShotAt = double.NegativeInfinity;
 
     /// <summary>Seconds of one attack loop, the rate of held fire; the scene sets it from the hero's clip.</summary>
     public float attackLoop = 0.125f;
@@ -187,7 +191,7 @@ public sealed partial class PlayerController
     /// <summary>Fires one arrow the way the hero faces, when firing is allowed and the pool has one to give (the attack clip's release).</summary>
     public void SpawnArrow()
     {
-        if (!shot1shot || Time.Time - lastShotAt < attackLoop * ClipAfterTap)
+        if (!shot1shot || Time.Time - lastTapShotAt < attackLoop * ClipAfterTap)
         {
             return;
         }
@@ -215,6 +219,8 @@ public sealed partial class PlayerController
         {
             Loose((float)ago * Time.TimeScale, targets[i]);
         }
+
+        lastTapShotAt = Time.Time - (ago * Time.TimeScale);
     }
 
     /// <summary>Looses an arrow for <paramref name="target"/> the way the hero faces, <paramref name="ago"/> seconds of game time before this step.</summary>
@@ -235,7 +241,6 @@ public sealed partial class PlayerController
             flying.LoosedAgo(ago);
         }
 
-        lastShotAt = Time.Time - ago;
     }
 
     /// <summary>
