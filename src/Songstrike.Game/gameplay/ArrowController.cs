@@ -58,6 +58,12 @@ public sealed class ArrowController : Component
     // The step it was loosed in: it was put where it had flown by that step's end, so that step moves it no further.
     private int loosedFrame = -1;
 
+    // Where it was when the physics last saw it (or where it left from): the flight since is swept for its target.
+    private Vector3 sweptFrom;
+
+    /// <summary>Half the arrow's body across its flight, which the swept test widens its target's box by.</summary>
+    private const float BodyHalfWidth = 0.075f;
+
     protected override void OnEnable()
     {
         GameController? game = GameController.Instance;
@@ -69,6 +75,7 @@ public sealed class ArrowController : Component
         }
 
         loosedFrame = Time.FrameCount;
+        sweptFrom = Transform.Position;
     }
 
     /// <summary>
@@ -85,6 +92,63 @@ public sealed class ArrowController : Component
         shotHeroZ -= shotHeroSpeed * ago;
         Vector3 from = Transform.Position - new Vector3(0f, 0f, shotHeroSpeed * ago);
         Transform.Position = from + (Transform.Forward * (speedArr * ago));
+        sweptFrom = from;
+    }
+
+    /// <summary>
+    /// Strikes the target when the flight since the physics last saw the arrow crossed its hit box. An arrow
+    /// covers 1.5 units a step, and one loosed toward an outer lane leaves the lane of an enemy standing near the
+    /// middle within its first step: the physics, which sees it only where each step puts it, would never see it
+    /// touch that enemy. Called as the arrow is loosed and after each move.
+    /// </summary>
+    public void SweepForTarget()
+    {
+        Vector3 to = Transform.Position;
+        Vector3 from = sweptFrom;
+        sweptFrom = to;
+        if (!GameObject.ActiveSelf || target is not { } t || t.RemainingHits <= 0 || t.bodies.Length == 0 || !t.bodies[0].Enabled)
+        {
+            return;
+        }
+
+        Bounds box = t.bodies[0].Bounds;
+        var pad = new Vector3(BodyHalfWidth);
+        if (SegmentMeets(from, to, box.Min - pad, box.Max + pad))
+        {
+            Strike(t.GameObject);
+        }
+    }
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> meets the box between <paramref name="min"/> and <paramref name="max"/>.</summary>
+    public static bool SegmentMeets(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        float enter = 0f, leave = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float start = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            float span = (axis == 0 ? b.X : axis == 1 ? b.Y : b.Z) - start;
+            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(span) < 1e-6f)
+            {
+                if (start < lo || start > hi)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            float t0 = (lo - start) / span, t1 = (hi - start) / span;
+            enter = MathF.Max(enter, MathF.Min(t0, t1));
+            leave = MathF.Min(leave, MathF.Max(t0, t1));
+            if (enter > leave)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -106,6 +170,7 @@ public sealed class ArrowController : Component
         {
             position += Transform.Forward * (speedArr * Time.DeltaTime);
             Transform.Position = position;
+            SweepForTarget();
         }
 
         if (hero is not null && Vector3.DistanceSquared(position, hero.Transform.Position) > Range * Range)
@@ -170,9 +235,21 @@ public sealed class ArrowController : Component
             return;
         }
 
+        GameObject? met = FirstMet(collision.GameObject).Parent;
+        if (met is null || PassesBy(met))
+        {
+            return;
+        }
+
+        Strike(met);
+    }
+
+    /// <summary>The arrow scores on <paramref name="met"/> (an enemy's root), knocks it back and goes.</summary>
+    private void Strike(GameObject met)
+    {
         GameController? game = GameController.Instance;
-        enemy = FirstMet(collision.GameObject).Parent;
-        if (game is null || enemy is null || PassesBy(enemy))
+        enemy = met;
+        if (game is null || !GameObject.ActiveSelf)
         {
             return;
         }

@@ -239,6 +239,7 @@ public sealed partial class PlayerController
         {
             flying.target = target;
             flying.LoosedAgo(ago);
+            flying.SweepForTarget();
         }
 
     }

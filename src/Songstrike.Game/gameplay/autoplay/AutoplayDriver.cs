@@ -200,7 +200,10 @@ public sealed class AutoplayDriver : IInputDriver
             // The place tapped, not the hero's: a boss is pushed only as far as the slowed hero runs to its next
             // beat (half a unit at 0.19 s), which the hero has nearly reached by the time it lifts.
             bool knockedOn = tapped is { RemainingHits: > 0 } t && float.IsFinite(t.knockedToZ) && t.knockedToZ > tappedZ + SamePlace;
-            Enemy? next = Enemy(hero, except: knockedOn ? null : tapped);
+            // An enemy with one of the tap's arrows still flying at it (a tap shoots every enemy on its beat, and an
+            // arrow to an outer lane takes a few steps) is the tap's, not the next tap's: lifting for it would leave
+            // the finger no time to drag.
+            Enemy? next = Enemy(hero, except: knockedOn ? null : tapped, skipShotAt: true);
 
             // The drag is for the next beat's enemy: those on the tapped beat took the tap's arrows (landing now).
             Enemy? aimAt = Enemy(hero, except: knockedOn ? null : tapped, skipPlace: tappedZ);
@@ -412,7 +415,7 @@ public sealed class AutoplayDriver : IInputDriver
     }
 
     /// <summary>The nearest living enemy that has not yet reached the hero, <paramref name="except"/> aside, or null.</summary>
-    private Enemy? Enemy(PlayerController hero, Enemy? except = null, float skipPlace = float.NaN)
+    private Enemy? Enemy(PlayerController hero, Enemy? except = null, float skipPlace = float.NaN, bool skipShotAt = false)
     {
         List<GameObject> enemies = game!.ListEnemy;
         float heroZ = hero.Transform.Position.Z;
@@ -435,7 +438,7 @@ public sealed class AutoplayDriver : IInputDriver
         {
             // A knocked enemy on its way counts where it will stand, as the screen shows.
             GameObject e = enemies[i];
-            if (e.GetComponent<Enemy>() is not { check1: false } enemy || enemy == except || !Fightable(e, heroZ))
+            if (e.GetComponent<Enemy>() is not { check1: false } enemy || enemy == except || !Fightable(e, heroZ) || (skipShotAt && ShotAt(enemy)))
             {
                 continue;
             }
@@ -458,6 +461,25 @@ public sealed class AutoplayDriver : IInputDriver
     }
 
     private const float SamePlace = ArrowGuide.SamePlace;
+
+    /// <summary>Whether an arrow in flight (on the screen) is on its way to <paramref name="enemy"/>.</summary>
+    private static bool ShotAt(Enemy enemy)
+    {
+        if (PoolObjectManager.Instance is not { } pool)
+        {
+            return false;
+        }
+
+        foreach (GameObject a in pool.listPoolObject)
+        {
+            if (a.ActiveSelf && a.GetComponent<ArrowController>() is { } arrow && arrow.target == enemy)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Seconds past an enemy's beat after which the bot taps it however it faces: the catch is near.</summary>
     private const float LastAimChance = 0.075f;
