@@ -278,27 +278,43 @@ public sealed class AutoplayDriver : IInputDriver
     }
 
     /// <summary>
-    /// The aim for a tap on <paramref name="target"/>'s beat: between the aims of every enemy standing on that beat,
-    /// so one tap's arrows meet them all (a knocked-back enemy shares the beat it landed on).
+    /// The aim for a tap on <paramref name="target"/>'s beat (a knocked-back enemy shares the beat it landed on).
+    /// An arrow leaves 0.1 right of the middle and sweeps across every lane between there and where it is aimed,
+    /// and each of a tap's arrows passes every enemy but its own, so the aim that reaches the enemy furthest out
+    /// meets the others on the way when they stand on its side or across the arrows' start. Enemies on both sides
+    /// of it get the aim between theirs.
     /// </summary>
     private float PlaceAim(PlayerController hero, Enemy target)
     {
         List<GameObject> enemies = game!.ListEnemy;
         float z = StandZ(target), heroZ = hero.Transform.Position.Z;
-        float sum = AimForBeat(target.Transform.Position);
-        int n = 1;
+        float first = AimForBeat(target.Transform.Position);
+        float sum = first, outer = first;
+        int n = 1, right = Side(target), left = -right;
         int end = Math.Min(enemies.Count, cursor + LookAhead);
         for (int i = cursor; i < end; i++)
         {
             GameObject e = enemies[i];
             if (e != target.GameObject && e.GetComponent<Enemy>() is { } other && MathF.Abs(StandZ(other) - z) < SamePlace && Fightable(e, heroZ))
             {
-                sum += AimForBeat(e.Transform.Position);
+                float aim = AimForBeat(e.Transform.Position);
+                sum += aim;
                 n++;
+                outer = MathF.Abs(aim) > MathF.Abs(outer) ? aim : outer;
+                right = Math.Max(right, Side(other));
+                left = Math.Max(left, -Side(other));
             }
         }
 
-        return sum / n;
+        return right > 0 && left > 0 ? sum / n : outer;
+    }
+
+    /// <summary>Which side of the arrows' start an enemy's hit box lies: 1 right, −1 left, 0 across it.</summary>
+    private static int Side(Enemy enemy)
+    {
+        float dx = enemy.Transform.Position.X - ArrowController.StartOffset.X;
+        float half = enemy.bodies.Length > 0 ? enemy.bodies[0].Bounds.Extents.X : 0.8f;
+        return MathF.Abs(dx) < half ? 0 : Math.Sign(dx);
     }
 
     /// <summary>Where <paramref name="enemy"/> stands, or will once the knock it is on its way with ends (the screen shows it).</summary>
