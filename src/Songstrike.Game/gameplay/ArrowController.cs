@@ -41,6 +41,13 @@ public sealed class ArrowController : Component
     /// <summary>Quality of the last hit: 0 perfect, 1 good.</summary>
     public int per;
 
+    /// <summary>
+    /// Whether a tap loosed this arrow. Only a tap's hits are timed against their beats: held fire lets go at the
+    /// clip's pace at whatever the guide holds, a second or more ahead, and its hits would put seconds into the
+    /// mean of the player's timing (and a mark at the end of the hit-error bar) for what was never a try at a beat.
+    /// </summary>
+    public bool tapped;
+
     /// <summary>The hero's place along the track, and its speed there, at the moment this arrow was loosed.</summary>
     public float shotHeroZ;
 
@@ -256,7 +263,7 @@ public sealed class ArrowController : Component
 
         float enemyZ = enemy.Transform.Position.Z;
         float d = MathF.Abs(enemyZ - shotHeroZ);
-        float offset = OffsetFrom(enemyZ);
+        float offset = tapped ? OffsetFrom(enemyZ) : float.NaN;
         if (d <= PerfectWindow)
         {
             game.setScore(2);

@@ -196,7 +196,7 @@ public sealed partial class PlayerController
             return;
         }
 
-        Loose(0f, arrowGuide.OrNull()?.GetComponent<ArrowGuide>()?.Nearest());
+        Loose(0f, arrowGuide.OrNull()?.GetComponent<ArrowGuide>()?.Nearest(), tapped: false);
     }
 
     /// <summary>
@@ -217,14 +217,14 @@ public sealed partial class PlayerController
         double ago = double.IsFinite(pressedAt) ? Math.Clamp(Time.UnscaledTime - pressedAt, 0.0, 2.0 * Time.UnscaledDeltaTime) : 0.0;
         for (int i = 0; i < targets.Count; i++)
         {
-            Loose((float)ago * Time.TimeScale, targets[i]);
+            Loose((float)ago * Time.TimeScale, targets[i], tapped: true);
         }
 
         lastTapShotAt = Time.Time - (ago * Time.TimeScale);
     }
 
     /// <summary>Looses an arrow for <paramref name="target"/> the way the hero faces, <paramref name="ago"/> seconds of game time before this step.</summary>
-    private void Loose(float ago, Enemy? target)
+    private void Loose(float ago, Enemy? target, bool tapped)
     {
         GameObject? next = PoolObjectManager.Instance?.GetNextObjectPooling(ArrowTag);
         if (next is null)
@@ -238,6 +238,7 @@ public sealed partial class PlayerController
         if (next.GetComponent<ArrowController>() is { } flying)
         {
             flying.target = target;
+            flying.tapped = tapped;
             flying.LoosedAgo(ago);
             flying.SweepForTarget();
         }

@@ -57,6 +57,22 @@ public sealed class ArrowTests
     }
 
     [Fact]
+    public void A_hit_of_held_fire_scores_but_is_not_timed_against_its_beat()
+    {
+        (RunFixture f, Enemy target) = StandingBefore(4f);
+        f.Hero.isRun = true;
+        f.Hero.anim!.SetBool("isattack", true);
+        f.Hero.shot1shot = true;
+        f.StepUntil(() => f.Game.tally.good > 0, seconds: 2f);
+
+        // The clip let go at the enemy four units ahead: a good hit, and no offset of two thirds of a second early.
+        Assert.Equal(1, f.Game.tally.good);
+        Assert.Same(target.GameObject, f.Game.tally.lastHit);
+        Assert.Empty(f.Game.tally.offsets);
+        Assert.True(float.IsNaN(f.Game.tally.lastOffset));
+    }
+
+    [Fact]
     public void A_perfect_hit_without_a_free_effect_still_scores_and_knocks_the_enemy_back()
     {
         (RunFixture f, Enemy target) = StandingBefore(0.4f);
