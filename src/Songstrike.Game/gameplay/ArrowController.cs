@@ -50,6 +50,13 @@ public sealed class ArrowController : Component
     /// <summary>Quality of the last hit: 0 perfect, 1 good.</summary>
     public int per;
 
+    /// <summary>
+    /// Whether a tap loosed this arrow. Only a tap's hits are timed against their beats: held fire lets go at the
+    /// clip's pace at whatever the guide holds, a second or more ahead, and its hits would put seconds into the
+    /// mean of the player's timing (and a mark at the end of the hit-error bar) for what was never a try at a beat.
+    /// </summary>
+    public bool tapped;
+
     /// <summary>The hero's place along the track, and its speed there, at the moment this arrow was loosed.</summary>
     public float shotHeroZ;
 
@@ -73,6 +80,12 @@ public sealed class ArrowController : Component
     // The hit sound played ahead for its target, while it may still be taken back.
     private AudioSource? hitSound;
 
+    // Where it was when the physics last saw it (or where it left from): the flight since is swept for its target.
+    private Vector3 sweptFrom;
+
+    /// <summary>Half the arrow's body across its flight, which the swept test widens its target's box by.</summary>
+    private const float BodyHalfWidth = 0.075f;
+
     protected override void OnEnable()
     {
         GameController? game = GameController.Instance;
@@ -86,6 +99,7 @@ public sealed class ArrowController : Component
         loosedFrame = Time.FrameCount;
         loosedAgo = 0f;
         hitSound = null;
+        sweptFrom = Transform.Position;
     }
 
     protected override void OnDisable() => TakeBackHitSound();
@@ -165,6 +179,63 @@ public sealed class ArrowController : Component
         shotHeroZ -= shotHeroSpeed * ago;
         Vector3 from = Transform.Position - new Vector3(0f, 0f, shotHeroSpeed * ago);
         Transform.Position = from + (Transform.Forward * (speedArr * ago));
+        sweptFrom = from;
+    }
+
+    /// <summary>
+    /// Strikes the target when the flight since the physics last saw the arrow crossed its hit box. An arrow
+    /// covers 1.5 units a step, and one loosed toward an outer lane leaves the lane of an enemy standing near the
+    /// middle within its first step: the physics, which sees it only where each step puts it, would never see it
+    /// touch that enemy. Called as the arrow is loosed and after each move.
+    /// </summary>
+    public void SweepForTarget()
+    {
+        Vector3 to = Transform.Position;
+        Vector3 from = sweptFrom;
+        sweptFrom = to;
+        if (!GameObject.ActiveSelf || target is not { } t || t.RemainingHits <= 0 || t.bodies.Length == 0 || !t.bodies[0].Enabled)
+        {
+            return;
+        }
+
+        Bounds box = t.bodies[0].Bounds;
+        var pad = new Vector3(BodyHalfWidth);
+        if (SegmentMeets(from, to, box.Min - pad, box.Max + pad))
+        {
+            Strike(t.GameObject);
+        }
+    }
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> meets the box between <paramref name="min"/> and <paramref name="max"/>.</summary>
+    public static bool SegmentMeets(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        float enter = 0f, leave = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float start = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            float span = (axis == 0 ? b.X : axis == 1 ? b.Y : b.Z) - start;
+            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(span) < 1e-6f)
+            {
+                if (start < lo || start > hi)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            float t0 = (lo - start) / span, t1 = (hi - start) / span;
+            enter = MathF.Max(enter, MathF.Min(t0, t1));
+            leave = MathF.Min(leave, MathF.Max(t0, t1));
+            if (enter > leave)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -186,6 +257,7 @@ public sealed class ArrowController : Component
         {
             position += Transform.Forward * (speedArr * Time.DeltaTime);
             Transform.Position = position;
+            SweepForTarget();
         }
 
         if (hero is not null && Vector3.DistanceSquared(position, hero.Transform.Position) > Range * Range)
@@ -256,16 +328,28 @@ public sealed class ArrowController : Component
             return;
         }
 
+        GameObject? met = FirstMet(collision.GameObject).Parent;
+        if (met is null || PassesBy(met))
+        {
+            return;
+        }
+
+        Strike(met);
+    }
+
+    /// <summary>The arrow scores on <paramref name="met"/> (an enemy's root), knocks it back and goes.</summary>
+    private void Strike(GameObject met)
+    {
         GameController? game = GameController.Instance;
-        enemy = FirstMet(collision.GameObject).Parent;
-        if (game is null || enemy is null || PassesBy(enemy))
+        enemy = met;
+        if (game is null || !GameObject.ActiveSelf)
         {
             return;
         }
 
         float enemyZ = enemy.Transform.Position.Z;
         float d = MathF.Abs(enemyZ - shotHeroZ);
-        float offset = OffsetFrom(enemyZ);
+        float offset = tapped ? OffsetFrom(enemyZ) : float.NaN;
         if (d <= PerfectWindow)
         {
             game.setScore(2);

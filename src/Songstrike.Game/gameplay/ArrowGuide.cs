@@ -85,9 +85,14 @@ public sealed class ArrowGuide : Component
         hero.anim.OrNull()?.SetBool("isattack", true);
     }
 
+    /// <summary>
+    /// An enemy leaving stops the fire only when none is left inside: firing is allowed while an enemy is in the
+    /// guide, and in a crowd one walks out past the hero while the next is in the line of fire, so a player
+    /// holding on it would otherwise stop shooting with a target in front of them.
+    /// </summary>
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag(AimTag) || Hero() is not { } hero)
+        if (!other.CompareTag(AimTag) || Hero() is not { } hero || (hero.isRun && HoldsEnemy()))
         {
             return;
         }

@@ -76,6 +76,14 @@ public sealed partial class Enemy : Component
     public GameObject[] grounded = [];
 
     /// <summary>
+    /// The colliders arrows hit and the aim guide feels, and the width in world units they take on the boss (0
+    /// leaves them as they are); the template sets both.
+    /// </summary>
+    public BoxCollider[] bodies = [];
+
+    public float bossBodyWidth;
+
+    /// <summary>
     /// Dresses this enemy as the boss: its crown and skin show, and its grounded parts rise so that a root
     /// scaled by <paramref name="scale"/> about its height over the track still stands on the ground, not in it.
     /// </summary>
@@ -92,6 +100,14 @@ public sealed partial class Enemy : Component
         {
             Vector3 p = part.Transform.LocalPosition;
             part.Transform.LocalPosition = p with { Y = p.Y + lift };
+        }
+
+        if (bossBodyWidth > 0f && scale > 0f)
+        {
+            foreach (BoxCollider body in bodies)
+            {
+                body.Size = body.Size with { X = bossBodyWidth / scale };
+            }
         }
     }
 }

@@ -105,6 +105,9 @@ public sealed partial class GameController
     /// <summary>How far from the plain push a knock may land to stand on a beat, in track units.</summary>
     private const float KnockSlack = 1.5f;
 
+    /// <summary>Beats either side of the one nearest the push that a knock may land on instead, within the slack.</summary>
+    private const int KnockChoices = 2;
+
     /// <summary>
     /// As <see cref="BeatPlaceNear(float, float)"/>, but of the beats within one of the nearest, the one whose own
     /// enemy stands nearest <paramref name="x"/> across the track: one aim then covers both enemies on that beat.
@@ -129,15 +132,26 @@ public sealed partial class GameController
             return null;
         }
 
+        // Of the beats near the push, the one whose enemy stands nearest across (a beat whose enemy is gone is
+        // nearest of all): one tap's arrows all leave the way the hero faces, so two enemies on one beat a lane or
+        // more apart, one each side of the line of fire, cannot both be hit by any tap.
         int chosen = nearest;
         if (float.IsFinite(x))
         {
+            float slack = Math.Max(KnockSlack, push * 0.6f);
             float bestGap = float.PositiveInfinity;
-            for (int i = Math.Max(0, nearest - 1); i <= nearest + 1 && i < beats.Count && beats[i] < end; i++)
+            for (int i = Math.Max(0, nearest - KnockChoices); i <= nearest + KnockChoices && i < beats.Count && beats[i] < end; i++)
             {
-                if (beats[i] * GameSpeed > z + 0.5f && EnemyXOnBeat(i) is float other && MathF.Abs(other - x) < bestGap)
+                float place = beats[i] * GameSpeed;
+                if (place <= z + 0.5f || MathF.Abs(place - (z + push)) > slack)
                 {
-                    bestGap = MathF.Abs(other - x);
+                    continue;
+                }
+
+                float gap = EnemyXOnBeat(i) is float other ? MathF.Abs(other - x) : 0f;
+                if (gap < bestGap - 0.01f)
+                {
+                    bestGap = gap;
                     chosen = i;
                 }
             }

@@ -31,8 +31,12 @@ public sealed partial class PlayerController
     /// </summary>
     private const float ClipAfterTap = 1f;
 
-    /// <summary>Game time of the last arrow loosed.</summary>
-    private double lastShotAt = double.NegativeInfinity;
+    /// <summary>
+    /// Game time of the last tap's shot. Only a tap holds the clip back: the clip's own releases come once a loop,
+    /// but a step's grain puts them 7 or 8 steps apart (0.117 or 0.133 s for a 0.125 s loop), so a gate on every
+    /// shot would refuse every other release and halve held fire.
+    /// </summary>
+    private double lastTapShotAt = double.NegativeInfinity;
 
     /// <summary>Seconds of one attack loop, the rate of held fire; the scene sets it from the hero's clip.</summary>
     public float attackLoop = 0.125f;
@@ -190,12 +194,12 @@ public sealed partial class PlayerController
     /// <summary>Fires one arrow the way the hero faces, when firing is allowed and the pool has one to give (the attack clip's release).</summary>
     public void SpawnArrow()
     {
-        if (!shot1shot || Time.Time - lastShotAt < attackLoop * ClipAfterTap)
+        if (!shot1shot || Time.Time - lastTapShotAt < attackLoop * ClipAfterTap)
         {
             return;
         }
 
-        Loose(0f, arrowGuide.OrNull()?.GetComponent<ArrowGuide>()?.Nearest());
+        Loose(0f, arrowGuide.OrNull()?.GetComponent<ArrowGuide>()?.Nearest(), tapped: false);
     }
 
     /// <summary>
@@ -216,12 +220,14 @@ public sealed partial class PlayerController
         double ago = double.IsFinite(pressedAt) ? Math.Clamp(Time.UnscaledTime - pressedAt, 0.0, 2.0 * Time.UnscaledDeltaTime) : 0.0;
         for (int i = 0; i < targets.Count; i++)
         {
-            Loose((float)ago * Time.TimeScale, targets[i]);
+            Loose((float)ago * Time.TimeScale, targets[i], tapped: true);
         }
+
+        lastTapShotAt = Time.Time - (ago * Time.TimeScale);
     }
 
     /// <summary>Looses an arrow for <paramref name="target"/> the way the hero faces, <paramref name="ago"/> seconds of game time before this step.</summary>
-    private void Loose(float ago, Enemy? target)
+    private void Loose(float ago, Enemy? target, bool tapped)
     {
         GameObject? next = PoolObjectManager.Instance?.GetNextObjectPooling(ArrowTag);
         if (next is null)
@@ -235,11 +241,13 @@ public sealed partial class PlayerController
         if (next.GetComponent<ArrowController>() is { } flying)
         {
             flying.target = target;
+            flying.tapped = tapped;
             flying.LoosedAgo(ago);
+            // The sound first: a sweep that meets the target at once takes the sound its hit was given.
             flying.PlayHitSoundAhead();
+            flying.SweepForTarget();
         }
 
-        lastShotAt = Time.Time - ago;
     }
 
     /// <summary>

@@ -57,6 +57,22 @@ public sealed class ArrowTests
     }
 
     [Fact]
+    public void A_hit_of_held_fire_scores_but_is_not_timed_against_its_beat()
+    {
+        (RunFixture f, Enemy target) = StandingBefore(4f);
+        f.Hero.isRun = true;
+        f.Hero.anim!.SetBool("isattack", true);
+        f.Hero.shot1shot = true;
+        f.StepUntil(() => f.Game.tally.good > 0, seconds: 2f);
+
+        // The clip let go at the enemy four units ahead: a good hit, and no offset of two thirds of a second early.
+        Assert.Equal(1, f.Game.tally.good);
+        Assert.Same(target.GameObject, f.Game.tally.lastHit);
+        Assert.Empty(f.Game.tally.offsets);
+        Assert.True(float.IsNaN(f.Game.tally.lastOffset));
+    }
+
+    [Fact]
     public void A_perfect_hit_without_a_free_effect_still_scores_and_knocks_the_enemy_back()
     {
         (RunFixture f, Enemy target) = StandingBefore(0.4f);
@@ -142,7 +158,7 @@ public sealed class ArrowTests
     }
 
     [Fact]
-    public void The_guide_enables_firing_only_for_a_running_hero_and_any_enemy_leaving_it_disables_firing()
+    public void The_guide_enables_firing_only_for_a_running_hero_and_an_enemy_leaving_it_disables_firing_of_a_standing_one()
     {
         (RunFixture f, Enemy target) = StandingBefore(5f);
         PlayerController hero = f.Hero;
@@ -162,6 +178,34 @@ public sealed class ArrowTests
 
         hero.isRun = false;
         target.Transform.Position += new Vector3(3f, 0f, 0f);
+        f.Host.Step(GameTestHost.Frame);
+        Assert.False(hero.shot1shot);
+        Assert.False(hero.anim.GetBool("isattack"));
+    }
+
+    [Fact]
+    public void An_enemy_leaving_the_guide_of_a_running_hero_stops_the_fire_only_when_none_is_left_inside()
+    {
+        (Host host, _) = GameTestHost.Create();
+        RunFixture f = RunFixture.Build(host, RunFixture.CatalogueOf("3#3.5"));
+        PlayerController hero = f.Hero;
+        hero.isPlay = true;
+        hero.isRun = true;
+        f.Carrier.Transform.Position = Vector3.Zero;
+        Enemy near = f.EnemyAt(0), far = f.EnemyAt(1);
+        near.Transform.Position = new Vector3(0f, GameController.EnemyHeight, 2f);
+        far.Transform.Position = new Vector3(0f, GameController.EnemyHeight, 4f);
+        hero.arrowGuide!.SetActive(true);
+        f.Host.Step(GameTestHost.Frame);
+        Assert.True(hero.shot1shot);
+
+        // Walking out past the hero (the hero stands still here, so the enemy is moved): the other is still in the line of fire.
+        near.Transform.Position += new Vector3(3f, 0f, 0f);
+        f.Host.Step(GameTestHost.Frame);
+        Assert.True(hero.shot1shot);
+        Assert.True(hero.anim!.GetBool("isattack"));
+
+        far.Transform.Position += new Vector3(3f, 0f, 0f);
         f.Host.Step(GameTestHost.Frame);
         Assert.False(hero.shot1shot);
         Assert.False(hero.anim.GetBool("isattack"));

@@ -14,13 +14,15 @@ namespace Songstrike.Game.Tests.Gameplay;
 public sealed class FeedbackTests
 {
     /// <summary>
-    /// Taps the opening enemies through a queue, each <paramref name="leadSeconds"/> of running before the hero
-    /// reaches it (the press lands on the step that crosses that place), and holds each tap for a few frames.
+    /// Taps the opening enemies through a queue, each press stamped <paramref name="leadSeconds"/> before the hero
+    /// reaches its enemy (the time the run judges it as of), and holds each tap for a few frames, dragging toward
+    /// the next enemy meanwhile as a player aims: a hero that faces straight ahead cannot shoot an outer lane.
     /// </summary>
     private sealed class Tapper(QueuedInput queue, float leadSeconds, int taps) : IInputDriver
     {
         private int next;
         private int releaseIn = -1;
+        private Vector2 finger;
 
         public int Taps => next;
 
@@ -28,7 +30,7 @@ public sealed class FeedbackTests
         {
             if (releaseIn >= 0 && releaseIn-- == 0)
             {
-                queue.ReleasePointer(Middle(host));
+                queue.ReleasePointer(finger);
             }
 
             if (GameController.Instance is not { ListEnemy.Count: > 0 } game)
@@ -39,7 +41,8 @@ public sealed class FeedbackTests
             if (game.canvasControl?.StartPanel is { ActiveInHierarchy: true } start && releaseIn < 0)
             {
                 // The ready screen starts the run on a press anywhere.
-                queue.PressPointer(Middle(host));
+                finger = Middle(host);
+                queue.PressPointer(finger);
                 releaseIn = 0;
                 return;
             }
@@ -49,12 +52,21 @@ public sealed class FeedbackTests
                 return;
             }
 
-            float heroZ = hero.Transform.Position.Z;
-            float step = game.GameSpeed * GameTestHost.Frame;
-            float due = game.ListEnemy[next].Transform.Position.Z - (leadSeconds * game.GameSpeed);
-            if (heroZ + step >= due && releaseIn < 0)
+            if (releaseIn >= 0)
             {
-                queue.PressPointer(Middle(host));
+                // Held: drag toward the enemy the next tap is for, at the aim a tap on its beat needs.
+                float desired = AutoplayDriver.AimForBeat(game.ListEnemy[next].Transform.Position);
+                finger.X += (desired - hero.angleclamp) / PlayerController.AimGain;
+                queue.MovePointer(finger);
+                return;
+            }
+
+            double now = host.Time.UnscaledTime;
+            float speed = hero.RunSpeed;
+            double pressAt = now + ((game.ListEnemy[next].Transform.Position.Z - hero.Transform.Position.Z) / speed) - leadSeconds;
+            if (pressAt <= now + GameTestHost.Frame)
+            {
+                queue.PressPointer(finger, Math.Max(pressAt, now));
                 releaseIn = 6;
                 next++;
             }
@@ -88,10 +100,11 @@ public sealed class FeedbackTests
             ResultDetails details = run.Game.canvasControl!.Winpanel!.GetComponent<ResultDetails>()!;
             ResultStats stats = details.Shown!.Value;
 
-            // Each press is taken on the step that crosses its place, so it is up to one step late of its lead.
+            // Each press is judged as of its own time, not the step that takes it: every hit is timed, a
+            // 100 ms early one a good hit (outside the perfect window) as much as a perfect is.
             Assert.Equal(12, stats.Timed);
-            Assert.InRange(stats.MeanMs, (-lead * 1000f) - 1f, (-lead * 1000f) + (GameTestHost.Frame * 1000f) + 1f);
-            Assert.InRange(stats.SpreadMs, 0f, GameTestHost.Frame * 1000f);
+            Assert.InRange(stats.MeanMs, (-lead * 1000f) - 2f, (-lead * 1000f) + 2f);
+            Assert.InRange(stats.SpreadMs, 0f, 2f);
             Assert.Equal(run.Game.tally.perfect, stats.Perfect);
             Assert.Equal(12, stats.Perfect + stats.Good);
             Assert.True(stats.Miss >= 1, "the untapped enemies after the opening catch the hero");

@@ -292,6 +292,34 @@ public sealed class PlayerControllerTests
         Assert.Equal(f.Hero.Transform.Rotation, arrow.Transform.Rotation);
     }
 
+    /// <summary>
+    /// Held fire comes once an attack loop (0.125 s) whatever the step: a loop of 7.5 steps at 60 per second puts
+    /// the clip's releases 7 or 8 steps apart, and none of them may be refused as too soon.
+    /// </summary>
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 30f)]
+    public void Held_fire_looses_an_arrow_every_attack_loop_whatever_the_steps_grain(float step)
+    {
+        RunFixture f = Running();
+        f.Hero.anim!.SetBool("isattack", true);
+        f.Hero.shot1shot = true;
+        GameObject? last = null;
+        int shots = 0;
+        for (float t = 0f; t < 2f; t += step)
+        {
+            f.Host.Step(step);
+            if (f.Hero.arrow is { } a && a != last)
+            {
+                shots++;
+                last = a;
+            }
+        }
+
+        Assert.InRange(shots, (int)(2f / f.Hero.attackLoop) - 1, (int)(2f / f.Hero.attackLoop) + 1);
+    }
+
     [Fact]
     public void With_every_arrow_in_flight_and_a_pool_that_may_not_grow_no_arrow_is_fired()
     {

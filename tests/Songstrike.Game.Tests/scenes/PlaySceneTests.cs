@@ -124,6 +124,72 @@ public sealed class PlaySceneTests
         Assert.All(Enumerable.Range(0, ordinary.head.ChildCount), i => Assert.True(ordinary.head.GetChild(i).GetComponent<MeshRenderer>()!.Visible));
     }
 
+    /// <summary>
+    /// Each hit pushes the boss a unit toward the middle and then across it, on beats as little as 0.19 s apart:
+    /// wherever its swing puts it, within a unit of the middle, a shot straight ahead is let go (the guide feels
+    /// it) and lands. An ordinary enemy that far out needs aiming.
+    /// </summary>
+    [Theory]
+    [InlineData(-0.95f, true, true)]
+    [InlineData(-0.5f, true, true)]
+    [InlineData(0f, true, true)]
+    [InlineData(1f, true, true)]
+    [InlineData(-0.95f, false, false)]
+    [InlineData(1.2f, false, false)]
+    [InlineData(0f, false, true)]
+    public void A_shot_straight_ahead_meets_the_boss_wherever_its_swing_across_the_middle_puts_it(float x, bool boss, bool meets)
+    {
+        (Host host, _) = GameTestHost.Create();
+        GameController c = Load(host, 9);
+        PlayerController hero = c.playerController!;
+        Enemy enemy = c.ListEnemy.Select(static o => o.GetComponent<Enemy>()!).First(e => e.isBoss == boss);
+        Vector3 at = hero.Transform.Position;
+        enemy.Transform.Position = new Vector3(x, GameController.EnemyHeight, at.Z + 0.1f);
+        hero.Transform.Rotation = Quaternion.Identity;
+        hero.arrowGuide!.SetActive(true);
+        host.Step(GameTestHost.Frame);
+
+        ArrowGuide guide = hero.arrowGuide.GetComponent<ArrowGuide>()!;
+        Assert.Equal(meets, guide.Nearest() == enemy);
+        hero.isPlay = true;
+        hero.shot1shot = true;
+        hero.SpawnArrow();
+        host.StepFrames(6);
+        Assert.Equal(meets, c.tally.lastHit == enemy.GameObject);
+    }
+
+    /// <summary>
+    /// An arrow turned toward an outer lane leaves the lane of an enemy standing near the middle within its first
+    /// step (1.5 units), which the physics sees only at its end: the flight between is swept for the arrow's target.
+    /// </summary>
+    [Theory]
+    [InlineData(0.59f, -30f)]
+    [InlineData(-0.4f, 30f)]
+    public void An_arrow_turned_toward_an_outer_lane_meets_its_target_whose_lane_it_leaves_within_its_first_step(float x, float yaw)
+    {
+        (Host host, _) = GameTestHost.Create();
+        GameController c = Load(host, 9);
+        PlayerController hero = c.playerController!;
+        Enemy enemy = c.ListEnemy.Select(static o => o.GetComponent<Enemy>()!).First(static e => e.heal == -1);
+        enemy.Transform.Position = new Vector3(x, GameController.EnemyHeight, hero.Transform.Position.Z + 0.1f);
+        hero.Transform.Rotation = Rotations.FromEuler(0f, yaw, 0f);
+        hero.arrowGuide!.SetActive(true);
+        host.Step(GameTestHost.Frame);
+        Assert.Equal(enemy, hero.arrowGuide.GetComponent<ArrowGuide>()!.Nearest());
+
+        // A tap that came most of a step before the step that takes it: its arrow is put where it has flown since.
+        hero.arrowGuide.SetActive(false);
+        hero.isPlay = true;
+        hero.angleclamp = yaw;
+        Vector2 finger = new(host.ScreenWidth * 0.5f, host.ScreenHeight * 0.8f);
+        host.InputQueue.PressPointer(finger, host.Time.UnscaledTime + (GameTestHost.Frame * 0.1));
+        host.Step(GameTestHost.Frame);
+        host.InputQueue.ReleasePointer(finger);
+        host.StepFrames(4);
+        Assert.Same(enemy.GameObject, c.tally.lastHit);
+        Assert.Equal(1, c.tally.perfect);
+    }
+
     [Fact]
     public void A_catching_enemy_reaches_the_hero_from_an_outer_lane()
     {

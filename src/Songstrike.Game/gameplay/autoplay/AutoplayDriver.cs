@@ -210,8 +210,13 @@ public sealed class AutoplayDriver : IInputDriver
         {
             // The enemy just tapped is done with, unless the tap knocked it back onto a later beat: it is next then.
             double held = now - tappedAt;
-            bool knockedOn = tapped is { RemainingHits: > 0 } t && float.IsFinite(t.knockedToZ) && t.knockedToZ > hero.Transform.Position.Z + ArrowController.PerfectWindow;
-            Enemy? next = Enemy(hero, except: knockedOn ? null : tapped);
+            // The place tapped, not the hero's: a boss is pushed only as far as the slowed hero runs to its next
+            // beat (half a unit at 0.19 s), which the hero has nearly reached by the time it lifts.
+            bool knockedOn = tapped is { RemainingHits: > 0 } t && float.IsFinite(t.knockedToZ) && t.knockedToZ > tappedZ + SamePlace;
+            // An enemy with one of the tap's arrows still flying at it (a tap shoots every enemy on its beat, and an
+            // arrow to an outer lane takes a few steps) is the tap's, not the next tap's: lifting for it would leave
+            // the finger no time to drag.
+            Enemy? next = Enemy(hero, except: knockedOn ? null : tapped, skipShotAt: true);
 
             // The drag is for the next beat's enemy: those on the tapped beat took the tap's arrows (landing now).
             Enemy? aimAt = Enemy(hero, except: knockedOn ? null : tapped, skipPlace: tappedZ);
@@ -286,27 +291,43 @@ public sealed class AutoplayDriver : IInputDriver
     }
 
     /// <summary>
-    /// The aim for a tap on <paramref name="target"/>'s beat: between the aims of every enemy standing on that beat,
-    /// so one tap's arrows meet them all (a knocked-back enemy shares the beat it landed on).
+    /// The aim for a tap on <paramref name="target"/>'s beat (a knocked-back enemy shares the beat it landed on).
+    /// An arrow leaves 0.1 right of the middle and sweeps across every lane between there and where it is aimed,
+    /// and each of a tap's arrows passes every enemy but its own, so the aim that reaches the enemy furthest out
+    /// meets the others on the way when they stand on its side or across the arrows' start. Enemies on both sides
+    /// of it get the aim between theirs.
     /// </summary>
     private float PlaceAim(PlayerController hero, Enemy target)
     {
         List<GameObject> enemies = game!.ListEnemy;
         float z = StandZ(target), heroZ = hero.Transform.Position.Z;
-        float sum = AimForBeat(target.Transform.Position);
-        int n = 1;
+        float first = AimForBeat(target.Transform.Position);
+        float sum = first, outer = first;
+        int n = 1, right = Side(target), left = -right;
         int end = Math.Min(enemies.Count, cursor + LookAhead);
         for (int i = cursor; i < end; i++)
         {
             GameObject e = enemies[i];
             if (e != target.GameObject && e.GetComponent<Enemy>() is { } other && MathF.Abs(StandZ(other) - z) < SamePlace && Fightable(e, heroZ))
             {
-                sum += AimForBeat(e.Transform.Position);
+                float aim = AimForBeat(e.Transform.Position);
+                sum += aim;
                 n++;
+                outer = MathF.Abs(aim) > MathF.Abs(outer) ? aim : outer;
+                right = Math.Max(right, Side(other));
+                left = Math.Max(left, -Side(other));
             }
         }
 
-        return sum / n;
+        return right > 0 && left > 0 ? sum / n : outer;
+    }
+
+    /// <summary>Which side of the arrows' start an enemy's hit box lies: 1 right, −1 left, 0 across it.</summary>
+    private static int Side(Enemy enemy)
+    {
+        float dx = enemy.Transform.Position.X - ArrowController.StartOffset.X;
+        float half = enemy.bodies.Length > 0 ? enemy.bodies[0].Bounds.Extents.X : 0.8f;
+        return MathF.Abs(dx) < half ? 0 : Math.Sign(dx);
     }
 
     /// <summary>Where <paramref name="enemy"/> stands, or will once the knock it is on its way with ends (the screen shows it).</summary>
@@ -423,7 +444,7 @@ public sealed class AutoplayDriver : IInputDriver
     }
 
     /// <summary>The nearest living enemy that has not yet reached the hero, <paramref name="except"/> aside, or null.</summary>
-    private Enemy? Enemy(PlayerController hero, Enemy? except = null, float skipPlace = float.NaN)
+    private Enemy? Enemy(PlayerController hero, Enemy? except = null, float skipPlace = float.NaN, bool skipShotAt = false)
     {
         List<GameObject> enemies = game!.ListEnemy;
         float heroZ = hero.Transform.Position.Z;
@@ -446,7 +467,7 @@ public sealed class AutoplayDriver : IInputDriver
         {
             // A knocked enemy on its way counts where it will stand, as the screen shows.
             GameObject e = enemies[i];
-            if (e.GetComponent<Enemy>() is not { check1: false } enemy || enemy == except || !Fightable(e, heroZ))
+            if (e.GetComponent<Enemy>() is not { check1: false } enemy || enemy == except || !Fightable(e, heroZ) || (skipShotAt && ShotAt(enemy)))
             {
                 continue;
             }
@@ -469,6 +490,25 @@ public sealed class AutoplayDriver : IInputDriver
     }
 
     private const float SamePlace = ArrowGuide.SamePlace;
+
+    /// <summary>Whether an arrow in flight (on the screen) is on its way to <paramref name="enemy"/>.</summary>
+    private static bool ShotAt(Enemy enemy)
+    {
+        if (PoolObjectManager.Instance is not { } pool)
+        {
+            return false;
+        }
+
+        foreach (GameObject a in pool.listPoolObject)
+        {
+            if (a.ActiveSelf && a.GetComponent<ArrowController>() is { } arrow && arrow.target == enemy)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Seconds past an enemy's beat after which the bot taps it however it faces: the catch is near.</summary>
     private const float LastAimChance = 0.075f;

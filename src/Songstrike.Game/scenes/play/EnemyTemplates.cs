@@ -26,6 +26,16 @@ internal static class EnemyTemplates
     /// <summary>Width of the hit box: the figures are 1.5 to 1.8 wide.</summary>
     public const float HitWidth = 1.6f;
 
+    /// <summary>
+    /// Width in world units of the boss's hit box (and of what the aim guide feels on it). Each hit pushes the boss
+    /// a unit toward the middle, and once there it swings a unit across it on every hit, on beats as little as
+    /// 0.19 s apart: no finger can swing the aim a third of the way across the track five times a second in time
+    /// with its taps. As wide as the largest figure scaled to a boss, the box takes a shot down the middle in
+    /// either place of the swing (the arrow leaves 0.1 right of the hero, and the swing's places lie within
+    /// 1.1 of it), so aiming matters while the boss comes in from its lane and the middle holds it after.
+    /// </summary>
+    public const float BossHitWidth = 2.6f;
+
     /// <summary>How far the hit box reaches in front of the figure, toward the hero.</summary>
     public const float HitFront = 0.35f;
 
@@ -89,6 +99,8 @@ internal static class EnemyTemplates
         feel.IsTrigger = true;
         feel.Size = HitBox;
         feel.Center = new Vector3(0f, 1.1f - RootHeight, HitDepthCentre);
+        enemy.bodies = [hit, feel];
+        enemy.bossBodyWidth = BossHitWidth;
 
         // 2: the health bar, shown on two-hit enemies and the boss.
         BuildHealthBar(host, root, enemy);
