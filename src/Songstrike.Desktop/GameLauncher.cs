@@ -3,6 +3,7 @@ using Songstrike.Engine;
 using Songstrike.Game;
 using Songstrike.Game.Autoplay;
 using Songstrike.Game.Import;
+using Songstrike.Game.Replays;
 using Songstrike.Game.Tour;
 using Songstrike.Sdk.Ads;
 using Songstrike.Sdk.CrossPromotion;
@@ -45,6 +46,27 @@ internal static class GameLauncher
         if (options.ScreenshotPath is { } shot && LaunchChecks.ScreenshotProblem(shot) is { } shotProblem)
         {
             return Program.Refuse(Console.Error, "--screenshot: " + shotProblem, LaunchOptions.Usage);
+        }
+
+        // A replay brings its own song, seed, ads and window; one that does not read is one line, never a run.
+        Replay? replay = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            replay = ReplayFiles.Load(replayPath, out string replayProblem);
+            if (replay is null)
+            {
+                Console.Error.WriteLine($"songstrike: --replay {replayPath}: {replayProblem}");
+                return Program.BadUsage;
+            }
+
+            options = options with
+            {
+                Song = replay.Song,
+                Seed = replay.Seed,
+                AdsProfile = AdNetworkProfile.TryGet(replay.AdsProfile, out _) ? replay.AdsProfile : options.AdsProfile,
+                WindowWidth = replay.ScreenWidth,
+                WindowHeight = replay.ScreenHeight,
+            };
         }
 
         ApplicationInfo application = ApplicationInfo.ForDesktop(options.DataDir);
@@ -92,7 +114,8 @@ internal static class GameLauncher
         {
             RandomSeed = options.Seed,
             Log = log,
-            Preferences = SqlitePreferencesStore.OpenIn(application, log),
+            // A replay writes nothing into the player's progress: it is watched, not played.
+            Preferences = replay is null ? SqlitePreferencesStore.OpenIn(application, log) : new MemoryPreferencesStore(),
             Audio = audio,
             Application = application,
             ScreenWidth = options.WindowWidth,
@@ -121,8 +144,9 @@ internal static class GameLauncher
             host.Preferences.SetInt(CurrentSongKey, song);
         }
 
-        // An autoplay goes straight to the song; the services the start-up scene would start come up first.
-        int scene = options.Scene ?? (options.Autoplay is not null ? SongstrikeScenes.Play : SongstrikeScenes.FirstScene(host));
+        // An autoplay or a replay goes straight to the song; the services the start-up scene would start come up first.
+        bool straightToSong = options.Autoplay is not null || replay is not null;
+        int scene = options.Scene ?? (straightToSong ? SongstrikeScenes.Play : SongstrikeScenes.FirstScene(host));
         if (!host.Scenes.IsRegistered(scene))
         {
             return Program.Refuse(Console.Error, $"--scene {scene}: there is no such scene in this build", LaunchOptions.Usage);
@@ -136,10 +160,30 @@ internal static class GameLauncher
         // The tour walks the game through the same input a player gives and fails on the first error line.
         GameTour? tour = options.Tour ? GameTour.Attach(host, autoplay: true) : null;
         // In a window the result stays up a while for whoever watches; a headless run quits soon after it.
-        AutoplaySession? autoplay = AutoplaySession.Attach(host, options.Autoplay, options.TracePath, options.Headless ? 2f : 6f, options.Seed);
-        if (options.Autoplay is not null && scene != SongstrikeScenes.Startup)
+        AutoplaySession? autoplay = AutoplaySession.Attach(host, options.Autoplay, options.TracePath, options.Headless ? 2f : 6f, options.Seed, watch: replay is not null);
+        if (straightToSong && scene != SongstrikeScenes.Startup)
         {
             AutoplaySession.StartServices(host);
+        }
+
+        ReplayRecorder? recorder = options.RecordPath is not null ? ReplayRecorder.Attach(host) : null;
+        if (recorder is not null)
+        {
+            recorder.AdsProfile = options.AdsProfile ?? "";
+        }
+
+        ReplayPlayer? player = null;
+        if (replay is not null)
+        {
+            player = ReplayPlayer.For(replay, out string timelineProblem);
+            if (player is null)
+            {
+                Console.Error.WriteLine($"songstrike: --replay {options.ReplayPath}: {timelineProblem}");
+                return Program.BadUsage;
+            }
+
+            // After the services came up, so the generator stands where the recorded run's did when its scene began.
+            player.Prepare(host);
         }
 
         host.Scenes.LoadScene(scene);
@@ -154,6 +198,8 @@ internal static class GameLauncher
         }
 
         int status = consoleCommands is not null ? RunCommands(host, consoleCommands, stdout)
+            : player is not null && window is null ? HeadlessLoop.Run(host, player)
+            : player is not null ? window!.Run(host, replay: player)
             : window is null ? HeadlessLoop.Run(host, options)
             : tour is not null && options.ShotsDir is string shots ? GameWindow.RunShots(host, tour, shots)
             : window.Run(host, options.TracePath is not null && audioDevice is not null ? new SyncProbe(audioDevice) : null);
@@ -171,14 +217,32 @@ internal static class GameLauncher
             status = TourStatus(tour);
         }
 
+        if (recorder?.Finish() is { } recorded && options.RecordPath is { } recordPath && ReplayFiles.Save(recordPath, recorded) is { } saveProblem)
+        {
+            Console.Error.WriteLine($"songstrike: --record {recordPath}: {saveProblem}");
+            status = Program.Failed;
+        }
+        else if (recorder is not null && recorder.Last is null)
+        {
+            Console.Error.WriteLine($"songstrike: --record {options.RecordPath}: no run was played, so nothing was recorded");
+            status = Program.Failed;
+        }
+
         host.Quit();
         if (autoplay is not null)
         {
             // The result is the last line of standard output, for scripts to read.
             string result = autoplay.Finish(host);
-            if (options.Autoplay is not null)
+            if (options.Autoplay is not null || replay is not null)
             {
                 Console.Out.WriteLine(result);
+            }
+
+            if (replay is not null && autoplay.Recorder.Game is { } played
+                && (played.score != replay.Score || played.StarsOfRun != replay.Stars || played.isWin != replay.Won))
+            {
+                Console.Error.WriteLine($"songstrike: the replay ended otherwise than its run: score {played.score}, {played.StarsOfRun} stars, won {played.isWin}; recorded score {replay.Score}, {replay.Stars} stars, won {replay.Won}");
+                status = Program.Failed;
             }
         }
 

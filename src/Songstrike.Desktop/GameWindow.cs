@@ -53,8 +53,12 @@ internal sealed class GameWindow : IDisposable
     /// <summary>False when no window could be opened (no display to open it on); the window is then unusable.</summary>
     public bool IsReady { get; }
 
-    /// <summary>Runs until the game or the window quits; <paramref name="probe"/>, when given, measures the run's sync.</summary>
-    public int Run(Host host, SyncProbe? probe = null)
+    /// <summary>
+    /// Runs until the game or the window quits; <paramref name="probe"/>, when given, measures the run's sync. With
+    /// <paramref name="replay"/> the window shows a recorded run: the recorded steps and input drive it, and the
+    /// live mouse, keys, size and focus reach nothing (the window's own keys still work).
+    /// </summary>
+    public int Run(Host host, SyncProbe? probe = null, Songstrike.Game.Replays.ReplayPlayer? replay = null)
     {
         using var renderer = new WorldRenderer(host);
         // No wait inside raylib's frame end: the loop below waits and polls instead.
@@ -65,7 +69,11 @@ internal sealed class GameWindow : IDisposable
         // A polled event's host time: the host time the last frame's steps reached, plus the real time since
         // that frame began, whose real time those steps stand for.
         (double Host, double Real) stepped = (host.Time.UnscaledTime, Raylib.GetTime());
-        input.FeedInto(host, () => stepped.Host + Math.Max(0.0, Raylib.GetTime() - stepped.Real));
+        if (replay is null)
+        {
+            input.FeedInto(host, () => stepped.Host + Math.Max(0.0, Raylib.GetTime() - stepped.Real));
+        }
+
         int frames = 0;
         int status = 0;
         double frameSeconds = 1.0 / (host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
@@ -84,12 +92,16 @@ internal sealed class GameWindow : IDisposable
                 ToggleFullScreen();
             }
 
-            TrackFocus(host);
-            host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (replay is null)
+            {
+                TrackFocus(host);
+                host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
             // The frame's real length is measured here, start to start: raylib's own frame time leaves out the
             // wait below, where the loop polls for input instead of sleeping inside raylib.
             float frameTime = (float)(frameStart - previousStart);
-            int steps = host.RunFrame(frameTime);
+            int steps = replay?.RunFrame(host, frameTime) ?? host.RunFrame(frameTime);
             stepped = (host.Time.UnscaledTime, frameStart);
             probe?.AfterFrame(host, frameTime, steps);
             StallIfDue(host);
