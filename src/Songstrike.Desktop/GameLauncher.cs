@@ -37,6 +37,24 @@ internal static class GameLauncher
 
     private static int Launch(LaunchOptions options, IReadOnlyList<string>? consoleCommands, TextWriter stdout)
     {
+        int status = LaunchOnce(options, consoleCommands, stdout, startServices: false, out string? watch);
+
+        // The player asked to watch a song's best run: it plays in a world of its own, then the menu comes back.
+        LaunchOptions plain = options with { Scene = null, Song = null, Autoplay = null, TracePath = null, RecordPath = null, ReplayPath = null, Tour = false, Frames = null, ScreenshotPath = null };
+        while (watch is not null && consoleCommands is null)
+        {
+            LaunchOnce(plain with { ReplayPath = watch }, null, stdout, startServices: false, out _);
+            status = LaunchOnce(plain with { Scene = SongstrikeScenes.Menu }, null, stdout, startServices: true, out watch);
+        }
+
+        return status;
+    }
+
+    /// <param name="startServices">Bring up what the start-up scene would (a return to the menu after watching a run).</param>
+    /// <param name="watch">The best-run replay the player asked to watch before the game quit, or null.</param>
+    private static int LaunchOnce(LaunchOptions options, IReadOnlyList<string>? consoleCommands, TextWriter stdout, bool startServices, out string? watch)
+    {
+        watch = null;
         // Paths are checked before anything opens, so a bad one is one line now rather than a crash or a lost file later.
         if (options.DataDir is { } dataDir && LaunchChecks.DataFolderProblem(dataDir) is { } dataProblem)
         {
@@ -161,15 +179,18 @@ internal static class GameLauncher
         GameTour? tour = options.Tour ? GameTour.Attach(host, autoplay: true) : null;
         // In a window the result stays up a while for whoever watches; a headless run quits soon after it.
         AutoplaySession? autoplay = AutoplaySession.Attach(host, options.Autoplay, options.TracePath, options.Headless ? 2f : 6f, options.Seed, watch: replay is not null);
-        if (straightToSong && scene != SongstrikeScenes.Startup)
+        if ((straightToSong || startServices) && scene != SongstrikeScenes.Startup)
         {
             AutoplaySession.StartServices(host);
         }
 
-        ReplayRecorder? recorder = options.RecordPath is not null ? ReplayRecorder.Attach(host) : null;
+        // Every run a person or a bot plays is recorded, so the best of each song is kept with its replay.
+        ReplayRecorder? recorder = replay is null ? ReplayRecorder.Attach(host) : null;
         if (recorder is not null)
         {
             recorder.AdsProfile = options.AdsProfile ?? "";
+            RunArchive archive = RunArchive.For(host);
+            recorder.ResultShown += (run, hits) => archive.Keep(run, hits);
         }
 
         ReplayPlayer? player = null;
@@ -217,16 +238,18 @@ internal static class GameLauncher
             status = TourStatus(tour);
         }
 
-        if (recorder?.Finish() is { } recorded && options.RecordPath is { } recordPath && ReplayFiles.Save(recordPath, recorded) is { } saveProblem)
+        Replay? recorded = recorder?.Finish() ?? recorder?.Last;
+        if (options.RecordPath is { } recordPath)
         {
-            Console.Error.WriteLine($"songstrike: --record {recordPath}: {saveProblem}");
-            status = Program.Failed;
+            string? recordProblem = recorded is null ? "no run was played, so nothing was recorded" : ReplayFiles.Save(recordPath, recorded);
+            if (recordProblem is not null)
+            {
+                Console.Error.WriteLine($"songstrike: --record {recordPath}: {recordProblem}");
+                status = Program.Failed;
+            }
         }
-        else if (recorder is not null && recorder.Last is null)
-        {
-            Console.Error.WriteLine($"songstrike: --record {options.RecordPath}: no run was played, so nothing was recorded");
-            status = Program.Failed;
-        }
+
+        watch = replay is null ? RunArchive.For(host).WatchRequested : null;
 
         host.Quit();
         if (autoplay is not null)

@@ -23,6 +23,13 @@ public sealed class ReplayRecorder : IInputDriver, IInputObserver
     private bool won;
     private float perfectShare;
     private bool sawResult;
+    private readonly List<System.Numerics.Vector2> hits = new(1024);
+    private readonly Action<GameObject, bool> onHit;
+
+    private ReplayRecorder() => onHit = OnHit;
+
+    /// <summary>Frames a kept run goes on past its result's first frame, so watching it shows the result come up.</summary>
+    public const int ResultTail = 180;
 
     /// <summary>The ad profile to write into each replay ("" for the settings' own).</summary>
     public string AdsProfile { get; set; } = "";
@@ -32,6 +39,12 @@ public sealed class ReplayRecorder : IInputDriver, IInputObserver
 
     /// <summary>A run ended (its scene left, or the game quit) with its replay; <c>true</c> when it reached its result.</summary>
     public event Action<Replay, bool>? RunRecorded;
+
+    /// <summary>
+    /// A run's result came up: its replay so far (running <see cref="ResultTail"/> frames on) and where each of its
+    /// hits landed (x across the track, z along it).
+    /// </summary>
+    public event Action<Replay, IReadOnlyList<System.Numerics.Vector2>>? ResultShown;
 
     /// <summary>True while a run is being recorded.</summary>
     public bool Recording => start is not null;
@@ -81,14 +94,45 @@ public sealed class ReplayRecorder : IInputDriver, IInputObserver
 
         if (GameController.Instance is { } current)
         {
-            game = current;
+            if (current != game)
+            {
+                game = current;
+                current.tally.HitSeen += onHit;
+            }
+
             score = current.score;
             stars = current.StarsOfRun;
             won = current.isWin;
             perfectShare = current.tally.PerfectShare;
-            sawResult |= current.canvasControl.OrNull()?.Winpanel is { ActiveInHierarchy: true };
+            if (!sawResult && current.canvasControl.OrNull()?.Winpanel is { ActiveInHierarchy: true })
+            {
+                sawResult = true;
+                ResultShown?.Invoke(Snapshot(host, previous + ResultTail), hits);
+            }
         }
     }
+
+    private void OnHit(GameObject enemy, bool perfect)
+    {
+        if (start is not null)
+        {
+            System.Numerics.Vector3 at = enemy.Transform.Position;
+            hits.Add(new System.Numerics.Vector2(at.X, at.Z));
+        }
+    }
+
+    /// <summary>The run so far as a replay that ends at <paramref name="endFrame"/>.</summary>
+    private Replay Snapshot(Host host, int endFrame) => start! with
+    {
+        EndFrame = endFrame,
+        Score = score,
+        Stars = stars,
+        Won = won,
+        PerfectShare = perfectShare,
+        EndedAt = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
+        EntryCount = writer.Count,
+        Timeline = writer.ToArray(),
+    };
 
     public void Applied(Host host, in InputCue cue)
     {
@@ -112,17 +156,7 @@ public sealed class ReplayRecorder : IInputDriver, IInputObserver
             writer.Step(time.FrameCount, time.UnscaledDeltaTime, time.RunHeld);
         }
 
-        Replay replay = start with
-        {
-            EndFrame = time.FrameCount,
-            Score = score,
-            Stars = stars,
-            Won = won,
-            PerfectShare = perfectShare,
-            EndedAt = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
-            EntryCount = writer.Count,
-            Timeline = writer.ToArray(),
-        };
+        Replay replay = Snapshot(host, time.FrameCount);
         bool reachedResult = sawResult && game is not null;
         start = null;
         Last = replay;
@@ -148,6 +182,7 @@ public sealed class ReplayRecorder : IInputDriver, IInputObserver
         lastHeight = host.ScreenHeight;
         lastPaused = host.IsPaused;
         game = null;
+        hits.Clear();
         score = stars = 0;
         won = sawResult = false;
         perfectShare = 0f;
