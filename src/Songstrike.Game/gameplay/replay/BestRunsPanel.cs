@@ -5,7 +5,7 @@ using Songstrike.Game.Replays;
 /// <summary>
 /// The result panel's way to the player's own runs: "WATCH BEST RUN" plays the song's best run back (shown once
 /// there is one), and "BESTS" opens the song's table of its ten best runs (date, score, accuracy, stars and
-/// difficulty), the run just played marked. The table shows again whenever a run is kept.
+/// difficulty). The table shows again whenever a run is kept.
 /// </summary>
 public sealed class BestRunsPanel : Component
 {

@@ -73,7 +73,7 @@ public sealed class GhostMarks : Component
             Vector2 at = places[next++];
             GameObject mark = Host.CreateObject("GhostHit", Transform);
             mark.Transform.Position = new Vector3(at.X, 0.03f, at.Y);
-            new ModelBuilder(mark).Part("Disc", PrimitiveMesh.Cylinder, look ?? new Material(Color.White.WithAlpha(0.2f)) { Unlit = true }, Vector3.Zero, new Vector3(0.9f, 0.01f, 0.9f));
+            new ModelBuilder(mark).Part("Disc", PrimitiveMesh.Cylinder, look ?? new Material(Color.White.WithAlpha(0.2f)) { Unlit = true }, Vector3.Zero, new Vector3(1.1f, 0.01f, 1.1f));
             shown.Add(mark);
         }
     }

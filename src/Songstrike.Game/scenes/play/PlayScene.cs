@@ -152,7 +152,7 @@ public static class PlayScene
         marks.ghostFloor = new Material(Color.FromBytes(40, 36, 90, 150)) { Unlit = true };
         GhostMarks ghost = controllerObject.AddComponent<GhostMarks>();
         ghost.game = controller;
-        ghost.look = new Material(Color.White.WithAlpha(0.22f)) { Unlit = true };
+        ghost.look = new Material(Color.FromBytes(86, 64, 200, 120)) { Unlit = true };
         controllerObject.AddComponent<RestartKey>().game = controller;
 
         foreach (GameObject root in roots)

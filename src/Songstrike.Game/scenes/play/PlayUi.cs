@@ -169,7 +169,7 @@ internal static class PlayUi
 
         HouseStyle.Button(result.Transform, "RestartButton", "PLAY AGAIN", HouseStyle.Kind.Primary, new Vector2(0.5f, 0.137f), Vector2.Zero, canvas.Restart);
         HouseStyle.Button(result.Transform, "HomeButton", "MENU", HouseStyle.Kind.Quiet, new Vector2(0.5f, 0.05f), Vector2.Zero, canvas.HomeButton);
-        BuildBests(result, card, half);
+        BuildBests(root, result, card, half);
         result.SetActive(false);
         canvas.Winpanel = result;
 
@@ -186,19 +186,20 @@ internal static class PlayUi
 
     /// <summary>
     /// The player's own runs from the result: "WATCH BEST RUN" and "BESTS" side by side at the card's foot, under
-    /// the progress the menus add, and the table of personal bests over the whole result.
+    /// the progress the menus add, and the table of personal bests: beside the result rather than in it, so it
+    /// covers the song offer the menus add to the result.
     /// </summary>
-    private static BestRunsPanel BuildBests(GameObject result, GameObject card, float half)
+    private static BestRunsPanel BuildBests(GameObject root, GameObject result, GameObject card, float half)
     {
         BestRunsPanel bests = result.AddComponent<BestRunsPanel>();
-        bests.watch = HouseStyle.Button(card.Transform, "WatchBestButton", "WATCH BEST RUN", HouseStyle.Kind.Positive, UiKit.Center, new Vector2(-130f, half - 840f), bests.WatchBest, width: 520f, height: 72f).GameObject;
-        HouseStyle.Button(card.Transform, "BestsButton", "BESTS", HouseStyle.Kind.Quiet, UiKit.Center, new Vector2(270f, half - 840f), bests.OpenTable, width: 240f, height: 72f);
-        GameObject table = HouseStyle.Overlay(result.Transform, "PersonalBests");
+        bests.watch = SmallButton(HouseStyle.Button(card.Transform, "WatchBestButton", "WATCH BEST RUN", HouseStyle.Kind.Positive, UiKit.Center, new Vector2(-110f, half - 835f), bests.WatchBest, width: 400f, height: 60f)).GameObject;
+        SmallButton(HouseStyle.Button(card.Transform, "BestsButton", "BESTS", HouseStyle.Kind.Quiet, UiKit.Center, new Vector2(220f, half - 835f), bests.OpenTable, width: 220f, height: 60f));
+        GameObject table = HouseStyle.Overlay(root.Transform, "PersonalBests");
         GameObject sheet = HouseStyle.Card(table.Transform, "Card", UiKit.Center, new Vector2(0f, 60f), new Vector2(1000f, 1300f)).GameObject;
         RectTransform.Of(sheet).Pivot = UiKit.Center;
         HouseStyle.Title(sheet.Transform, "Title", "PERSONAL BESTS", new Vector2(0.5f, 1f), new Vector2(0f, -40f), 900f, 72f);
         bests.heading = HouseStyle.Text(sheet.Transform, "Song", "", new Vector2(0.5f, 1f), new Vector2(0f, -175f), new Vector2(900f, 56f), 44f, HouseStyle.Light, bold: true);
-        HouseStyle.Text(sheet.Transform, "Columns", "      DATE            SCORE   ACCURACY  STARS  LEVEL", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(920f, 44f), 30f, HouseStyle.Soft, bold: true);
+        HouseStyle.Text(sheet.Transform, "Columns", "      DATE            SCORE   ACCURACY  STARS  LEVEL", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(920f, 44f), 32f, HouseStyle.Soft, bold: true);
         bests.rows = new Text[RunArchive.TableSize];
         for (int i = 0; i < bests.rows.Length; i++)
         {
@@ -210,6 +211,17 @@ internal static class PlayUi
         table.SetActive(false);
         bests.table = table;
         return bests;
+    }
+
+    /// <summary>A button of the card's foot, its caption sized to its low height.</summary>
+    private static Button SmallButton(Button button)
+    {
+        if (button.GameObject.Find("Caption")?.GetComponent<Text>() is { } caption)
+        {
+            caption.FontSize = 34f;
+        }
+
+        return button;
     }
 
     /// <summary>Number of marks the hit-error bar shows at once.</summary>
