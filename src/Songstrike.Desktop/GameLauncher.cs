@@ -133,7 +133,8 @@ internal static class GameLauncher
             RandomSeed = options.Seed,
             Log = log,
             // A replay writes nothing into the player's progress: it is watched, not played.
-            Preferences = replay is null ? SqlitePreferencesStore.OpenIn(application, log) : new MemoryPreferencesStore(),
+            // Each run notes what it read of the store, so its replay finds the store as the run did.
+            Preferences = replay is null ? new RunPreferences(SqlitePreferencesStore.OpenIn(application, log)) : new MemoryPreferencesStore(),
             Audio = audio,
             Application = application,
             ScreenWidth = options.WindowWidth,

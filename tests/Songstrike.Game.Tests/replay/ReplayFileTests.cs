@@ -29,12 +29,20 @@ public sealed class ReplayFileTests
 
         writer.Step(frame, 0.0123f, held: true);
         writer.Pause(frame + 1, paused: true);
-        Replay replay = Sample() with { Timeline = writer.ToArray(), EntryCount = writer.Count, EndFrame = frame + 1 };
+        RunPreference[] found =
+        [
+            new("HighScore4", RunPreferenceKind.Int, -7, 0f, null),
+            new("VOLUME_MUSIC", RunPreferenceKind.Float, 0, 0.35f, null),
+            new("typeSong4", RunPreferenceKind.Text, 0, 0f, "Défault"),
+            new("DataClear", RunPreferenceKind.Present, 0, 0f, null),
+        ];
+        Replay replay = Sample() with { Timeline = writer.ToArray(), EntryCount = writer.Count, EndFrame = frame + 1, Preferences = found };
 
         Replay read = ReplayCodec.TryRead(ReplayCodec.Write(replay), out string error) ?? throw new InvalidOperationException(error);
         List<ReplayEntry> entries = ReplayCodec.ReadTimeline(read, out _)!;
 
-        Assert.Equal(replay with { Timeline = [] }, read with { Timeline = [] });
+        Assert.Equal(replay with { Timeline = [], Preferences = [] }, read with { Timeline = [], Preferences = [] });
+        Assert.Equal(found, read.Preferences);
         Assert.Equal(new ReplayEntry(1, ReplayEntryKind.Screen, Width: 720, Height: 1280), entries[0]);
         Assert.Equal(cues.Select(static c => (c.Frame, c.Cue)), entries.Skip(1).Take(cues.Count).Select(static e => (e.Frame, e.Cue)));
         Assert.Equal(new ReplayEntry(frame, ReplayEntryKind.Step, Delta: 0.0123f, Held: true), entries[^2]);

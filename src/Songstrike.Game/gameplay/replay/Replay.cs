@@ -56,6 +56,9 @@ public sealed record Replay
     /// <summary>When the run ended, seconds since 1970 (UTC).</summary>
     public long EndedAt { get; init; }
 
+    /// <summary>The preferences the run read (its progress, the coach's marks, settings), as it found them.</summary>
+    public IReadOnlyList<RunPreference> Preferences { get; init; } = [];
+
     /// <summary>Entries in <see cref="Timeline"/>.</summary>
     public int EntryCount { get; init; }
 

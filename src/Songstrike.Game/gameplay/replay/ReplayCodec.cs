@@ -19,6 +19,8 @@ public static class ReplayCodec
     public const int MaxBytes = 16 * 1024 * 1024;
 
     private const int MaxHeaderText = 256;
+    private const int MaxPreferences = 4096;
+    private const int MaxPreferenceText = 64 * 1024;
     private static readonly byte[] Magic = "SSRP"u8.ToArray();
 
     public static byte[] Write(Replay replay)
@@ -46,6 +48,26 @@ public static class ReplayCodec
         bytes.Add(replay.Won ? (byte)1 : (byte)0);
         Varint(bytes, BitConverter.SingleToUInt32Bits(replay.PerfectShare));
         Varint(bytes, ReplayTimelineWriter.ZigZag(replay.EndedAt));
+        IReadOnlyList<RunPreference> preferences = replay.Preferences.Count > MaxPreferences ? [.. replay.Preferences.Take(MaxPreferences)] : replay.Preferences;
+        Varint(bytes, (ulong)preferences.Count);
+        foreach (RunPreference p in preferences)
+        {
+            Text(bytes, p.Key);
+            bytes.Add((byte)p.Kind);
+            switch (p.Kind)
+            {
+                case RunPreferenceKind.Int:
+                    Varint(bytes, ReplayTimelineWriter.ZigZag(p.Int));
+                    break;
+                case RunPreferenceKind.Float:
+                    Varint(bytes, BitConverter.SingleToUInt32Bits(p.Float));
+                    break;
+                case RunPreferenceKind.Text:
+                    LongText(bytes, p.Text ?? "");
+                    break;
+            }
+        }
+
         Varint(bytes, (ulong)replay.EntryCount);
         Varint(bytes, (ulong)replay.Timeline.Length);
         bytes.AddRange(replay.Timeline);
@@ -88,6 +110,22 @@ public static class ReplayCodec
         bool won = r.Byte() == 1;
         ulong share = r.Unsigned();
         long endedAt = r.Signed();
+        var preferences = new List<RunPreference>();
+        int preferenceCount = r.Count(MaxPreferences);
+        for (int i = 0; i < preferenceCount && r.Failure is null; i++)
+        {
+            string key = r.Text();
+            byte kind = r.Byte();
+            preferences.Add(kind switch
+            {
+                (byte)RunPreferenceKind.Present => new RunPreference(key, RunPreferenceKind.Present, 0, 0f, null),
+                (byte)RunPreferenceKind.Int => new RunPreference(key, RunPreferenceKind.Int, (int)Math.Clamp(r.Signed(), int.MinValue, int.MaxValue), 0f, null),
+                (byte)RunPreferenceKind.Float => new RunPreference(key, RunPreferenceKind.Float, 0, BitConverter.UInt32BitsToSingle((uint)r.Unsigned()), null),
+                (byte)RunPreferenceKind.Text => new RunPreference(key, RunPreferenceKind.Text, 0, 0f, r.Utf8(r.Count(MaxPreferenceText))),
+                _ => r.Fail<RunPreference>($"is damaged: a preference of unknown kind {kind}"),
+            });
+        }
+
         ulong entries = r.Unsigned(), length = r.Unsigned();
         if (r.Failure is { } headerFailure)
         {
@@ -144,6 +182,7 @@ public static class ReplayCodec
             Won = won,
             PerfectShare = BitConverter.UInt32BitsToSingle((uint)share),
             EndedAt = endedAt,
+            Preferences = preferences,
             EntryCount = (int)entries,
             Timeline = file[r.At..end].ToArray(),
         };
@@ -244,6 +283,18 @@ public static class ReplayCodec
     private static void Text(List<byte> bytes, string text)
     {
         byte[] utf8 = Encoding.UTF8.GetBytes(text.Length > MaxHeaderText / 4 ? text[..(MaxHeaderText / 4)] : text);
+        Varint(bytes, (ulong)utf8.Length);
+        bytes.AddRange(utf8);
+    }
+
+    private static void LongText(List<byte> bytes, string text)
+    {
+        byte[] utf8 = Encoding.UTF8.GetBytes(text);
+        if (utf8.Length > MaxPreferenceText)
+        {
+            utf8 = [];
+        }
+
         Varint(bytes, (ulong)utf8.Length);
         bytes.AddRange(utf8);
     }

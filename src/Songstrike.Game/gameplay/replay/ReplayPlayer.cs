@@ -44,6 +44,7 @@ public sealed class ReplayPlayer : IInputDriver
     public void Prepare(Host host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        RunPreferences.Restore(host.Preferences, Replay.Preferences);
         host.Random.Restore(Replay.Seed, Replay.Draws);
         host.StartClockAt(Replay.StartFrame, Replay.StartUnscaled, Replay.StartTime);
         host.SetScreenSize(Replay.ScreenWidth, Replay.ScreenHeight);

@@ -130,6 +130,7 @@ public sealed class ReplayRecorder : IInputDriver, IInputObserver
         Won = won,
         PerfectShare = perfectShare,
         EndedAt = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
+        Preferences = host.Preferences is RunPreferences read ? [.. read.Found] : [],
         EntryCount = writer.Count,
         Timeline = writer.ToArray(),
     };
@@ -177,6 +178,7 @@ public sealed class ReplayRecorder : IInputDriver, IInputObserver
             return;
         }
 
+        (host.Preferences as RunPreferences)?.BeginRun();
         writer.Reset(host.Time.FrameCount);
         lastWidth = host.ScreenWidth;
         lastHeight = host.ScreenHeight;
