@@ -56,7 +56,7 @@ internal sealed class GameWindow : IDisposable
     /// <summary>
     /// Runs until the game or the window quits; <paramref name="probe"/>, when given, measures the run's sync. With
     /// <paramref name="replay"/> the window shows a recorded run: the recorded steps and input drive it, and the
-    /// live mouse, keys, size and focus reach nothing (the window's own keys still work).
+    /// live mouse, keys, size and focus reach nothing but Escape, which ends the watch (the window's own keys still work).
     /// </summary>
     public int Run(Host host, SyncProbe? probe = null, Songstrike.Game.Replays.ReplayPlayer? replay = null)
     {
@@ -86,6 +86,12 @@ internal sealed class GameWindow : IDisposable
         FrameStats? stats = options.Stats ? new FrameStats() : null;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
+            // Escape ends a watched replay; nothing else of the live keyboard reaches it.
+            if (replay is not null && Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                break;
+            }
+
             stats?.BeginFrame();
             if (input.TakeFullScreenRequest())
             {

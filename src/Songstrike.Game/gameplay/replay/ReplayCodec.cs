@@ -440,7 +440,7 @@ public static class ReplayCodec
 
             if (bytes > data.Length - At)
             {
-                Fail<int>("is cut short: it ends in the middle of an entry");
+                Fail<int>("is cut short: it ends in the middle of a field");
                 return false;
             }
 
