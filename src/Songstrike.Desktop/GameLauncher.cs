@@ -3,6 +3,7 @@ using Songstrike.Engine;
 using Songstrike.Game;
 using Songstrike.Game.Autoplay;
 using Songstrike.Game.Import;
+using Songstrike.Game.Replays;
 using Songstrike.Game.Tour;
 using Songstrike.Sdk.Ads;
 using Songstrike.Sdk.CrossPromotion;
@@ -36,6 +37,24 @@ internal static class GameLauncher
 
     private static int Launch(LaunchOptions options, IReadOnlyList<string>? consoleCommands, TextWriter stdout)
     {
+        int status = LaunchOnce(options, consoleCommands, stdout, startServices: false, out string? watch);
+
+        // The player asked to watch a song's best run: it plays in a world of its own, then the menu comes back.
+        LaunchOptions plain = options with { Scene = null, Song = null, Autoplay = null, TracePath = null, RecordPath = null, ReplayPath = null, Tour = false, Frames = null, ScreenshotPath = null };
+        while (watch is not null && consoleCommands is null)
+        {
+            LaunchOnce(plain with { ReplayPath = watch }, null, stdout, startServices: false, out _);
+            status = LaunchOnce(plain with { Scene = SongstrikeScenes.Menu }, null, stdout, startServices: true, out watch);
+        }
+
+        return status;
+    }
+
+    /// <param name="startServices">Bring up what the start-up scene would (a return to the menu after watching a run).</param>
+    /// <param name="watch">The best-run replay the player asked to watch before the game quit, or null.</param>
+    private static int LaunchOnce(LaunchOptions options, IReadOnlyList<string>? consoleCommands, TextWriter stdout, bool startServices, out string? watch)
+    {
+        watch = null;
         // Paths are checked before anything opens, so a bad one is one line now rather than a crash or a lost file later.
         if (options.DataDir is { } dataDir && LaunchChecks.DataFolderProblem(dataDir) is { } dataProblem)
         {
@@ -45,6 +64,27 @@ internal static class GameLauncher
         if (options.ScreenshotPath is { } shot && LaunchChecks.ScreenshotProblem(shot) is { } shotProblem)
         {
             return Program.Refuse(Console.Error, "--screenshot: " + shotProblem, LaunchOptions.Usage);
+        }
+
+        // A replay brings its own song, seed, ads and window; one that does not read is one line, never a run.
+        Replay? replay = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            replay = ReplayFiles.Load(replayPath, out string replayProblem);
+            if (replay is null)
+            {
+                Console.Error.WriteLine($"songstrike: --replay {replayPath}: {replayProblem}");
+                return Program.BadUsage;
+            }
+
+            options = options with
+            {
+                Song = replay.Song,
+                Seed = replay.Seed,
+                AdsProfile = AdNetworkProfile.TryGet(replay.AdsProfile, out _) ? replay.AdsProfile : options.AdsProfile,
+                WindowWidth = replay.ScreenWidth,
+                WindowHeight = replay.ScreenHeight,
+            };
         }
 
         ApplicationInfo application = ApplicationInfo.ForDesktop(options.DataDir);
@@ -103,7 +143,9 @@ internal static class GameLauncher
         {
             RandomSeed = options.Seed,
             Log = log,
-            Preferences = PlayerFolders.Open(application, log),
+            // A replay writes nothing into the player's progress: it is watched, not played.
+            // Each run notes what it read of the store, so its replay finds the store as the run did.
+            Preferences = replay is null ? new RunPreferences(PlayerFolders.Open(application, log)) : new MemoryPreferencesStore(),
             Audio = audio,
             Application = application,
             ScreenWidth = options.WindowWidth,
@@ -154,9 +196,10 @@ internal static class GameLauncher
             PracticePlan.Set(host, new PracticePlan(current, sections[at], loop, speed));
         }
 
-        // An autoplay or a practice goes straight to the song (a practice with --scene 1 opens the menu's picker on
-        // it); the services the start-up scene would start come up first.
-        int scene = options.Scene ?? (options.Autoplay is not null || options.Practice is not null ? SongstrikeScenes.Play : SongstrikeScenes.FirstScene(host));
+        // An autoplay, a practice or a replay goes straight to the song (a practice with --scene 1 opens the menu's
+        // picker on it); the services the start-up scene would start come up first.
+        bool straightToSong = options.Autoplay is not null || options.Practice is not null || replay is not null;
+        int scene = options.Scene ?? (straightToSong ? SongstrikeScenes.Play : SongstrikeScenes.FirstScene(host));
         if (!host.Scenes.IsRegistered(scene))
         {
             return Program.Refuse(Console.Error, $"--scene {scene}: there is no such scene in this build", LaunchOptions.Usage);
@@ -170,10 +213,33 @@ internal static class GameLauncher
         // The tour walks the game through the same input a player gives and fails on the first error line.
         GameTour? tour = options.Tour ? GameTour.Attach(host, autoplay: true) : null;
         // In a window the result stays up a while for whoever watches; a headless run quits soon after it.
-        AutoplaySession? autoplay = AutoplaySession.Attach(host, options.Autoplay, options.TracePath, options.Headless ? 2f : 6f, options.Seed);
-        if (options.Autoplay is not null && scene != SongstrikeScenes.Startup)
+        AutoplaySession? autoplay = AutoplaySession.Attach(host, options.Autoplay, options.TracePath, options.Headless ? 2f : 6f, options.Seed, watch: replay is not null);
+        if ((straightToSong || startServices) && scene != SongstrikeScenes.Startup)
         {
             AutoplaySession.StartServices(host);
+        }
+
+        // Every run a person or a bot plays is recorded, so the best of each song is kept with its replay.
+        ReplayRecorder? recorder = replay is null ? ReplayRecorder.Attach(host) : null;
+        if (recorder is not null)
+        {
+            recorder.AdsProfile = options.AdsProfile ?? "";
+            RunArchive archive = RunArchive.For(host);
+            recorder.ResultShown += (run, hits) => archive.Keep(run, hits);
+        }
+
+        ReplayPlayer? player = null;
+        if (replay is not null)
+        {
+            player = ReplayPlayer.For(replay, out string timelineProblem);
+            if (player is null)
+            {
+                Console.Error.WriteLine($"songstrike: --replay {options.ReplayPath}: {timelineProblem}");
+                return Program.BadUsage;
+            }
+
+            // After the services came up, so the generator stands where the recorded run's did when its scene began.
+            player.Prepare(host);
         }
 
         host.Scenes.LoadScene(scene);
@@ -188,6 +254,8 @@ internal static class GameLauncher
         }
 
         int status = consoleCommands is not null ? RunCommands(host, consoleCommands, stdout)
+            : player is not null && window is null ? HeadlessLoop.Run(host, player)
+            : player is not null ? window!.Run(host, replay: player)
             : window is null ? HeadlessLoop.Run(host, options)
             : tour is not null && options.ShotsDir is string shots ? GameWindow.RunShots(host, tour, shots)
             : window.Run(host, options.TracePath is not null && audioDevice is not null ? new SyncProbe(audioDevice) : null);
@@ -205,14 +273,34 @@ internal static class GameLauncher
             status = TourStatus(tour);
         }
 
+        Replay? recorded = recorder?.Finish() ?? recorder?.Last;
+        if (options.RecordPath is { } recordPath)
+        {
+            string? recordProblem = recorded is null ? "no run was played, so nothing was recorded" : ReplayFiles.Save(recordPath, recorded);
+            if (recordProblem is not null)
+            {
+                Console.Error.WriteLine($"songstrike: --record {recordPath}: {recordProblem}");
+                status = Program.Failed;
+            }
+        }
+
+        watch = replay is null ? RunArchive.For(host).WatchRequested : null;
+
         host.Quit();
         if (autoplay is not null)
         {
             // The result is the last line of standard output, for scripts to read.
             string result = autoplay.Finish(host);
-            if (options.Autoplay is not null)
+            if (options.Autoplay is not null || replay is not null)
             {
                 Console.Out.WriteLine(result);
+            }
+
+            if (replay is not null && autoplay.Recorder.Game is { } played
+                && (played.score != replay.Score || played.StarsOfRun != replay.Stars || played.isWin != replay.Won))
+            {
+                Console.Error.WriteLine($"songstrike: the replay ended otherwise than its run: score {played.score}, {played.StarsOfRun} stars, won {played.isWin}; recorded score {replay.Score}, {replay.Stars} stars, won {replay.Won}");
+                status = Program.Failed;
             }
         }
 

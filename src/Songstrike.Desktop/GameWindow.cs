@@ -57,8 +57,12 @@ internal sealed class GameWindow : IDisposable
     /// <summary>False when no window could be opened (no display to open it on); the window is then unusable.</summary>
     public bool IsReady { get; }
 
-    /// <summary>Runs until the game or the window quits; <paramref name="probe"/>, when given, measures the run's sync.</summary>
-    public int Run(Host host, SyncProbe? probe = null)
+    /// <summary>
+    /// Runs until the game or the window quits; <paramref name="probe"/>, when given, measures the run's sync. With
+    /// <paramref name="replay"/> the window shows a recorded run: the recorded steps and input drive it, and the
+    /// live mouse, keys, size and focus reach nothing but Escape, which ends the watch (the window's own keys still work).
+    /// </summary>
+    public int Run(Host host, SyncProbe? probe = null, Songstrike.Game.Replays.ReplayPlayer? replay = null)
     {
         using var renderer = new WorldRenderer(host);
         // No wait inside raylib's frame end: the loop below waits and polls instead.
@@ -80,7 +84,11 @@ internal sealed class GameWindow : IDisposable
         // A polled event's host time: the host time the last frame's steps reached, plus the real time since
         // that frame began, whose real time those steps stand for.
         (double Host, double Real) stepped = (host.Time.UnscaledTime, Raylib.GetTime());
-        input.FeedInto(host, () => stepped.Host + Math.Max(0.0, Raylib.GetTime() - stepped.Real));
+        if (replay is null)
+        {
+            input.FeedInto(host, () => stepped.Host + Math.Max(0.0, Raylib.GetTime() - stepped.Real));
+        }
+
         int frames = 0;
         int status = 0;
         double frameSeconds = 1.0 / (host.TargetFrameRate > 0 ? host.TargetFrameRate : 60);
@@ -93,18 +101,28 @@ internal sealed class GameWindow : IDisposable
         FrameStats? stats = options.Stats ? new FrameStats() : null;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
+            // Escape ends a watched replay; nothing else of the live keyboard reaches it.
+            if (replay is not null && Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                break;
+            }
+
             stats?.BeginFrame();
             if (input.TakeFullScreenRequest())
             {
                 host.Application.FullScreen = !host.Application.FullScreen;
             }
 
-            TrackFocus(host);
-            host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (replay is null)
+            {
+                TrackFocus(host);
+                host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
             // The frame's real length is measured here, start to start: raylib's own frame time leaves out the
             // wait below, where the loop polls for input instead of sleeping inside raylib.
             float frameTime = (float)(frameStart - previousStart);
-            int steps = host.RunFrame(frameTime);
+            int steps = replay?.RunFrame(host, frameTime) ?? host.RunFrame(frameTime);
             stepped = (host.Time.UnscaledTime, frameStart);
             probe?.AfterFrame(host, frameTime, steps);
             StallIfDue(host);

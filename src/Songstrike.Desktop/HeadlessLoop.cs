@@ -35,4 +35,15 @@ internal static class HeadlessLoop
 
         return 0;
     }
+
+    /// <summary>Runs a replay's recorded steps, each with the length it had, until its last.</summary>
+    public static int Run(Host host, Songstrike.Game.Replays.ReplayPlayer player)
+    {
+        while (!host.QuitRequested && !player.IsFinished(host))
+        {
+            player.StepOnce(host);
+        }
+
+        return 0;
+    }
 }

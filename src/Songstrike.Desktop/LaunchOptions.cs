@@ -14,7 +14,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "usage: songstrike [--scene N] [--song N] [--frames N] [--screenshot PATH] [--headless] [--data-dir PATH]\n" +
-        "                  [--window WxH] [--fullscreen] [--autoplay[=hold|miss|noaim|human:SIGMA[:BIAS]]] [--seed N] [--trace PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
+        "                  [--window WxH] [--fullscreen] [--autoplay[=hold|miss|noaim|human:SIGMA[:BIAS]]] [--seed N] [--trace PATH] [--record PATH] [--replay PATH] [--ads PROFILE] [--gm] [--tour] [--stats]\n" +
         "                  [--quality N] [--shots DIR] [--difficulty easy|normal|hard] [--practice SECTION[,loop][,SPEED]] [--verbose | --quiet]\n" +
         "       songstrike analytics|content|check-image|check-shots|check-sync|console|import ...    (songstrike --help tells more)";
 
@@ -49,6 +49,12 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
 
     public string? TracePath { get; init; }
+
+    /// <summary>Write the run's replay (its input, seed and song) to this file when the game quits.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play this replay file back instead of a person or a bot.</summary>
+    public string? ReplayPath { get; init; }
 
     public string? AdsProfile { get; init; }
 
@@ -118,6 +124,16 @@ public sealed record LaunchOptions
             return "--tour walks the game from its start with its own bot; drop --scene, --song and --autoplay";
         }
 
+        if (ReplayPath is not null && (Tour || Scene is not null || Song is not null || Autoplay is not null || RecordPath is not null))
+        {
+            return "--replay plays the recorded run as it went; drop --autoplay, --scene, --song, --record and --tour";
+        }
+
+        if (RecordPath is not null && Tour)
+        {
+            return "--record keeps one run; the tour plays many: drop --tour";
+        }
+
         if (ShotsDir is not null && (!Tour || Headless))
         {
             return Headless ? "--shots needs a window; drop --headless" : "--shots pictures the screens the tour reaches; add --tour";
@@ -164,6 +180,10 @@ public sealed record LaunchOptions
                 (o, v) => o with { Seed = v });
             Add(Path("--trace", "Write one JSON line per enemy of the run (with --autoplay).", "a file path"),
                 (o, v) => o with { TracePath = v });
+            Add(Path("--record", "Write the run's replay to PATH when the game quits: its input, seed, song and difficulty (a small binary file).", "a file path"),
+                (o, v) => o with { RecordPath = v });
+            Add(Path("--replay", "Play the replay in PATH back, headless or in the window, to the same result and trace; the result is the last line of output.", "a file path"),
+                (o, v) => o with { ReplayPath = v });
             Add(AdsProfileName(), (o, v) => o with { AdsProfile = v });
             Add(Flag("--gm", "Open the developer console."),
                 (o, _) => o with { Gm = true });

@@ -9,7 +9,7 @@ public sealed class LaunchOptionsTests
     {
         LaunchOptions? o = LaunchOptions.Parse(
             ["--scene", "2", "--song=3", "--frames", "300", "--screenshot", "shot.png", "--headless", "--data-dir", "/tmp/d",
-             "--window", "720x1280", "--fullscreen", "--autoplay=miss", "--trace", "t.jsonl", "--ads", "never", "--gm", "--tour", "--stats", "--quality", "4"],
+             "--window", "720x1280", "--fullscreen", "--autoplay=miss", "--trace", "t.jsonl", "--record", "r.ssrp", "--ads", "never", "--gm", "--tour", "--stats", "--quality", "4"],
             out string error);
         Assert.NotNull(o);
         Assert.Equal("", error);
@@ -26,6 +26,7 @@ public sealed class LaunchOptionsTests
             Fullscreen = true,
             Autoplay = "miss",
             TracePath = "t.jsonl",
+            RecordPath = "r.ssrp",
             AdsProfile = "never",
             Gm = true,
             Tour = true,
@@ -34,6 +35,7 @@ public sealed class LaunchOptionsTests
         }, o);
         Assert.Equal("beat", LaunchOptions.Parse(["--autoplay"], out _)!.Autoplay);
         Assert.Equal("hold", LaunchOptions.Parse(["--autoplay=hold"], out _)!.Autoplay);
+        Assert.Equal("best.ssrp", LaunchOptions.Parse(["--replay", "best.ssrp"], out _)!.ReplayPath);
     }
 
     [Fact]
@@ -92,6 +94,11 @@ public sealed class LaunchOptionsTests
     [InlineData("--headless", "--tour", "--headless", "--shots", "pics")]
     [InlineData("--tour", "--tour", "--song", "3")]
     [InlineData("--screenshot", "--headless", "--screenshot", "a.png")]
+    [InlineData("--replay", "--replay", "r.ssrp", "--autoplay")]
+    [InlineData("--replay", "--replay", "r.ssrp", "--song", "3")]
+    [InlineData("--record", "--record", "r.ssrp", "--tour")]
+    [InlineData(null, "--replay", "r.ssrp", "--headless", "--trace", "t.jsonl")]
+    [InlineData(null, "--record", "r.ssrp", "--autoplay=human:20", "--seed", "3")]
     public void Options_that_make_no_sense_together_are_refused_naming_the_option(string? named, params string[] args)
     {
         string? conflict = LaunchOptions.Parse(args, out _)!.Conflict();

@@ -39,6 +39,14 @@ public sealed class GameTime
     /// </summary>
     public bool RunHeld { get; private set; }
 
+    /// <summary>Sets the clocks as they stood at another world's moment, before this world's first step (a replay's start).</summary>
+    internal void StartAt(int frameCount, double unscaledTime, double time)
+    {
+        FrameCount = frameCount;
+        UnscaledTime = unscaledTime;
+        Time = time;
+    }
+
     internal void Advance(float unscaledDelta, bool runHeld = false)
     {
         RunHeld = runHeld;

@@ -180,6 +180,21 @@ public sealed class Host : IDisposable
     /// <summary>How many hook calls threw (each was logged as an error).</summary>
     public int ExceptionCount { get; private set; }
 
+    /// <summary>
+    /// Sets the clocks to a recorded world's moment before the first step, so a replay's events, stamped with that
+    /// world's times, are judged against the same clock.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">A step has already run.</exception>
+    public void StartClockAt(int frameCount, double unscaledTime, double time)
+    {
+        if (Time.FrameCount != 0 || InStep)
+        {
+            throw new InvalidOperationException("The clocks can be set only before the first step.");
+        }
+
+        Time.StartAt(Math.Max(0, frameCount), double.IsFinite(unscaledTime) ? unscaledTime : 0, double.IsFinite(time) ? time : 0);
+    }
+
     public void AddInputDriver(IInputDriver driver) => drivers.Add(driver);
 
     public void RemoveInputDriver(IInputDriver driver) => drivers.Remove(driver);

@@ -26,6 +26,9 @@ public sealed class SceneManager
 
     public IEnumerable<Scene> Loaded => [Active, Persistent];
 
+    /// <summary>A scene (its build index) is about to be built, the old one gone: the moment a replay of it starts from.</summary>
+    public event Action<int>? Building;
+
     public void Register(int buildIndex, string name, Action<Scene> build) => registry[buildIndex] = (name, build);
 
     public bool IsRegistered(int buildIndex) => registry.ContainsKey(buildIndex);
@@ -105,6 +108,7 @@ public sealed class SceneManager
         old.IsLoaded = false;
         (string name, Action<Scene> build) = registry[buildIndex];
         Active = new Scene(name, buildIndex);
+        Building?.Invoke(buildIndex);
         host.Log.Info($"Scene loaded: {name} (#{buildIndex})");
         build(Active);
     }

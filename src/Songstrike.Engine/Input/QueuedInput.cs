@@ -38,6 +38,9 @@ public sealed class QueuedInput : IInputDriver
 
     private double Now => Clock?.Invoke() ?? double.NaN;
 
+    /// <summary>Hears each event as a step receives it (a replay's recorder); null for none.</summary>
+    public IInputObserver? Observer { get; set; }
+
     /// <summary>Queues <paramref name="cue"/> as it is, its time included.</summary>
     public void Enqueue(in InputCue cue) => queued.Enqueue(cue);
 
@@ -112,6 +115,7 @@ public sealed class QueuedInput : IInputDriver
 
             queued.Dequeue();
             input.Apply(cue);
+            Observer?.Applied(host, in cue);
             switch (cue.Kind)
             {
                 case InputCueKind.PointerDown:

@@ -34,7 +34,7 @@ public sealed class RunTally
     /// </summary>
     public float lastOffset = float.NaN;
 
-    /// <summary>Told of every hit, with the enemy hit and whether it was perfect; a watcher (the recorder) sets it.</summary>
+    /// <summary>Told of every hit, with the enemy hit and whether it was perfect; watchers (the recorders) add themselves.</summary>
     public Action<GameObject, bool>? HitSeen;
 
     /// <summary>Share of the hits so far that were perfect, 0 before the first hit.</summary>

@@ -28,9 +28,10 @@ public sealed class AutoplaySession
     /// </summary>
     /// <param name="resultTime">Seconds the bot leaves the result panel up before it asks to quit.</param>
     /// <param name="seed">Seeds the bot's draws (a person's timing and aim); null draws a seed.</param>
-    public static AutoplaySession? Attach(Host host, string? autoplay, string? tracePath, float resultTime = 2f, int? seed = null)
+    /// <param name="watch">A run is watched (a replay): keep the record for the result line with no bot.</param>
+    public static AutoplaySession? Attach(Host host, string? autoplay, string? tracePath, float resultTime = 2f, int? seed = null, bool watch = false)
     {
-        if (autoplay is null && tracePath is null)
+        if (autoplay is null && tracePath is null && !watch)
         {
             return null;
         }

@@ -69,7 +69,7 @@ public sealed class RunRecorder : IInputDriver
         if (enemies.Count == 0)
         {
             Read(game);
-            game.tally.HitSeen = onHit;
+            game.tally.HitSeen += onHit;
         }
 
         float music = BGMusic.Instance.OrNull()?.getTime() ?? 0f;

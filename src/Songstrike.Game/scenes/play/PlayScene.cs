@@ -157,6 +157,9 @@ public static class PlayScene
         marks.pipSpent = new Material(Color.FromBytes(40, 36, 70)) { Unlit = true };
         marks.ghost = new Material(Color.White.WithAlpha(0.45f)) { Unlit = true };
         marks.ghostFloor = new Material(Color.FromBytes(40, 36, 90, 150)) { Unlit = true };
+        GhostMarks ghost = controllerObject.AddComponent<GhostMarks>();
+        ghost.game = controller;
+        ghost.look = new Material(Color.FromBytes(86, 64, 200, 120)) { Unlit = true };
         controllerObject.AddComponent<RestartKey>().game = controller;
         HouseStyle.FocusLayer(Root("Focus"));
 

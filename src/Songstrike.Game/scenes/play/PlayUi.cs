@@ -1,5 +1,6 @@
 using System.Numerics;
 using Songstrike.Engine;
+using Songstrike.Game.Replays;
 
 namespace Songstrike.Game.Scenes;
 
@@ -168,6 +169,7 @@ internal static class PlayUi
 
         HouseStyle.Button(result.Transform, "RestartButton", "PLAY AGAIN", HouseStyle.Kind.Primary, new Vector2(0.5f, 0.137f), Vector2.Zero, canvas.Restart);
         HouseStyle.Button(result.Transform, "HomeButton", "MENU", HouseStyle.Kind.Quiet, new Vector2(0.5f, 0.05f), Vector2.Zero, canvas.HomeButton);
+        BuildBests(root, result, card, half);
         result.SetActive(false);
         canvas.Winpanel = result;
 
@@ -180,6 +182,46 @@ internal static class PlayUi
 
         HouseStyle.FadeIn(root.Transform);
         return new Parts(canvas, score, perfect, good, stars, title, resultScore, error, message, flash, combo, comboCard, howTo, progress, hitBar, coach);
+    }
+
+    /// <summary>
+    /// The player's own runs from the result: "WATCH BEST RUN" and "BESTS" side by side at the card's foot, under
+    /// the progress the menus add, and the table of personal bests: beside the result rather than in it, so it
+    /// covers the song offer the menus add to the result.
+    /// </summary>
+    private static BestRunsPanel BuildBests(GameObject root, GameObject result, GameObject card, float half)
+    {
+        BestRunsPanel bests = result.AddComponent<BestRunsPanel>();
+        bests.watch = SmallButton(HouseStyle.Button(card.Transform, "WatchBestButton", "WATCH BEST RUN", HouseStyle.Kind.Positive, UiKit.Center, new Vector2(-110f, half - 835f), bests.WatchBest, width: 400f, height: 60f)).GameObject;
+        SmallButton(HouseStyle.Button(card.Transform, "BestsButton", "BESTS", HouseStyle.Kind.Quiet, UiKit.Center, new Vector2(220f, half - 835f), bests.OpenTable, width: 220f, height: 60f));
+        GameObject table = HouseStyle.Overlay(root.Transform, "PersonalBests");
+        GameObject sheet = HouseStyle.Card(table.Transform, "Card", UiKit.Center, new Vector2(0f, 60f), new Vector2(1000f, 1300f)).GameObject;
+        RectTransform.Of(sheet).Pivot = UiKit.Center;
+        HouseStyle.Title(sheet.Transform, "Title", "PERSONAL BESTS", new Vector2(0.5f, 1f), new Vector2(0f, -40f), 900f, 72f);
+        bests.heading = HouseStyle.Text(sheet.Transform, "Song", "", new Vector2(0.5f, 1f), new Vector2(0f, -175f), new Vector2(900f, 56f), 44f, HouseStyle.Light, bold: true);
+        HouseStyle.Text(sheet.Transform, "Columns", "      DATE            SCORE   ACCURACY  STARS  LEVEL", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(920f, 44f), 32f, HouseStyle.Soft, bold: true);
+        bests.rows = new Text[RunArchive.TableSize];
+        for (int i = 0; i < bests.rows.Length; i++)
+        {
+            bests.rows[i] = HouseStyle.Text(sheet.Transform, "Row" + (i + 1), "", new Vector2(0.5f, 1f), new Vector2(0f, -320f - (i * 74f)), new Vector2(920f, 60f), 36f, i == 0 ? HouseStyle.Accent : HouseStyle.Light, bold: i == 0);
+        }
+
+        bests.watchInTable = HouseStyle.Button(table.Transform, "WatchBestButton", "WATCH BEST RUN", HouseStyle.Kind.Positive, new Vector2(0.5f, 0.137f), Vector2.Zero, bests.WatchBest).GameObject;
+        HouseStyle.Button(table.Transform, "CloseButton", "CLOSE", HouseStyle.Kind.Quiet, new Vector2(0.5f, 0.05f), Vector2.Zero, bests.CloseTable);
+        table.SetActive(false);
+        bests.table = table;
+        return bests;
+    }
+
+    /// <summary>A button of the card's foot, its caption sized to its low height.</summary>
+    private static Button SmallButton(Button button)
+    {
+        if (button.GameObject.Find("Caption")?.GetComponent<Text>() is { } caption)
+        {
+            caption.FontSize = 34f;
+        }
+
+        return button;
     }
 
     /// <summary>Number of marks the hit-error bar shows at once.</summary>
