@@ -225,7 +225,14 @@ internal static class GameLauncher
         {
             recorder.AdsProfile = options.AdsProfile ?? "";
             RunArchive archive = RunArchive.For(host);
-            recorder.ResultShown += (run, hits) => archive.Keep(run, hits);
+            // A practice keeps no progress, and a personal best is progress.
+            recorder.ResultShown += (run, hits) =>
+            {
+                if (GameController.Instance?.IsPractice != true)
+                {
+                    archive.Keep(run, hits);
+                }
+            };
         }
 
         ReplayPlayer? player = null;

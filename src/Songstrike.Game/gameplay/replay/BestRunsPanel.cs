@@ -28,6 +28,9 @@ public sealed class BestRunsPanel : Component
 
     public int Song => game.OrNull()?.indexsong ?? 0;
 
+    /// <summary>The difficulty the run on screen was played at: its best runs are that difficulty's.</summary>
+    public string Difficulty => (game.OrNull()?.difficulty ?? RunDifficulty.Normal).ToString();
+
     public void OpenTable()
     {
         if (table is not null)
@@ -41,7 +44,7 @@ public sealed class BestRunsPanel : Component
 
     public void WatchBest()
     {
-        if (!RunArchive.For(Host).Watch(Song))
+        if (!RunArchive.For(Host).Watch(Song, Difficulty))
         {
             Host.Log.Warning("Replays: there is no best run of this song to watch yet");
         }
@@ -70,7 +73,7 @@ public sealed class BestRunsPanel : Component
     {
         RunArchive archive = RunArchive.For(Host);
         shownChanges = archive.Changes;
-        bool hasBest = archive.HasBestReplay(Song);
+        bool hasBest = archive.HasBestReplay(Song, Difficulty);
         watch?.SetActive(hasBest);
         watchInTable?.SetActive(hasBest);
         if (table is not { ActiveSelf: true })
@@ -78,7 +81,7 @@ public sealed class BestRunsPanel : Component
             return;
         }
 
-        IReadOnlyList<PersonalBest> bests = archive.Table(Song);
+        IReadOnlyList<PersonalBest> bests = archive.Table(Song, Difficulty);
         if (heading is not null)
         {
             heading.Value = (game.OrNull()?.CurrentSong?.s_Name ?? "This song") + (bests.Count == 0 ? ": no runs kept yet" : "");

@@ -40,7 +40,7 @@ public sealed class GhostMarks : Component
         if (!read)
         {
             read = true;
-            places.AddRange(RunArchive.For(Host).Ghost(g.indexsong));
+            places.AddRange(RunArchive.For(Host).Ghost(g.indexsong, g.difficulty.ToString()));
             places.Sort(static (a, b) => a.Y.CompareTo(b.Y));
         }
 

@@ -34,8 +34,8 @@ public sealed class ReplayRecorder : IInputDriver, IInputObserver
     /// <summary>The ad profile to write into each replay ("" for the settings' own).</summary>
     public string AdsProfile { get; set; } = "";
 
-    /// <summary>The difficulty the runs are played at.</summary>
-    public string Difficulty { get; set; } = Replay.DefaultDifficulty;
+    /// <summary>The difficulty the runs are played at; null reads each run's song's chosen difficulty as it starts.</summary>
+    public string? Difficulty { get; set; }
 
     /// <summary>A run ended (its scene left, or the game quit) with its replay; <c>true</c> when it reached its result.</summary>
     public event Action<Replay, bool>? RunRecorded;
@@ -192,7 +192,7 @@ public sealed class ReplayRecorder : IInputDriver, IInputObserver
         {
             GameVersion = host.Application.Version,
             Song = host.Preferences.GetInt("musicplay", 0),
-            Difficulty = Difficulty,
+            Difficulty = Difficulty ?? DifficultyProgress.Chosen(host.Preferences.GetInt("musicplay", 0)).ToString(),
             AdsProfile = AdsProfile,
             Seed = host.Random.Seed,
             Draws = host.Random.Draws,
