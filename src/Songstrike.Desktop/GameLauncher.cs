@@ -55,15 +55,9 @@ internal static class GameLauncher
     private static int LaunchOnce(LaunchOptions options, IReadOnlyList<string>? consoleCommands, TextWriter stdout, bool startServices, out string? watch)
     {
         watch = null;
-        // Paths are checked before anything opens, so a bad one is one line now rather than a crash or a lost file later.
-        if (options.DataDir is { } dataDir && LaunchChecks.DataFolderProblem(dataDir) is { } dataProblem)
+        if (RefusedPaths(options) is int refusedPaths)
         {
-            return Program.Refuse(Console.Error, "--data-dir: " + dataProblem, LaunchOptions.Usage);
-        }
-
-        if (options.ScreenshotPath is { } shot && LaunchChecks.ScreenshotProblem(shot) is { } shotProblem)
-        {
-            return Program.Refuse(Console.Error, "--screenshot: " + shotProblem, LaunchOptions.Usage);
+            return refusedPaths;
         }
 
         // A replay brings its own song, seed, ads and window; one that does not read is one line, never a run.
@@ -77,32 +71,13 @@ internal static class GameLauncher
                 return Program.BadUsage;
             }
 
-            options = options with
-            {
-                Song = replay.Song,
-                Seed = replay.Seed,
-                AdsProfile = AdNetworkProfile.TryGet(replay.AdsProfile, out _) ? replay.AdsProfile : options.AdsProfile,
-                WindowWidth = replay.ScreenWidth,
-                WindowHeight = replay.ScreenHeight,
-            };
+            options = WithReplay(options, replay);
         }
 
         ApplicationInfo application = ApplicationInfo.ForDesktop(options.DataDir);
-        if (options.DataDir is null)
+        if (options.DataDir is null && UnusableDefaultFolders(application) is int noData)
         {
-            foreach ((string name, string folder) in (ReadOnlySpan<(string, string)>)[("data", application.DataPath), ("config", application.ConfigPath), ("cache", application.CachePath)])
-            {
-                // Without the data folder there is no progress to keep; without the others the game still plays
-                // (the settings stay with the progress, images are fetched again), so they only say so.
-                if (LaunchChecks.DataFolderProblem(folder) is { } defaultProblem)
-                {
-                    Console.Error.WriteLine($"songstrike: the {name} folder: " + defaultProblem + "; choose another with --data-dir");
-                    if (name == "data")
-                    {
-                        return Program.Failed;
-                    }
-                }
-            }
+            return noData;
         }
 
         // One log from the start, so the store (opened before the host) and the audio device report into it.
@@ -122,13 +97,9 @@ internal static class GameLauncher
             NativeLog.Install(log);
         }
 
-        // A song the player imported lives in the data folder, beside the catalogue (read quietly here: the game
-        // lists a damaged record itself once it runs).
-        if (options.Song is int chosen && DataSong.Shipped(application.StreamingAssetsPath, log).At(chosen) is null
-            && (!SongImporter.IsImportedId(chosen) || new MySongs(application.DataPath, new EngineLog()).At(chosen) is null))
+        if (UnknownSong(options, application, log) is int unknownSong)
         {
-            int count = DataSong.Shipped(application.StreamingAssetsPath, log).songs.Length;
-            return Program.Refuse(Console.Error, $"--song {chosen} is not in the catalogue (songs 0 to {count - 1}) nor among My songs", LaunchOptions.Usage);
+            return unknownSong;
         }
 
         using var window = options.Headless ? null : new GameWindow(options);
@@ -152,6 +123,150 @@ internal static class GameLauncher
             ScreenHeight = options.WindowHeight,
         });
 
+        if (SetUpWorld(host, options) is int badWorld)
+        {
+            return badWorld;
+        }
+
+        // An autoplay, a practice or a replay goes straight to the song (a practice with --scene 1 opens the menu's
+        // picker on it); the services the start-up scene would start come up first.
+        bool straightToSong = options.Autoplay is not null || options.Practice is not null || replay is not null;
+        int scene = options.Scene ?? (straightToSong ? SongstrikeScenes.Play : SongstrikeScenes.FirstScene(host));
+        if (!host.Scenes.IsRegistered(scene))
+        {
+            return Program.Refuse(Console.Error, $"--scene {scene}: there is no such scene in this build", LaunchOptions.Usage);
+        }
+
+        // The platform's side of cross-promotion: the in-house plug-in behind the native bridge, and whether
+        // the device limits ad tracking (the advertising identifier is then withheld).
+        InHouseAdsPlugin.Install(host);
+        AdvertisingIdentifier.For(host).LimitAdTracking = BuildSettings.Current.limit_ad_tracking;
+
+        // The tour walks the game through the same input a player gives and fails on the first error line.
+        GameTour? tour = options.Tour ? GameTour.Attach(host, autoplay: true) : null;
+        // In a window the result stays up a while for whoever watches; a headless run quits soon after it.
+        AutoplaySession? autoplay = AutoplaySession.Attach(host, options.Autoplay, options.TracePath, options.Headless ? 2f : 6f, options.Seed, watch: replay is not null);
+        if ((straightToSong || startServices) && scene != SongstrikeScenes.Startup)
+        {
+            AutoplaySession.StartServices(host);
+        }
+
+        ReplayRecorder? recorder = replay is null ? RecordRuns(host, options) : null;
+        ReplayPlayer? player = null;
+        if (replay is not null)
+        {
+            player = ReplayPlayer.For(replay, out string timelineProblem);
+            if (player is null)
+            {
+                Console.Error.WriteLine($"songstrike: --replay {options.ReplayPath}: {timelineProblem}");
+                return Program.BadUsage;
+            }
+
+            // After the services came up, so the generator stands where the recorded run's did when its scene began.
+            player.Prepare(host);
+        }
+
+        host.Scenes.LoadScene(scene);
+        if (options.Gm)
+        {
+            DeveloperConsole.OpenForLaunch(host);
+        }
+
+        if (options.TracePath is not null && audioDevice is not null)
+        {
+            audioDevice.Scheduled = [];
+        }
+
+        int status = consoleCommands is not null ? RunCommands(host, consoleCommands, stdout)
+            : player is not null && window is null ? HeadlessLoop.Run(host, player)
+            : player is not null ? window!.Run(host, replay: player)
+            : window is null ? HeadlessLoop.Run(host, options)
+            : tour is not null && options.ShotsDir is string shots ? GameWindow.RunShots(host, tour, shots)
+            : window.Run(host, options.TracePath is not null && audioDevice is not null ? new SyncProbe(audioDevice) : null);
+        status = Report(options, audioDevice, tour, recorder, status);
+        watch = replay is null ? RunArchive.For(host).WatchRequested : null;
+
+        host.Quit();
+        if (autoplay is not null)
+        {
+            status = FinishAutoplay(host, options, autoplay, replay, status);
+        }
+
+        if (audioDevice is not null)
+        {
+            CloseSoundDevice(audioDevice, log);
+        }
+
+        return status;
+    }
+
+    /// <summary>Paths are checked before anything opens, so a bad one is one line now rather than a crash or a lost file later.</summary>
+    private static int? RefusedPaths(LaunchOptions options)
+    {
+        if (options.DataDir is { } dataDir && LaunchChecks.DataFolderProblem(dataDir) is { } dataProblem)
+        {
+            return Program.Refuse(Console.Error, "--data-dir: " + dataProblem, LaunchOptions.Usage);
+        }
+
+        if (options.ScreenshotPath is { } shot && LaunchChecks.ScreenshotProblem(shot) is { } shotProblem)
+        {
+            return Program.Refuse(Console.Error, "--screenshot: " + shotProblem, LaunchOptions.Usage);
+        }
+
+        return null;
+    }
+
+    /// <summary>The options a replay plays back with: its own song, seed, ad network and window.</summary>
+    private static LaunchOptions WithReplay(LaunchOptions options, Replay replay) => options with
+    {
+        Song = replay.Song,
+        Seed = replay.Seed,
+        AdsProfile = AdNetworkProfile.TryGet(replay.AdsProfile, out _) ? replay.AdsProfile : options.AdsProfile,
+        WindowWidth = replay.ScreenWidth,
+        WindowHeight = replay.ScreenHeight,
+    };
+
+    /// <summary>
+    /// The default data, config and cache folders: without the data folder there is no progress to keep, so the
+    /// launch fails; without the others the game still plays (the settings stay with the progress, images are
+    /// fetched again), so they only say so.
+    /// </summary>
+    private static int? UnusableDefaultFolders(ApplicationInfo application)
+    {
+        foreach ((string name, string folder) in (ReadOnlySpan<(string, string)>)[("data", application.DataPath), ("config", application.ConfigPath), ("cache", application.CachePath)])
+        {
+            if (LaunchChecks.DataFolderProblem(folder) is { } defaultProblem)
+            {
+                Console.Error.WriteLine($"songstrike: the {name} folder: " + defaultProblem + "; choose another with --data-dir");
+                if (name == "data")
+                {
+                    return Program.Failed;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// A --song that is neither in the catalogue nor among the player's imports. An imported song lives in the data
+    /// folder, beside the catalogue (read quietly here: the game lists a damaged record itself once it runs).
+    /// </summary>
+    private static int? UnknownSong(LaunchOptions options, ApplicationInfo application, EngineLog log)
+    {
+        if (options.Song is int chosen && DataSong.Shipped(application.StreamingAssetsPath, log).At(chosen) is null
+            && (!SongImporter.IsImportedId(chosen) || new MySongs(application.DataPath, new EngineLog()).At(chosen) is null))
+        {
+            int count = DataSong.Shipped(application.StreamingAssetsPath, log).songs.Length;
+            return Program.Refuse(Console.Error, $"--song {chosen} is not in the catalogue (songs 0 to {count - 1}) nor among My songs", LaunchOptions.Usage);
+        }
+
+        return null;
+    }
+
+    /// <summary>What the command line and the stored settings set in a fresh world before its first scene: quality, the settings, the scenes, the ad network, the song, its difficulty and a practice.</summary>
+    private static int? SetUpWorld(Host host, LaunchOptions options)
+    {
         if (options.Quality is int quality)
         {
             host.Application.Quality.SetLevel(quality);
@@ -196,31 +311,13 @@ internal static class GameLauncher
             PracticePlan.Set(host, new PracticePlan(current, sections[at], loop, speed));
         }
 
-        // An autoplay, a practice or a replay goes straight to the song (a practice with --scene 1 opens the menu's
-        // picker on it); the services the start-up scene would start come up first.
-        bool straightToSong = options.Autoplay is not null || options.Practice is not null || replay is not null;
-        int scene = options.Scene ?? (straightToSong ? SongstrikeScenes.Play : SongstrikeScenes.FirstScene(host));
-        if (!host.Scenes.IsRegistered(scene))
-        {
-            return Program.Refuse(Console.Error, $"--scene {scene}: there is no such scene in this build", LaunchOptions.Usage);
-        }
+        return null;
+    }
 
-        // The platform's side of cross-promotion: the in-house plug-in behind the native bridge, and whether
-        // the device limits ad tracking (the advertising identifier is then withheld).
-        InHouseAdsPlugin.Install(host);
-        AdvertisingIdentifier.For(host).LimitAdTracking = BuildSettings.Current.limit_ad_tracking;
-
-        // The tour walks the game through the same input a player gives and fails on the first error line.
-        GameTour? tour = options.Tour ? GameTour.Attach(host, autoplay: true) : null;
-        // In a window the result stays up a while for whoever watches; a headless run quits soon after it.
-        AutoplaySession? autoplay = AutoplaySession.Attach(host, options.Autoplay, options.TracePath, options.Headless ? 2f : 6f, options.Seed, watch: replay is not null);
-        if ((straightToSong || startServices) && scene != SongstrikeScenes.Startup)
-        {
-            AutoplaySession.StartServices(host);
-        }
-
-        // Every run a person or a bot plays is recorded, so the best of each song is kept with its replay.
-        ReplayRecorder? recorder = replay is null ? ReplayRecorder.Attach(host) : null;
+    /// <summary>Every run a person or a bot plays is recorded, so the best of each song is kept with its replay.</summary>
+    private static ReplayRecorder? RecordRuns(Host host, LaunchOptions options)
+    {
+        ReplayRecorder? recorder = ReplayRecorder.Attach(host);
         if (recorder is not null)
         {
             recorder.AdsProfile = options.AdsProfile ?? "";
@@ -235,37 +332,12 @@ internal static class GameLauncher
             };
         }
 
-        ReplayPlayer? player = null;
-        if (replay is not null)
-        {
-            player = ReplayPlayer.For(replay, out string timelineProblem);
-            if (player is null)
-            {
-                Console.Error.WriteLine($"songstrike: --replay {options.ReplayPath}: {timelineProblem}");
-                return Program.BadUsage;
-            }
+        return recorder;
+    }
 
-            // After the services came up, so the generator stands where the recorded run's did when its scene began.
-            player.Prepare(host);
-        }
-
-        host.Scenes.LoadScene(scene);
-        if (options.Gm)
-        {
-            DeveloperConsole.OpenForLaunch(host);
-        }
-
-        if (options.TracePath is not null && audioDevice is not null)
-        {
-            audioDevice.Scheduled = [];
-        }
-
-        int status = consoleCommands is not null ? RunCommands(host, consoleCommands, stdout)
-            : player is not null && window is null ? HeadlessLoop.Run(host, player)
-            : player is not null ? window!.Run(host, replay: player)
-            : window is null ? HeadlessLoop.Run(host, options)
-            : tour is not null && options.ShotsDir is string shots ? GameWindow.RunShots(host, tour, shots)
-            : window.Run(host, options.TracePath is not null && audioDevice is not null ? new SyncProbe(audioDevice) : null);
+    /// <summary>What a finished session reports besides its result: the sound device's figures, the effects' times, the tour's verdict, the recorded run.</summary>
+    private static int Report(LaunchOptions options, RaylibAudioBackend? audioDevice, GameTour? tour, ReplayRecorder? recorder, int status)
+    {
         if (options.Stats && audioDevice is not null)
         {
             Console.Error.WriteLine(audioDevice.Summary());
@@ -275,6 +347,7 @@ internal static class GameLauncher
         {
             WriteSchedule(tracePath + ".effects", scheduled);
         }
+
         if (tour is not null)
         {
             status = TourStatus(tour);
@@ -291,29 +364,26 @@ internal static class GameLauncher
             }
         }
 
-        watch = replay is null ? RunArchive.For(host).WatchRequested : null;
+        return status;
+    }
 
-        host.Quit();
-        if (autoplay is not null)
+    /// <summary>
+    /// The run's result as the last line of standard output, for scripts to read; a replay that ended otherwise
+    /// than its recorded run fails.
+    /// </summary>
+    private static int FinishAutoplay(Host host, LaunchOptions options, AutoplaySession autoplay, Replay? replay, int status)
+    {
+        string result = autoplay.Finish(host);
+        if (options.Autoplay is not null || replay is not null)
         {
-            // The result is the last line of standard output, for scripts to read.
-            string result = autoplay.Finish(host);
-            if (options.Autoplay is not null || replay is not null)
-            {
-                Console.Out.WriteLine(result);
-            }
-
-            if (replay is not null && autoplay.Recorder.Game is { } played
-                && (played.score != replay.Score || played.StarsOfRun != replay.Stars || played.isWin != replay.Won))
-            {
-                Console.Error.WriteLine($"songstrike: the replay ended otherwise than its run: score {played.score}, {played.StarsOfRun} stars, won {played.isWin}; recorded score {replay.Score}, {replay.Stars} stars, won {replay.Won}");
-                status = Program.Failed;
-            }
+            Console.Out.WriteLine(result);
         }
 
-        if (audioDevice is not null)
+        if (replay is not null && autoplay.Recorder.Game is { } played
+            && (played.score != replay.Score || played.StarsOfRun != replay.Stars || played.isWin != replay.Won))
         {
-            CloseSoundDevice(audioDevice, log);
+            Console.Error.WriteLine($"songstrike: the replay ended otherwise than its run: score {played.score}, {played.StarsOfRun} stars, won {played.isWin}; recorded score {replay.Score}, {replay.Stars} stars, won {replay.Won}");
+            return Program.Failed;
         }
 
         return status;
