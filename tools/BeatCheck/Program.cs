@@ -10,6 +10,26 @@ using Songstrike.Game.Import;
 // game's own MIDI renderer at 0.8 and 1.25 times the tempo and without drums. With --peer, `aubio beat` runs on
 // the same audio and is scored the same way.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+// --real DIR: the real-music set unpacked by fetch-real-music.sh into DIR; --limit N takes N pieces of each source.
+int realAt = Array.IndexOf(args, "--real");
+if (realAt >= 0 && realAt + 1 < args.Length)
+{
+    int limitAt = Array.IndexOf(args, "--limit");
+    int limit = limitAt >= 0 && limitAt + 1 < args.Length ? int.Parse(args[limitAt + 1], CultureInfo.InvariantCulture) : int.MaxValue;
+    string realScratch = Path.Combine(Path.GetTempPath(), "beatcheck-" + Guid.NewGuid().ToString("N")[..8]);
+    Directory.CreateDirectory(realScratch);
+    try
+    {
+        return BeatCheck.RealMusic.Run(args[realAt + 1], args.Contains("--peer"), limit, realScratch);
+    }
+    finally
+    {
+        Directory.Delete(realScratch, recursive: true);
+    }
+}
+
 string root = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? FindRoot();
 bool peer = args.Contains("--peer");
 bool variants = args.Contains("--variants");
@@ -67,7 +87,7 @@ try
             if (peer)
             {
                 clock.Restart();
-                List<double> theirs = Aubio(file);
+                List<double> theirs = BeatCheck.RealMusic.Aubio(file);
                 double took = clock.Elapsed.TotalSeconds;
                 peerTime += took;
                 (double pGrid, double pNotes) = Score(grid, notes, theirs, theirs);
@@ -130,15 +150,6 @@ static string Variant(string midiPath, double tempo, bool drums, string stem)
     MidiFile.Export(stem + ".mid", events);
     MidiRenderer.Render(File.ReadAllBytes(stem + ".mid"), stem + ".wav");
     return stem + ".wav";
-}
-
-static List<double> Aubio(string file)
-{
-    var start = new ProcessStartInfo("aubio", ["beat", file]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    using Process process = Process.Start(start)!;
-    string text = process.StandardOutput.ReadToEnd();
-    process.WaitForExit();
-    return [.. text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(double.Parse)];
 }
 
 static string FindRoot()
