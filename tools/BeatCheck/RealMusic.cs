@@ -34,7 +34,7 @@ internal static class RealMusic
 
             string[] pieces = [.. Directory.GetFiles(dir, pattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal).Take(limit)];
             Console.WriteLine($"== {set}");
-            Console.WriteLine($"{"piece",-34} {"bpm",5} {"ours",5} {"F ours",7} {"x rt",5}" + (peer ? $" {"F aubio",8} {"x rt",5}" : ""));
+            Console.WriteLine($"{"piece",-34} {"bpm",5} {"ours",5} {"F ours",7} {"x rt",5} {"kind",-14}" + (peer ? $" {"F aubio",8} {"x rt",5}" : ""));
             double sumOurs = 0, sumPeer = 0, audio = 0, ourTime = 0, peerTime = 0;
             int count = 0, good = 0, goodPeer = 0;
             foreach (string midiPath in pieces)
@@ -57,7 +57,7 @@ internal static class RealMusic
                 double took = clock.Elapsed.TotalSeconds;
                 double fOurs = Score(truth, found.Beats, from, to);
                 string name = recorded ? Path.GetFileName(Path.GetDirectoryName(midiPath))! : Path.GetFileName(midiPath);
-                string line = $"{name,-34} {bpm,5:0} {found.Bpm,5:0} {fOurs,7:0.000} {found.Seconds / took,5:0}";
+                string line = $"{name,-34} {bpm,5:0} {found.Bpm,5:0} {fOurs,7:0.000} {found.Seconds / took,5:0} {Kind(truth, found.Beats, from, to, bpm, found.Bpm),-14}";
                 sumOurs += fOurs;
                 good += fOurs >= 0.8 ? 1 : 0;
                 audio += found.Seconds;
@@ -92,6 +92,49 @@ internal static class RealMusic
         Console.WriteLine();
         summary.ForEach(Console.WriteLine);
         return summary.Count > 0 ? 0 : 1;
+    }
+
+    // What went wrong, when something did: the tempo at a wrong metrical level, or the right tempo at a shifted
+    // phase (the shift that would mend it, as a share of a beat), or the beat lost part of the way.
+    private static string Kind(List<double> truth, IReadOnlyList<double> beats, double from, double to, double bpm, double tracked)
+    {
+        if (Score(truth, beats, from, to) >= 0.8)
+        {
+            return "ok";
+        }
+
+        if (tracked <= 0 || bpm <= 0)
+        {
+            return "no beat";
+        }
+
+        double ratio = tracked / bpm;
+        foreach ((double r, string name) in (ReadOnlySpan<(double, string)>)[(2, "double"), (0.5, "half"), (1.5, "x3/2"), (2.0 / 3, "x2/3"), (4.0 / 3, "x4/3"), (0.75, "x3/4"), (3, "x3"), (1.0 / 3, "x1/3"), (0.25, "x1/4")])
+        {
+            if (Math.Abs(ratio / r - 1) < 0.04)
+            {
+                return name;
+            }
+        }
+
+        if (Math.Abs(ratio - 1) < 0.04)
+        {
+            double beat = 60 / bpm;
+            double best = 0, bestShift = 0;
+            for (double shift = -0.5; shift <= 0.5; shift += 0.05)
+            {
+                double f = Score(truth, [.. beats.Select(b => b + (shift * beat))], from, to);
+                if (f > best)
+                {
+                    best = f;
+                    bestShift = shift;
+                }
+            }
+
+            return best >= 0.8 ? $"phase {bestShift:+0.00;-0.00}" : "partly lost";
+        }
+
+        return $"tempo x{ratio:0.00}";
     }
 
     // Both sides cut to the span the notes cover, so neither is charged for a count-in or a ringing tail.

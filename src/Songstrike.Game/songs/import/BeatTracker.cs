@@ -13,6 +13,9 @@ public static class BeatTracker
 
     private const int ChunkFrames = 4096;
 
+    // Half-way onsets this loud against the beats' make the half beat the beat.
+    private const double MidBeatShare = 0.7;
+
     // How far the beat may wander from the chosen level: a ramp or a closing ritardando, never a double or a half.
     private const double FastestDrift = 1.45;
     private const double SlowestDrift = 1.75;
@@ -83,9 +86,16 @@ public static class BeatTracker
         }
 
         (double period, _) = MetricalLevel.Choose(strength, fps);
-        int shortest = Math.Max(2, (int)Math.Floor(Math.Max(fps * 60 / (MetricalLevel.FastestBpm * 1.05), period / FastestDrift)));
-        int longest = Math.Max(shortest + 1, (int)Math.Ceiling(Math.Min(fps * 60 / (MetricalLevel.SlowestBpm * 0.8), period * SlowestDrift)));
-        List<int> beatFrames = BeatStates.Track(Activation(strength), shortest, longest);
+        double[] activation = Activation(strength);
+        List<int> beatFrames = Follow(activation, period, fps);
+
+        // A pick whose half-way points are nearly as loud as its beats was counting every other beat: the kicks fall
+        // on both, the snare's backbeat only made one half louder.
+        if (60 * fps / period * 2 <= MetricalLevel.FastestBpm * 1.02 && MidBeatRatio(strength, beatFrames) >= MidBeatShare)
+        {
+            period /= 2;
+            beatFrames = Follow(activation, period, fps);
+        }
 
         Snap(beatFrames, strength, Math.Max(1, (int)Math.Round(period / 32)));
         Trim(beatFrames, strength, period);
@@ -100,6 +110,37 @@ public static class BeatTracker
         double bpm = beatFrames.Count >= 2 ? 60 * fps / Median(beatFrames) : 60 * fps / period;
         List<double> offBeats = OffBeats(strength, beatFrames, fps);
         return new BeatAnalysis(seconds, bpm, beats, offBeats, Math.Clamp(steadiness, 0, 1), peak);
+    }
+
+    private static List<int> Follow(double[] activation, double period, double fps)
+    {
+        int shortest = Math.Max(2, (int)Math.Floor(Math.Max(fps * 60 / (MetricalLevel.FastestBpm * 1.02), period / FastestDrift)));
+        int longest = Math.Max(shortest + 1, (int)Math.Ceiling(Math.Min(fps * 60 / (MetricalLevel.SlowestBpm * 0.8), period * SlowestDrift)));
+        return BeatStates.Track(activation, shortest, longest);
+    }
+
+    // The typical onset half-way between two beats, against the typical onset on a beat.
+    private static double MidBeatRatio(double[] s, List<int> beats)
+    {
+        if (beats.Count < 4)
+        {
+            return 0;
+        }
+
+        var on = new double[beats.Count];
+        var mid = new double[beats.Count - 1];
+        for (int i = 0; i < beats.Count; i++)
+        {
+            on[i] = Peak(s, beats[i] - 1, beats[i] + 1).Value;
+            if (i + 1 < beats.Count)
+            {
+                int half = (beats[i] + beats[i + 1]) / 2;
+                mid[i] = Peak(s, half - 2, half + 2).Value;
+            }
+        }
+
+        double typical = Percentile(on, 0.5);
+        return typical > 0 ? Percentile(mid, 0.5) / typical : 0;
     }
 
     // The path enters a beat a frame or two either side of its onset; each beat moves to the strongest frame in

@@ -3,10 +3,10 @@ namespace Songstrike.Game.Import;
 /// <summary>
 /// Which pulse of a song is its beat. Every candidate period is judged by how far the onsets it lines up stand out
 /// from the rest (the envelope folded at that period, a few bars at a time), so a period that only meets the beats
-/// now and then (two thirds or four thirds of the beat, a dotted beat) loses to the one that meets them all. Between
-/// a pulse and its double the faster one wins only when the onsets half-way are nearly as strong; the slower one
-/// wins when every other beat is much louder. The bar's grouping, two or three, comes from the same folding one
-/// level up, and a fast triple pulse is counted in threes, the beat of 6/8.
+/// now and then (two thirds or four thirds of the beat, a dotted beat) loses to the one that meets them all. Octaves
+/// are first settled by the autocorrelation at the period's multiples under a tempo prior; the tracker doubles the
+/// beat afterwards when the onsets half-way prove as strong. The bar's grouping, two or three, comes from the same
+/// folding one level up, and a fast triple pulse is counted in threes, the beat of 6/8.
 /// </summary>
 internal static class MetricalLevel
 {
@@ -15,13 +15,8 @@ internal static class MetricalLevel
 
     // Where people tap most readily, and how wide that preference is in octaves.
     private const double PreferredBpm = 115;
-    private const double PreferenceOctaves = 1.1;
+    private const double PreferenceOctaves = 0.9;
 
-    // A faster level is the beat when its onsets are at least this share of the slower level's clarity.
-    private const double FasterShare = 0.9;
-
-    // A slower level is the beat when it stands out this much more: every other beat is an accent.
-    private const double SlowerGain = 1.6;
 
     // A pulse one half as long again (or two thirds as long) takes over when it stands out this much more.
     private const double ThreeTwoGain = 1.08;
@@ -32,15 +27,13 @@ internal static class MetricalLevel
     // A triple pulse this fast is the eighths of a compound bar; its dotted beat is what people tap.
     private const double CompoundBpm = 150;
 
-    private const double WindowSeconds = 6;
-    private const double HopSeconds = 3;
 
     /// <summary>The beat period in frames and whether the bar is heard in three.</summary>
     public static (double Period, bool Triple) Choose(double[] s, double fps)
     {
         double minLag = fps * 60 / FastestBpm;
         double maxLag = fps * 60 / SlowestBpm;
-        double[] ac = Autocorrelation(s, (int)Math.Ceiling(maxLag) + 2);
+        double[] ac = Autocorrelation(s, ((int)Math.Ceiling(maxLag) * 4) + 4);
         var candidates = new List<double>();
         foreach (int lag in TopPeaks(ac, (int)Math.Floor(minLag), (int)Math.Ceiling(maxLag), 5))
         {
@@ -72,13 +65,14 @@ internal static class MetricalLevel
         double bestScore = double.NegativeInfinity;
         foreach (double p in candidates)
         {
-            double score = Clarity(p) * Prior(60 * fps / p);
+            double score = Comb(ac, p) * Prior(60 * fps / p);
             if (score > bestScore)
             {
                 bestScore = score;
                 best = p;
             }
         }
+
 
 
         // The prior only settles octaves; between a pulse and one half as long again the onsets alone decide, so a
@@ -93,24 +87,6 @@ internal static class MetricalLevel
             }
         }
 
-        // Walk to the faster or slower level while the onsets say so; each step at most once each way.
-        for (int step = 0; step < 3; step++)
-        {
-            double here = Clarity(best);
-            if (best / 2 >= minLag * 0.97 && Clarity(best / 2) >= FasterShare * here)
-            {
-                best /= 2;
-            }
-            else if (best * 2 <= maxLag * 1.03 && Clarity(best * 2) >= SlowerGain * here)
-            {
-                best *= 2;
-            }
-            else
-            {
-                break;
-            }
-        }
-
         bool triple = Clarity(best * 3) > TripleGain * Clarity(best * 2);
         if (triple && 60 * fps / best >= CompoundBpm && best * 3 <= maxLag * 1.03)
         {
@@ -119,6 +95,29 @@ internal static class MetricalLevel
         }
 
         return (best, triple);
+    }
+
+    // A true beat period repeats at two, three and four beats, while a dotted or off-beat period does not: the
+    // autocorrelation at the period's first four multiples together.
+    private static double Comb(double[] ac, double period)
+    {
+        double sum = 0;
+        int terms = 0;
+        for (int k = 1; k <= 4; k++)
+        {
+            int at = (int)Math.Round(k * period);
+            if (at + 2 >= ac.Length)
+            {
+                break;
+            }
+
+            sum += Math.Max(ac[at], Math.Max(ac[at - 1], ac[at + 1]));
+            terms++;
+        }
+
+        // The period itself counts as much as its multiples together: half a slow beat repeats at two of its
+        // own lengths but has nothing at one.
+        return terms == 0 ? 0 : (Math.Max(0, ac[(int)Math.Round(period)]) + (sum / terms)) / 2;
     }
 
     private static void AddCandidate(List<double> candidates, double p, double minLag, double maxLag)
@@ -148,8 +147,8 @@ internal static class MetricalLevel
     private static double Fold(double[] s, double period, double fps)
     {
         int n = s.Length;
-        int window = Math.Max((int)(fps * WindowSeconds), (int)(period * 4));
-        int hop = Math.Max(1, (int)(fps * HopSeconds));
+        int window = (int)(period * FoldPeriods);
+        int hop = Math.Max(1, window / 2);
         int bins = Math.Max(4, (int)Math.Round(period));
         var sum = new double[bins];
         var count = new int[bins];
@@ -192,6 +191,10 @@ internal static class MetricalLevel
 
         return windows == 0 ? 0 : total / windows;
     }
+
+    // Every period is folded over the same number of its own periods, one phase a frame, so each phase averages as
+    // many frames at a slow period as at a fast one and neither stands out by chance alone.
+    private const int FoldPeriods = 8;
 
     private static readonly double[] Stretches = [.. Enumerable.Range(-8, 17).Select(k => 1 + (k * 0.015))];
 
