@@ -13,21 +13,15 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 // --real DIR: the real-music set unpacked by fetch-real-music.sh into DIR; --limit N takes N pieces of each source.
+// With --peer, the npm peers installed by fetch-real-music.sh --peers (into DIR/npm, or --npm FOLDER) run as well.
 int realAt = Array.IndexOf(args, "--real");
 if (realAt >= 0 && realAt + 1 < args.Length)
 {
     int limitAt = Array.IndexOf(args, "--limit");
     int limit = limitAt >= 0 && limitAt + 1 < args.Length ? int.Parse(args[limitAt + 1], CultureInfo.InvariantCulture) : int.MaxValue;
-    string realScratch = Path.Combine(Path.GetTempPath(), "beatcheck-" + Guid.NewGuid().ToString("N")[..8]);
-    Directory.CreateDirectory(realScratch);
-    try
-    {
-        return BeatCheck.RealMusic.Run(args[realAt + 1], args.Contains("--peer"), limit, realScratch);
-    }
-    finally
-    {
-        Directory.Delete(realScratch, recursive: true);
-    }
+    int npmAt = Array.IndexOf(args, "--npm");
+    string npm = npmAt >= 0 && npmAt + 1 < args.Length ? args[npmAt + 1] : Path.Combine(args[realAt + 1], "npm");
+    return BeatCheck.RealMusic.Run(args[realAt + 1], args.Contains("--peer"), limit, npm);
 }
 
 string root = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? FindRoot();

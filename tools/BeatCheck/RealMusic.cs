@@ -20,8 +20,23 @@ internal static class RealMusic
         ("recorded songs (fretsonfire-songs-sectoid)", "usr/share/games/fretsonfire/data/songs/sectoid", "notes.mid"),
     ];
 
-    public static int Run(string root, bool peer, int limit, string scratch)
+    public static int Run(string root, bool peer, int limit, string? npm)
     {
+        // aubio on the file itself; the npm peers, when installed, on the mono WAV of the same decoded audio.
+        var peers = new List<(string Name, Func<string, string, List<double>> Beats)>();
+        if (peer)
+        {
+            peers.Add(("aubio", (file, _) => Aubio(file)));
+            foreach (string name in (string[])["music-tempo", "essentia.js"])
+            {
+                if (npm != null && Directory.Exists(Path.Combine(npm, "node_modules", name)))
+                {
+                    string which = name == "essentia.js" ? "essentia" : name;
+                    peers.Add((name, (_, wav) => Node(npm, which, wav)));
+                }
+            }
+        }
+
         var summary = new List<string>();
         foreach ((string set, string folder, string pattern) in Sources)
         {
@@ -34,17 +49,16 @@ internal static class RealMusic
 
             string[] pieces = [.. Directory.GetFiles(dir, pattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal).Take(limit)];
             Console.WriteLine($"== {set}");
-            Console.WriteLine($"{"piece",-34} {"bpm",5} {"ours",5} {"F ours",7} {"x rt",5} {"kind",-14}" + (peer ? $" {"F aubio",8} {"x rt",5}" : ""));
-            double sumOurs = 0, sumPeer = 0, audio = 0, ourTime = 0, peerTime = 0;
-            int count = 0, good = 0, goodPeer = 0;
+            Console.WriteLine($"{"piece",-34} {"bpm",5} {"ours",5} {"F ours",7} {"ms",4} {"x rt",5} {"kind",-14}" + string.Concat(peers.Select(p => $" {"F " + p.Name,14} {"ms",4} {"x rt",5}")));
+            double sumOurs = 0, audio = 0, ourTime = 0;
+            var sumPeer = new double[peers.Count];
+            var peerTime = new double[peers.Count];
+            var goodPeer = new int[peers.Count];
+            int count = 0, good = 0;
             foreach (string midiPath in pieces)
             {
                 bool recorded = Path.GetFileName(midiPath) == "notes.mid";
-                string audioPath = recorded ? Path.Combine(Path.GetDirectoryName(midiPath)!, "song.ogg") : Path.Combine(scratch, Path.GetFileNameWithoutExtension(midiPath) + ".wav");
-                if (!recorded)
-                {
-                    MidiRenderer.Render(File.ReadAllBytes(midiPath), audioPath);
-                }
+                string audioPath = recorded ? Path.Combine(Path.GetDirectoryName(midiPath)!, "song.ogg") : Rendered(root, midiPath);
 
                 (List<double> truth, double from, double to, double bpm) = GroundTruth(midiPath);
                 var clock = Stopwatch.StartNew();
@@ -57,21 +71,32 @@ internal static class RealMusic
                 double took = clock.Elapsed.TotalSeconds;
                 double fOurs = Score(truth, found.Beats, from, to);
                 string name = recorded ? Path.GetFileName(Path.GetDirectoryName(midiPath))! : Path.GetFileName(midiPath);
-                string line = $"{name,-34} {bpm,5:0} {found.Bpm,5:0} {fOurs,7:0.000} {found.Seconds / took,5:0} {Kind(truth, found.Beats, from, to, bpm, found.Bpm),-14}";
+                string line = $"{name,-34} {bpm,5:0} {found.Bpm,5:0} {fOurs,7:0.000} {Offset(truth, found.Beats, bpm),4:0} {found.Seconds / took,5:0} {Kind(truth, found.Beats, from, to, bpm, found.Bpm),-14}";
                 sumOurs += fOurs;
                 good += fOurs >= 0.8 ? 1 : 0;
                 audio += found.Seconds;
                 ourTime += took;
-                if (peer)
+                string? mono = peers.Count > 1 ? MonoWav(audioPath) : null;
+                try
                 {
-                    clock.Restart();
-                    List<double> theirs = Aubio(audioPath);
-                    double peerTook = clock.Elapsed.TotalSeconds;
-                    double fPeer = Score(truth, theirs, from, to);
-                    sumPeer += fPeer;
-                    goodPeer += fPeer >= 0.8 ? 1 : 0;
-                    peerTime += peerTook;
-                    line += $" {fPeer,8:0.000} {found.Seconds / peerTook,5:0}";
+                    for (int k = 0; k < peers.Count; k++)
+                    {
+                        clock.Restart();
+                        List<double> theirs = peers[k].Beats(audioPath, mono ?? audioPath);
+                        double peerTook = clock.Elapsed.TotalSeconds;
+                        double fPeer = Score(truth, theirs, from, to);
+                        sumPeer[k] += fPeer;
+                        goodPeer[k] += fPeer >= 0.8 ? 1 : 0;
+                        peerTime[k] += peerTook;
+                        line += $" {fPeer,14:0.000} {Offset(truth, theirs, bpm),4:0} {found.Seconds / peerTook,5:0}";
+                    }
+                }
+                finally
+                {
+                    if (mono != null)
+                    {
+                        File.Delete(mono);
+                    }
                 }
 
                 Console.WriteLine(line);
@@ -84,7 +109,7 @@ internal static class RealMusic
             }
 
             string mean = $"{set,-44} {count,2} pieces, mean F ours {sumOurs / count:0.000} ({good} >= 0.8, {audio / ourTime:0}x rt)"
-                + (peer ? $" | aubio {sumPeer / count:0.000} ({goodPeer} >= 0.8, {audio / peerTime:0}x rt)" : "");
+                + string.Concat(peers.Select((p, k) => $" | {p.Name} {sumPeer[k] / count:0.000} ({goodPeer[k]} >= 0.8, {audio / peerTime[k]:0}x rt)"));
             Console.WriteLine(mean);
             summary.Add(mean);
         }
@@ -92,6 +117,64 @@ internal static class RealMusic
         Console.WriteLine();
         summary.ForEach(Console.WriteLine);
         return summary.Count > 0 ? 0 : 1;
+    }
+
+    // The decoded audio as one mono 32-bit float WAV, the form the npm peers read.
+    private static string MonoWav(string audioPath)
+    {
+        string wav = Path.Combine(Path.GetTempPath(), "beatcheck-" + Guid.NewGuid().ToString("N")[..8] + ".wav");
+        using IPcmSource pcm = AudioFileDecoder.Open(audioPath, AudioFileDecoder.Sniff(audioPath));
+        int channels = Math.Max(1, pcm.Channels);
+        using var writer = new BinaryWriter(File.Create(wav));
+        writer.Write("RIFF"u8);
+        writer.Write(0);
+        writer.Write("WAVEfmt "u8);
+        writer.Write(16);
+        writer.Write((short)3);
+        writer.Write((short)1);
+        writer.Write(pcm.SampleRate);
+        writer.Write(pcm.SampleRate * 4);
+        writer.Write((short)4);
+        writer.Write((short)32);
+        writer.Write("data"u8);
+        writer.Write(0);
+        float[] chunk = new float[4096 * channels];
+        int pending = 0;
+        long frames = 0;
+        int read;
+        while ((read = pcm.Read(chunk, pending, chunk.Length - pending)) > 0)
+        {
+            int total = pending + read;
+            int whole = total / channels;
+            for (int f = 0; f < whole; f++)
+            {
+                float sum = 0;
+                for (int c = 0; c < channels; c++)
+                {
+                    sum += chunk[(f * channels) + c];
+                }
+
+                writer.Write(sum / channels);
+            }
+
+            frames += whole;
+            pending = total - (whole * channels);
+            Array.Copy(chunk, whole * channels, chunk, 0, pending);
+        }
+
+        writer.Seek(4, SeekOrigin.Begin);
+        writer.Write((int)(36 + (frames * 4)));
+        writer.Seek(40, SeekOrigin.Begin);
+        writer.Write((int)(frames * 4));
+        return wav;
+    }
+
+    private static List<double> Node(string npm, string peer, string wav)
+    {
+        string script = Path.Combine(AppContext.BaseDirectory, "peers.js");
+        var start = new ProcessStartInfo("node", [script, peer, wav]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["NODE_PATH"] = Path.Combine(npm, "node_modules");
+        return Beats(start);
     }
 
     // What went wrong, when something did: the tempo at a wrong metrical level, or the right tempo at a shifted
@@ -135,6 +218,52 @@ internal static class RealMusic
         }
 
         return $"tempo x{ratio:0.00}";
+    }
+
+    // A rendered piece is rendered once into the unpacked set's own folder, so a second run only tracks.
+    private static string Rendered(string root, string midiPath)
+    {
+        string dir = Path.Combine(root, "rendered");
+        Directory.CreateDirectory(dir);
+        string wav = Path.Combine(dir, Path.GetFileNameWithoutExtension(midiPath) + ".wav");
+        if (!File.Exists(wav) || File.GetLastWriteTimeUtc(wav) < File.GetLastWriteTimeUtc(midiPath))
+        {
+            MidiRenderer.Render(File.ReadAllBytes(midiPath), wav + ".part");
+            File.Move(wav + ".part", wav, overwrite: true);
+        }
+
+        return wav;
+    }
+
+    // The median signed distance, in ms, from each true beat to the nearest tracked one within a quarter beat: a
+    // whole set off by the same amount means its ground truth, not the trackers, is shifted.
+    private static double Offset(List<double> truth, IReadOnlyList<double> beats, double bpm)
+    {
+        if (beats.Count == 0 || bpm <= 0)
+        {
+            return double.NaN;
+        }
+
+        double[] sorted = [.. beats.Order()];
+        var offsets = new List<double>();
+        foreach (double t in truth)
+        {
+            int i = Array.BinarySearch(sorted, t);
+            i = i < 0 ? ~i : i;
+            double best = double.MaxValue;
+            for (int k = Math.Max(0, i - 1); k <= Math.Min(sorted.Length - 1, i); k++)
+            {
+                best = Math.Abs(sorted[k] - t) < Math.Abs(best) ? sorted[k] - t : best;
+            }
+
+            if (Math.Abs(best) <= 15 / bpm)
+            {
+                offsets.Add(best);
+            }
+        }
+
+        offsets.Sort();
+        return offsets.Count == 0 ? double.NaN : 1000 * offsets[offsets.Count / 2];
     }
 
     // Both sides cut to the span the notes cover, so neither is charged for a count-in or a ringing tail.
@@ -217,13 +346,21 @@ internal static class RealMusic
         return seconds + ((tick - at) * tempo / 1e6 / division);
     }
 
-    public static List<double> Aubio(string file)
+    public static List<double> Aubio(string file) =>
+        Beats(new ProcessStartInfo("aubio", ["beat", file]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false });
+
+    // A peer's beat times, one a line; a peer that fails gives none and says why.
+    private static List<double> Beats(ProcessStartInfo start)
     {
-        var start = new ProcessStartInfo("aubio", ["beat", file]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         using Process process = Process.Start(start)!;
+        Task<string> errors = process.StandardError.ReadToEndAsync();
         string text = process.StandardOutput.ReadToEnd();
-        process.StandardError.ReadToEnd();
         process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            Console.Error.WriteLine($"{start.FileName} {string.Join(' ', start.ArgumentList)}: exit {process.ExitCode}: {errors.Result.Split('\n').FirstOrDefault(l => l.Contains("Error", StringComparison.Ordinal)) ?? errors.Result.Trim()}");
+            return [];
+        }
         return [.. text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(double.Parse)];
     }
 }
