@@ -24,8 +24,9 @@ internal static class BeatStates
     // The share of a beat that expects its onset, and how much likelier an onset is there than elsewhere.
     private const double ObservationLambda = 16;
 
-    /// <summary>The frames of the beats along the best path, for beat lengths between the two limits.</summary>
-    public static List<int> Track(double[] activation, int shortest, int longest)
+    /// <summary>The frames of the beats along the best path, for beat lengths between the two limits, and the path's
+    /// log-likelihood against a song with no beat at all: paths over different ranges of lengths compare.</summary>
+    public static (List<int> Beats, double Score) Track(double[] activation, int shortest, int longest)
     {
         int n = activation.Length;
         int lengths = longest - shortest + 1;
@@ -72,6 +73,7 @@ internal static class BeatStates
         var back = new byte[(long)n * lengths];
         var wrapped = new double[lengths];
         var wrappedFrom = new int[lengths];
+        double dropped = 0;
         for (int t = 0; t < n; t++)
         {
             for (int j = 0; j < lengths; j++)
@@ -118,6 +120,7 @@ internal static class BeatStates
                     top = Math.Max(top, sj.Max());
                 }
 
+                dropped += top;
                 foreach (double[] sj in score)
                 {
                     for (int k = 0; k < sj.Length; k++)
@@ -158,6 +161,6 @@ internal static class BeatStates
         }
 
         beats.Reverse();
-        return beats;
+        return (beats, endScore + dropped);
     }
 }

@@ -29,6 +29,24 @@ public static class BeatTracker
     private const double HandOnShare = 0.6;
     private const double HandOnContrast = 3;
 
+    // The level choice: each candidate's path runs over lengths this far either side of it; its likelihood is
+    // taken a second at a time and divided by the beats a second raised to this power (0 favours the faster level,
+    // whose extra beats all collect onsets; 1 the slower, whose fewer beats are each the stronger); the tempo
+    // prior's centre and width; and the edge the folded pick keeps.
+    private const double LevelBand = 1.08;
+    private const double BeatCountWeight = 0.7;
+    private const double PreferredBpm = 120;
+    private const double PreferenceOctaves = 0.9;
+    private const double FoldedPickBonus = 0.2;
+
+    // Bass this much stronger half-way between the beats than on them moves the beats there.
+    private const double KickShare = 1.5;
+
+    // An onset's chance is judged against the mean envelope this far either side, times this (0: against the
+    // song's loudest onsets instead, which measured better).
+    private const double LocalSeconds = 3;
+    private const double LocalScale = 0;
+
     /// <summary>A section whose envelope repeats at the beat less than this has no beat to play to.</summary>
     public const double SteadySection = 0.2;
 
@@ -72,30 +90,41 @@ public static class BeatTracker
             Array.Copy(chunk, frames * channels, chunk, 0, pending);
         }
 
-        return Track(envelope.Values, envelope.FramesPerSecond, (double)envelope.Samples / pcm.SampleRate, peak);
+        return Track(envelope.Registers, envelope.FramesPerSecond, (double)envelope.Samples / pcm.SampleRate, peak);
     }
 
-    /// <summary>Tracks beats on an onset envelope sampled at <paramref name="fps"/> values a second.</summary>
-    public static BeatAnalysis Track(IReadOnlyList<float> envelope, double fps, double seconds, float peak)
+    // Tracks beats on onset envelopes, one a register, sampled at fps values a second.
+    private static BeatAnalysis Track(IReadOnlyList<IReadOnlyList<float>> registers, double fps, double seconds, float peak)
     {
-        double[] strength = Normalise(envelope, fps);
-        int n = strength.Length;
+        // Each register on its own scale, so a bass line or a hi-hat is heard as much as the loudest register.
+        double[][] parts = [.. registers.Select(r => Normalise(r, fps))];
+        int n = parts[0].Length;
+        var sum = new float[n];
+        for (int t = 0; t < n; t++)
+        {
+            for (int r = 0; r < parts.Length; r++)
+            {
+                sum[t] += (float)parts[r][t];
+            }
+        }
+
+        double[] strength = Normalise(sum, fps);
         if (n < fps * 4)
         {
             return new BeatAnalysis(seconds, 0, [], [], 0, peak);
         }
 
         (double period, _) = MetricalLevel.Choose(strength, fps);
-        double[] activation = Activation(strength);
+        double[] activation = Activation(strength, fps);
+        period = ChooseLevel(activation, period, fps);
         List<int> beatFrames = Follow(activation, period, fps);
-
-        // A pick whose half-way points are nearly as loud as its beats was counting every other beat: the kicks fall
-        // on both, the snare's backbeat only made one half louder.
         if (60 * fps / period * 2 <= MetricalLevel.FastestBpm * 1.02 && MidBeatRatio(strength, beatFrames) >= MidBeatShare)
         {
             period /= 2;
             beatFrames = Follow(activation, period, fps);
         }
+
+        beatFrames = OnTheKick(beatFrames, parts[0]);
 
         Snap(beatFrames, strength, Math.Max(1, (int)Math.Round(period / 32)));
         Trim(beatFrames, strength, period);
@@ -116,7 +145,76 @@ public static class BeatTracker
     {
         int shortest = Math.Max(2, (int)Math.Floor(Math.Max(fps * 60 / (MetricalLevel.FastestBpm * 1.02), period / FastestDrift)));
         int longest = Math.Max(shortest + 1, (int)Math.Ceiling(Math.Min(fps * 60 / (MetricalLevel.SlowestBpm * 0.8), period * SlowestDrift)));
-        return BeatStates.Track(activation, shortest, longest);
+        return BeatStates.Track(activation, shortest, longest).Beats;
+    }
+
+    // The metrical level the model itself likes best: the path's likelihood at the folded pick and at its
+    // neighbouring levels, each run over a narrow band of lengths, under a tempo prior a second at a time.
+    private static double ChooseLevel(double[] activation, double period, double fps)
+    {
+        double seconds = activation.Length / fps;
+        double minLag = fps * 60 / MetricalLevel.FastestBpm;
+        double maxLag = fps * 60 / MetricalLevel.SlowestBpm;
+        double band = LevelBand;
+        double best = period, bestScore = double.NegativeInfinity;
+        foreach (double f in (double[])[1, 2, 0.5, 1.5, 2.0 / 3, 4.0 / 3, 0.75])
+        {
+            double c = period * f;
+            if (c < minLag * 0.97 || c > maxLag * 1.03)
+            {
+                continue;
+            }
+
+            int shortest = Math.Max(2, (int)Math.Floor(c / band));
+            int longest = Math.Max(shortest + 1, (int)Math.Ceiling(c * band));
+            double octaves = Math.Log2(60 * fps / c / PreferredBpm) / PreferenceOctaves;
+            double score = (BeatStates.Track(activation, shortest, longest).Score / (seconds * Math.Pow(fps / c, BeatCountWeight))) - (0.5 * octaves * octaves) + (f == 1 ? FoldedPickBonus : 0);
+
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+
+        return best;
+    }
+
+    // Beats whose half-way points carry clearly more bass onset than the beats themselves are on the off-beat:
+    // the kick marks the beat in most music with drums.
+    private static List<int> OnTheKick(List<int> beats, double[] bass)
+    {
+        if (beats.Count < 8)
+        {
+            return beats;
+        }
+
+        var on = new double[beats.Count];
+        var mid = new double[beats.Count - 1];
+        for (int i = 0; i < beats.Count; i++)
+        {
+            on[i] = Peak(bass, beats[i] - 2, beats[i] + 2).Value;
+            if (i + 1 < beats.Count)
+            {
+                int half = (beats[i] + beats[i + 1]) / 2;
+                mid[i] = Peak(bass, half - 2, half + 2).Value;
+            }
+        }
+
+        double onMean = on.Average(), midMean = mid.Average();
+
+        if (midMean <= KickShare * onMean)
+        {
+            return beats;
+        }
+
+        var shifted = new List<int>(beats.Count);
+        for (int i = 0; i + 1 < beats.Count; i++)
+        {
+            shifted.Add((beats[i] + beats[i + 1]) / 2);
+        }
+
+        return shifted;
     }
 
     // The typical onset half-way between two beats, against the typical onset on a beat.
@@ -157,14 +255,31 @@ public static class BeatTracker
         }
     }
 
-    // The envelope as the chance of an onset in each frame, never quite 0 or 1.
-    private static double[] Activation(double[] s)
+    // The envelope as the chance of an onset in each frame, never quite 0 or 1, against the song's level a few
+    // seconds around: a quiet verse's onsets count as much as a loud chorus's.
+    private static double[] Activation(double[] s, double fps)
     {
         double top = Math.Max(1e-9, Percentile(s, 0.98));
         var a = new double[s.Length];
-        for (int i = 0; i < s.Length; i++)
+        int n = s.Length;
+        int half = Math.Max(1, (int)(fps * LocalSeconds));
+        double k = LocalScale;
+        double running = 0;
+        int lo = 0, hi = 0;
+        for (int i = 0; i < n; i++)
         {
-            a[i] = 0.02 + (0.96 * Math.Min(1, s[i] / top));
+            while (hi < n && hi <= i + half)
+            {
+                running += s[hi++];
+            }
+
+            while (lo < i - half)
+            {
+                running -= s[lo++];
+            }
+
+            double scale = k > 0 ? Math.Max(1e-9, k * running / (hi - lo)) : top;
+            a[i] = 0.02 + (0.96 * Math.Min(1, s[i] / scale));
         }
 
         return a;
