@@ -13,6 +13,7 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 // --real DIR: the real-music set unpacked by fetch-real-music.sh into DIR; --limit N takes N pieces of each source.
+// --only A,B names the pieces to take (file names of rendered pieces, folder names of recorded songs).
 // With --peer, the npm peers installed by fetch-real-music.sh --peers (into DIR/npm, or --npm FOLDER) run as well.
 int realAt = Array.IndexOf(args, "--real");
 if (realAt >= 0 && realAt + 1 < args.Length)
@@ -21,7 +22,9 @@ if (realAt >= 0 && realAt + 1 < args.Length)
     int limit = limitAt >= 0 && limitAt + 1 < args.Length ? int.Parse(args[limitAt + 1], CultureInfo.InvariantCulture) : int.MaxValue;
     int npmAt = Array.IndexOf(args, "--npm");
     string npm = npmAt >= 0 && npmAt + 1 < args.Length ? args[npmAt + 1] : Path.Combine(args[realAt + 1], "npm");
-    return BeatCheck.RealMusic.Run(args[realAt + 1], args.Contains("--peer"), limit, npm);
+    int onlyAt = Array.IndexOf(args, "--only");
+    string[]? only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1].Split(',') : null;
+    return BeatCheck.RealMusic.Run(args[realAt + 1], args.Contains("--peer"), limit, npm, only);
 }
 
 string root = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? FindRoot();

@@ -20,7 +20,7 @@ internal static class RealMusic
         ("recorded songs (fretsonfire-songs-sectoid)", "usr/share/games/fretsonfire/data/songs/sectoid", "notes.mid"),
     ];
 
-    public static int Run(string root, bool peer, int limit, string? npm)
+    public static int Run(string root, bool peer, int limit, string? npm, IReadOnlyCollection<string>? only)
     {
         // aubio on the file itself; the npm peers, when installed, on the mono WAV of the same decoded audio.
         var peers = new List<(string Name, Func<string, string, List<double>> Beats)>();
@@ -47,7 +47,8 @@ internal static class RealMusic
                 continue;
             }
 
-            string[] pieces = [.. Directory.GetFiles(dir, pattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal).Take(limit)];
+            string[] pieces = [.. Directory.GetFiles(dir, pattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+                .Where(p => only == null || only.Contains(PieceName(p))).Take(limit)];
             Console.WriteLine($"== {set}");
             Console.WriteLine($"{"piece",-34} {"bpm",5} {"ours",5} {"F ours",7} {"ms",4} {"x rt",5} {"kind",-14}" + string.Concat(peers.Select(p => $" {"F " + p.Name,14} {"ms",4} {"x rt",5}")));
             double sumOurs = 0, audio = 0, ourTime = 0;
@@ -70,7 +71,7 @@ internal static class RealMusic
 
                 double took = clock.Elapsed.TotalSeconds;
                 double fOurs = Score(truth, found.Beats, from, to);
-                string name = recorded ? Path.GetFileName(Path.GetDirectoryName(midiPath))! : Path.GetFileName(midiPath);
+                string name = PieceName(midiPath);
                 string line = $"{name,-34} {bpm,5:0} {found.Bpm,5:0} {fOurs,7:0.000} {Offset(truth, found.Beats, bpm),4:0} {found.Seconds / took,5:0} {Kind(truth, found.Beats, from, to, bpm, found.Bpm),-14}";
                 sumOurs += fOurs;
                 good += fOurs >= 0.8 ? 1 : 0;
@@ -118,6 +119,10 @@ internal static class RealMusic
         summary.ForEach(Console.WriteLine);
         return summary.Count > 0 ? 0 : 1;
     }
+
+    // A rendered piece by its file name, a recorded song by its folder's.
+    private static string PieceName(string midiPath) =>
+        Path.GetFileName(midiPath) == "notes.mid" ? Path.GetFileName(Path.GetDirectoryName(midiPath))! : Path.GetFileName(midiPath);
 
     // The decoded audio as one mono 32-bit float WAV, the form the npm peers read.
     private static string MonoWav(string audioPath)

@@ -1,54 +1,30 @@
 namespace Songstrike.Game.Import;
 
 /// <summary>
-/// Finds the beats of a sound: an onset envelope (<see cref="OnsetEnvelope"/>), the metrical level that is the beat
-/// (<see cref="MetricalLevel"/>), then every beat length and phase around it carried through the song at once by a
-/// hidden Markov model (<see cref="BeatStates"/>), whose best path is the beats. Steadiness is judged section by
-/// section: a stretch where the envelope does not repeat at the tracked beat keeps no beats.
+/// Finds the beats of a sound: an onset envelope (<see cref="OnsetEnvelope"/>), the tempo from its
+/// autocorrelation with a prior that settles octave doubt towards a walking pace, a local tempo that may drift,
+/// and beat times chosen by dynamic programming so that beats sit on onsets and keep that tempo.
 /// </summary>
 public static class BeatTracker
 {
+    private const double SlowestBpm = 40;
+    private const double FastestBpm = 240;
+
+    // Where people tap most readily, and how wide that preference is in octaves.
+    private const double PreferredBpm = 120;
+    private const double PreferenceOctaves = 0.9;
+
+    // How hard the beat placement holds to the period: a beat a tenth late costs about one onset's strength.
+    private const double Tightness = 100;
+
     // Flux peaks a little before a sound's attack reaches the window centre; measured on clicks.
     private const double LatencySeconds = -0.008;
 
     private const int ChunkFrames = 4096;
 
-    // Half-way onsets this loud against the beats' make the half beat the beat.
-    private const double MidBeatShare = 0.7;
-
-    // How far the beat may wander from the chosen level: a ramp or a closing ritardando, never a double or a half.
-    private const double FastestDrift = 1.45;
-    private const double SlowestDrift = 1.75;
-
-    // Steadiness is judged on sections this long, each seen with this much of the song either side.
-    private const double SectionSeconds = 3;
-    private const double SectionReachSeconds = 4;
-
-    // A section that is not steady by itself keeps its beats only when they land on onsets this strong against
-    // its steady neighbour's, and this far above its own typical envelope.
-    private const double HandOnShare = 0.6;
-    private const double HandOnContrast = 3;
-
-    // The level choice: each candidate's path runs over lengths this far either side of it; its likelihood is
-    // taken a second at a time and divided by the beats a second raised to this power (0 favours the faster level,
-    // whose extra beats all collect onsets; 1 the slower, whose fewer beats are each the stronger); the tempo
-    // prior's centre and width; and the edge the folded pick keeps.
-    private const double LevelBand = 1.08;
-    private const double BeatCountWeight = 0.7;
-    private const double PreferredBpm = 120;
-    private const double PreferenceOctaves = 0.9;
-    private const double FoldedPickBonus = 0.2;
-
-    // Bass this much stronger half-way between the beats than on them moves the beats there.
-    private const double KickShare = 1.5;
-
-    // An onset's chance is judged against the mean envelope this far either side, times this (0: against the
-    // song's loudest onsets instead, which measured better).
-    private const double LocalSeconds = 3;
-    private const double LocalScale = 0;
-
-    /// <summary>A section whose envelope repeats at the beat less than this has no beat to play to.</summary>
-    public const double SteadySection = 0.2;
+    // Doubling a slow tempo is only believed up to a brisk pace, and only when the half-way onsets are this loud.
+    private const double HighestDoubledBpm = 180;
+    private const double MidBeatShare = 0.45;
 
     /// <summary>Decodes <paramref name="pcm"/> piece by piece and tracks its beats.</summary>
     /// <exception cref="ImportException">The decoder met damaged data.</exception>
@@ -90,270 +66,47 @@ public static class BeatTracker
             Array.Copy(chunk, frames * channels, chunk, 0, pending);
         }
 
-        return Track(envelope.Registers, envelope.FramesPerSecond, (double)envelope.Samples / pcm.SampleRate, peak);
+        return Track(envelope.Values, envelope.FramesPerSecond, (double)envelope.Samples / pcm.SampleRate, peak);
     }
 
-    // Tracks beats on onset envelopes, one a register, sampled at fps values a second.
-    private static BeatAnalysis Track(IReadOnlyList<IReadOnlyList<float>> registers, double fps, double seconds, float peak)
+    /// <summary>Tracks beats on an onset envelope sampled at <paramref name="fps"/> values a second.</summary>
+    public static BeatAnalysis Track(IReadOnlyList<float> envelope, double fps, double seconds, float peak)
     {
-        // Each register on its own scale, so a bass line or a hi-hat is heard as much as the loudest register.
-        double[][] parts = [.. registers.Select(r => Normalise(r, fps))];
-        int n = parts[0].Length;
-        var sum = new float[n];
-        for (int t = 0; t < n; t++)
-        {
-            for (int r = 0; r < parts.Length; r++)
-            {
-                sum[t] += (float)parts[r][t];
-            }
-        }
-
-        double[] strength = Normalise(sum, fps);
-        if (n < fps * 4)
+        double[] strength = Normalise(envelope, fps);
+        int n = strength.Length;
+        int minLag = (int)Math.Floor(fps * 60 / FastestBpm);
+        int maxLag = Math.Min(n / 2, (int)Math.Ceiling(fps * 60 / SlowestBpm));
+        if (n < fps * 4 || maxLag <= minLag + 2)
         {
             return new BeatAnalysis(seconds, 0, [], [], 0, peak);
         }
 
-        (double period, _) = MetricalLevel.Choose(strength, fps);
-        double[] activation = Activation(strength, fps);
-        period = ChooseLevel(activation, period, fps);
-        List<int> beatFrames = Follow(activation, period, fps);
-        if (60 * fps / period * 2 <= MetricalLevel.FastestBpm * 1.02 && MidBeatRatio(strength, beatFrames) >= MidBeatShare)
+        double[] ac = Autocorrelation(strength, 0, n, maxLag * 4 < n ? maxLag * 4 : maxLag);
+        // Correlation about the mean: a non-negative envelope correlates with itself at any lag, noise included.
+        double mean = strength.Average();
+        double period = GlobalPeriod(ac, minLag, maxLag, fps, mean * mean);
+        double spread = ac[0] - (mean * mean);
+        double steadiness = spread > 1e-12 ? (Interpolate(ac, period) - (mean * mean)) / spread : 0;
+        List<int> beatFrames = PlaceBeats(strength, LocalPeriods(strength, period, fps));
+
+        // A slow pick whose half-way points are nearly as loud as its beats was counting every other beat: the
+        // kicks fall on both, the snare's backbeat only made one half louder.
+        if (60 * fps / period * 2 <= HighestDoubledBpm && MidBeatRatio(strength, beatFrames) >= MidBeatShare)
         {
             period /= 2;
-            beatFrames = Follow(activation, period, fps);
+            beatFrames = PlaceBeats(strength, LocalPeriods(strength, period, fps));
         }
 
-        beatFrames = OnTheKick(beatFrames, parts[0]);
-
-        Snap(beatFrames, strength, Math.Max(1, (int)Math.Round(period / 32)));
         Trim(beatFrames, strength, period);
-        double steadiness = KeepSteadySections(beatFrames, strength, fps);
 
         var beats = new List<double>(beatFrames.Count);
         foreach (int f in beatFrames)
         {
-            beats.Add(Math.Max(0, (Refine(strength, f, Math.Max(1, (int)Math.Round(period / 32))) / fps) + LatencySeconds));
+            beats.Add(Math.Max(0, (Refine(strength, f) / fps) + LatencySeconds));
         }
 
-        double bpm = beatFrames.Count >= 2 ? 60 * fps / Median(beatFrames) : 60 * fps / period;
         List<double> offBeats = OffBeats(strength, beatFrames, fps);
-        return new BeatAnalysis(seconds, bpm, beats, offBeats, Math.Clamp(steadiness, 0, 1), peak);
-    }
-
-    private static List<int> Follow(double[] activation, double period, double fps)
-    {
-        int shortest = Math.Max(2, (int)Math.Floor(Math.Max(fps * 60 / (MetricalLevel.FastestBpm * 1.02), period / FastestDrift)));
-        int longest = Math.Max(shortest + 1, (int)Math.Ceiling(Math.Min(fps * 60 / (MetricalLevel.SlowestBpm * 0.8), period * SlowestDrift)));
-        return BeatStates.Track(activation, shortest, longest).Beats;
-    }
-
-    // The metrical level the model itself likes best: the path's likelihood at the folded pick and at its
-    // neighbouring levels, each run over a narrow band of lengths, under a tempo prior a second at a time.
-    private static double ChooseLevel(double[] activation, double period, double fps)
-    {
-        double seconds = activation.Length / fps;
-        double minLag = fps * 60 / MetricalLevel.FastestBpm;
-        double maxLag = fps * 60 / MetricalLevel.SlowestBpm;
-        double band = LevelBand;
-        double best = period, bestScore = double.NegativeInfinity;
-        foreach (double f in (double[])[1, 2, 0.5, 1.5, 2.0 / 3, 4.0 / 3, 0.75])
-        {
-            double c = period * f;
-            if (c < minLag * 0.97 || c > maxLag * 1.03)
-            {
-                continue;
-            }
-
-            int shortest = Math.Max(2, (int)Math.Floor(c / band));
-            int longest = Math.Max(shortest + 1, (int)Math.Ceiling(c * band));
-            double octaves = Math.Log2(60 * fps / c / PreferredBpm) / PreferenceOctaves;
-            double score = (BeatStates.Track(activation, shortest, longest).Score / (seconds * Math.Pow(fps / c, BeatCountWeight))) - (0.5 * octaves * octaves) + (f == 1 ? FoldedPickBonus : 0);
-
-            if (score > bestScore)
-            {
-                bestScore = score;
-                best = c;
-            }
-        }
-
-        return best;
-    }
-
-    // Beats whose half-way points carry clearly more bass onset than the beats themselves are on the off-beat:
-    // the kick marks the beat in most music with drums.
-    private static List<int> OnTheKick(List<int> beats, double[] bass)
-    {
-        if (beats.Count < 8)
-        {
-            return beats;
-        }
-
-        var on = new double[beats.Count];
-        var mid = new double[beats.Count - 1];
-        for (int i = 0; i < beats.Count; i++)
-        {
-            on[i] = Peak(bass, beats[i] - 2, beats[i] + 2).Value;
-            if (i + 1 < beats.Count)
-            {
-                int half = (beats[i] + beats[i + 1]) / 2;
-                mid[i] = Peak(bass, half - 2, half + 2).Value;
-            }
-        }
-
-        double onMean = on.Average(), midMean = mid.Average();
-
-        if (midMean <= KickShare * onMean)
-        {
-            return beats;
-        }
-
-        var shifted = new List<int>(beats.Count);
-        for (int i = 0; i + 1 < beats.Count; i++)
-        {
-            shifted.Add((beats[i] + beats[i + 1]) / 2);
-        }
-
-        return shifted;
-    }
-
-    // The typical onset half-way between two beats, against the typical onset on a beat.
-    private static double MidBeatRatio(double[] s, List<int> beats)
-    {
-        if (beats.Count < 4)
-        {
-            return 0;
-        }
-
-        var on = new double[beats.Count];
-        var mid = new double[beats.Count - 1];
-        for (int i = 0; i < beats.Count; i++)
-        {
-            on[i] = Peak(s, beats[i] - 1, beats[i] + 1).Value;
-            if (i + 1 < beats.Count)
-            {
-                int half = (beats[i] + beats[i + 1]) / 2;
-                mid[i] = Peak(s, half - 2, half + 2).Value;
-            }
-        }
-
-        double typical = Percentile(on, 0.5);
-        return typical > 0 ? Percentile(mid, 0.5) / typical : 0;
-    }
-
-    // The path enters a beat a frame or two either side of its onset; each beat moves to the strongest frame in
-    // the part of the beat that expects one.
-    private static void Snap(List<int> beats, double[] s, int reach)
-    {
-        for (int i = 0; i < beats.Count; i++)
-        {
-            int at = Peak(s, beats[i] - reach, beats[i] + reach).At;
-            if (at >= 0 && (i == 0 || at > beats[i - 1]))
-            {
-                beats[i] = at;
-            }
-        }
-    }
-
-    // The envelope as the chance of an onset in each frame, never quite 0 or 1, against the song's level a few
-    // seconds around: a quiet verse's onsets count as much as a loud chorus's.
-    private static double[] Activation(double[] s, double fps)
-    {
-        double top = Math.Max(1e-9, Percentile(s, 0.98));
-        var a = new double[s.Length];
-        int n = s.Length;
-        int half = Math.Max(1, (int)(fps * LocalSeconds));
-        double k = LocalScale;
-        double running = 0;
-        int lo = 0, hi = 0;
-        for (int i = 0; i < n; i++)
-        {
-            while (hi < n && hi <= i + half)
-            {
-                running += s[hi++];
-            }
-
-            while (lo < i - half)
-            {
-                running -= s[lo++];
-            }
-
-            double scale = k > 0 ? Math.Max(1e-9, k * running / (hi - lo)) : top;
-            a[i] = 0.02 + (0.96 * Math.Min(1, s[i] / scale));
-        }
-
-        return a;
-    }
-
-    private static double Median(List<int> beats)
-    {
-        var gaps = new double[beats.Count - 1];
-        for (int i = 1; i < beats.Count; i++)
-        {
-            gaps[i - 1] = beats[i] - beats[i - 1];
-        }
-
-        return Percentile(gaps, 0.5);
-    }
-
-    // Drops the beats of every section whose envelope does not repeat at the tracked beat, and returns how steady
-    // the steadiest section is: a song is worth playing when any of it has a beat. A section where the tempo moves
-    // (a ritardando, a ramp's steep end) repeats at no one lag; it keeps its beats when a steady neighbour hands
-    // it on and nearly all its beats still land on onsets as strong as the neighbour's.
-    private static double KeepSteadySections(List<int> beats, double[] s, double fps)
-    {
-        int n = s.Length;
-        int section = (int)(fps * SectionSeconds);
-        int reach = (int)(fps * SectionReachSeconds);
-        double best = 0;
-        int count = (n / section) + 1;
-        var steady = new bool[count];
-        var support = new double[count];
-        var background = new double[count];
-        for (int k = 0; k < count; k++)
-        {
-            int from = Math.Max(0, (k * section) - reach);
-            int to = Math.Min(n, ((k + 1) * section) + reach);
-            List<int> own = beats.FindAll(b => b >= k * section && b < (k + 1) * section);
-            support[k] = own.Count == 0 ? 0 : Percentile([.. own.Select(b => Peak(s, b - 1, b + 1).Value)], 0.25);
-            background[k] = Percentile(s[Math.Min(n - 1, k * section)..Math.Min(n, (k + 1) * section)], 0.5);
-            List<int> inside = beats.FindAll(b => b >= from && b < to);
-            if (inside.Count < 4)
-            {
-                continue;
-            }
-
-            int lag = (int)Math.Round(Median(inside));
-            if (lag * 2 >= to - from)
-            {
-                continue;
-            }
-
-            double[] ac = Autocorrelation(s, from, to, lag + 2);
-            double value = ac[0] > 1e-12 ? Math.Max(ac[lag - 1], Math.Max(ac[lag], ac[lag + 1])) / ac[0] : 0;
-            steady[k] = value >= SteadySection;
-            best = Math.Max(best, value);
-        }
-
-
-        double typical = Percentile([.. support.Where((_, k) => steady[k])], 0.5);
-        bool[] kept = (bool[])steady.Clone();
-        for (int pass = 0; pass < 2; pass++)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                int k = pass == 0 ? i : count - 1 - i;
-                int neighbour = pass == 0 ? k - 1 : k + 1;
-                if (!kept[k] && neighbour >= 0 && neighbour < count && kept[neighbour] && support[k] > 0
-                    && support[k] >= HandOnShare * Math.Max(support[neighbour], typical) && support[k] >= HandOnContrast * background[k])
-                {
-                    kept[k] = true;
-                }
-            }
-        }
-
-        beats.RemoveAll(b => !kept[b / section]);
-        return best;
+        return new BeatAnalysis(seconds, 60 * fps / period, beats, offBeats, Math.Clamp(steadiness, 0, 1), peak);
     }
 
     // Removes the slow swell of the envelope and scales it to unit deviation, so thresholds mean the same on
@@ -399,29 +152,260 @@ public static class BeatTracker
         return s;
     }
 
-    // About the window's mean: a non-negative envelope correlates with itself at any lag, noise included.
     private static double[] Autocorrelation(double[] s, int from, int to, int maxLag)
     {
-        double mean = 0;
-        for (int i = from; i < to; i++)
-        {
-            mean += s[i];
-        }
-
-        mean /= Math.Max(1, to - from);
         var ac = new double[maxLag + 2];
         for (int lag = 0; lag < ac.Length; lag++)
         {
             double sum = 0;
             for (int i = from; i + lag < to; i++)
             {
-                sum += (s[i] - mean) * (s[i + lag] - mean);
+                sum += s[i] * s[i + lag];
             }
 
             ac[lag] = sum / Math.Max(1, to - from - lag);
         }
 
         return ac;
+    }
+
+    // The best lag under the tempo prior, scored with its first multiples too: a true beat period repeats at
+    // two, three and four beats, while a dotted or off-beat period (three quarters of a beat, say) does not.
+    // Then made precise from its fourth multiple, where one frame of rounding is a quarter as large.
+    private static double GlobalPeriod(double[] ac, int minLag, int maxLag, double fps, double floor)
+    {
+        int best = minLag;
+        double bestScore = double.NegativeInfinity;
+        for (int lag = minLag; lag <= maxLag; lag++)
+        {
+            if (!IsPeak(ac, lag))
+            {
+                continue;
+            }
+
+            double comb = 0;
+            int terms = 0;
+            for (int k = 1; k <= 4 && (k * lag) + 2 < ac.Length; k++)
+            {
+                int at = k * lag;
+                comb += Math.Max(ac[at], Math.Max(ac[at - 1], ac[at + 1])) - floor;
+                terms++;
+            }
+
+            double score = comb / terms * Prior(60 * fps / lag);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = lag;
+            }
+        }
+
+        double period = PeakNear(ac, best, 1);
+        for (int multiple = 4; multiple >= 2; multiple /= 2)
+        {
+            int around = (int)Math.Round(period * multiple);
+            if (around + 2 < ac.Length)
+            {
+                return PeakNear(ac, around, 2) / multiple;
+            }
+        }
+
+        return period;
+    }
+
+    private static double Prior(double bpm)
+    {
+        double octaves = Math.Log2(bpm / PreferredBpm) / PreferenceOctaves;
+        return Math.Exp(-0.5 * octaves * octaves);
+    }
+
+    private static bool IsPeak(double[] ac, int lag) => lag > 0 && lag + 1 < ac.Length && ac[lag] >= ac[lag - 1] && ac[lag] >= ac[lag + 1];
+
+    // The highest point within reach of a lag, to a fraction of a frame by a parabola through its neighbours.
+    private static double PeakNear(double[] ac, int lag, int reach)
+    {
+        int best = lag;
+        for (int l = Math.Max(1, lag - reach); l <= Math.Min(ac.Length - 2, lag + reach); l++)
+        {
+            if (ac[l] > ac[best])
+            {
+                best = l;
+            }
+        }
+
+        return best + Vertex(ac[best - 1], ac[best], ac[best + 1]);
+    }
+
+    private static double Vertex(double a, double b, double c)
+    {
+        double d = a - (2 * b) + c;
+        return d < 0 ? Math.Clamp(0.5 * (a - c) / d, -0.5, 0.5) : 0;
+    }
+
+    private static double Interpolate(double[] ac, double at)
+    {
+        int i = Math.Clamp((int)at, 0, ac.Length - 2);
+        double t = at - i;
+        return (ac[i] * (1 - t)) + (ac[i + 1] * t);
+    }
+
+    // The period around every frame: autocorrelation over a few bars, held near the song's period so a local
+    // estimate follows a tempo change without jumping an octave.
+    private static double[] LocalPeriods(double[] s, double period, double fps)
+    {
+        int n = s.Length;
+        int span = (int)(fps * 8);
+        int step = (int)(fps * 2);
+        var centres = new List<double>();
+        var periods = new List<double>();
+        int maxLag = (int)Math.Ceiling(period * 1.5);
+        for (int start = 0; start < n; start += step)
+        {
+            int from = Math.Max(0, Math.Min(start, n - span));
+            int to = Math.Min(n, from + span);
+            if (to - from < maxLag * 2)
+            {
+                break;
+            }
+
+            double[] ac = Autocorrelation(s, from, to, maxLag);
+            int best = -1;
+            double bestScore = 0;
+            for (int lag = (int)Math.Floor(period / 1.5); lag <= maxLag; lag++)
+            {
+                double octaves = Math.Log2(lag / period) / 0.2;
+                double score = ac[lag] * Math.Exp(-0.5 * octaves * octaves);
+                if (IsPeak(ac, lag) && score > bestScore)
+                {
+                    bestScore = score;
+                    best = lag;
+                }
+            }
+
+            centres.Add((from + to) / 2.0);
+            periods.Add(best > 0 && ac[0] > 0 && ac[best] > 0.1 * ac[0] ? PeakNear(ac, best, 1) : period);
+            if (to == n)
+            {
+                break;
+            }
+        }
+
+        var result = new double[n];
+        if (periods.Count == 0)
+        {
+            Array.Fill(result, period);
+            return result;
+        }
+
+        // A median of three drops a single window fooled by a fill or a break.
+        var smooth = new double[periods.Count];
+        for (int i = 0; i < smooth.Length; i++)
+        {
+            double[] three = [periods[Math.Max(0, i - 1)], periods[i], periods[Math.Min(periods.Count - 1, i + 1)]];
+            Array.Sort(three);
+            smooth[i] = three[1];
+        }
+
+        int k = 0;
+        for (int f = 0; f < n; f++)
+        {
+            while (k + 1 < centres.Count && centres[k + 1] <= f)
+            {
+                k++;
+            }
+
+            if (f <= centres[0] || k + 1 >= centres.Count)
+            {
+                result[f] = smooth[f <= centres[0] ? 0 : k];
+            }
+            else
+            {
+                double t = (f - centres[k]) / (centres[k + 1] - centres[k]);
+                result[f] = (smooth[k] * (1 - t)) + (smooth[k + 1] * t);
+            }
+        }
+
+        return result;
+    }
+
+    // Every frame's best chain of beats ending there: its onset plus the best earlier chain, less a cost for a gap
+    // that strays from the local period. The chain ending at the best late frame, traced back, is the beats.
+    private static List<int> PlaceBeats(double[] s, double[] period)
+    {
+        int n = s.Length;
+        var score = new double[n];
+        var previous = new int[n];
+        double[] local = Smooth(s, 1.0);
+        for (int t = 0; t < n; t++)
+        {
+            double p = period[t];
+            int from = Math.Max(0, t - (int)Math.Round(2 * p));
+            int to = t - (int)Math.Round(p / 2);
+            double best = 0;
+            int bestAt = -1;
+            for (int tau = from; tau <= to; tau++)
+            {
+                double gap = Math.Log((t - tau) / p);
+                double candidate = score[tau] - (Tightness * gap * gap);
+                if (bestAt < 0 || candidate > best)
+                {
+                    best = candidate;
+                    bestAt = tau;
+                }
+            }
+
+            score[t] = local[t] + (bestAt < 0 ? 0 : best);
+            previous[t] = bestAt;
+        }
+
+        int end = n - 1;
+        double top = double.NegativeInfinity;
+        for (int t = Math.Max(0, n - (int)Math.Round(period[n - 1])); t < n; t++)
+        {
+            if (score[t] > top)
+            {
+                top = score[t];
+                end = t;
+            }
+        }
+
+        var beats = new List<int>();
+        for (int t = end; t >= 0; t = previous[t])
+        {
+            beats.Add(t);
+        }
+
+        beats.Reverse();
+        return beats;
+    }
+
+    private static double[] Smooth(double[] s, double sigma)
+    {
+        int reach = (int)Math.Ceiling(sigma * 3);
+        var kernel = new double[(2 * reach) + 1];
+        for (int i = -reach; i <= reach; i++)
+        {
+            kernel[i + reach] = Math.Exp(-0.5 * i * i / (sigma * sigma));
+        }
+
+        double total = kernel.Sum();
+        var result = new double[s.Length];
+        for (int t = 0; t < s.Length; t++)
+        {
+            double sum = 0;
+            for (int i = -reach; i <= reach; i++)
+            {
+                int j = t + i;
+                if (j >= 0 && j < s.Length)
+                {
+                    sum += s[j] * kernel[i + reach];
+                }
+            }
+
+            result[t] = sum / total;
+        }
+
+        return result;
     }
 
     // The chain runs on through silence at either end, where no onset supports it: drop beats before the first
@@ -453,11 +437,11 @@ public static class BeatTracker
         return sorted[Math.Clamp((int)(q * (sorted.Length - 1)), 0, sorted.Length - 1)];
     }
 
-    // A beat frame moved to the strongest envelope value within reach, to a fraction of a frame.
-    private static double Refine(double[] s, int f, int reach = 1)
+    // A beat frame moved to the nearest envelope peak within a frame, to a fraction of a frame.
+    private static double Refine(double[] s, int f)
     {
         int best = f;
-        for (int i = Math.Max(1, f - reach); i <= Math.Min(s.Length - 2, f + reach); i++)
+        for (int i = Math.Max(1, f - 1); i <= Math.Min(s.Length - 2, f + 1); i++)
         {
             if (s[i] > s[best])
             {
@@ -465,7 +449,7 @@ public static class BeatTracker
             }
         }
 
-        return best <= 0 || best >= s.Length - 1 ? best : best + MetricalLevel.Vertex(s[best - 1], s[best], s[best + 1]);
+        return best <= 0 || best >= s.Length - 1 ? best : best + Vertex(s[best - 1], s[best], s[best + 1]);
     }
 
     // Onsets half-way between two beats that are as strong as the beats themselves: accents a player hears
@@ -496,6 +480,30 @@ public static class BeatTracker
         }
 
         return result;
+    }
+
+    // The typical onset half-way between two beats, against the typical onset on a beat.
+    private static double MidBeatRatio(double[] s, List<int> beats)
+    {
+        if (beats.Count < 4)
+        {
+            return 0;
+        }
+
+        var on = new double[beats.Count];
+        var mid = new double[beats.Count - 1];
+        for (int i = 0; i < beats.Count; i++)
+        {
+            on[i] = Peak(s, beats[i] - 1, beats[i] + 1).Value;
+            if (i + 1 < beats.Count)
+            {
+                int half = (beats[i] + beats[i + 1]) / 2;
+                mid[i] = Peak(s, half - 2, half + 2).Value;
+            }
+        }
+
+        double typical = Percentile(on, 0.5);
+        return typical > 0 ? Percentile(mid, 0.5) / typical : 0;
     }
 
     private static (int At, double Value) Peak(double[] s, int from, int to)

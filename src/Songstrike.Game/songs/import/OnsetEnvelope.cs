@@ -6,9 +6,7 @@ namespace Songstrike.Game.Import;
 
 /// <summary>
 /// The onset strength of a sound fed to it piece by piece: spectral flux on a log-magnitude spectrogram, one value
-/// every hop (about 10 ms), in three registers (bass, middle, treble) so each can be weighed on its own scale. Each
-/// band is compared with the loudest of its neighbours two frames back, so a vibrato or a slide that moves between
-/// bands is not heard as a new note. Only one analysis window of samples is held; what grows is the envelope itself.
+/// every hop (about 10 ms). Only one analysis window of samples is held; what grows is the envelope itself.
 /// </summary>
 internal sealed class OnsetEnvelope
 {
@@ -18,13 +16,6 @@ internal sealed class OnsetEnvelope
     private const double HighestHz = 16000;
     private const int BandsPerOctave = 6;
 
-    // Where the bass register (the kick) ends and the treble register (hats, snare crack) begins.
-    private const double BassTopHz = 200;
-    private const double TrebleFromHz = 2500;
-
-    // Frames back that a band is compared with: at a 10 ms hop the windows of neighbouring frames overlap by half.
-    private const int Lag = 2;
-
     private readonly float[] ring;
     private readonly float[] window;
     private readonly float[] frame;
@@ -32,14 +23,13 @@ internal sealed class OnsetEnvelope
     private readonly RealFft fft;
     private readonly int[] bandStart;
     private readonly float[] bandLog;
-    private readonly float[][] history;
-    private readonly int[] register;
+    private readonly float[] previousLog;
     private readonly float magnitudeScale;
-    private readonly List<float>[] flux = [[], [], []];
-    private int frames;
+    private readonly List<float> flux = [];
     private int write;
     private long nextFrame;
     private long fed;
+    private bool primed;
 
     public OnsetEnvelope(int sampleRate)
     {
@@ -70,13 +60,7 @@ internal sealed class OnsetEnvelope
         starts.Add(Math.Min(size / 2, (int)Math.Round(Math.Min(HighestHz, sampleRate / 2.0) / binHz)));
         bandStart = [.. starts];
         bandLog = new float[bandStart.Length - 1];
-        history = [.. Enumerable.Range(0, Lag).Select(_ => new float[bandLog.Length])];
-        register = new int[bandLog.Length];
-        for (int b = 0; b < bandLog.Length; b++)
-        {
-            double hz = bandStart[b] * binHz;
-            register[b] = hz < BassTopHz ? 0 : hz < TrebleFromHz ? 1 : 2;
-        }
+        previousLog = new float[bandLog.Length];
 
         // Frames are centred on multiples of the hop: the first window sees half a window of silence first.
         write = size / 2;
@@ -90,9 +74,8 @@ internal sealed class OnsetEnvelope
 
     public double FramesPerSecond => (double)SampleRate / Hop;
 
-    /// <summary>Onset strength per frame in the bass, middle and treble registers; frame k is centred on sample
-    /// k × <see cref="Hop"/>.</summary>
-    public IReadOnlyList<IReadOnlyList<float>> Registers => flux;
+    /// <summary>Onset strength per frame; frame k is centred on sample k × <see cref="Hop"/>.</summary>
+    public IReadOnlyList<float> Values => flux;
 
     /// <summary>How many samples were fed.</summary>
     public long Samples => fed;
@@ -121,6 +104,7 @@ internal sealed class OnsetEnvelope
         }
 
         fft.MagnitudeSpectrum(frame, spectrum);
+        float sum = 0;
         for (int b = 0; b < bandLog.Length; b++)
         {
             float magnitude = 0;
@@ -129,38 +113,16 @@ internal sealed class OnsetEnvelope
                 magnitude += spectrum[bin];
             }
 
-            bandLog[b] = MathF.Log(1f + (Compression * magnitudeScale * magnitude));
-        }
-
-        Span<float> sums = stackalloc float[3];
-        float[] past = history[frames % Lag];
-        if (frames >= Lag)
-        {
-            for (int b = 0; b < bandLog.Length; b++)
+            float log = MathF.Log(1f + (Compression * magnitudeScale * magnitude));
+            if (primed && log > previousLog[b])
             {
-                float reference = past[b];
-                if (b > 0)
-                {
-                    reference = Math.Max(reference, past[b - 1]);
-                }
-
-                if (b + 1 < bandLog.Length)
-                {
-                    reference = Math.Max(reference, past[b + 1]);
-                }
-
-                if (bandLog[b] > reference)
-                {
-                    sums[register[b]] += bandLog[b] - reference;
-                }
+                sum += log - previousLog[b];
             }
+
+            previousLog[b] = log;
         }
 
-        Array.Copy(bandLog, past, bandLog.Length);
-        frames++;
-        for (int r = 0; r < 3; r++)
-        {
-            flux[r].Add(sums[r]);
-        }
+        primed = true;
+        flux.Add(sum);
     }
 }
