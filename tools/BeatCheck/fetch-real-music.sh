@@ -37,7 +37,9 @@ fi
 for p in "${packages[@]}"; do
   dpkg-deb -x "$(ls "${p}"_*.deb | head -n 1)" "$dir"
 done
-if [ "$peers" -eq 1 ] && [ ! -d "$dir/npm/node_modules/essentia.js" ]; then
+if [ "$peers" -eq 1 ] && ! command -v npm >/dev/null; then
+  echo "fetch-real-music: npm not found, the npm peers are left out" >&2
+elif [ "$peers" -eq 1 ] && [ ! -d "$dir/npm/node_modules/essentia.js" ]; then
   mkdir -p "$dir/npm"
   (cd "$dir/npm" && npm install --no-audit --no-fund --silent music-tempo@1.0.3 essentia.js@0.1.3 >/dev/null)
 fi
