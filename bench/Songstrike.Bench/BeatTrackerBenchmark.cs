@@ -11,7 +11,8 @@ namespace Songstrike.Bench;
 /// <summary>
 /// Beat tracking a 4-minute song (two catalogue songs back to back) beside `aubio beat` from aubio-tools, the
 /// peer, on the same WAV file; ours also straight from Ogg Vorbis, decode included. Real time is 240 s, so a
-/// mean of 2.4 s is 100 times real time. Memory: the tracker holds the envelope and one window of samples.
+/// mean of 2.4 s is 100 times real time. Memory: the tracker holds the envelope and one window of samples. The two
+/// Ogg files as they are, once each, by ours and by aubio: the same audio both ways, decode included.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
@@ -61,9 +62,27 @@ public class BeatTrackerBenchmark
     }
 
     [Benchmark]
-    public int PeerAubioBeatWav()
+    public int PeerAubioBeatWav() => AubioBeats(wav);
+
+    [Benchmark]
+    public int OursOggFiles()
     {
-        var start = new ProcessStartInfo("aubio", ["beat", wav]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        int beats = 0;
+        foreach (string ogg in oggs)
+        {
+            using IPcmSource pcm = AudioFileDecoder.Open(ogg, ImportFormat.OggVorbis);
+            beats += BeatTracker.Analyse(pcm).Beats.Count;
+        }
+
+        return beats;
+    }
+
+    [Benchmark]
+    public int PeerAubioBeatOggFiles() => oggs.Sum(AubioBeats);
+
+    private static int AubioBeats(string file)
+    {
+        var start = new ProcessStartInfo("aubio", ["beat", file]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         using Process process = Process.Start(start)!;
         string text = process.StandardOutput.ReadToEnd();
         process.WaitForExit();

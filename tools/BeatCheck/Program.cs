@@ -10,6 +10,23 @@ using Songstrike.Game.Import;
 // game's own MIDI renderer at 0.8 and 1.25 times the tempo and without drums. With --peer, `aubio beat` runs on
 // the same audio and is scored the same way.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+// --real DIR: the real-music set unpacked by fetch-real-music.sh into DIR; --limit N takes N pieces of each source.
+// --only A,B names the pieces to take (file names of rendered pieces, folder names of recorded songs).
+// With --peer, the npm peers installed by fetch-real-music.sh --peers (into DIR/npm, or --npm FOLDER) run as well.
+int realAt = Array.IndexOf(args, "--real");
+if (realAt >= 0 && realAt + 1 < args.Length)
+{
+    int limitAt = Array.IndexOf(args, "--limit");
+    int limit = limitAt >= 0 && limitAt + 1 < args.Length ? int.Parse(args[limitAt + 1], CultureInfo.InvariantCulture) : int.MaxValue;
+    int npmAt = Array.IndexOf(args, "--npm");
+    string npm = npmAt >= 0 && npmAt + 1 < args.Length ? args[npmAt + 1] : Path.Combine(args[realAt + 1], "npm");
+    int onlyAt = Array.IndexOf(args, "--only");
+    string[]? only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1].Split(',') : null;
+    return BeatCheck.RealMusic.Run(args[realAt + 1], args.Contains("--peer"), limit, npm, only);
+}
+
 string root = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? FindRoot();
 bool peer = args.Contains("--peer");
 bool variants = args.Contains("--variants");
@@ -67,7 +84,7 @@ try
             if (peer)
             {
                 clock.Restart();
-                List<double> theirs = Aubio(file);
+                List<double> theirs = BeatCheck.RealMusic.Aubio(file);
                 double took = clock.Elapsed.TotalSeconds;
                 peerTime += took;
                 (double pGrid, double pNotes) = Score(grid, notes, theirs, theirs);
@@ -130,15 +147,6 @@ static string Variant(string midiPath, double tempo, bool drums, string stem)
     MidiFile.Export(stem + ".mid", events);
     MidiRenderer.Render(File.ReadAllBytes(stem + ".mid"), stem + ".wav");
     return stem + ".wav";
-}
-
-static List<double> Aubio(string file)
-{
-    var start = new ProcessStartInfo("aubio", ["beat", file]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    using Process process = Process.Start(start)!;
-    string text = process.StandardOutput.ReadToEnd();
-    process.WaitForExit();
-    return [.. text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(double.Parse)];
 }
 
 static string FindRoot()

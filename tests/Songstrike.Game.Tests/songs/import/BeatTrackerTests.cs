@@ -109,6 +109,28 @@ public sealed class BeatTrackerTests
         Assert.True(BeatScore.FMeasure(accents, found.OffBeats) >= 0.9, $"accents {string.Join(' ', found.OffBeats.Select(b => b.ToString("0.00")))}");
     }
 
+    [Fact]
+    public void A_ramp_from_120_to_150_is_followed()
+    {
+        List<double> beats = Ramp(1.0, 120, 150, 45);
+
+        BeatAnalysis found = BeatTracker.Analyse(SyntheticAudio.Clicks(beats, 47));
+
+        Assert.True(BeatScore.FMeasure(beats, found.Beats) >= 0.9, Describe(beats, found));
+    }
+
+    // Beats whose tempo moves evenly from one value to another over the span.
+    private static List<double> Ramp(double start, double fromBpm, double toBpm, double end)
+    {
+        var beats = new List<double>();
+        for (double t = start; t < end; t += 60 / (fromBpm + ((toBpm - fromBpm) * (t - start) / (end - start))))
+        {
+            beats.Add(Math.Round(t, 6));
+        }
+
+        return beats;
+    }
+
     private static string Describe(List<double> reference, BeatAnalysis found) =>
         $"bpm {found.Bpm:0.0}, F {BeatScore.FMeasure(reference, found.Beats):0.000}, first beats {string.Join(' ', found.Beats.Take(8).Select(b => b.ToString("0.000")))} vs {string.Join(' ', reference.Take(8).Select(b => b.ToString("0.000")))}";
 }
