@@ -61,7 +61,16 @@ internal sealed class ImportFolder : IDisposable
             Directory.CreateDirectory(folder);
             foreach (string file in Directory.GetFiles(song.Folder))
             {
-                File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+                // The sound is linked, not copied: a thousand copies of a stored import would write a gigabyte a run.
+                string to = Path.Combine(folder, Path.GetFileName(file));
+                if (file == Path.Combine(song.Folder, song.Audio))
+                {
+                    File.CreateSymbolicLink(to, file);
+                }
+                else
+                {
+                    File.Copy(file, to);
+                }
             }
 
             File.WriteAllText(Path.Combine(folder, SongImporter.RecordFile), System.Text.Json.JsonSerializer.Serialize(song with { Id = id, Title = $"Song {i:0000}" }));
