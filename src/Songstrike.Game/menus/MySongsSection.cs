@@ -6,9 +6,10 @@ using Songstrike.Game.Scenes;
 
 /// <summary>
 /// The "My songs" part of the menu's song list, after the catalogue rows: a heading, one row per imported song
-/// (title, artist, stars, best score, its difficulty, a remove button and, for an audio import, its beat fix) and the "Add a song" entry, which opens a
-/// panel where a path is typed; a file dropped on the window is imported at once. A file that cannot become a
-/// song leaves the list as it was and shows why on the panel. Only the rows in and near the list's view are
+/// (title, artist, its difficulty's stars and best score, the difficulty chip, a remove button and, for an audio
+/// import, its beat fix) and the "Add a song" entry, which opens a panel where a path is typed; a file dropped on
+/// the window is imported at once. A file that cannot become a song leaves the list as it was and shows why on the
+/// panel. Only the rows in and near the list's view are
 /// made; spacers stand for the rest, so a thousand songs cost what a dozen do.
 /// </summary>
 public sealed class MySongsSection : Component, IClaimsMenuKeys
