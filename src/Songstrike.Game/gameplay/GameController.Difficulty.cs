@@ -2,7 +2,8 @@
 /// The run's difficulty, applied to the beat list before the layout reads it. Normal leaves the list and the
 /// layout exactly as the beat track gives them. Easy and Hard change only the part before the boss: the boss, the
 /// nine beats it absorbs and the ten after it are the same on every difficulty, so the boss section, its pull-back
-/// and the win marker stand where they always stand.
+/// and the win marker stand where they always stand. An audio import's Easy and Hard are levels of their own, made
+/// at its import from how its music strikes, and are played as they are.
 /// </summary>
 public sealed partial class GameController
 {
@@ -15,10 +16,13 @@ public sealed partial class GameController
     /// <summary>The difficulty the level is laid out at: the song's chosen one, read on the first frame.</summary>
     public RunDifficulty difficulty = RunDifficulty.Normal;
 
-    /// <summary>Changes <see cref="ListTimefloat"/> for <see cref="difficulty"/>; Normal changes nothing.</summary>
+    // An audio import's beats are already its difficulty's own level, laid out from how the music strikes.
+    private bool levelled;
+
+    /// <summary>Changes <see cref="ListTimefloat"/> for <see cref="difficulty"/>; Normal and an imported level change nothing.</summary>
     internal void ApplyDifficulty()
     {
-        if (difficulty == RunDifficulty.Normal)
+        if (difficulty == RunDifficulty.Normal || levelled)
         {
             return;
         }
@@ -32,8 +36,8 @@ public sealed partial class GameController
         ListTimefloat = head;
     }
 
-    /// <summary>Two-hit enemies on this difficulty: none on Easy.</summary>
-    private bool HasTwoHitRuns => difficulty != RunDifficulty.Easy;
+    /// <summary>Two-hit enemies on this difficulty: none on Easy, unless an imported level places them on its own accents.</summary>
+    private bool HasTwoHitRuns => difficulty != RunDifficulty.Easy || levelled;
 
     /// <summary>The longest ordinary run between two-hit enemies, drawn from 1 up to this: shorter on Hard, so two-hit runs come more often.</summary>
     private int LongestOrdinaryRun => difficulty == RunDifficulty.Hard ? 2 : 3;

@@ -114,10 +114,12 @@ public sealed partial class GameController : Component
 
         indexRandom = [-2, 0, 2];
         indexsong = PlayerPrefsController.MusicPlay;
+
+        // Read first: an audio import's beats are the chosen difficulty's own level.
+        difficulty = DifficultyProgress.Chosen(indexsong);
         InputdataMusic(indexsong);
         if (levelError is null)
         {
-            difficulty = DifficultyProgress.Chosen(indexsong);
             TakePractice();
             ApplyDifficulty();
             GetMap();
@@ -144,7 +146,8 @@ public sealed partial class GameController : Component
     /// </summary>
     public void InputdataMusic(int index)
     {
-        Song? song = SongLookup.Find(Host, dataSongs, index);
+        Song? song = dataSongs.At(index) ?? MySongs.For(Host).At(index, difficulty);
+        levelled = song is not null && SongImporter.IsImportedId(song.id) && MySongs.For(Host).IsLevelled(song.id, difficulty);
         if (song is null)
         {
             Refuse($"song {index} is outside the catalogue ({dataSongs.songs.Length} songs)");

@@ -87,7 +87,7 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
         }
 
         row.ShowTexts(song);
-        ShowProgress(row, index, onlyLight: true);
+        row.ShowProgress(song.id, onlyLight: true);
         int position = index;
         int id = song.id;
         if (PlayerPrefsController.getTypeMusic(id) != TypeSong.Ad)
@@ -183,7 +183,7 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
         DifficultyProgress.Choose(index, DifficultyProgress.Next(DifficultyProgress.Chosen(index)));
         if (Row(position) is { } row)
         {
-            ShowProgress(row, index, onlyLight: false);
+            row.ShowProgress(index, onlyLight: false);
         }
     }
 
@@ -254,34 +254,6 @@ public sealed class ListSongManager : MonoBehaviourSingleton<ListSongManager>
         }
 
         SendEventFirebase.sendEvent1Param("button_click", "btnPlayMusicClick_idsong_" + song.id.ToString(System.Globalization.CultureInfo.InvariantCulture), "success");
-    }
-
-    /// <summary>
-    /// The row's best score and stars at its song's chosen difficulty (Normal's are the song's own keys). The first
-    /// layout only ever switches star images on (<paramref name="onlyLight"/>); a change of difficulty shows the new
-    /// difficulty's stars, off ones included. Stars beyond the images are not shown.
-    /// </summary>
-    private static void ShowProgress(SongItemController row, int index, bool onlyLight)
-    {
-        RunDifficulty difficulty = DifficultyProgress.Chosen(index);
-        if (row.ScoreText is { } score)
-        {
-            score.Value = DifficultyProgress.getHighScore(index, difficulty).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        int stars = DifficultyProgress.getStars(index, difficulty);
-        for (int i = 0; i < row.starEarnedLightImage.Length; i++)
-        {
-            if (i < stars || !onlyLight)
-            {
-                row.starEarnedLightImage[i].OrNull()?.GameObject.SetActive(i < stars);
-            }
-        }
-
-        if (row.difficultyCaption.IsAlive())
-        {
-            row.difficultyCaption.Value = DifficultyProgress.Label(difficulty);
-        }
     }
 
     private SongItemController? Row(int index) => index >= 0 && index < songItem.Count ? songItem[index].OrNull() : null;

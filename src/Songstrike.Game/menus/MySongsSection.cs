@@ -6,9 +6,10 @@ using Songstrike.Game.Scenes;
 
 /// <summary>
 /// The "My songs" part of the menu's song list, after the catalogue rows: a heading, one row per imported song
-/// (title, artist, stars, best score, its level, a remove button) and the "Add a song" entry, which opens a
-/// panel where a path is typed; a file dropped on the window is imported at once. A file that cannot become a
-/// song leaves the list as it was and shows why on the panel. Only the rows in and near the list's view are
+/// (title, artist, its difficulty's stars and best score, the difficulty chip, a remove button and, for an audio
+/// import, its beat fix) and the "Add a song" entry, which opens a panel where a path is typed; a file dropped on
+/// the window is imported at once. A file that cannot become a song leaves the list as it was and shows why on the
+/// panel. Only the rows in and near the list's view are
 /// made; spacers stand for the rest, so a thousand songs cost what a dozen do.
 /// </summary>
 public sealed class MySongsSection : Component, IClaimsMenuKeys
@@ -33,6 +34,11 @@ public sealed class MySongsSection : Component, IClaimsMenuKeys
 
     /// <summary>An audio import's row opens the beat fix panel here.</summary>
     public const string FixCaption = "fix";
+
+    /// <summary>Where a row's fix button sits and how big it is, in the row's units.</summary>
+    public static readonly Vector2 FixAt = new(-420f, -60f);
+
+    public static readonly Vector2 FixSize = new(80f, 46f);
 
     /// <summary>The row template the catalogue rows use too.</summary>
     public Template? songItemPrefabs;
@@ -414,33 +420,21 @@ public sealed class MySongsSection : Component, IClaimsMenuKeys
         item.ShowTexts(song);
         item.ShowUnlockedLook();
         item.starEarnedObject.OrNull()?.SetActive(true);
-        int stars = PlayerPrefsController.getStarEarnMusic(song.id);
-        for (int i = 0; i < stars && i < item.starEarnedLightImage.Length; i++)
-        {
-            item.starEarnedLightImage[i].OrNull()?.GameObject.SetActive(true);
-        }
-
-        if (item.ScoreText is { } score)
-        {
-            score.Value = PlayerPrefsController.getHighScoreMusic(song.id).ToString(CultureInfo.InvariantCulture);
-        }
-
         int id = song.id;
+        item.ShowProgress(id, onlyLight: true);
         item.RemoveBoundHandlers();
         item.BindHandlers(() => Select(id), () => Play(id));
+        item.BindDifficulty(() => NextDifficulty(id));
         if (id == selected)
         {
             item.MarkSelected();
         }
 
-        // An audio import's level, changed in place: Easy, Normal, Hard and round again.
-        if (MySongs.For(Host).LevelOf(id) is string level)
+        // The fix sits in the row's free corner, under its note and left of the stars, clear of the difficulty chip.
+        if (MySongs.For(Host).HasLevels(id))
         {
-            Image levelButton = UiKit.Picture(row.Transform, "Level", null, new Vector2(-150f, -58f), new Vector2(120f, 44f), color: Color.Clear);
-            Text caption = UiKit.Label(levelButton.Transform, "Caption", level.ToUpperInvariant(), 28, Vector2.Zero, new Vector2(120f, 44f), color: MenuArt.Gold, bold: true);
-            levelButton.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(() => NextLevel(id, caption));
-            Image fixButton = UiKit.Picture(row.Transform, "FixBeat", null, new Vector2(-58f, -58f), new Vector2(70f, 44f), color: Color.Clear);
-            UiKit.Label(fixButton.Transform, "Caption", FixCaption, 28, Vector2.Zero, new Vector2(70f, 44f), color: MenuArt.Muted, bold: true);
+            Image fixButton = UiKit.Picture(row.Transform, "FixBeat", null, FixAt, FixSize, color: MenuArt.Ink.WithAlpha(0.45f));
+            UiKit.Label(fixButton.Transform, "Caption", FixCaption, 28, Vector2.Zero, FixSize, color: MenuArt.Muted, bold: true).RaycastTarget = false;
             fixButton.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(() => fixPanel.OrNull()?.Open(id));
         }
 
@@ -457,16 +451,18 @@ public sealed class MySongsSection : Component, IClaimsMenuKeys
         removeCaptions[id] = UiKit.Label(remove.Transform, "Caption", armedRemove == id ? ConfirmCaption : RemoveCaption, RemoveFontSize, Vector2.Zero, RemoveSize, color: HouseStyle.Light, bold: true);
     }
 
-    /// <summary>Moves audio import <paramref name="id"/> on to its next level and shows it on <paramref name="caption"/>.</summary>
-    public void NextLevel(int id, Text caption)
+    /// <summary>
+    /// Moves imported song <paramref name="id"/> on to its next difficulty and shows that difficulty's best and stars
+    /// on its row; an audio import plays that difficulty's own level from then on.
+    /// </summary>
+    public void NextDifficulty(int id)
     {
-        MySongs library = MySongs.For(Host);
-        string current = library.LevelOf(id) ?? ImportLevels.Normal;
-        string next = ImportLevels.Names[(Array.IndexOf(ImportLevels.Names, current) + 1) % ImportLevels.Names.Length];
-        if (library.SetLevel(id, next))
+        RunDifficulty next = DifficultyProgress.Next(DifficultyProgress.Chosen(id));
+        DifficultyProgress.Choose(id, next);
+        Log.Info($"My songs: song {id} plays at {next}.");
+        if (rows.TryGetValue(id, out SongItemController? row))
         {
-            caption.Value = next.ToUpperInvariant();
-            Log.Info($"My songs: song {id} plays at {next}.");
+            row.ShowProgress(id, onlyLight: false);
         }
     }
 

@@ -33,6 +33,35 @@ public sealed class SongItemController : SongRowView
         }
     }
 
+    /// <summary>
+    /// The row's best score and stars at song <paramref name="id"/>'s chosen difficulty (Normal's are the song's own
+    /// keys), and the difficulty on its chip. The first layout only ever switches star images on
+    /// (<paramref name="onlyLight"/>); a change of difficulty shows the new difficulty's stars, off ones included.
+    /// Stars beyond the images are not shown.
+    /// </summary>
+    public void ShowProgress(int id, bool onlyLight)
+    {
+        RunDifficulty difficulty = DifficultyProgress.Chosen(id);
+        if (ScoreText is { } score)
+        {
+            score.Value = DifficultyProgress.getHighScore(id, difficulty).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        int stars = DifficultyProgress.getStars(id, difficulty);
+        for (int i = 0; i < starEarnedLightImage.Length; i++)
+        {
+            if (i < stars || !onlyLight)
+            {
+                starEarnedLightImage[i].OrNull()?.GameObject.SetActive(i < stars);
+            }
+        }
+
+        if (difficultyCaption.IsAlive())
+        {
+            difficultyCaption.Value = DifficultyProgress.Label(difficulty);
+        }
+    }
+
     /// <summary>The text showing the high score: the first child of <see cref="ObScore"/>, or null.</summary>
     public Text? ScoreText => ObScore.IsAlive() && ObScore.ChildCount > 0 ? ObScore.GetChild(0).GetComponent<Text>() : null;
 

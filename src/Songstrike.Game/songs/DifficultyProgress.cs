@@ -16,18 +16,26 @@ public static class DifficultyProgress
     private static IPreferencesStore Store => Host.Current.Preferences;
 
     /// <summary>The difficulty song <paramref name="id"/> is played at: the player's last choice, Normal until there is one.</summary>
-    public static RunDifficulty Chosen(int id)
+    public static RunDifficulty Chosen(int id) => Chosen(Store, id);
+
+    /// <summary>The choice as <paramref name="store"/> holds it: for the imported songs' library, which keeps the store it was given.</summary>
+    public static RunDifficulty Chosen(IPreferencesStore store, int id) =>
+        TryParse(store.GetString(ChoiceKey + id, ""), out RunDifficulty d) ? d : RunDifficulty.Normal;
+
+    /// <summary>The difficulty whose stored name is <paramref name="name"/>, exactly as written; false for any other text.</summary>
+    public static bool TryParse(string name, out RunDifficulty difficulty)
     {
-        string stored = Store.GetString(ChoiceKey + id, "");
         foreach (RunDifficulty d in All)
         {
-            if (stored == d.ToString())
+            if (name == d.ToString())
             {
-                return d;
+                difficulty = d;
+                return true;
             }
         }
 
-        return RunDifficulty.Normal;
+        difficulty = RunDifficulty.Normal;
+        return false;
     }
 
     public static void Choose(int id, RunDifficulty difficulty) => Choose(Store, id, difficulty);

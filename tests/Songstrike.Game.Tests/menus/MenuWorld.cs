@@ -94,13 +94,21 @@ internal sealed class MenuWorld
     public static MenuWorld Create(DataSong? catalogue = null, MemoryPreferencesStore? store = null, AdNetworkProfile? profile = null, IAudioBackend? audio = null) =>
         new(catalogue ?? MakeCatalogue(6, 2, 4), store, profile ?? AdNetworkProfile.Always, authoredPlay: false, audio);
 
-    /// <summary>A world whose play scene is the authored one over the shipped catalogue, loaded with <paramref name="song"/>.</summary>
-    public static MenuWorld WithAuthoredPlay(int song)
+    /// <summary>
+    /// A world whose play scene is the authored one over the shipped catalogue, loaded with <paramref name="song"/>;
+    /// with <paramref name="firstSongs"/>, over that many of its first songs only, so the menu's list ends in view.
+    /// </summary>
+    public static MenuWorld WithAuthoredPlay(int song, int? firstSongs = null)
     {
         var store = new MemoryPreferencesStore();
         store.SetInt("musicplay", song);
         string assets = new ApplicationInfo().StreamingAssetsPath;
         DataSong shipped = DataSong.LoadFile(Path.Combine(assets, DataSong.CatalogueFile), assets, new EngineLog());
+        if (firstSongs is int first)
+        {
+            shipped = new DataSong { songs = shipped.songs[..first] };
+        }
+
         var world = new MenuWorld(shipped, store, AdNetworkProfile.Always, authoredPlay: true);
         world.OpenPlay();
         return world;

@@ -171,25 +171,29 @@ public sealed class MySongsSectionTests
     }
 
     [Fact]
-    public void An_audio_imports_level_button_goes_round_easy_normal_hard_and_the_play_scene_reads_that_levels_beats()
+    public void An_audio_imports_difficulty_chip_goes_round_hard_easy_normal_and_the_song_carries_that_levels_beats()
     {
         MenuWorld world = MenuWorld.Create(MenuWorld.MakeCatalogue(2));
         ImportedSong song = SongImporter.Import(new ImportRequest(Mp3), world.Host.Application.DataPath);
         world.OpenMenu();
-        Button level = Section(world).Rows[song.Id].Transform.Children.Single(t => t.GameObject.Name == "Level").GameObject.GetComponent<Button>()!;
-        Text Caption() => Section(world).Rows[song.Id].Transform.Children.Single(t => t.GameObject.Name == "Level").GetChild(0).GameObject.GetComponent<Text>()!;
-        Assert.Equal("NORMAL", Caption().Value);
+        SongItemController row = Section(world).Rows[song.Id];
+        Assert.Equal("NORMAL", row.difficultyCaption!.Value);
 
-        world.Click(level);
-        world.Frames(1);
+        foreach (string level in new[] { ImportLevels.Hard, ImportLevels.Easy, ImportLevels.Normal })
+        {
+            world.Click(row.difficultyButton!);
+            world.Frames(1);
 
-        Assert.Equal("HARD", Caption().Value);
-        string hard = File.ReadAllText(Path.Combine(song.Folder, SongImporter.LevelFile(ImportLevels.Hard)));
-        Assert.Equal(hard, MySongs.For(world.Host).At(song.Id)!.s_TimeBeat);
-        Assert.Equal("Hard", world.Store.GetString(MySongs.LevelKey + song.Id, ""));
+            Assert.Equal(level.ToUpperInvariant(), row.difficultyCaption.Value);
+            Assert.Equal(level, world.Store.GetString(DifficultyProgress.ChoiceKey + song.Id, ""));
+            string beats = File.ReadAllText(Path.Combine(song.Folder, SongImporter.LevelFile(level))).Trim();
+            Assert.Equal(beats, MySongs.For(world.Host).At(song.Id)!.s_TimeBeat);
+        }
 
-        // A new launch reads the choice back.
-        Assert.Equal(hard, new MySongs(world.Host.Application.DataPath, new EngineLog(), world.Store).At(song.Id)!.s_TimeBeat);
+        // The row keeps one chip: the old level caption is gone, the fix button sits clear of the chip.
+        Assert.DoesNotContain(row.Transform.Children, t => t.GameObject.Name == "Level");
+        RectTransform chip = RectTransform.Of(row.difficultyButton!.GameObject), fix = RectTransform.Of(row.Transform.Children.Single(t => t.GameObject.Name == "FixBeat").GameObject);
+        Assert.True(fix.AnchoredPosition.X + (fix.Width / 2f) < chip.AnchoredPosition.X - (chip.Width / 2f), "the fix button overlaps the difficulty chip");
     }
 
     [Fact]

@@ -11,37 +11,11 @@ namespace Songstrike.Game.Tests.Menus;
 /// </summary>
 public sealed class SettingsRelaunchTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "songstrike-relaunch-" + Guid.NewGuid().ToString("N")[..12]);
+    private readonly RelaunchFolders folders = new();
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system to clear.
-        }
-    }
+    public void Dispose() => folders.Dispose();
 
-    private ApplicationInfo Folders() => new()
-    {
-        DataPath = Path.Combine(root, "data"),
-        ConfigPath = Path.Combine(root, "config"),
-        CachePath = Path.Combine(root, "cache"),
-    };
-
-    /// <summary>A launch of the menu over the durable store in the test's folders; disposing the host closes the store.</summary>
-    private Host Launch()
-    {
-        ApplicationInfo folders = Folders();
-        var host = new Host(new HostOptions { RandomSeed = 1, Application = folders, Preferences = SplitPreferencesStore.OpenIn(folders, PlayerSettings.Keys) });
-        MenuScene.Register(host, MenuWorld.MakeCatalogue(3));
-        host.Scenes.LoadScene(SongstrikeScenes.Menu);
-        host.StepFrames(3, GameTestHost.Frame);
-        return host;
-    }
+    private Host Launch() => folders.LaunchMenu(MenuWorld.MakeCatalogue(3));
 
     private static void Click(Host host, string button)
     {
@@ -91,8 +65,8 @@ public sealed class SettingsRelaunchTests : IDisposable
 
         // The settings are in the config folder's file and the progress in the data folder's, not the other way round.
         second.Quit();
-        using SqlitePreferencesStore settings = SqlitePreferencesStore.Open(Path.Combine(root, "config", SplitPreferencesStore.SettingsFileName));
-        using SqlitePreferencesStore progress = SqlitePreferencesStore.Open(Path.Combine(root, "data", SqlitePreferencesStore.FileName));
+        using SqlitePreferencesStore settings = SqlitePreferencesStore.Open(Path.Combine(folders.Root, "config", SplitPreferencesStore.SettingsFileName));
+        using SqlitePreferencesStore progress = SqlitePreferencesStore.Open(Path.Combine(folders.Root, "data", SqlitePreferencesStore.FileName));
         Assert.Equal(1, settings.GetInt(PlayerSettings.ColourBlindKey));
         Assert.False(settings.HasKey("HighScore1"));
         Assert.False(progress.HasKey(PlayerSettings.ColourBlindKey));

@@ -14,7 +14,10 @@ public sealed class MySongs
 {
     private static readonly ConditionalWeakTable<Host, MySongs> All = [];
 
-    /// <summary>The preferences key prefix of an audio import's chosen level ("Easy", "Normal", "Hard").</summary>
+    /// <summary>
+    /// The key earlier builds kept an audio import's level under ("MySongLevel" and the id). The level is now the
+    /// song's difficulty, chosen like any song's; a choice found here is moved over once, at the first read.
+    /// </summary>
     public const string LevelKey = "MySongLevel";
 
     private readonly string dataFolder;
@@ -22,6 +25,12 @@ public sealed class MySongs
     private readonly IPreferencesStore? preferences;
     private readonly List<ImportedSong> records = [];
     private readonly List<Song> songs = [];
+
+    // The level each audio import was last asked for, read from its file once rather than on every look-up.
+    private readonly Dictionary<int, Levelled> levelled = [];
+
+    // Own is false when the difficulty's level could not be read and Normal's stands in for it.
+    private sealed record Levelled(RunDifficulty Difficulty, Song Song, bool Own);
 
     public MySongs(string dataFolder, EngineLog log, IPreferencesStore? preferences = null)
     {
@@ -32,6 +41,7 @@ public sealed class MySongs
         // What killed imports left is cleared at launch, before the list is read.
         SongImporter.ClearStale(SongImporter.SongsFolder(dataFolder));
         Reload();
+        MoveOldLevelChoices();
     }
 
     /// <summary>The imported songs of the host's data folder, read on first use.</summary>
@@ -45,40 +55,49 @@ public sealed class MySongs
     /// <summary>Raised after a song was added or removed.</summary>
     public event Action? Changed;
 
-    /// <summary>The imported song with <paramref name="id"/>, or null.</summary>
-    public Song? At(int id) => SongImporter.IsImportedId(id) ? songs.Find(s => s.id == id) : null;
+    /// <summary>The imported song with <paramref name="id"/> as it plays at its chosen difficulty, or null.</summary>
+    public Song? At(int id) => At(id, preferences is null ? RunDifficulty.Normal : DifficultyProgress.Chosen(preferences, id));
 
-    /// <summary>The record of imported song <paramref name="id"/>, or null.</summary>
-    public ImportedSong? RecordOf(int id) => SongImporter.IsImportedId(id) ? records.Find(r => r.Id == id) : null;
-
-    /// <summary>The level an audio import plays at (Normal until the player picks another); null for a MIDI import, which keeps its chart's.</summary>
-    public string? LevelOf(int id)
+    /// <summary>
+    /// The imported song with <paramref name="id"/> as it plays at <paramref name="difficulty"/>, or null. An audio
+    /// import carries that difficulty's own level (its beats, filter gap and accents); a level whose file cannot be
+    /// read is replaced by Normal's, which the folder was checked for, and the run then changes Normal's beats as it
+    /// does a catalogue song's. A MIDI import is its chart on every difficulty.
+    /// </summary>
+    public Song? At(int id, RunDifficulty difficulty)
     {
-        if (RecordOf(id)?.Levels is not { } levels)
+        int at = SongImporter.IsImportedId(id) ? records.FindIndex(r => r.Id == id) : -1;
+        if (at < 0)
         {
             return null;
         }
 
-        string chosen = preferences?.GetString(LevelKey + id, ImportLevels.Normal) ?? ImportLevels.Normal;
-        return levels.ContainsKey(chosen) ? chosen : ImportLevels.Normal;
-    }
-
-    /// <summary>Plays audio import <paramref name="id"/> at <paramref name="level"/> from now on; false when the song has no such level or its beats cannot be read.</summary>
-    public bool SetLevel(int id, string level)
-    {
-        int at = records.FindIndex(r => r.Id == id);
-        if (at < 0 || records[at].Levels is not { } levels || !levels.TryGetValue(level, out float gap)
-            || !TryReadBeats(records[at].Folder, level, out string? beatText, out _))
+        if (records[at].Levels is null)
         {
-            return false;
+            return songs[at];
         }
 
-        preferences?.SetString(LevelKey + id, level);
-        records[at] = records[at] with { BeatText = beatText!, FilterBeat = gap, Level = level };
-        songs[at] = SongOf(records[at]);
-        Changed?.Invoke();
-        return true;
+        if (!levelled.TryGetValue(id, out Levelled? last) || last.Difficulty != difficulty)
+        {
+            last = AtLevel(records[at], songs[at], difficulty);
+            levelled[id] = last;
+        }
+
+        return last.Song;
     }
+
+    /// <summary>The record of imported song <paramref name="id"/>, or null.</summary>
+    public ImportedSong? RecordOf(int id) => SongImporter.IsImportedId(id) ? records.Find(r => r.Id == id) : null;
+
+    /// <summary>Whether <paramref name="id"/> is an audio import, whose difficulties are levels of their own.</summary>
+    public bool HasLevels(int id) => RecordOf(id)?.Levels is not null;
+
+    /// <summary>
+    /// Whether imported song <paramref name="id"/> at <paramref name="difficulty"/> is that difficulty's own level,
+    /// already as sparse or as dense as the difficulty means: the run must not change its beats again.
+    /// </summary>
+    public bool IsLevelled(int id, RunDifficulty difficulty) =>
+        At(id, difficulty) is not null && levelled.TryGetValue(id, out Levelled? last) && last.Difficulty == difficulty && last.Own;
 
     /// <summary>Imports a file into this data folder and lists it.</summary>
     /// <exception cref="ImportException">The file cannot become a song.</exception>
@@ -130,6 +149,7 @@ public sealed class MySongs
     {
         records.Clear();
         songs.Clear();
+        levelled.Clear();
         string root = SongImporter.SongsFolder(dataFolder);
         if (!Directory.Exists(root))
         {
@@ -146,7 +166,7 @@ public sealed class MySongs
 
             if (TryRead(folder, out ImportedSong? record, out string? reason))
             {
-                records.Add(WithChosenLevel(record!));
+                records.Add(record! with { Level = record.Levels is null ? null : ImportLevels.Normal });
             }
             else
             {
@@ -172,14 +192,52 @@ public sealed class MySongs
         index2 = r.Level is { } level && r.Accents?.GetValueOrDefault(level) is { } accents ? [.. accents] : [],
     };
 
-    // A level other than Normal that cannot be read falls back to Normal, which the folder was checked for.
-    private ImportedSong WithChosenLevel(ImportedSong record)
+    // Normal is the record as read (its beats were checked with the folder); another level is read from its file.
+    private Levelled AtLevel(ImportedSong record, Song normal, RunDifficulty difficulty)
     {
-        string? level = preferences?.GetString(LevelKey + record.Id, ImportLevels.Normal);
-        return record.Levels is { } levels && level is not null && level != ImportLevels.Normal && levels.TryGetValue(level, out float gap)
-            && TryReadBeats(record.Folder, level, out string? text, out _)
-            ? record with { BeatText = text!, FilterBeat = gap, Level = level }
-            : record with { Level = record.Levels is null ? null : ImportLevels.Normal };
+        string level = difficulty.ToString();
+        if (difficulty == RunDifficulty.Normal)
+        {
+            return new Levelled(difficulty, normal, Own: true);
+        }
+
+        string? reason = record.Levels?.ContainsKey(level) == true ? null : "it has no such level";
+        if (reason is null && TryReadBeats(record.Folder, level, out string? text, out reason))
+        {
+            return new Levelled(difficulty, SongOf(record with { BeatText = text!, FilterBeat = record.Levels![level], Level = level }), Own: true);
+        }
+
+        log.Warning($"My songs: song {record.Id} plays Normal's beats at {level}: {reason}.");
+        return new Levelled(difficulty, normal, Own: false);
+    }
+
+    // An earlier build's level choice becomes the song's difficulty. A difficulty already chosen for the song
+    // stays: its best scores and replays were kept under it. Either way the old key goes, so this runs once.
+    private void MoveOldLevelChoices()
+    {
+        if (preferences is null)
+        {
+            return;
+        }
+
+        using IDisposable batch = preferences.Batch();
+        foreach (ImportedSong record in records)
+        {
+            string old = LevelKey + record.Id;
+            if (!preferences.HasKey(old))
+            {
+                continue;
+            }
+
+            string key = DifficultyProgress.ChoiceKey + record.Id;
+            if (!preferences.HasKey(key) && DifficultyProgress.TryParse(preferences.GetString(old), out RunDifficulty chosen))
+            {
+                DifficultyProgress.Choose(preferences, record.Id, chosen);
+                log.Info($"My songs: song {record.Id}'s level {chosen} is now its difficulty.");
+            }
+
+            preferences.DeleteKey(old);
+        }
     }
 
     private static bool TryReadBeats(string folder, string? level, out string? beatText, out string? reason)

@@ -49,7 +49,7 @@ public sealed class ImportLevelsTests
         var twoHits = new Dictionary<string, List<float>>();
         foreach (string level in ImportLevels.Names)
         {
-            Assert.True(library.SetLevel(song.Id, level));
+            DifficultyProgress.Choose(world.Store, song.Id, Enum.Parse<RunDifficulty>(level));
             world.Store.SetInt("musicplay", song.Id);
             world.OpenPlay();
             GameController game = GameController.Instance!;
