@@ -16,6 +16,9 @@ public sealed class CanvasController : Component
     /// <summary>The start panel, "touch to start".</summary>
     public GameObject? StartPanel;
 
+    /// <summary>The songs the result panel offers, where the scene added an offer; a practice result turns it off.</summary>
+    public Component? SongOffer;
+
     public void StartButton()
     {
         StartPanel.OrNull()?.SetActive(false);
