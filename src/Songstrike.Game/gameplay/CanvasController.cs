@@ -1,11 +1,12 @@
 using Solvane.Utils;
 using Songstrike.Engine;
+using Songstrike.Game;
 
 /// <summary>The play scene's panels and the handlers of their buttons: start, continue offer, result.</summary>
 public sealed class CanvasController : Component
 {
     /// <summary>Build index of the main menu.</summary>
-    public const int MenuScene = 1;
+    public const int MenuScene = SceneIndex.Menu;
 
     /// <summary>The result panel.</summary>
     public GameObject? Winpanel;
@@ -15,6 +16,9 @@ public sealed class CanvasController : Component
 
     /// <summary>The start panel, "touch to start".</summary>
     public GameObject? StartPanel;
+
+    /// <summary>The songs the result panel offers, where the scene added an offer; a practice result turns it off.</summary>
+    public Component? SongOffer;
 
     public void StartButton()
     {

@@ -197,7 +197,7 @@ public sealed partial class GameController
             return;
         }
 
-        if (panel.GetComponent<RandomSongWin>() is { } offer)
+        if (canvasControl?.SongOffer.OrNull() is { } offer)
         {
             offer.Enabled = false;
         }

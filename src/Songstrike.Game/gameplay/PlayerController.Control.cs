@@ -102,7 +102,7 @@ public sealed partial class PlayerController
         // Keys typed into the developer console are text, not commands for the hero; the settings screen's keys are
         // its own. Going back pauses too, and resumes from the pause panel, as Escape always did.
         InputBindings bindings = InputBindings.Of(Host);
-        if ((bindings.Pressed(Input, PlayerAction.Pause) || bindings.Pressed(Input, PlayerAction.Back)) && !Host.Gui.HasKeyboardFocus && !SettingsPanel.Holds(Host))
+        if ((bindings.Pressed(Input, PlayerAction.Pause) || bindings.Pressed(Input, PlayerAction.Back)) && !Host.Gui.HasKeyboardFocus && !RunKeyHold.Holds(Host))
         {
             TogglePause();
         }
@@ -445,7 +445,7 @@ public sealed partial class PlayerController
     public void PauseToMenu()
     {
         GiveBackTimeScale();
-        Host.Scenes.LoadScene(Songstrike.Game.SongstrikeScenes.Menu);
+        Host.Scenes.LoadScene(SceneIndex.Menu);
     }
 
     /// <summary>The pause panel's Restart (and the R key): the world's time scale back, then a fresh run of the same song.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Songstrike.Engine;
+using Songstrike.Game;
 
 /// <summary>
 /// The start-up scene's loader: once per installation it clears whatever an earlier build left in the
@@ -17,7 +18,7 @@ public sealed class Loadding : Component
     public const float MenuDelay = 3f;
 
     /// <summary>Build index of the main menu.</summary>
-    public const int MenuScene = 1;
+    public const int MenuScene = SceneIndex.Menu;
 
     /// <summary>
     /// Empties a store that was never cleared and marks it cleared. Every launch path asks this as soon as the

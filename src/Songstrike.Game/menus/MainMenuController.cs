@@ -1,5 +1,6 @@
 using System.Collections;
 using Songstrike.Engine;
+using Songstrike.Game;
 
 /// <summary>
 /// The main menu's controller: it owns the catalogue and the looks of the song rows, plays the previews on its
@@ -9,7 +10,7 @@ using Songstrike.Engine;
 public sealed class MainMenuController : Component
 {
     /// <summary>Build index of the play scene.</summary>
-    public const int PlayScene = 2;
+    public const int PlayScene = SceneIndex.Play;
 
     // One per world: worlds side by side (tests in parallel) each have their own.
     private static readonly HostLocal<MainMenuController> Registered = new();

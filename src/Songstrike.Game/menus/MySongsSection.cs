@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Songstrike.Engine;
 using Songstrike.Game.Import;
-using Songstrike.Game.Scenes;
+using Songstrike.Game.Ui;
 
 /// <summary>
 /// The "My songs" part of the menu's song list, after the catalogue rows: a heading, one row per imported song
@@ -73,8 +73,8 @@ public sealed class MySongsSection : Component, IClaimsMenuKeys
 
     // The stack's spacing between its children (the menu's list sets it).
     private const float Spacing = 18f;
-    private const float Stride = SongRowTemplate.Height + Spacing;
-    private static readonly int WindowRows = (int)Math.Ceiling(MenuScene.ListHeight / Stride) + (3 * MarginRows);
+    private const float Stride = MenuArt.BarHeight + Spacing;
+    private static readonly int WindowRows = (int)Math.Ceiling(MenuArt.ListHeight / Stride) + (3 * MarginRows);
 
     private readonly List<GameObject> built = [];
     private RectTransform? topSpacer;
@@ -379,7 +379,7 @@ public sealed class MySongsSection : Component, IClaimsMenuKeys
         shownCount = songs.Count;
         first = Math.Max(0, from);
         int end = Math.Min(songs.Count, first + WindowRows);
-        Text heading = UiKit.Label(Transform, "MySongsHeading", Heading, 52, Vector2.Zero, new Vector2(SongRowTemplate.Width, 80f), TextAnchor.MiddleLeft, MenuArt.Gold, bold: true);
+        Text heading = UiKit.Label(Transform, "MySongsHeading", Heading, 52, Vector2.Zero, new Vector2(MenuArt.BarWidth, 80f), TextAnchor.MiddleLeft, MenuArt.Gold, bold: true);
         built.Add(heading.GameObject);
         topSpacer = Spacer("RowsAbove", first);
         if (songItemPrefabs is not null)
@@ -391,7 +391,7 @@ public sealed class MySongsSection : Component, IClaimsMenuKeys
         }
 
         Spacer("RowsBelow", songs.Count - end);
-        RectTransform entry = UiKit.Box(Transform, "AddSong", Vector2.Zero, new Vector2(SongRowTemplate.Width, 150f));
+        RectTransform entry = UiKit.Box(Transform, "AddSong", Vector2.Zero, new Vector2(MenuArt.BarWidth, 150f));
         AddButton = UiKit.LabelledButton(entry.Transform, "AddButton", MenuArt.WideButton, AddCaption, Vector2.Zero, OpenPanel, fontSize: 46);
         built.Add(entry.GameObject);
     }
@@ -399,7 +399,7 @@ public sealed class MySongsSection : Component, IClaimsMenuKeys
     // Stands for rows not made: as tall as they would be, spacing included.
     private RectTransform Spacer(string name, int rowCount)
     {
-        RectTransform spacer = UiKit.Box(Transform, name, Vector2.Zero, new Vector2(SongRowTemplate.Width, rowCount * Stride));
+        RectTransform spacer = UiKit.Box(Transform, name, Vector2.Zero, new Vector2(MenuArt.BarWidth, rowCount * Stride));
         built.Add(spacer.GameObject);
         return spacer;
     }

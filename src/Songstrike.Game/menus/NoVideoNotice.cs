@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Songstrike.Engine;
-using Songstrike.Game.Scenes;
+using Songstrike.Game.Ui;
 
 /// <summary>
 /// Tells the player that no rewarded video can be had right now, so a tap on a video button that cannot be

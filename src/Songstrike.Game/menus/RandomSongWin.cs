@@ -1,5 +1,6 @@
 using System.Globalization;
 using Songstrike.Engine;
+using Songstrike.Game;
 using Songstrike.Game.Import;
 
 /// <summary>
@@ -12,7 +13,7 @@ public sealed class RandomSongWin : Component
     public const int OfferedSongs = 8;
 
     /// <summary>Build index of the play scene.</summary>
-    public const int PlayScene = 2;
+    public const int PlayScene = SceneIndex.Play;
 
     /// <summary>The two offer items, positions 0 and 1.</summary>
     public ItemSong[] songItem = [];

@@ -13,9 +13,6 @@ public sealed class SettingsPanel : Component
     /// <summary>Milliseconds one press of an offset's minus or plus moves it.</summary>
     public const float OffsetStep = 5f;
 
-    // The open screen of each world, so the keys that pause the run or ask before quitting leave it alone.
-    private static readonly HostLocal<SettingsPanel> Open = new();
-
     /// <summary>The screen's root, shown and hidden.</summary>
     public GameObject? panel;
 
@@ -48,6 +45,7 @@ public sealed class SettingsPanel : Component
 
     private KeyBindings bindings = KeyBindings.Default;
     private int closedFrame = -1;
+    private Func<bool>? holdsKeys;
 
     /// <summary>The action whose key the next press binds, or null.</summary>
     public BoundAction? Listening { get; private set; }
@@ -58,13 +56,14 @@ public sealed class SettingsPanel : Component
     /// True while <paramref name="host"/>'s settings screen is up, or it closed this frame: the key that closed it
     /// must not also pause, resume or ask to quit.
     /// </summary>
-    public static bool Holds(Host host) =>
-        Open.Get(host) is { } open && open.IsAlive() && (open.IsOpen || open.closedFrame == host.Time.FrameCount);
+    public static bool Holds(Host host) => RunKeyHold.Holds(host);
 
     public void Show()
     {
         panel.OrNull()?.SetActive(true);
-        Open.Set(Host, this);
+        // The open screen of each world, so the keys that pause the run or ask before quitting leave it alone.
+        holdsKeys ??= () => this.IsAlive() && (IsOpen || closedFrame == Host.Time.FrameCount);
+        RunKeyHold.Take(Host, holdsKeys);
         bindings = KeyBindings.Load(Host.Preferences, Log);
         Listening = null;
         Say("");
@@ -188,9 +187,9 @@ public sealed class SettingsPanel : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Open.Get(Host), this))
+        if (holdsKeys is not null)
         {
-            Open.Set(Host, null);
+            RunKeyHold.Release(Host, holdsKeys);
         }
     }
 

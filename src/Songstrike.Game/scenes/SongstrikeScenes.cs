@@ -3,14 +3,14 @@ using Songstrike.Engine;
 namespace Songstrike.Game;
 
 /// <summary>
-/// The game's scenes by build index: 0 start-up, 1 main menu, 2 play. Each authored scene registers its
-/// builder here, and the executable opens the first one that exists.
+/// The game's authored scenes: each registers its builder here under its <see cref="SceneIndex"/> number, and the
+/// executable opens the first one that exists.
 /// </summary>
 public static class SongstrikeScenes
 {
-    public const int Startup = 0;
-    public const int Menu = 1;
-    public const int Play = 2;
+    public const int Startup = SceneIndex.Startup;
+    public const int Menu = SceneIndex.Menu;
+    public const int Play = SceneIndex.Play;
 
     /// <summary>
     /// Registers every scene the game has with <paramref name="host"/>. A launch does this right after opening

@@ -80,6 +80,7 @@ public sealed class PracticeTests
 
         GameObject result = Game.canvasControl!.Winpanel!;
         Assert.Equal(!practising, result.Find("SongOffer")!.ActiveSelf);
+        Assert.Equal(!practising, result.GetComponent<RandomSongWin>()!.Enabled);
         Assert.Equal(practising, Game.practiceResult!.ActiveSelf);
         Assert.Equal("NORMAL", Game.difficultyLabel!.Value);
     }

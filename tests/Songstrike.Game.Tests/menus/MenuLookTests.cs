@@ -1,5 +1,6 @@
 using Songstrike.Engine;
 using Songstrike.Game.Scenes;
+using Songstrike.Game.Ui;
 
 namespace Songstrike.Game.Tests.Menus;
 

@@ -1,6 +1,7 @@
 using Songstrike.Engine;
 using Songstrike.Game.Scenes;
 using Songstrike.Game.Tests.Menus;
+using Songstrike.Game.Ui;
 
 namespace Songstrike.Game.Tests.Scenes;
 

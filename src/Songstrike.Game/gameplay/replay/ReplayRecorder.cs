@@ -173,7 +173,7 @@ public sealed class ReplayRecorder : IInputDriver, IInputObserver
         }
 
         Finish();
-        if (buildIndex != SongstrikeScenes.Play)
+        if (buildIndex != SceneIndex.Play)
         {
             return;
         }

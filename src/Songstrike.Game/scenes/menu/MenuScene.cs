@@ -1,5 +1,6 @@
 using System.Numerics;
 using Songstrike.Engine;
+using Songstrike.Game.Ui;
 
 namespace Songstrike.Game.Scenes;
 
@@ -11,9 +12,6 @@ namespace Songstrike.Game.Scenes;
 /// </summary>
 public static class MenuScene
 {
-    /// <summary>Height of the list's viewport.</summary>
-    public const float ListHeight = 1100f;
-
     /// <summary>Layout units one notch of the mouse wheel scrolls the list: most of a row.</summary>
     public const float WheelStep = 160f;
 
@@ -136,11 +134,11 @@ public static class MenuScene
 
     private static ListSongManager BuildList(Transform content)
     {
-        RectTransform viewport = UiKit.Box(content, "SongList", new Vector2(0f, -400f), new Vector2(1000f, ListHeight), UiKit.Top);
+        RectTransform viewport = UiKit.Box(content, "SongList", new Vector2(0f, -400f), new Vector2(1000f, MenuArt.ListHeight), UiKit.Top);
         viewport.GameObject.AddComponent<RectMask>();
 
         // A clear image across the viewport catches the wheel and drags between and below the rows.
-        UiKit.Picture(viewport.Transform, "Backing", null, Vector2.Zero, new Vector2(1000f, ListHeight), color: Color.Clear);
+        UiKit.Picture(viewport.Transform, "Backing", null, Vector2.Zero, new Vector2(1000f, MenuArt.ListHeight), color: Color.Clear);
         ScrollRect scroll = viewport.GameObject.AddComponent<ScrollRect>();
         scroll.ScrollSensitivity = WheelStep;
 

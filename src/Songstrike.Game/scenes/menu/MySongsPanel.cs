@@ -1,5 +1,6 @@
 using System.Numerics;
 using Songstrike.Engine;
+using Songstrike.Game.Ui;
 
 namespace Songstrike.Game.Scenes;
 

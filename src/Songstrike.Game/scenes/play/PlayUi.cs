@@ -1,6 +1,7 @@
 using System.Numerics;
 using Songstrike.Engine;
 using Songstrike.Game.Replays;
+using Songstrike.Game.Ui;
 
 namespace Songstrike.Game.Scenes;
 

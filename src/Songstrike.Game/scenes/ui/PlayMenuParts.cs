@@ -1,5 +1,6 @@
 using System.Numerics;
 using Songstrike.Engine;
+using Songstrike.Game.Ui;
 
 namespace Songstrike.Game.Scenes;
 
@@ -17,7 +18,7 @@ public static class PlayMenuParts
         if (canvas.Winpanel.IsAlive())
         {
             AddProgress(canvas.Winpanel, resultCard, new Vector2(0.5f, 0f), new Vector2(0f, 70f), HouseStyle.Light);
-            WinOffer.AddTo(canvas.Winpanel, catalogue, OfferPosition);
+            canvas.SongOffer = WinOffer.AddTo(canvas.Winpanel, catalogue, OfferPosition);
         }
 
         if (canvas.Losepanel.IsAlive())

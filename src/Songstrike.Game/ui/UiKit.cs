@@ -1,7 +1,7 @@
 using System.Numerics;
 using Songstrike.Engine;
 
-namespace Songstrike.Game.Scenes;
+namespace Songstrike.Game.Ui;
 
 /// <summary>
 /// Small builders for authored screen UI: named objects with a rectangle placed by anchor, pivot, position and

@@ -3,7 +3,7 @@ using System.Numerics;
 using Songstrike.Engine;
 using static Songstrike.Engine.SpritePainter;
 
-namespace Songstrike.Game.Scenes;
+namespace Songstrike.Game.Ui;
 
 /// <summary>
 /// The pictures and colours of the menus and the result panel, painted on first use and shared by every
@@ -19,6 +19,9 @@ public static class MenuArt
     public const int DiscSize = 240;
     public const int RemovePillWidth = 330;
     public const int RemovePillHeight = 60;
+
+    /// <summary>Height of the menu's song list viewport, in reference units: the rows a list keeps made fill it.</summary>
+    public const float ListHeight = 1100f;
 
     public static readonly Color SkyTop = Color.FromBytes(22, 24, 62);
     public static readonly Color SkyBottom = Color.FromBytes(96, 42, 122);

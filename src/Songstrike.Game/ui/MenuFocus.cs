@@ -1,6 +1,7 @@
 using System.Numerics;
 using Songstrike.Engine;
 using Songstrike.Game;
+using Songstrike.Game.Ui;
 
 /// <summary>
 /// Menus without a mouse: the bound direction keys, the d-pad and the left stick move the focus between the
@@ -149,7 +150,7 @@ public sealed class MenuFocus : Component
         if (rect.SizeDelta != size)
         {
             rect.SizeDelta = size;
-            image.Sprite = Songstrike.Game.Scenes.HouseStyle.FocusRingOf(size);
+            image.Sprite = HouseStyle.FocusRingOf(size);
         }
 
         Show(true);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Songstrike.Engine;
 
-namespace Songstrike.Game.Scenes;
+namespace Songstrike.Game.Ui;
 
 /// <summary>
 /// The house style of every screen but the developer console, the menu's look made reusable: a dark shade over

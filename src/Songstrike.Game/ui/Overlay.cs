@@ -1,7 +1,7 @@
 using System.Numerics;
 using Songstrike.Engine;
 
-namespace Songstrike.Game.Scenes;
+namespace Songstrike.Game.Ui;
 
 /// <summary>
 /// The small modal overlays (pause, quit, calibration), in the house style of the run's other panels: the shade,
