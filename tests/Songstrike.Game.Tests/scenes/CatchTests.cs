@@ -47,9 +47,9 @@ public sealed class CatchTests
     /// an arrow loosed in the step the enemy reaches the trigger counts as before it).
     /// </summary>
     [Theory]
-    [InlineData(-2.1f, 105f, false)]
-    [InlineData(-2.1f, 125f, false)]
-    [InlineData(2.3f, 118f, false)]
+    [InlineData(-2.1f, 120f, false)]
+    [InlineData(-2.1f, 128f, false)]
+    [InlineData(2.3f, 125f, false)]
     [InlineData(-2.1f, 170f, true)]
     public void A_late_tap_to_an_outer_lane_before_the_catch_wins_the_enemy_whatever_the_steps_its_arrow_needs(float x, float lateMs, bool caught)
     {
@@ -90,15 +90,17 @@ public sealed class CatchTests
     [InlineData(false, 1)]
     public void A_hit_that_knocks_an_enemy_away_as_it_reaches_the_lose_trigger_is_no_catch(bool hit, int catches)
     {
-        // Its front (0.35 before its place) a little past the trigger's face, 0.8 behind the hero.
-        (Host host, GameController c, _, Enemy enemy) = Running(new Vector3(0f, 0f, -PlayScene.CatchBehind - 0.05f), heal: 1);
+        // Put down with its front well into the trigger (0.8 behind the hero), so that the first step the trigger
+        // sees it in is the hit's, and the knock's first step does not yet carry its box clear.
+        (Host host, GameController c, _, Enemy enemy) = Running(new Vector3(0f, 0f, -PlayScene.CatchBehind - 0.6f), heal: 1);
         if (hit)
         {
             enemy.knockback(1);
         }
 
-        // The knock puts it 2.5 units ahead, 0.4 s of running: looked at before the hero gets there again.
-        host.StepFrames(15);
+        // Looked at as the knock ends (0.15 s), before the hero reaches the place it was knocked onto.
+        host.StepFrames(9);
+
         Assert.Equal(catches, c.tally.catches);
         Assert.Equal(!hit, enemy.check1);
         Assert.Equal(hit ? 0 : 1, enemy.heal);
