@@ -183,6 +183,31 @@ public sealed class ArrowController : Component
     }
 
     /// <summary>
+    /// Whether an arrow loosed at <paramref name="enemy"/> by step <paramref name="byFrame"/> is still on its way to
+    /// it: in flight, and not yet past the far end of its hit box along the track. The hit is judged as of the shot,
+    /// so such an arrow decides the enemy's fate as of then, whatever the steps it still needs to cross a lane.
+    /// </summary>
+    public static bool OnItsWayTo(Enemy enemy, int byFrame)
+    {
+        if (PoolObjectManager.Instance is not { } pool || enemy.bodies.Length == 0)
+        {
+            return false;
+        }
+
+        float farEnd = enemy.bodies[0].Bounds.Max.Z + BodyHalfWidth;
+        foreach (GameObject a in pool.listPoolObject)
+        {
+            if (a.ActiveSelf && a.GetComponent<ArrowController>() is { } arrow && arrow.target == enemy && arrow.loosedFrame <= byFrame
+                && arrow.Transform.Position.Z <= farEnd)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
     /// Strikes the target when the flight since the physics last saw the arrow crossed its hit box. An arrow
     /// covers 1.5 units a step, and one loosed toward an outer lane leaves the lane of an enemy standing near the
     /// middle within its first step: the physics, which sees it only where each step puts it, would never see it
@@ -195,6 +220,14 @@ public sealed class ArrowController : Component
         sweptFrom = to;
         if (!GameObject.ActiveSelf || target is not { } t || t.RemainingHits <= 0 || t.bodies.Length == 0 || !t.bodies[0].Enabled)
         {
+            return;
+        }
+
+        // An enemy holding the hero has its arms round it, behind the bow: an arrow loosed at it meets it as it
+        // leaves, or no arrow could ever free the hero.
+        if (t.check1)
+        {
+            Strike(t.GameObject);
             return;
         }
 
@@ -349,7 +382,8 @@ public sealed class ArrowController : Component
 
         float enemyZ = enemy.Transform.Position.Z;
         float d = MathF.Abs(enemyZ - shotHeroZ);
-        float offset = tapped ? OffsetFrom(enemyZ) : float.NaN;
+        // Shaking off an enemy that holds the hero is no try at its beat, long gone: only the hit counts, not its time.
+        float offset = tapped && enemy.GetComponent<Enemy>() is not { check1: true } ? OffsetFrom(enemyZ) : float.NaN;
         if (d <= PerfectWindow)
         {
             game.setScore(2);

@@ -59,6 +59,12 @@ public sealed class ArrowGuide : Component
             return null;
         }
 
+        // An enemy holding the hero is at the hero, whatever the aim: the one to shoot.
+        if (Holder() is { } holder)
+        {
+            return holder;
+        }
+
         Host.Physics.OverlapCollider(volume, inside);
         Enemy? best = null;
         foreach (Collider c in inside)
@@ -113,6 +119,10 @@ public sealed class ArrowGuide : Component
         float za = a.Transform.Position.Z, zb = b.Transform.Position.Z;
         return MathF.Abs(za - zb) < SamePlace ? MathF.Abs(a.Transform.Position.X) < MathF.Abs(b.Transform.Position.X) : za < zb;
     }
+
+    /// <summary>The living enemy that holds the hero now, or null.</summary>
+    private static Enemy? Holder() =>
+        GameController.Instance?.enemy.OrNull()?.Parent?.GetComponent<Enemy>() is { check1: true, RemainingHits: > 0 } holder ? holder : null;
 
     private static PlayerController? Hero() => GameController.Instance?.playerController.OrNull();
 }

@@ -261,9 +261,14 @@ public sealed partial class Enemy
 
     public void animWalk() => anim.OrNull()?.SetTrigger("Walk");
 
-    /// <summary>Back on the track where it stood when it caught the hero, facing the hero's way; used by a continue.</summary>
+    /// <summary>
+    /// Back on the track where it stood when it caught the hero, facing the hero's way; used by a continue. It no
+    /// longer holds the hero: left marked as holding, it would be shot point-blank from anywhere and seen by the
+    /// screen's readers as still on the hero while it stands on the track to be fought again.
+    /// </summary>
     public void MoveTransformEnemy()
     {
+        check1 = false;
         Transform.SetParent(GameController.Instance?.enemiparent.Live(), keepWorldPosition: true);
         Transform.Rotation = TrackRotation;
         Transform.Position = posOld;

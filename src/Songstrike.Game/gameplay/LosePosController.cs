@@ -26,6 +26,11 @@ public sealed class LosePosController : Component
     private double wonAt = double.NaN;
     private GameController? wonGame;
 
+    // Enemies that reached the trigger with an arrow loosed at them by then still on its way, or with a hit knocking
+    // them away, and the step they reached it in: each is caught only if it is still here once that is done.
+    private readonly List<(Enemy Enemy, int Frame)> spared = [];
+    private readonly List<Collider> touching = [];
+
     public LosePosController()
     {
         firstFirework = new SinceWin(this, FireworkInterval);
@@ -50,6 +55,11 @@ public sealed class LosePosController : Component
     protected override void Update()
     {
         GameController? game = GameController.Instance;
+        if (game is not null && spared.Count > 0)
+        {
+            CatchSpared(game);
+        }
+
         if (game is null || game.isWin || !game.winMarker.IsAlive() || game.playerController.OrNull() is not { isPlay: true })
         {
             return;
@@ -71,7 +81,7 @@ public sealed class LosePosController : Component
 
         if (other.CompareTag("enemy"))
         {
-            Caught(game, other.GameObject);
+            Reached(game, other.GameObject);
         }
         else if (other.CompareTag("Win") && !game.isWin)
         {
@@ -79,8 +89,90 @@ public sealed class LosePosController : Component
         }
     }
 
+    /// <summary>
+    /// An enemy's front has reached the trigger. One that already holds the hero (the trigger shown again by
+    /// another's death while the hero is held) is no second catch. A hit is judged as of its shot, so one that an
+    /// arrow loosed by now will still strike (an arrow crossing to an outer lane takes a few steps), or that a hit
+    /// is knocking away, waits for that arrow or knock before it may catch.
+    /// </summary>
+    private void Reached(GameController game, GameObject hitCollider)
+    {
+        if (hitCollider.Parent?.GetComponent<Enemy>() is { } enemy)
+        {
+            if (enemy.check1)
+            {
+                return;
+            }
+
+            if (Spared(enemy, Time.FrameCount))
+            {
+                if (!spared.Exists(s => s.Enemy == enemy))
+                {
+                    spared.Add((enemy, Time.FrameCount));
+                }
+
+                return;
+            }
+        }
+
+        Caught(game, hitCollider);
+    }
+
+    /// <summary>Whether a hit knocks <paramref name="enemy"/> away now, or an arrow loosed at it by step <paramref name="frame"/> is still on its way.</summary>
+    private static bool Spared(Enemy enemy, int frame) =>
+        (float.IsFinite(enemy.knockedToZ) && enemy.knockedToZ > enemy.Transform.Position.Z + KnockUnderWay) || ArrowController.OnItsWayTo(enemy, frame);
+
+    /// <summary>How far short of its knocked-to place an enemy still counts as on its way there.</summary>
+    private const float KnockUnderWay = 0.01f;
+
+    /// <summary>
+    /// The spared enemies whose arrow or knock is done: one that is still alive and still touches the trigger
+    /// catches the hero now (the arrow missed); the others (dead, or knocked on ahead) are let go.
+    /// </summary>
+    private void CatchSpared(GameController game)
+    {
+        for (int i = spared.Count - 1; i >= 0; i--)
+        {
+            (Enemy enemy, int frame) = spared[i];
+            bool alive = enemy.IsAlive() && enemy.RemainingHits > 0 && !enemy.check1;
+            if (alive && Spared(enemy, frame))
+            {
+                continue;
+            }
+
+            spared.RemoveAt(i);
+            if (alive && Touching(enemy) is { } hitCollider)
+            {
+                Caught(game, hitCollider);
+                return;
+            }
+        }
+    }
+
+    /// <summary>The hit collider of <paramref name="enemy"/> when it lies in the trigger now, or null.</summary>
+    private GameObject? Touching(Enemy enemy)
+    {
+        GameObject? found = null;
+        if (GetComponent<Collider>() is { } volume)
+        {
+            Host.Physics.OverlapCollider(volume, touching);
+            foreach (Collider c in touching)
+            {
+                if (c.CompareTag("enemy") && c.GameObject.Parent == enemy.GameObject)
+                {
+                    found = c.GameObject;
+                }
+            }
+
+            touching.Clear();
+        }
+
+        return found;
+    }
+
     private void Caught(GameController game, GameObject hitCollider)
     {
+        spared.Clear();
         hitCollider.Parent?.GetComponent<Enemy>()?.animLose();
         BGMusic? music = BGMusic.Instance;
         float now = music?.getTime() ?? 0f;

@@ -92,21 +92,24 @@ public sealed class FeedbackTests
     [InlineData(0.14f)]
     public void A_run_of_taps_each_a_known_time_before_the_beat_gives_that_mean_on_the_result_panel_and_adjust_stores_it(float lead)
     {
-        (AutoplayRun run, Tapper tapper) = TappedRun(1, lead, taps: 12);
+        // The opening's first eleven enemies, each tapped once: the eleventh is a cross-shot enemy, knocked back
+        // off the beats by its tap, and it catches the hero next; a later tap would be for it, holding the hero.
+        const int taps = 11;
+        (AutoplayRun run, Tapper tapper) = TappedRun(1, lead, taps);
         using (run)
         {
             run.Until(static r => r.Recorder.Game is { resultShown: true });
-            Assert.Equal(12, tapper.Taps);
+            Assert.Equal(taps, tapper.Taps);
             ResultDetails details = run.Game.canvasControl!.Winpanel!.GetComponent<ResultDetails>()!;
             ResultStats stats = details.Shown!.Value;
 
             // Each press is judged as of its own time, not the step that takes it: every hit is timed, a
             // 100 ms early one a good hit (outside the perfect window) as much as a perfect is.
-            Assert.Equal(12, stats.Timed);
+            Assert.Equal(taps, stats.Timed);
             Assert.InRange(stats.MeanMs, (-lead * 1000f) - 2f, (-lead * 1000f) + 2f);
             Assert.InRange(stats.SpreadMs, 0f, 2f);
             Assert.Equal(run.Game.tally.perfect, stats.Perfect);
-            Assert.Equal(12, stats.Perfect + stats.Good);
+            Assert.Equal(taps, stats.Perfect + stats.Good);
             Assert.True(stats.Miss >= 1, "the untapped enemies after the opening catch the hero");
             Assert.Equal(stats.JudgementLine, details.judgements!.Value);
             Assert.StartsWith("CAUGHT AT ", details.outcome!.Value);

@@ -7,7 +7,7 @@ namespace Songstrike.Game.Tests.Scenes;
 
 public sealed class PlaySceneTests
 {
-    private static GameController Load(Host host, int song, DataSong? catalogue = null)
+    internal static GameController Load(Host host, int song, DataSong? catalogue = null)
     {
         PlayScene.Register(host, catalogue);
         host.Preferences.SetInt("musicplay", song);
