@@ -104,9 +104,9 @@ public sealed partial class Enemy
 
             if (game is not null && GameObject.ActiveInHierarchy)
             {
-                // The same two reactions as spawnTexture and IEWalk, timed by the level's queue.
-                ShowSkin(1);
-                anim.OrNull()?.SetTrigger("TakeDamage");
+                // The same two reactions as spawnTexture and IEWalk, their ends timed by the level's queue.
+                ShowHitSkin();
+                TakeDamage();
                 game.hitReactions.NormalSkinAfterHit(this, Time.Time);
                 game.hitReactions.WalkAfterHit(this, Time.Time);
             }
@@ -148,7 +148,7 @@ public sealed partial class Enemy
                 GameObject.GetChild(0).Tag = "null";
             }
 
-            ShowSkin(1);
+            ShowHitSkin();
             Host.Tweens.LocalMoveZUnheld(Transform, Transform.LocalPosition.Z + 1.5f, KnockbackTime);
             if (game is not null)
             {
@@ -298,18 +298,23 @@ public sealed partial class Enemy
     /// <summary>The hit skin, then the normal one 0.4 s later.</summary>
     public IEnumerator spawnTexture()
     {
-        ShowSkin(1);
+        ShowHitSkin();
         yield return HitSkinWait;
-        ShowSkin(0);
+        ShowNormalSkin();
     }
 
     /// <summary>The stagger: "TakeDamage", then "Walk" 0.15 s later.</summary>
     public IEnumerator IEWalk()
     {
-        anim.OrNull()?.SetTrigger("TakeDamage");
+        TakeDamage();
         yield return Stagger;
-        anim.OrNull()?.SetTrigger("Walk");
+        animWalk();
     }
+
+    // Each hit reaction's start and end, written once: the routines above and the level's queue only time them.
+    private void ShowHitSkin() => ShowSkin(1);
+
+    private void TakeDamage() => anim.OrNull()?.SetTrigger("TakeDamage");
 
     /// <summary>The grab: the attack after 0.7 s stops hero and music, ink 0.5 s later, and the loss 1 s after that.</summary>
     public IEnumerator hideink()

@@ -38,7 +38,7 @@ internal sealed class HitReactions
 
         while (Due(walks, now, out Entry e))
         {
-            e.Enemy.anim.OrNull()?.SetTrigger("Walk");
+            e.Enemy.animWalk();
         }
 
         while (Due(deaths, now, out Entry e))
